@@ -1,0 +1,167 @@
+using QVFramework.Download;
+
+namespace Client.Tests.Download;
+
+public sealed class NginxFixture : IDisposable
+{
+    public const int FileLength = 2_621_440 + 12_345;
+
+    public NginxFixture()
+    {
+        Server = new NginxServer();
+        Content = TestContent.Bytes(FileLength, 11);
+        Server.AddFile("file.bin", Content);
+    }
+
+    public NginxServer Server { get; }
+
+    public byte[] Content { get; }
+
+    public void Dispose() => Server.Dispose();
+}
+
+public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixture>, IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private readonly NginxFixture nginx;
+    private readonly HttpClientDownloadAgentHelper helper = new();
+    private readonly HelperProbe probe;
+
+    public HttpClientDownloadAgentHelperTests(NginxFixture nginx)
+    {
+        this.nginx = nginx;
+        probe = new HelperProbe(helper);
+    }
+
+    public static TheoryData<string?> Ranges => new() { (string?)null, "0-", "1-", "1048576-", "1000-1999", "5-5", "1048575-2097152", $"{NginxFixture.FileLength - 1}-" };
+
+    public void Dispose()
+    {
+        probe.Dispose();
+        helper.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void Delivers_exactly_the_bytes_curl_gets(string? range)
+    {
+        string url = nginx.Server.Url("file.bin");
+        byte[] expected = TestContent.Curl(url, range);
+
+        StartRange(url, range);
+
+        Assert.True(probe.Pump(Bound), "transfer did not finish");
+        Assert.Null(probe.Error);
+        Assert.Equal(expected, probe.Body.ToArray());
+        Assert.Equal(expected.Length, probe.CompletedLength);
+        Assert.All(probe.Chunks, c => Assert.InRange(c, 1, HttpClientDownloadAgentHelper.BufferLength));
+        Assert.Equal(probe.Chunks, probe.Lengths);
+        Assert.Equal("complete", probe.Sequence[^1]);
+    }
+
+    [Fact]
+    public void A_body_of_two_and_a_half_mebibytes_comes_in_at_least_three_chunks()
+    {
+        nginx.Server.AddFile("two-and-a-half.bin", nginx.Content[..2_621_440]);
+
+        helper.Download(nginx.Server.Url("two-and-a-half.bin"), null);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.Equal(2_621_440, probe.CompletedLength);
+        Assert.True(probe.Chunks.Count >= 3, "chunks: " + string.Join(",", probe.Chunks));
+    }
+
+    [Theory]
+    [InlineData("missing.bin", null, false, 404, "Not Found")]
+    [InlineData("file.bin", "9999999-", true, 416, "Requested Range Not Satisfiable")]
+    public void An_error_status_is_reported_with_its_reason(string name, string? range, bool delete, int code, string message)
+    {
+        StartRange(nginx.Server.Url(name), range);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.Equal((delete, message, code), probe.Error);
+        Assert.Equal(0, probe.Body.Length);
+    }
+
+    [Theory]
+    [InlineData("100-")]
+    [InlineData("100-199")]
+    public void A_whole_answer_to_a_ranged_request_counts_as_a_refused_range(string range)
+    {
+        StartRange(nginx.Server.NoRangeUrl("file.bin"), range);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.Equal(0, probe.Body.Length);
+        Assert.NotNull(probe.Error);
+        Assert.True(probe.Error.Value.Delete);
+        Assert.Equal(416, probe.Error.Value.Code);
+    }
+
+    [Fact]
+    public void A_host_that_does_not_resolve_fails_with_the_timeout_code()
+    {
+        // A label longer than 63 octets cannot be put into a DNS query, so resolution fails on this machine.
+        string host = new string('a', 70) + ".example";
+
+        helper.Download($"http://{host}/file.bin", null);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.NotNull(probe.Error);
+        Assert.Equal(1001, probe.Error.Value.Code);
+        Assert.False(probe.Error.Value.Delete);
+        Assert.False(string.IsNullOrEmpty(probe.Error.Value.Message));
+    }
+
+    [Fact]
+    public void Nothing_of_an_abandoned_request_reaches_the_next_one()
+    {
+        string url = nginx.Server.Url("file.bin");
+        for (int i = 0; i < 20; i++)
+        {
+            helper.Download(url, null);
+
+            // Let the network task read ahead into the buffer, then abandon it.
+            Thread.Sleep(i % 4 * 5);
+            helper.Reset();
+            Assert.True(probe.PumpExpectingNothing(TimeSpan.FromMilliseconds(i % 2 * 20)));
+        }
+
+        helper.Download(url, 1000, 1999, null);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.Equal(nginx.Content[1000..2000], probe.Body.ToArray());
+        Assert.Equal(1000, probe.CompletedLength);
+        Assert.True(probe.PumpExpectingNothing(TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
+    public void A_fresh_connection_object_still_downloads()
+    {
+        helper.ResetHttp();
+        helper.Download(nginx.Server.Url("file.bin"), 10, 19, null);
+
+        Assert.True(probe.Pump(Bound));
+        Assert.Equal(nginx.Content[10..20], probe.Body.ToArray());
+    }
+
+    private void StartRange(string url, string? range)
+    {
+        if (range == null)
+        {
+            helper.Download(url, null);
+            return;
+        }
+
+        string[] parts = range.Split('-');
+        long from = long.Parse(parts[0]);
+        if (parts[1].Length == 0)
+        {
+            helper.Download(url, from, (object?)null);
+        }
+        else
+        {
+            helper.Download(url, from, long.Parse(parts[1]), null);
+        }
+    }
+}
