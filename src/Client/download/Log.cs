@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 
 [assembly: InternalsVisibleTo("Client.Tests")]
 
@@ -47,7 +46,7 @@ public static class Log
     public static void ReportInfoByEvent(string eventName, Dictionary<string, object?> messageDic, string eventType, int code = 0)
     {
         _ = code;
-        string json = JsonSerializer.Serialize(messageDic);
+        string json = QVUtility.Json.ToJson(messageDic);
         if (eventType == "error")
         {
             Sink.ReportError(eventName, string.Empty, json);

@@ -2,39 +2,37 @@ using QVFramework.Download;
 
 namespace Client.Tests.Download;
 
-public sealed class NginxFixture : IDisposable
-{
-    public const int FileLength = 2_621_440 + 12_345;
-
-    public NginxFixture()
-    {
-        Server = new NginxServer();
-        Content = TestContent.Bytes(FileLength, 11);
-        Server.AddFile("file.bin", Content);
-    }
-
-    public NginxServer Server { get; }
-
-    public byte[] Content { get; }
-
-    public void Dispose() => Server.Dispose();
-}
-
-public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixture>, IDisposable
+[Collection(DownloadServersCollection.Name)]
+public sealed class HttpClientDownloadAgentHelperTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
-    private readonly NginxFixture nginx;
+    private readonly DownloadServers servers;
     private readonly HttpClientDownloadAgentHelper helper = new();
     private readonly HelperProbe probe;
 
-    public HttpClientDownloadAgentHelperTests(NginxFixture nginx)
+    public HttpClientDownloadAgentHelperTests(DownloadServers servers)
     {
-        this.nginx = nginx;
+        this.servers = servers;
+        servers.Reset();
         probe = new HelperProbe(helper);
     }
 
-    public static TheoryData<string?> Ranges => new() { (string?)null, "0-", "1-", "1048576-", "1000-1999", "5-5", "1048575-2097152", $"{NginxFixture.FileLength - 1}-" };
+    public static TheoryData<string, string?> Ranges()
+    {
+        var data = new TheoryData<string, string?>();
+        foreach (string server in Servers)
+        {
+            foreach (string? range in new[] { null, "0-", "1-", "1048576-", "1000-1999", "5-5", "1048575-2097152", $"{DownloadServers.SmallLength - 1}-" })
+            {
+                data.Add(server, range);
+            }
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string> Servers => new() { "nginx", "cdn" };
 
     public void Dispose()
     {
@@ -44,9 +42,9 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public void Delivers_exactly_the_bytes_curl_gets(string? range)
+    public void Delivers_exactly_the_bytes_curl_gets(string server, string? range)
     {
-        string url = nginx.Server.Url("file.bin");
+        string url = servers.Url(server, DownloadServers.Small);
         byte[] expected = TestContent.Curl(url, range);
 
         StartRange(url, range);
@@ -60,12 +58,11 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
         Assert.Equal("complete", probe.Sequence[^1]);
     }
 
-    [Fact]
-    public void A_body_of_two_and_a_half_mebibytes_comes_in_at_least_three_chunks()
+    [Theory]
+    [MemberData(nameof(Servers))]
+    public void A_body_of_two_and_a_half_mebibytes_comes_in_at_least_three_chunks(string server)
     {
-        nginx.Server.AddFile("two-and-a-half.bin", nginx.Content[..2_621_440]);
-
-        helper.Download(nginx.Server.Url("two-and-a-half.bin"), null);
+        helper.Download(servers.Url(server, DownloadServers.TwoAndAHalf), null);
 
         Assert.True(probe.Pump(Bound));
         Assert.Equal(2_621_440, probe.CompletedLength);
@@ -73,11 +70,13 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
     }
 
     [Theory]
-    [InlineData("missing.bin", null, false, 404, "Not Found")]
-    [InlineData("file.bin", "9999999-", true, 416, "Requested Range Not Satisfiable")]
-    public void An_error_status_is_reported_with_its_reason(string name, string? range, bool delete, int code, string message)
+    [InlineData("nginx", "missing.bin", null, false, 404, "Not Found")]
+    [InlineData("cdn", "missing.bin", null, false, 404, "Not Found")]
+    [InlineData("nginx", DownloadServers.Small, "9999999-", true, 416, "Requested Range Not Satisfiable")]
+    [InlineData("cdn", DownloadServers.Small, "9999999-", true, 416, "Range Not Satisfiable")]
+    public void An_error_status_is_reported_with_its_reason(string server, string name, string? range, bool delete, int code, string message)
     {
-        StartRange(nginx.Server.Url(name), range);
+        StartRange(servers.Url(server, name), range);
 
         Assert.True(probe.Pump(Bound));
         Assert.Equal((delete, message, code), probe.Error);
@@ -85,11 +84,13 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
     }
 
     [Theory]
-    [InlineData("100-")]
-    [InlineData("100-199")]
-    public void A_whole_answer_to_a_ranged_request_counts_as_a_refused_range(string range)
+    [InlineData("nginx", "100-")]
+    [InlineData("nginx", "100-199")]
+    [InlineData("cdn", "100-")]
+    [InlineData("cdn", "100-199")]
+    public void A_whole_answer_to_a_ranged_request_counts_as_a_refused_range(string server, string range)
     {
-        StartRange(nginx.Server.NoRangeUrl("file.bin"), range);
+        StartRange(servers.RangeIgnoringUrl(server, DownloadServers.Small), range);
 
         Assert.True(probe.Pump(Bound));
         Assert.Equal(0, probe.Body.Length);
@@ -116,7 +117,7 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
     [Fact]
     public void Nothing_of_an_abandoned_request_reaches_the_next_one()
     {
-        string url = nginx.Server.Url("file.bin");
+        string url = servers.Url("cdn", DownloadServers.Small);
         for (int i = 0; i < 20; i++)
         {
             helper.Download(url, null);
@@ -130,7 +131,7 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
         helper.Download(url, 1000, 1999, null);
 
         Assert.True(probe.Pump(Bound));
-        Assert.Equal(nginx.Content[1000..2000], probe.Body.ToArray());
+        Assert.Equal(servers[DownloadServers.Small][1000..2000], probe.Body.ToArray());
         Assert.Equal(1000, probe.CompletedLength);
         Assert.True(probe.PumpExpectingNothing(TimeSpan.FromMilliseconds(100)));
     }
@@ -139,10 +140,10 @@ public sealed class HttpClientDownloadAgentHelperTests : IClassFixture<NginxFixt
     public void A_fresh_connection_object_still_downloads()
     {
         helper.ResetHttp();
-        helper.Download(nginx.Server.Url("file.bin"), 10, 19, null);
+        helper.Download(servers.Url("nginx", DownloadServers.Small), 10, 19, null);
 
         Assert.True(probe.Pump(Bound));
-        Assert.Equal(nginx.Content[10..20], probe.Body.ToArray());
+        Assert.Equal(servers[DownloadServers.Small][10..20], probe.Body.ToArray());
     }
 
     private void StartRange(string url, string? range)
