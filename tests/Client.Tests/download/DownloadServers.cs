@@ -11,6 +11,7 @@ public sealed class DownloadServers : IAsyncLifetime
     public const string Small = "small.bin";
     public const string TwoAndAHalf = "two-and-a-half.bin";
     public const string Ten = "ten.bin";
+    public const string Twelve = "twelve.bin";
     public const int SmallLength = 2_621_440 + 12_345;
     public const int TenLength = 10_000_000;
 
@@ -28,6 +29,7 @@ public sealed class DownloadServers : IAsyncLifetime
         Add(Small, TestContent.Bytes(SmallLength, 11));
         Add(TwoAndAHalf, TestContent.Bytes(2_621_440, 12));
         Add(Ten, TestContent.Bytes(TenLength, 13));
+        Add(Twelve, TestContent.Bytes(12 * 1_048_576, 14));
         Cdn = new CdnPeer(Nginx.Root);
         await Cdn.StartAsync();
     }
