@@ -11,23 +11,25 @@ public sealed class DesktopWindow : IDisposable
 {
     private readonly DesktopWindowOptions m_options;
     private readonly RaylibCanvas m_canvas;
+    private readonly Raylib_cs.Color m_background;
     private int m_framesDrawn;
     private bool m_open;
 
-    public DesktopWindow(DesktopWindowOptions options, Action<string> warn)
+    public DesktopWindow(DesktopWindowOptions options)
     {
         m_options = options;
+        m_background = RaylibCanvas.ToRaylib(options.Background);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         m_open = true;
-        // The engine's frame loop paces frames; the window must not wait a second time.
+        // The engine's frame clock paces frames; the window must not wait a second time.
         Raylib.SetTargetFPS(0);
         // Escape belongs to the game, not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var locator = new FontLocator(options.FontFolders);
-        m_canvas = new RaylibCanvas(new TextRenderer(locator, options.Fonts, warn));
+        m_canvas = new RaylibCanvas(new TextRenderer(locator, options.Fonts, Log.Warning));
     }
 
     public RaylibCanvas Canvas => m_canvas;
@@ -40,7 +42,11 @@ public sealed class DesktopWindow : IDisposable
 
     public int FramesDrawn => m_framesDrawn;
 
-    public void BeginFrame() => Raylib.BeginDrawing();
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(m_background);
+    }
 
     public void EndFrame()
     {
@@ -58,9 +64,9 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         if (!m_open) return;
+        m_open = false;
         m_canvas.Dispose();
         Raylib.CloseWindow();
-        m_open = false;
     }
 
     private static void WriteScreenshot(string path)
@@ -70,11 +76,13 @@ public sealed class DesktopWindow : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The encoder is chosen by the file extension.
             if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the screenshot to {full}");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        Log.Info($"screenshot written to {full}");
     }
 }

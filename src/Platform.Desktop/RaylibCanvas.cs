@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>Draws into the window's back buffer for the frame in progress.</summary>
-public sealed class RaylibCanvas : IDisposable
+public sealed class RaylibCanvas : ICanvas, IDisposable
 {
     private readonly TextRenderer m_text;
-    private readonly List<Texture2D> m_textures = [];
+    private readonly List<TextureSlot> m_textures = [];
+    private bool m_disposed;
 
     internal RaylibCanvas(TextRenderer text) => m_text = text;
 
@@ -16,41 +17,72 @@ public sealed class RaylibCanvas : IDisposable
 
     public int Height => Raylib.GetScreenHeight();
 
-    public void Clear(Raylib_cs.Color color) => Raylib.ClearBackground(color);
+    public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
-    public void FillRect(float x, float y, float width, float height, Raylib_cs.Color color)
+    public void FillRect(float x, float y, float width, float height, Color color)
     {
         if (width <= 0 || height <= 0) return;
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), color);
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
     }
 
-    public void DrawText(string text, float x, float y, int size, Raylib_cs.Color color, string? fontName = null)
-        => m_text.Draw(text, x, y, size, color, fontName);
+    public void DrawText(string text, float x, float y, float size, Color color, string? fontName = null)
+        => m_text.Draw(text, x, y, PixelSize(size), ToRaylib(color), fontName);
 
-    public (float Width, float Height) MeasureText(string text, int size, string? fontName = null)
-        => m_text.Measure(text, size, fontName);
+    public (float Width, float Height) MeasureText(string text, float size, string? fontName = null)
+        => m_text.Measure(text, PixelSize(size), fontName);
+
+    public void DrawImage(ImageAsset image, float x, float y, float width, float height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var texture = TextureOf(image);
+        if (texture is null) return;
+        var source = new Rectangle(0, 0, texture.Value.Width, texture.Value.Height);
+        Raylib.DrawTexturePro(texture.Value, source, new Rectangle(x, y, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
 
     public void Dispose()
     {
-        foreach (var texture in m_textures) Raylib.UnloadTexture(texture);
+        if (m_disposed) return;
+        m_disposed = true;
+        foreach (var slot in m_textures)
+        {
+            if (slot.Texture is { } texture) Raylib.UnloadTexture(texture);
+            slot.Texture = null;
+        }
         m_textures.Clear();
         m_text.Dispose();
     }
 
-    internal Texture2D LoadPng(byte[] png)
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // Atlases are cached per whole pixel size; fractional sizes would each get their own.
+    private static int PixelSize(float size) => (int)MathF.Round(size);
+
+    // The texture lives in the image's renderer slot, tagged with this canvas: a texture of an
+    // earlier window (another GL context) is not valid here.
+    private Texture2D? TextureOf(ImageAsset image)
     {
-        var image = Raylib.LoadImageFromMemory(".png", png);
-        if (image.Width == 0) throw new InvalidDataException("image is not a PNG raylib can decode");
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        if (image.RendererData is TextureSlot slot && ReferenceEquals(slot.Owner, this)) return slot.Texture;
+        slot = new TextureSlot(this);
+        image.RendererData = slot;
+        m_textures.Add(slot);
+        var decoded = Raylib.LoadImageFromMemory(".png", image.Png);
+        if (decoded.Width == 0)
+        {
+            Log.Warning($"image of {image.Png.Length} bytes is not a PNG that can be decoded; it is not drawn");
+            return null;
+        }
+        var texture = Raylib.LoadTextureFromImage(decoded);
+        Raylib.UnloadImage(decoded);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        m_textures.Add(texture);
+        slot.Texture = texture;
         return texture;
     }
 
-    internal static void DrawTexture(Texture2D texture, float x, float y, float width, float height)
+    private sealed class TextureSlot(RaylibCanvas owner)
     {
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        public RaylibCanvas Owner { get; } = owner;
+
+        public Texture2D? Texture { get; set; }
     }
 }

@@ -12,7 +12,6 @@ public sealed class FontChain
     public FontChain(IEnumerable<FontFace> faces)
     {
         m_faces = [.. faces];
-        if (m_faces.Length == 0) throw new ArgumentException("a font chain needs at least one font", nameof(faces));
     }
 
     public IReadOnlyList<FontFace> Faces => m_faces;

@@ -16,6 +16,7 @@ public sealed class TextRenderer : IDisposable
     private readonly FontChain m_defaultChain;
     private readonly Dictionary<string, FontChain> m_namedChains = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFace?> m_faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace> m_facesByPath = new(StringComparer.Ordinal);
     private readonly Dictionary<(FontFace Face, int Size), GlyphAtlas> m_atlases = [];
     private readonly List<GlyphAtlas> m_dirty = [];
     private readonly Action<string> m_warn;
@@ -28,7 +29,7 @@ public sealed class TextRenderer : IDisposable
         m_locator = locator;
         m_warn = warn;
         var faces = defaultFonts.Select(Face).OfType<FontFace>().ToList();
-        if (faces.Count == 0) throw new InvalidOperationException("none of the configured fonts was found");
+        if (faces.Count == 0) warn("none of the configured fonts was found; no text is drawn");
         m_defaultChain = new FontChain(faces);
     }
 
@@ -124,9 +125,9 @@ public sealed class TextRenderer : IDisposable
         if (m_faces.TryGetValue(name, out var face)) return face;
         var path = m_locator.Locate(name);
         if (path is null) m_warn($"font not found: {name}");
-        else
+        else if (!m_facesByPath.TryGetValue(path, out face))
         {
-            try { face = FontFace.Load(name, path); }
+            try { face = m_facesByPath[path] = FontFace.Load(name, path); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 m_warn($"font {name} ({path}) cannot be used: {e.Message}");
