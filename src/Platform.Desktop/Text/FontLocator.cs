@@ -4,7 +4,8 @@ namespace Platform.Desktop.Text;
 
 /// <summary>
 /// Turns a font name into a font file: a path (absolute, or relative to one of the search folders,
-/// such as the read-only data folder with the shipped fonts), else a fontconfig pattern.
+/// such as the read-only data folder with the shipped fonts), else a fontconfig pattern ("Noto Sans CJK SC",
+/// "DejaVu Serif:bold").
 /// </summary>
 public sealed class FontLocator
 {
@@ -27,8 +28,12 @@ public sealed class FontLocator
             var candidate = Path.Combine(folder, name);
             if (File.Exists(candidate)) return Path.GetFullPath(candidate);
         }
-        return m_useFontconfig ? MatchWithFontconfig(name) : null;
+        // fontconfig answers every pattern with some font; a file name that is not there is an error, not a pattern.
+        return m_useFontconfig && !LooksLikeFile(name) ? MatchWithFontconfig(name) : null;
     }
+
+    private static bool LooksLikeFile(string name) =>
+        name.Contains('/') || Path.GetExtension(name).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc";
 
     private static string? MatchWithFontconfig(string pattern)
     {

@@ -69,6 +69,15 @@ public class FontTests
     }
 
     [Fact]
+    public void Locator_sends_only_patterns_to_fontconfig()
+    {
+        if (new FontLocator([]).Locate("sans-serif") is null) return; // no fontconfig on this machine
+        var locator = new FontLocator([]);
+        Assert.Null(locator.Locate("nosuchfont.ttf"));
+        Assert.Null(locator.Locate("fonts/nosuchfont"));
+    }
+
+    [Fact]
     public void Locator_finds_paths_in_search_folders_before_fontconfig()
     {
         var dir = Directory.CreateTempSubdirectory("fonts");
