@@ -50,7 +50,7 @@ public static class Program
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
-        using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host.Settings);
+        using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         QuitOnInterrupt(desktop.Host);
         OpenStartScene(desktop.Host);
         desktop.Run(options.Frames);
@@ -66,7 +66,7 @@ public static class Program
     {
         using var host = FrameHost.CreateHeadless(hostOptions);
         if (host.Clock is RealClock clock) clock.TargetFrameRate = Math.Max(0, host.Settings.GetInt("app.frameRate", 60));
-        using var services = LocalServicesRunner.StartUnlessRemote(host.Settings);
+        using var services = LocalServicesRunner.StartUnlessRemote(host);
         QuitOnInterrupt(host);
         OpenStartScene(host);
         if (options.Frames is int frames) host.RunFrames(frames);
