@@ -14,10 +14,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(HostOptions options, string? screenshotPath = null, int screenshotAfterFrames = 1)
     {
         options.Clock ??= new RealClock();
-        Host = FrameHost.CreateHeadless(options);
+        Host = FrameHost.Create(options);
         try
         {
-            if (Host.Clock is RealClock clock) clock.TargetFrameRate = Math.Max(0, Host.Settings.GetInt("app.frameRate", 60));
             var windowOptions = DesktopWindowOptions.FromSettings(Host.Settings, Host.App) with
             {
                 ScreenshotPath = screenshotPath,

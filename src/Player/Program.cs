@@ -64,8 +64,7 @@ public static class Program
 
     private static int RunHeadless(HostOptions hostOptions, PlayerOptions options)
     {
-        using var host = FrameHost.CreateHeadless(hostOptions);
-        if (host.Clock is RealClock clock) clock.TargetFrameRate = Math.Max(0, host.Settings.GetInt("app.frameRate", 60));
+        using var host = FrameHost.Create(hostOptions);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         QuitOnInterrupt(host);
         OpenStartScene(host);
