@@ -156,4 +156,19 @@ public sealed class MainThreadModuleTests
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal((first, "two", 3L, true), seen);
     }
+
+    [Fact]
+    public void A_failing_short_job_is_logged_instead_of_ending_the_process()
+    {
+        using CaptureSink capture = new();
+        using ManualResetEventSlim started = new();
+        ThreadedRunner.RunShortLiving<int, int, int>((_, _, _) =>
+        {
+            started.Set();
+            throw new InvalidOperationException("job failed");
+        }, 1, 2, 3);
+
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => capture.Contains("job failed", LogLevel.Exception), TimeSpan.FromSeconds(10)));
+    }
 }
