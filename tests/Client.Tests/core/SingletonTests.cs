@@ -8,7 +8,6 @@ public sealed class SingletonTests
     {
         public static int Constructions;
         public int Initializations;
-        public int Releases;
         public bool ConstructedBeforeInitialization;
         private readonly bool constructed;
 
@@ -26,6 +25,11 @@ public sealed class SingletonTests
             Initializations++;
             ConstructedBeforeInitialization = constructed;
         }
+    }
+
+    public sealed class DisposeProbe : Singleton<DisposeProbe>
+    {
+        public int Releases;
 
         protected override void Release() => Releases++;
     }
@@ -59,11 +63,11 @@ public sealed class SingletonTests
     [Fact]
     public void Dispose_calls_Release_and_leaves_the_instance_in_place()
     {
-        Counted instance = Counted.Instance;
+        DisposeProbe instance = DisposeProbe.Instance;
         int before = instance.Releases;
         instance.Dispose();
         Assert.Equal(before + 1, instance.Releases);
-        Assert.Same(instance, Counted.Instance);
+        Assert.Same(instance, DisposeProbe.Instance);
     }
 
     [Fact]
