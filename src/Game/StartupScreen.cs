@@ -13,7 +13,8 @@ public sealed class StartupScreen : SceneComponent, IDrawable
     private string title = "";
     private readonly List<string> lines = new();
 
-    public int DrawOrder => 0;
+    // Over the player's own start screen.
+    public int DrawOrder => 100;
 
     /// <summary>The text lines under the title, as drawn.</summary>
     public IReadOnlyList<string> Lines => lines;
@@ -48,18 +49,19 @@ public sealed class StartupScreen : SceneComponent, IDrawable
 
     public void Draw(ICanvas canvas)
     {
+        float unit = Math.Max(8, Math.Min(canvas.Width, canvas.Height) / 30f);
         canvas.Clear(Background);
-        float margin = Math.Max(24, canvas.Width * 0.05f);
+        float margin = unit * 1.5f;
         canvas.FillRect(margin, margin, canvas.Width - 2 * margin, canvas.Height - 2 * margin, Panel);
-        canvas.FillRect(margin, margin, canvas.Width - 2 * margin, 6, Accent);
-        float x = margin + 28;
-        float y = margin + 32;
-        canvas.DrawText(title, x, y, 40, Accent);
-        y += 68;
+        canvas.FillRect(margin, margin, canvas.Width - 2 * margin, unit / 4, Accent);
+        float x = margin + unit * 1.5f;
+        float y = margin + unit * 1.5f;
+        canvas.DrawText(title, x, y, unit * 2, Accent);
+        y += unit * 3.5f;
         foreach (string line in lines)
         {
-            canvas.DrawText(line, x, y, 22, Color.White);
-            y += 32;
+            canvas.DrawText(line, x, y, unit, Color.White);
+            y += unit * 1.5f;
         }
     }
 
