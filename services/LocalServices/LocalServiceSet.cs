@@ -1,0 +1,73 @@
+using LocalServices.Cdn;
+using LocalServices.Peers;
+
+namespace LocalServices;
+
+/// <summary>What the local service set starts and where.</summary>
+public sealed record LocalServiceSetOptions
+{
+    /// <summary>The folder the CDN serves.</summary>
+    public string CdnRoot { get; init; } = "cdn";
+
+    /// <summary>The CDN's port; 0 lets the system choose a free one.</summary>
+    public int CdnPort { get; init; }
+}
+
+/// <summary>
+/// All loopback peers started together on 127.0.0.1: what the console host runs and what the
+/// Player starts in-process when its settings name no real servers.
+/// </summary>
+public sealed class LocalServiceSet : IAsyncDisposable
+{
+    private readonly List<LoopbackPeer> m_peers;
+
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn)
+    {
+        m_peers = peers;
+        Cdn = cdn;
+    }
+
+    public CdnPeer Cdn { get; }
+
+    /// <summary>Every running peer, in start order.</summary>
+    public IReadOnlyList<LoopbackPeer> Peers => m_peers;
+
+    public static async Task<LocalServiceSet> StartAsync(LocalServiceSetOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var started = new List<LoopbackPeer>();
+        try
+        {
+            var cdn = await StartPeerAsync(new CdnPeer(options.CdnRoot, options.CdnPort), started, cancellationToken).ConfigureAwait(false);
+            return new LocalServiceSet(started, cdn);
+        }
+        catch
+        {
+            foreach (var peer in Enumerable.Reverse(started)) await peer.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static async Task<T> StartPeerAsync<T>(T peer, List<LoopbackPeer> started, CancellationToken cancellationToken)
+        where T : LoopbackPeer
+    {
+        try
+        {
+            await peer.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await peer.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        started.Add(peer);
+        return peer;
+    }
+
+    /// <summary>Stops the peers in reverse start order.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        for (int i = m_peers.Count - 1; i >= 0; i--) await m_peers[i].DisposeAsync().ConfigureAwait(false);
+        m_peers.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace QVFramework;
+
+public interface IGameFrameworkComponent
+{
+    void Update(float elapseSeconds, float realElapseSeconds);
+
+    void Shutdown();
+}

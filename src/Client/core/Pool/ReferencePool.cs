@@ -1,0 +1,150 @@
+namespace QVFramework;
+
+/// <summary>
+/// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
+/// finding a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// </summary>
+public static partial class ReferencePool
+{
+    private static readonly Dictionary<Type, ReferenceCollection> s_ReferenceCollections = new();
+    private static bool m_EnableStrictCheck;
+
+    public static bool EnableStrictCheck
+    {
+        get => m_EnableStrictCheck;
+        set => m_EnableStrictCheck = value;
+    }
+
+    public static int Count => s_ReferenceCollections.Count;
+
+    public static ReferencePoolInfo[] GetAllReferencePoolInfos()
+    {
+        lock (s_ReferenceCollections)
+        {
+            ReferencePoolInfo[] results = new ReferencePoolInfo[s_ReferenceCollections.Count];
+            int index = 0;
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            {
+                ReferenceCollection collection = pair.Value;
+                results[index++] = new ReferencePoolInfo(pair.Key, collection.UnusedReferenceCount, collection.UsingReferenceCount, collection.AcquireReferenceCount, collection.ReleaseReferenceCount, collection.AddReferenceCount, collection.RemoveReferenceCount);
+            }
+
+            return results;
+        }
+    }
+
+    public static void ClearAll()
+    {
+        lock (s_ReferenceCollections)
+        {
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            {
+                pair.Value.RemoveAll();
+            }
+
+            s_ReferenceCollections.Clear();
+        }
+    }
+
+    public static T Acquire<T>()
+        where T : class, IReference, new()
+    {
+        return GetReferenceCollection(typeof(T)).Acquire<T>();
+    }
+
+    public static IReference Acquire(Type referenceType)
+    {
+        InternalCheckReferenceType(referenceType);
+        return GetReferenceCollection(referenceType).Acquire();
+    }
+
+    public static void Release(IReference reference)
+    {
+        if (reference == null)
+        {
+            throw new GameFrameworkException("Reference is invalid.");
+        }
+
+        Type referenceType = reference.GetType();
+        InternalCheckReferenceType(referenceType);
+        GetReferenceCollection(referenceType).Release(reference);
+    }
+
+    public static void Add<T>(int count)
+        where T : class, IReference, new()
+    {
+        GetReferenceCollection(typeof(T)).Add<T>(count);
+    }
+
+    public static void Add(Type referenceType, int count)
+    {
+        InternalCheckReferenceType(referenceType);
+        GetReferenceCollection(referenceType).Add(count);
+    }
+
+    public static void Remove<T>(int count)
+        where T : class, IReference
+    {
+        GetReferenceCollection(typeof(T)).Remove(count);
+    }
+
+    public static void Remove(Type referenceType, int count)
+    {
+        InternalCheckReferenceType(referenceType);
+        GetReferenceCollection(referenceType).Remove(count);
+    }
+
+    public static void RemoveAll<T>()
+        where T : class, IReference
+    {
+        GetReferenceCollection(typeof(T)).RemoveAll();
+    }
+
+    public static void RemoveAll(Type referenceType)
+    {
+        InternalCheckReferenceType(referenceType);
+        GetReferenceCollection(referenceType).RemoveAll();
+    }
+
+    private static void InternalCheckReferenceType(Type referenceType)
+    {
+        if (!m_EnableStrictCheck)
+        {
+            return;
+        }
+
+        if (referenceType == null)
+        {
+            throw new GameFrameworkException("Reference type is invalid.");
+        }
+
+        if (!referenceType.IsClass || referenceType.IsAbstract)
+        {
+            throw new GameFrameworkException("Reference type is not a non-abstract class type.");
+        }
+
+        if (!typeof(IReference).IsAssignableFrom(referenceType))
+        {
+            throw new GameFrameworkException(QVUtility.Format("Reference type '{0}' is invalid.", referenceType.FullName));
+        }
+    }
+
+    private static ReferenceCollection GetReferenceCollection(Type referenceType)
+    {
+        if (referenceType == null)
+        {
+            throw new GameFrameworkException("ReferenceType is invalid.");
+        }
+
+        lock (s_ReferenceCollections)
+        {
+            if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
+            {
+                referenceCollection = new ReferenceCollection(referenceType);
+                s_ReferenceCollections.Add(referenceType, referenceCollection);
+            }
+
+            return referenceCollection;
+        }
+    }
+}

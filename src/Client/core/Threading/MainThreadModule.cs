@@ -1,0 +1,100 @@
+namespace QVFramework;
+
+/// <summary>
+/// Hands actions from any thread to the queue's owner thread, which runs them in arrival order at its next drain.
+/// An idle drain reads one volatile flag and takes no lock.
+/// </summary>
+public class MainThreadModule
+{
+    private readonly List<Action> callbacks = new();
+    private volatile bool callbacksPending;
+    private readonly int threadId;
+
+    /// <summary>The constructing thread becomes the owner.</summary>
+    public MainThreadModule()
+        : this(Environment.CurrentManagedThreadId)
+    {
+    }
+
+    /// <summary>The thread with the given managed id is the owner; it must be the one that calls <see cref="Update"/>.</summary>
+    public MainThreadModule(int threadId)
+    {
+        this.threadId = threadId;
+    }
+
+    /// <summary>On the owner thread runs the action at once; elsewhere queues it.</summary>
+    public void RunOnMainThread(Action runnable)
+    {
+        if (Environment.CurrentManagedThreadId == threadId)
+        {
+            runnable?.Invoke();
+            return;
+        }
+
+        Enqueue(runnable);
+    }
+
+    /// <summary>Always queues, also on the owner thread.</summary>
+    public void RunOnNextFrame(Action runnable)
+    {
+        Enqueue(runnable);
+    }
+
+    /// <summary>
+    /// Runs the actions queued so far. Actions queued while the batch runs wait for the next drain.
+    /// An action that raises is logged and the rest of its batch still runs, so no queued action is lost.
+    /// </summary>
+    public void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        if (!callbacksPending)
+        {
+            return;
+        }
+
+        Action[] batch;
+        lock (callbacks)
+        {
+            if (callbacks.Count == 0)
+            {
+                callbacksPending = false;
+                return;
+            }
+
+            batch = callbacks.ToArray();
+            callbacks.Clear();
+            callbacksPending = false;
+        }
+
+        for (int i = 0; i < batch.Length; i++)
+        {
+            try
+            {
+                batch[i]();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Does nothing; queued actions stay queued.</summary>
+    public void Shutdown()
+    {
+    }
+
+    private void Enqueue(Action runnable)
+    {
+        // An absent action has nothing to run; refusing it here keeps it from failing a later drain.
+        if (runnable == null)
+        {
+            return;
+        }
+
+        lock (callbacks)
+        {
+            callbacks.Add(runnable);
+            callbacksPending = true;
+        }
+    }
+}

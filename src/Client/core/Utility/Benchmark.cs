@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace QVFramework;
+
+/// <summary>A scoped stopwatch around a step; it reports nothing.</summary>
+public sealed class Benchmark : IDisposable
+{
+    private readonly Stopwatch sw;
+    private readonly string tag;
+
+    public Benchmark(string tag)
+    {
+        this.tag = tag;
+        sw = Stopwatch.StartNew();
+    }
+
+    public string Tag => tag;
+
+    public void Dispose()
+    {
+        sw.Stop();
+    }
+}

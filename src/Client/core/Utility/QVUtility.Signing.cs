@@ -1,0 +1,7 @@
+namespace QVFramework;
+
+public static partial class QVUtility
+{
+    // Temporary until the platform settings are merged.
+    private static string SigningText() => string.Empty;
+}

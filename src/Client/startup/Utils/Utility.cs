@@ -1,0 +1,182 @@
+using System.Buffers.Binary;
+using SharpCompress.Compressors.LZMA;
+
+namespace QVBootstrap.Utils;
+
+/// <summary>The LZMA-alone container of packed start files: 5 property bytes, the size, the stream.</summary>
+public static class Utility
+{
+    /// <summary>Largest uncompressed size an in-memory output can hold.</summary>
+    public const long MaxUnpackedSizeLimit = int.MaxValue;
+
+    /// <summary>Uncompressed size recorded when the stream carries an end marker instead.</summary>
+    public const long UnknownSize = -1;
+
+    private const int HeaderSize = 13;
+
+    /// <summary>
+    /// Reads an LZMA-alone container from the start of <paramref name="input"/> and appends the
+    /// uncompressed bytes to <paramref name="output"/>. False when the input is missing or empty.
+    /// </summary>
+    public static bool Decompress(Stream? input, Stream output) =>
+        Decompress(input, output, MaxUnpackedSizeLimit);
+
+    /// <summary>As <see cref="Decompress(Stream?, Stream)"/>, refusing a size beyond <paramref name="maxUnpackedSize"/> before allocating.</summary>
+    public static bool Decompress(Stream? input, Stream output, long maxUnpackedSize)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (input is null || input.Length == 0)
+        {
+            return false;
+        }
+        maxUnpackedSize = Math.Clamp(maxUnpackedSize, 0, MaxUnpackedSizeLimit);
+        input.Position = 0;
+
+        Span<byte> header = stackalloc byte[HeaderSize];
+        if (input.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) < HeaderSize)
+        {
+            throw new PackedStartFileException(PackedStartFileError.CorruptStream, "The LZMA header is cut.");
+        }
+        long size = BinaryPrimitives.ReadInt64LittleEndian(header[5..]);
+        if (size < UnknownSize)
+        {
+            throw new PackedStartFileException(PackedStartFileError.InvalidUnpackedSize,
+                $"The uncompressed size {size} is negative.");
+        }
+        if (size > maxUnpackedSize)
+        {
+            throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                $"The uncompressed size {size} is beyond the limit of {maxUnpackedSize} bytes.");
+        }
+
+        if (size > 0 && output is MemoryStream memory && memory.Capacity - memory.Length < size)
+        {
+            memory.Capacity = checked((int)Math.Min(memory.Length + size, MaxUnpackedSizeLimit));
+        }
+
+        // Without a recorded size the stream runs to its end marker; the cap still bounds it.
+        long limit = size == UnknownSize ? maxUnpackedSize : size;
+        var counted = new BoundedOutput(output, limit);
+        var source = new EndCheckedInput(input);
+        try
+        {
+            using var decoder = new Decoder();
+            decoder.SetDecoderProperties(header[..5].ToArray());
+            decoder.Code(source, counted, input.Length - input.Position, size, null);
+        }
+        catch (PackedStartFileException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new PackedStartFileException(PackedStartFileError.CorruptStream,
+                "The LZMA stream is damaged: " + e.Message, e);
+        }
+        if (size != UnknownSize && counted.Written != size)
+        {
+            throw new PackedStartFileException(PackedStartFileError.ShortStream,
+                $"The LZMA stream gave {counted.Written} of {size} bytes.");
+        }
+        output.Flush();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the whole of <paramref name="input"/>, from its start, as an LZMA-alone container:
+    /// the encoder's properties, the length, the stream without end marker. False when the input is missing or empty.
+    /// </summary>
+    public static bool Compress(Stream? input, Stream output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (input is null || input.Length == 0)
+        {
+            return false;
+        }
+        input.Position = 0;
+        var body = new MemoryStream();
+        byte[] properties;
+        using (var encoder = LzmaStream.Create(new LzmaEncoderProperties(false), false, body))
+        {
+            properties = encoder.Properties;
+            input.CopyTo(encoder);
+        }
+        Span<byte> header = stackalloc byte[HeaderSize];
+        properties.AsSpan(0, 5).CopyTo(header);
+        BinaryPrimitives.WriteInt64LittleEndian(header[5..], input.Length);
+        output.Write(header);
+        output.Write(body.GetBuffer(), 0, (int)body.Length);
+        output.Flush();
+        return true;
+    }
+
+    /// <summary>Counts what the decoder writes and refuses anything past the limit.</summary>
+    private sealed class BoundedOutput(Stream inner, long limit) : Stream
+    {
+        public long Written { get; private set; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Written + buffer.Length > limit)
+            {
+                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                    $"The LZMA stream gives more than {limit} bytes.");
+            }
+            inner.Write(buffer);
+            Written += buffer.Length;
+        }
+
+        public override void WriteByte(byte value) => Write([value]);
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// The decoder takes a read at the end of its input for 0xFF bytes and keeps going; a cut
+    /// stream must end the decoding instead of producing filler.
+    /// </summary>
+    private sealed class EndCheckedInput(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int read = inner.Read(buffer);
+            if (read == 0 && buffer.Length > 0)
+            {
+                throw EndOfInput();
+            }
+            return read;
+        }
+
+        public override int ReadByte()
+        {
+            int b = inner.ReadByte();
+            return b >= 0 ? b : throw EndOfInput();
+        }
+
+        private static PackedStartFileException EndOfInput() =>
+            new(PackedStartFileError.ShortStream, "The LZMA stream ends early.");
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}

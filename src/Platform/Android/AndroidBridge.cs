@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+/// <summary>One call that crossed the bridge to the Android side, or came back through a proxy.</summary>
+public sealed record BridgeCall(string Class, string Method, object?[] Args, int ThreadId, bool ThreadAttached);
+
+/// <summary>A stand-in for a native Android class: its static methods, by name.</summary>
+public sealed class NativeClass
+{
+    private readonly ConcurrentDictionary<string, Func<object?[], object?>> methods = new(StringComparer.Ordinal);
+
+    public NativeClass(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>Defines (or replaces) a static method.</summary>
+    public NativeClass On(string method, Func<object?[], object?> body)
+    {
+        methods[method] = body;
+        return this;
+    }
+
+    public NativeClass On(string method, Action<object?[]> body) => On(method, args =>
+    {
+        body(args);
+        return null;
+    });
+
+    public bool Has(string method) => methods.ContainsKey(method);
+
+    internal Func<object?[], object?>? Find(string method) => methods.TryGetValue(method, out var m) ? m : null;
+}
+
+/// <summary>Raised to the caller like an Android-side exception crossing the bridge.</summary>
+public sealed class NativeCallException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Base of proxies: objects the Android side calls back by method name, on its own threads.
+/// The default dispatch calls the public instance method of that name.
+/// </summary>
+public abstract class AndroidProxy
+{
+    protected AndroidProxy(string interfaceName) => InterfaceName = interfaceName;
+
+    public string InterfaceName { get; }
+
+    /// <summary>What the Android side does to call the proxy: journalled, then dispatched by name.</summary>
+    public object? Invoke(string method, params object?[] args)
+    {
+        AndroidBridge.Record(InterfaceName, method, args);
+        var info = GetType().GetMethods().FirstOrDefault(m => m.Name == method && m.GetParameters().Length == args.Length)
+            ?? throw new NativeCallException($"{InterfaceName} has no method {method}/{args.Length}");
+        try
+        {
+            return info.Invoke(this, args);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            throw new NativeCallException(e.InnerException.Message, e.InnerException);
+        }
+    }
+}
+
+/// <summary>
+/// The bridge to the Android runtime: named native classes whose static methods the client calls,
+/// with every call journalled with its arguments and thread. Stand-ins are registered by the platform
+/// and can be replaced by tests.
+/// </summary>
+public static class AndroidBridge
+{
+    public const string DownloadManagerClass = "com.qv.oskel.module.download.DownloadManager";
+    public const string LogClientClass = "com.qv.ulibrary.model.ulog.ULogClient";
+
+    private static readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<BridgeCall> CallJournal = new();
+    [ThreadStatic] private static bool attached;
+
+    static AndroidBridge() => RegisterDefaults();
+
+    /// <summary>The proxy last handed to the native log client's "setClient".</summary>
+    public static AndroidProxy? LogClientProxy { get; private set; }
+
+    public static IReadOnlyList<BridgeCall> Journal => CallJournal.ToArray();
+
+    public static bool IsCurrentThreadAttached => attached;
+
+    public static void ClearJournal() => CallJournal.Clear();
+
+    public static void Register(NativeClass nativeClass) => Classes[nativeClass.Name] = nativeClass;
+
+    public static NativeClass? Find(string className) => Classes.TryGetValue(className, out var c) ? c : null;
+
+    /// <summary>Puts the platform's own stand-ins back (tests that replaced one call this when done).</summary>
+    public static void RegisterDefaults()
+    {
+        var download = new NativeClass(DownloadManagerClass);
+        foreach (var name in new[] { "startDownload", "stopDownload", "showProgress", "showSuccess", "showFailed", "sendShowMessage" })
+            download.On(name, static _ => null);
+        Register(download);
+
+        Register(new NativeClass(LogClientClass).On("setClient", args =>
+        {
+            LogClientProxy = args.Length == 1 ? args[0] as AndroidProxy : throw new NativeCallException("setClient takes one argument");
+            return null;
+        }));
+        LogClientProxy = null;
+    }
+
+    /// <summary>Calls a static method of a native class. A missing class or method fails like the Android side does.</summary>
+    public static object? CallStatic(string className, string method, params object?[] args)
+    {
+        Record(className, method, args);
+        var cls = Find(className) ?? throw new NativeCallException("java.lang.ClassNotFoundException: " + className);
+        var body = cls.Find(method) ?? throw new NativeCallException($"java.lang.NoSuchMethodError: {className}.{method}");
+        try
+        {
+            return body(args);
+        }
+        catch (NativeCallException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new NativeCallException(e.Message, e);
+        }
+    }
+
+    public static T? CallStatic<T>(string className, string method, params object?[] args)
+    {
+        var result = CallStatic(className, method, args);
+        return result is T t ? t : default;
+    }
+
+    public static void AttachCurrentThread()
+    {
+        attached = true;
+        Record("<runtime>", "AttachCurrentThread", []);
+    }
+
+    public static void DetachCurrentThread()
+    {
+        Record("<runtime>", "DetachCurrentThread", []);
+        attached = false;
+    }
+
+    internal static void Record(string cls, string method, object?[] args) =>
+        CallJournal.Enqueue(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+}

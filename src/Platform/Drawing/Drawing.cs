@@ -1,0 +1,62 @@
+using System.Buffers.Binary;
+
+namespace Platform;
+
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color White = new(255, 255, 255);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Transparent = new(0, 0, 0, 0);
+
+    public static Color FromHex(uint rgb, byte alpha = 255) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha);
+}
+
+/// <summary>Where drawable components draw, in screen pixels with the origin at the top left.</summary>
+public interface ICanvas
+{
+    int Width { get; }
+
+    int Height { get; }
+
+    void Clear(Color color);
+
+    void FillRect(float x, float y, float width, float height, Color color);
+
+    /// <summary>Draws text with its top left at (x, y); <paramref name="fontName"/> none: the default font.</summary>
+    void DrawText(string text, float x, float y, float size, Color color, string? fontName = null);
+
+    /// <summary>Width and height the text would take.</summary>
+    (float Width, float Height) MeasureText(string text, float size, string? fontName = null);
+
+    void DrawImage(ImageAsset image, float x, float y, float width, float height);
+}
+
+/// <summary>A component that draws; the host calls it after late update, lowest <see cref="DrawOrder"/> first.</summary>
+public interface IDrawable
+{
+    int DrawOrder { get; }
+
+    void Draw(ICanvas canvas);
+}
+
+/// <summary>An image given as PNG bytes; a renderer keeps its own texture in <see cref="RendererData"/>.</summary>
+public sealed class ImageAsset
+{
+    public ImageAsset(byte[] png)
+    {
+        Png = png;
+        if (png.Length >= 24 && png[12] == (byte)'I' && png[13] == (byte)'H' && png[14] == (byte)'D' && png[15] == (byte)'R')
+        {
+            Width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+            Height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        }
+    }
+
+    public byte[] Png { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public object? RendererData { get; set; }
+}

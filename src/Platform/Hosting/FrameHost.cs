@@ -1,0 +1,322 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+/// <summary>
+/// The engine: runs frames on the thread that created it (the main thread). One frame: scene loads
+/// asked for, engine messages and posted work, component updates, routines and timed calls, late
+/// updates, then drawing when a canvas is attached. An error in one callback is logged and the
+/// frame goes on with the next.
+/// </summary>
+public sealed class FrameHost : IDisposable
+{
+    private readonly List<SceneComponent?> components = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string? Argument)> messages = new();
+    private readonly List<IDrawable> drawList = new();
+    private readonly SynchronizationContext? previousContext;
+    private readonly List<ILogSink> ownSinks = new();
+    private int liveComponents;
+    private bool walking;
+    private bool holesToCompact;
+    private bool disposed;
+
+    private FrameHost(HostOptions options)
+    {
+        Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Clock = options.Clock ?? new ManualClock();
+        Time = new FrameTime { Clock = Clock };
+
+        var readOnly = Path.GetFullPath(options.ReadOnlyDataPath);
+        Settings = options.Settings ?? Settings.Load(Path.Combine(readOnly, "settings.json"), options.SettingsFiles, options.SettingsValues);
+        if (options.Settings != null)
+            foreach (var (k, v) in options.SettingsValues) Settings.Set(k, v);
+        var persistent = options.PersistentDataPath ?? DefaultPersistentPath(Settings);
+        Directory.CreateDirectory(persistent);
+
+        if (options.LogToConsole) AddOwnSink(new ConsoleLogSink());
+        if (options.LogFile != null) AddOwnSink(new FileLogSink(options.LogFile));
+
+        App = new AppInfo(Settings, readOnly, Path.GetFullPath(persistent));
+        Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, Settings.GetString("app.preferencesFile", "preferences.json")));
+        Resources = new BuiltInResources(options.ResourcesPath ?? Path.Combine(readOnly, "resources"));
+        Random = new SharedRandom(options.RandomSeed ?? (Settings.Has("app.randomSeed") ? Settings.GetInt("app.randomSeed") : null));
+        Scenes = new SceneManager();
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+
+        previousContext = SynchronizationContext.Current;
+        Context = new FrameSynchronizationContext(MainThreadId);
+        SynchronizationContext.SetSynchronizationContext(Context);
+        UnobservedErrors.Install();
+        Engine.Attach(this);
+    }
+
+    /// <summary>A host without a window. Manual clock unless the options give another.</summary>
+    public static FrameHost CreateHeadless(HostOptions? options = null) => new(options ?? new HostOptions());
+
+    public HostOptions Options { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public IFrameClock Clock { get; }
+
+    public FrameTime Time { get; }
+
+    public Settings Settings { get; }
+
+    public AppInfo App { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public BuiltInResources Resources { get; }
+
+    public SharedRandom Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InvocationScheduler Invocations { get; }
+
+    public FrameSynchronizationContext Context { get; }
+
+    /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
+    public ICanvas? Canvas { get; set; }
+
+    public bool IsQuitting { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Number of live components (for diagnostics and tests).</summary>
+    public int ComponentCount => liveComponents;
+
+    /// <summary>Raised on the main thread just before quitting destroys the scenes.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Runs one frame. On a manual clock, <paramref name="seconds"/> is its length.</summary>
+    public void Step(float? seconds = null)
+    {
+        ThrowIfNotMainThread();
+        if (HasQuit) return;
+        var length = Clock.NextFrame(seconds);
+        var unscaled = (float)length;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.DeltaTime = unscaled * Time.TimeScale;
+        Time.UnscaledTime += unscaled;
+        Time.Time += Time.DeltaTime;
+
+        if (Scenes.HasPending) Scenes.RunPending();
+        DeliverMessages();
+        Context.Pump();
+
+        walking = true;
+        try
+        {
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c == null || !c.OverridesUpdate || !c.IsActiveAndEnabled) continue;
+                try { c.RunUpdate(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+
+            Routines.ResumeAll();
+            Invocations.RunDue();
+
+            count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c == null || !c.OverridesLateUpdate || !c.IsActiveAndEnabled) continue;
+                try { c.RunLateUpdate(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+
+            if (Canvas != null) Draw(Canvas);
+        }
+        finally
+        {
+            walking = false;
+        }
+        if (holesToCompact) Compact();
+        if (IsQuitting) FinishQuit();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void RunFrames(int frames, float? seconds = null)
+    {
+        for (var i = 0; i < frames && !HasQuit; i++) Step(seconds);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds or the real-time bound passes; for work that happens on
+    /// other threads (sockets, files) it gives them a moment between frames. True when the condition held.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan bound, float? seconds = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (HasQuit || watch.Elapsed > bound) return condition();
+            Step(seconds);
+            if (!condition() && Clock is ManualClock) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames on the host's clock until something quits the host.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!HasQuit)
+        {
+            Step();
+            if (stop != null && stop()) Quit();
+        }
+    }
+
+    /// <summary>Asks the host to quit at the end of the current frame (at once outside a frame).</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        if (!walking) FinishQuit();
+    }
+
+    /// <summary>Sends a message to the first active object of that name; delivered on the main thread in a later frame.</summary>
+    public void SendMessage(string objectName, string method, string? argument) => messages.Enqueue((objectName, method, argument));
+
+    /// <summary>Runs the action on the main thread when the next frame pumps posted work.</summary>
+    public void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c != null && c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!HasQuit)
+        {
+            IsQuitting = true;
+            FinishQuit();
+        }
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
+        foreach (var sink in ownSinks)
+        {
+            Log.RemoveSink(sink);
+            (sink as IDisposable)?.Dispose();
+        }
+        Engine.Detach(this);
+    }
+
+    internal void Register(SceneComponent component)
+    {
+        component.HostSlot = components.Count;
+        components.Add(component);
+        liveComponents++;
+    }
+
+    internal void Unregister(SceneComponent component)
+    {
+        var slot = component.HostSlot;
+        if (slot < 0 || slot >= components.Count || !ReferenceEquals(components[slot], component)) return;
+        components[slot] = null;
+        component.HostSlot = -1;
+        liveComponents--;
+        holesToCompact = true;
+        if (!walking) Compact();
+    }
+
+    private void Compact()
+    {
+        holesToCompact = false;
+        var write = 0;
+        for (var read = 0; read < components.Count; read++)
+        {
+            var c = components[read];
+            if (c == null) continue;
+            c.HostSlot = write;
+            components[write++] = c;
+        }
+        components.RemoveRange(write, components.Count - write);
+    }
+
+    private void DeliverMessages()
+    {
+        var count = messages.Count;
+        for (var i = 0; i < count && messages.TryDequeue(out var m); i++)
+        {
+            var target = Scenes.FindObject(m.Target);
+            if (target == null)
+            {
+                Log.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
+                continue;
+            }
+            if (!target.SendMessage(m.Method, m.Argument))
+                Log.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
+        }
+    }
+
+    private void Draw(ICanvas canvas)
+    {
+        drawList.Clear();
+        foreach (var c in components)
+            if (c is IDrawable d && c.IsActiveAndEnabled) drawList.Add(d);
+        // Insertion sort: stable, no allocation, and the list is short.
+        for (var i = 1; i < drawList.Count; i++)
+        {
+            var item = drawList[i];
+            var j = i - 1;
+            while (j >= 0 && drawList[j].DrawOrder > item.DrawOrder)
+            {
+                drawList[j + 1] = drawList[j];
+                j--;
+            }
+            drawList[j + 1] = item;
+        }
+        foreach (var d in drawList)
+        {
+            try { d.Draw(canvas); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private void FinishQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        Scenes.DestroyEverything();
+        try { Preferences.SaveIfChanged(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void AddOwnSink(ILogSink sink)
+    {
+        ownSinks.Add(sink);
+        Log.AddSink(sink);
+    }
+
+    private void ThrowIfNotMainThread()
+    {
+        if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread only");
+    }
+
+    private static string DefaultPersistentPath(Settings settings)
+    {
+        var configured = settings.GetString("app.persistentPath", "");
+        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), StringComparison.Ordinal));
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
+    }
+}

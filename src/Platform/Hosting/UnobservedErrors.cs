@@ -1,0 +1,17 @@
+namespace Platform;
+
+/// <summary>The one sink of errors nobody observed: faulted tasks that were never awaited.</summary>
+public static class UnobservedErrors
+{
+    private static int installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            foreach (var inner in e.Exception.InnerExceptions) Log.Exception(inner);
+            e.SetObserved();
+        };
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>
+/// Base of every component. The host calls <see cref="Update"/> each frame and <see cref="LateUpdate"/>
+/// after all updates, while the component is enabled and its object active. <see cref="Awake"/> runs at
+/// once when the component is added; <see cref="OnDestroy"/> when it or its object is destroyed.
+/// </summary>
+public abstract class SceneComponent
+{
+    private SceneObject? owner;
+
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("component is not on an object");
+
+    public FrameHost Host => Owner.Host;
+
+    public string Name => Owner.Name;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Enabled, not destroyed, and on an active object.</summary>
+    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
+
+    internal int HostSlot { get; set; } = -1;
+
+    internal bool OverridesUpdate { get; private set; }
+
+    internal bool OverridesLateUpdate { get; private set; }
+
+    protected virtual void Awake() { }
+
+    protected virtual void Update() { }
+
+    protected virtual void LateUpdate() { }
+
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Destroys this component (not its object).</summary>
+    public void Destroy() => DestroyNow();
+
+    /// <summary>Starts a routine on this component; it runs to its first wait at once and is resumed once per frame.</summary>
+    public Routine StartRoutine(IEnumerator body) => Host.Routines.Start(this, body);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
+
+    /// <summary>Calls the action once, when at least <paramref name="delaySeconds"/> of scaled time have passed.</summary>
+    public Invocation Invoke(Action action, float delaySeconds) => Host.Invocations.Add(this, action, delaySeconds, -1);
+
+    /// <summary>Calls the parameterless method of that name after the delay.</summary>
+    public Invocation Invoke(string methodName, float delaySeconds) => Host.Invocations.Add(this, MethodByName(methodName), delaySeconds, -1, methodName);
+
+    /// <summary>Calls the action after the delay and then every <paramref name="intervalSeconds"/>.</summary>
+    public Invocation InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
+        Host.Invocations.Add(this, action, delaySeconds, Math.Max(0f, intervalSeconds));
+
+    public Invocation InvokeRepeating(string methodName, float delaySeconds, float intervalSeconds) =>
+        Host.Invocations.Add(this, MethodByName(methodName), delaySeconds, Math.Max(0f, intervalSeconds), methodName);
+
+    /// <summary>Cancels every pending invocation of this component.</summary>
+    public void CancelInvoke() => Host.Invocations.CancelAll(this, null);
+
+    /// <summary>Cancels the pending invocations of that method name.</summary>
+    public void CancelInvoke(string methodName) => Host.Invocations.CancelAll(this, methodName);
+
+    public bool IsInvoking(string? methodName = null) => Host.Invocations.IsInvoking(this, methodName);
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    internal void Attach(SceneObject obj)
+    {
+        if (owner != null) throw new InvalidOperationException("component is already on an object");
+        owner = obj;
+        var type = GetType();
+        OverridesUpdate = Declares(type, nameof(Update));
+        OverridesLateUpdate = Declares(type, nameof(LateUpdate));
+    }
+
+    internal void RunAwake()
+    {
+        try { Awake(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        try { OnDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
+        if (owner != null)
+        {
+            owner.Host.Unregister(this);
+        }
+    }
+
+    private Action MethodByName(string methodName)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().FullName, methodName);
+        return () => method.Invoke(this, null);
+    }
+
+    private static bool Declares(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(SceneComponent);
+    }
+}

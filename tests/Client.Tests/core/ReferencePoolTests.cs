@@ -1,0 +1,249 @@
+using QVFramework;
+
+namespace Client.Tests.Core;
+
+public sealed class ReferencePoolTests
+{
+    private sealed class Note : IReference
+    {
+        public int Value;
+        public int Clears;
+
+        public void Clear()
+        {
+            Value = 0;
+            Clears++;
+        }
+    }
+
+    private sealed class CountedNote : IReference
+    {
+        public void Clear()
+        {
+        }
+    }
+
+    private sealed class StressNote : IReference
+    {
+        public int InUse;
+
+        public void Clear()
+        {
+        }
+    }
+
+    private sealed class StrictNote : IReference
+    {
+        public int Clears;
+
+        public void Clear() => Clears++;
+    }
+
+    private abstract class AbstractNote : IReference
+    {
+        public void Clear()
+        {
+        }
+    }
+
+    private sealed class NotAReference
+    {
+    }
+
+    private static ReferencePoolInfo Info<T>()
+    {
+        return ReferencePool.GetAllReferencePoolInfos().Single(info => info.Type == typeof(T));
+    }
+
+    [Fact]
+    public void Counters_follow_acquire_and_release_and_the_released_record_comes_back_cleared()
+    {
+        ReferencePool.RemoveAll<Note>();
+        ReferencePool.ClearAll();
+
+        Note note = ReferencePool.Acquire<Note>();
+        ReferencePoolInfo afterAcquire = Info<Note>();
+        Assert.Equal((1, 1, 1, 0), (afterAcquire.UsingReferenceCount, afterAcquire.AcquireReferenceCount, afterAcquire.AddReferenceCount, afterAcquire.UnusedReferenceCount));
+
+        note.Value = 42;
+        ReferencePool.Release(note);
+        ReferencePoolInfo afterRelease = Info<Note>();
+        Assert.Equal((0, 1, 1), (afterRelease.UsingReferenceCount, afterRelease.ReleaseReferenceCount, afterRelease.UnusedReferenceCount));
+
+        Note again = ReferencePool.Acquire<Note>();
+        Assert.Same(note, again);
+        Assert.Equal(0, again.Value);
+        Assert.Equal(1, Info<Note>().AddReferenceCount);
+        ReferencePool.Release(again);
+    }
+
+    [Fact]
+    public void Free_records_are_handed_out_oldest_first()
+    {
+        ReferencePool.ClearAll();
+        Note a = ReferencePool.Acquire<Note>();
+        Note b = ReferencePool.Acquire<Note>();
+        ReferencePool.Release(a);
+        ReferencePool.Release(b);
+
+        Assert.Same(a, ReferencePool.Acquire<Note>());
+        Assert.Same(b, (Note)ReferencePool.Acquire(typeof(Note)));
+    }
+
+    [Theory]
+    [InlineData(2, 5, 2, 0)]
+    [InlineData(2, 0, 0, 2)]
+    [InlineData(3, 2, 2, 1)]
+    [InlineData(2, -1, 0, 2)]
+    public void Remove_drops_up_to_count_oldest_free_records(int free, int count, int removed, int left)
+    {
+        ReferencePool.ClearAll();
+        ReferencePool.Add<CountedNote>(free);
+        ReferencePool.Remove<CountedNote>(count);
+
+        ReferencePoolInfo info = Info<CountedNote>();
+        Assert.Equal((removed, left, free), (info.RemoveReferenceCount, info.UnusedReferenceCount, info.AddReferenceCount));
+    }
+
+    [Fact]
+    public void Double_release_in_strict_mode_raises_after_clearing_again_and_keeps_one_copy()
+    {
+        ReferencePool.ClearAll();
+        ReferencePool.EnableStrictCheck = true;
+        try
+        {
+            StrictNote note = ReferencePool.Acquire<StrictNote>();
+            ReferencePool.Release(note);
+            GameFrameworkException error = Assert.Throws<GameFrameworkException>(() => ReferencePool.Release(note));
+            Assert.Equal("The reference has been released.", error.Message);
+            Assert.Equal(2, note.Clears);
+            ReferencePoolInfo info = Info<StrictNote>();
+            Assert.Equal((1, 1, 0), (info.UnusedReferenceCount, info.ReleaseReferenceCount, info.UsingReferenceCount));
+        }
+        finally
+        {
+            ReferencePool.EnableStrictCheck = false;
+        }
+    }
+
+    [Fact]
+    public void Double_release_without_strict_mode_is_ignored_and_the_record_is_never_handed_out_twice()
+    {
+        ReferencePool.ClearAll();
+        Note note = ReferencePool.Acquire<Note>();
+        ReferencePool.Release(note);
+        ReferencePool.Release(note);
+
+        ReferencePoolInfo info = Info<Note>();
+        Assert.Equal((1, 1, 0), (info.UnusedReferenceCount, info.ReleaseReferenceCount, info.UsingReferenceCount));
+        Note first = ReferencePool.Acquire<Note>();
+        Note second = ReferencePool.Acquire<Note>();
+        Assert.NotSame(first, second);
+    }
+
+    public static TheoryData<Type?, string> StrictTypeErrors => new()
+    {
+        { null, "Reference type is invalid." },
+        { typeof(AbstractNote), "Reference type is not a non-abstract class type." },
+        { typeof(int), "Reference type is not a non-abstract class type." },
+        { typeof(NotAReference), $"Reference type '{typeof(NotAReference).FullName}' is invalid." },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrictTypeErrors))]
+    public void Strict_mode_checks_run_time_types(Type? type, string message)
+    {
+        ReferencePool.EnableStrictCheck = true;
+        try
+        {
+            GameFrameworkException error = Assert.Throws<GameFrameworkException>(() => ReferencePool.Acquire(type!));
+            Assert.Equal(message, error.Message);
+        }
+        finally
+        {
+            ReferencePool.EnableStrictCheck = false;
+        }
+    }
+
+    [Fact]
+    public void Without_strict_mode_an_abstract_type_fails_only_when_a_record_must_be_created()
+    {
+        ReferencePool.Add(typeof(AbstractNote), 0);
+        Assert.ThrowsAny<MemberAccessException>(() => ReferencePool.Acquire(typeof(AbstractNote)));
+        Assert.Equal("ReferenceType is invalid.", Assert.Throws<GameFrameworkException>(() => ReferencePool.Acquire(null!)).Message);
+        Assert.Equal("Reference is invalid.", Assert.Throws<GameFrameworkException>(() => ReferencePool.Release(null!)).Message);
+    }
+
+    [Fact]
+    public void ClearAll_with_records_out_starts_their_pool_again_from_zero()
+    {
+        ReferencePool.ClearAll();
+        Note note = ReferencePool.Acquire<Note>();
+        ReferencePool.ClearAll();
+        Assert.Empty(ReferencePool.GetAllReferencePoolInfos());
+
+        ReferencePool.Release(note);
+        ReferencePoolInfo info = Info<Note>();
+        Assert.Equal((-1, 0, 1, 1, 0), (info.UsingReferenceCount, info.AcquireReferenceCount, info.ReleaseReferenceCount, info.UnusedReferenceCount, info.AddReferenceCount));
+    }
+
+    [Fact]
+    public void Eight_threads_a_million_operations_never_share_a_record_and_the_counters_balance()
+    {
+        ReferencePool.ClearAll();
+        const int threads = 8;
+        const int perThread = 125_000;
+        int sharedRecords = 0;
+        using Barrier start = new(threads);
+        Thread[] workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            StressNote?[] held = new StressNote?[3];
+            for (int i = 0; i < perThread; i++)
+            {
+                // Hold up to three records at once so that releases and acquires interleave across threads.
+                int slot = i % held.Length;
+                if (held[slot] is StressNote old)
+                {
+                    Volatile.Write(ref old.InUse, 0);
+                    ReferencePool.Release(old);
+                }
+
+                StressNote note = ReferencePool.Acquire<StressNote>();
+                if (Interlocked.Exchange(ref note.InUse, 1) != 0)
+                {
+                    Interlocked.Increment(ref sharedRecords);
+                }
+
+                held[slot] = note;
+            }
+
+            foreach (StressNote? note in held)
+            {
+                if (note != null)
+                {
+                    Volatile.Write(ref note.InUse, 0);
+                    ReferencePool.Release(note);
+                }
+            }
+        })).ToArray();
+
+        foreach (Thread worker in workers)
+        {
+            worker.Start();
+        }
+
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        Assert.Equal(0, sharedRecords);
+        ReferencePoolInfo info = Info<StressNote>();
+        Assert.Equal(threads * perThread, info.AcquireReferenceCount);
+        Assert.Equal(threads * perThread, info.ReleaseReferenceCount);
+        Assert.Equal(0, info.UsingReferenceCount);
+        Assert.Equal(info.AddReferenceCount, info.UnusedReferenceCount);
+        Assert.InRange(info.AddReferenceCount, 3, threads * 4);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Reflection;
+using Platform;
+
+namespace Platform.Tests.Net;
+
+public class WebRequestFileTests
+{
+    [Fact]
+    public void A_file_url_is_read_and_its_result_polled_on_the_main_thread_in_a_later_frame()
+    {
+        using var t = new TestHost();
+        var file = Path.Combine(t.Root, "ro", "base.bytes");
+        var payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(file, payload);
+
+        var ok = WebRequest.Get(new Uri(file).AbsoluteUri).Send();
+        var missing = WebRequest.Get(new Uri(file + ".none").AbsoluteUri).Send();
+        Assert.False(ok.IsDone);
+        Assert.True(t.Host.RunUntil(() => ok.IsDone && missing.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(WebRequestResult.Success, ok.Result);
+        Assert.Equal(payload, ok.Bytes);
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.False(string.IsNullOrEmpty(missing.Error));
+        Assert.Null(missing.Bytes);
+    }
+}
+
+public class CodeRuntimeTests
+{
+    [Fact]
+    public void A_package_loaded_from_bytes_shares_the_application_assemblies()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll"));
+        var first = CodeRuntime.LoadPackage(bytes);
+        var second = CodeRuntime.LoadPackage(bytes);
+        Assert.NotSame(first, second);
+        var type = CodeRuntime.FindType(first, "PlatformProbe.Program");
+        Assert.NotNull(type);
+        Assert.Null(CodeRuntime.FindType(first, "PlatformProbe.Nope"));
+        var main = CodeRuntime.FindPublicMethod(type!, "Main")!;
+        Assert.Throws<TargetParameterCountException>(() => CodeRuntime.CallStatic(main));
+        // The package's reference to the platform resolves to the one the application loaded.
+        var platformRef = first.GetReferencedAssemblies().Single(a => a.Name == "Platform");
+        Assert.Contains(CodeRuntime.LoadedPackages, a => a.GetName().Name == "PlatformProbe");
+        Assert.Equal(typeof(FrameHost).Assembly.GetName().Name, platformRef.Name);
+
+        Assert.Equal(0, CodeRuntime.RegisterMetadata(new byte[] { 1, 2, 3 }));
+        Assert.Equal(new byte[] { 1, 2, 3 }, CodeRuntime.RegisteredMetadata[^1]);
+    }
+}
+
+public class AndroidBridgeTests
+{
+    [Fact]
+    public void Calls_are_journalled_with_thread_and_missing_classes_fail_like_the_native_side()
+    {
+        AndroidBridge.RegisterDefaults();
+        AndroidBridge.ClearJournal();
+        var worker = new Thread(() =>
+        {
+            AndroidBridge.AttachCurrentThread();
+            AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "startDownload");
+            AndroidBridge.DetachCurrentThread();
+        });
+        worker.Start();
+        worker.Join();
+        var call = Assert.Single(AndroidBridge.Journal, c => c.Method == "startDownload");
+        Assert.True(call.ThreadAttached);
+        Assert.Equal(worker.ManagedThreadId, call.ThreadId);
+        Assert.Throws<NativeCallException>(() => AndroidBridge.CallStatic("com.none.Missing", "x"));
+        Assert.Throws<NativeCallException>(() => AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "noSuchMethod"));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Detached ECDSA P-256 / SHA-256 signatures (DER encoded) written beside a file as its name + ".sig".
+/// The private key is a build input kept outside the repository.
+/// </summary>
+public static class StartFileSigner
+{
+    public const string PrivateKeyFileName = "startup-signing.pem";
+    public const string PublicKeyFileName = "startup-signing.pub.pem";
+
+    public static byte[] Sign(ReadOnlySpan<byte> data, ECDsa key) =>
+        key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+
+    public static void SignFile(string file, ECDsa key) =>
+        File.WriteAllBytes(file + ".sig", Sign(File.ReadAllBytes(file), key));
+
+    public static ECDsa LoadPrivateKey(string pemFile)
+    {
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(pemFile));
+        return key;
+    }
+
+    /// <summary>Makes a P-256 key pair in <paramref name="folder"/> unless one is there; returns the private key file.</summary>
+    public static string EnsureKeyPair(string folder)
+    {
+        string privateFile = Path.Combine(folder, PrivateKeyFileName);
+        string publicFile = Path.Combine(folder, PublicKeyFileName);
+        if (File.Exists(privateFile))
+        {
+            if (!File.Exists(publicFile))
+            {
+                using var existing = LoadPrivateKey(privateFile);
+                File.WriteAllText(publicFile, existing.ExportSubjectPublicKeyInfoPem());
+            }
+            return privateFile;
+        }
+        Directory.CreateDirectory(folder);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // Written owner-only from the start: the file never exists with wider rights.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        string temp = $"{privateFile}.{Environment.ProcessId}.tmp";
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+        try
+        {
+            File.Move(temp, privateFile);
+        }
+        catch (IOException) when (File.Exists(privateFile))
+        {
+            // Another build made the pair first; keep its key.
+            File.Delete(temp);
+            return EnsureKeyPair(folder);
+        }
+        File.WriteAllText(publicFile, key.ExportSubjectPublicKeyInfoPem());
+        return privateFile;
+    }
+}
