@@ -25,7 +25,6 @@ public sealed class DatabaseManager
     private static readonly Lazy<DatabaseManager> s_Instance =
         new(() => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static FieldInfo[]? s_RowFields;
 
     private readonly List<object?> cells = new();
@@ -378,17 +377,7 @@ public sealed class DatabaseManager
     public static string UnescapeString(string text) => string.IsNullOrEmpty(text) ? string.Empty : Uri.UnescapeDataString(text);
 
     /// <summary>Time since 1970-01-01 UTC in the given unit; the smallest 64-bit value for an unknown unit.</summary>
-    public static long GetGameTime(QVUtility.TicksType unit, DateTime? time = null)
-    {
-        var span = (time ?? DateTime.UtcNow) - Epoch;
-        return unit switch
-        {
-            QVUtility.TicksType.S => checked((long)Math.Round(span.TotalSeconds, MidpointRounding.ToEven)),
-            QVUtility.TicksType.MS => checked((long)Math.Round(span.TotalMilliseconds, MidpointRounding.ToEven)),
-            QVUtility.TicksType.NS => span.Ticks * 100,
-            _ => long.MinValue,
-        };
-    }
+    public static long GetGameTime(QVUtility.TicksType unit, DateTime? time = null) => QVUtility.GetGameTime(unit, time);
 
     private static IReadOnlyList<FieldInfo> RowFields
     {

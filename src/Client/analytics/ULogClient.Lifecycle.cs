@@ -1,4 +1,3 @@
-using System.Globalization;
 using QVFramework;
 
 namespace QV.Log;
@@ -11,7 +10,7 @@ public partial class ULogClient
     /// <summary>Set-up on first use: statistics, strategies, saved user data, session id, database, worker.</summary>
     protected override void Initialization()
     {
-        parts = s_PendingParts ?? ClientParts.ProcessWide();
+        parts = isolatedParts ?? ClientParts.ProcessWide();
         var engine = global::Platform.Engine.Settings;
         var preferences = global::Platform.Engine.Preferences;
         var app = global::Platform.Engine.App;
@@ -257,7 +256,7 @@ public partial class ULogClient
     private static async Task<string> FetchText(string url, double timeoutSeconds)
     {
         using var request = global::Platform.WebRequest.Get(url);
-        request.TimeoutSeconds = timeoutSeconds;
+        request.TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(timeoutSeconds));
         request.Send();
         while (!request.IsDone)
         {
@@ -304,6 +303,4 @@ public partial class ULogClient
         public DeviceInfo? device_info;
         public SimpleUserInfo? user_info;
     }
-
-    internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -61,10 +61,8 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     internal const string DefaultFilterUrl = "https://127.0.0.1:8182";
     internal const string DefaultEngineExceptionType = "engine_exception";
 
-    // Set only while an isolated client is being built (tests); the singleton uses the process-wide parts.
-    [ThreadStatic]
-    private static ClientParts? s_PendingParts;
-
+    // Set only on an isolated client (tests); the singleton uses the process-wide parts.
+    private ClientParts? isolatedParts;
     private ClientParts parts = null!;
     private readonly Dictionary<int, Strategy> strategyMap = new();
     private readonly Strategy[] strategies = new Strategy[(int)LogSendStrategy.Max];
@@ -86,7 +84,7 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     private readonly object sessionLock = new();
     private bool firstTickDone;
     private bool released;
-    private Action<Platform.LogLine>? logHandler;
+    private Action<global::Platform.LogLine>? logHandler;
 
     // Upload state (main thread).
     private int cdTime = 5;
@@ -152,15 +150,9 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     internal static ULogClient CreateIsolated(ClientParts clientParts)
     {
         ArgumentNullException.ThrowIfNull(clientParts);
-        s_PendingParts = clientParts;
-        try
-        {
-            return new ULogClient();
-        }
-        finally
-        {
-            s_PendingParts = null;
-        }
+        var client = new ULogClient { isolatedParts = clientParts };
+        client.Initialization();
+        return client;
     }
 
     /// <summary>The parts a client runs on.</summary>
