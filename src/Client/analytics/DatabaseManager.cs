@@ -89,7 +89,7 @@ public sealed class DatabaseManager
             using var cmd = own.CreateCommand();
             cmd.CommandText = TableCheckSql;
             var count = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            if ((int)LogSendStrategy.Max != count + 1)
+            if (Enum.GetValues<LogSendStrategy>().Length != count + 1)
             {
                 return false;
             }
