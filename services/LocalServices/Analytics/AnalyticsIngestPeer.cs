@@ -53,6 +53,9 @@ public sealed class IngestArrival
 
     public required string Path { get; init; }
 
+    /// <summary>The query string including its "?", or "".</summary>
+    public required string Query { get; init; }
+
     /// <summary>The "X-Ulog-Date" header, or "".</summary>
     public required string Date { get; init; }
 
@@ -201,6 +204,7 @@ public sealed class AnalyticsIngestPeer : LoopbackPeer
                 ReceivedUtc = DateTimeOffset.UtcNow,
                 ReceivedAt = m_clock.Elapsed,
                 Path = path,
+                Query = request.QueryString.Value ?? string.Empty,
                 Date = date,
                 SignatureValid = valid,
                 ContentType = request.ContentType ?? string.Empty,

@@ -146,6 +146,13 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
 
     internal bool IsIgnored(string eventCode) => ignoreSet.Contains(eventCode);
 
+    internal bool IsUploading => uploadInFlight;
+
+    /// <summary>No upload in flight and no result waiting for the worker.</summary>
+    internal bool IsUploadSettled => !uploadInFlight && completedQueue.IsEmpty && strategies.All(s => s.CurrentEntity == null);
+
+    internal bool HasPending => strategies.Any(s => !s.PendingLogQueue.IsEmpty);
+
     /// <summary>Builds a client on its own worker, database and clock instead of the process-wide ones.</summary>
     internal static ULogClient CreateIsolated(ClientParts clientParts)
     {

@@ -56,12 +56,7 @@ public sealed class EngineHttpRequestManager : SceneComponent
         switch (method)
         {
             case HTTPMethods.Post when header != null:
-                request = WebRequest.PostForm(url, [new KeyValuePair<string, string>("data", data ?? string.Empty)]);
-                foreach (var pair in header)
-                {
-                    request.SetHeader(pair.Key, pair.Value);
-                }
-
+                request = FormPost(url, header, data);
                 break;
             case HTTPMethods.Post:
                 request = WebRequest.PostRaw(url, System.Text.Encoding.UTF8.GetBytes(data ?? string.Empty), "application/json;charset=utf-8");
@@ -82,6 +77,37 @@ public sealed class EngineHttpRequestManager : SceneComponent
         }
 
         requestQueue.Add(new RequestItem { request = request, callback = callback, asyncOP = request, refused = refused });
+    }
+
+    // A URL-encoded form with the single field "data"; a "Content-Type" pair of the map gives the
+    // body's type (set as a request header it would be added beside the form's own).
+    private static WebRequest FormPost(string url, Dictionary<string, string> header, string? data)
+    {
+        byte[] body;
+        using (var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data ?? string.Empty)]))
+        {
+            body = form.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+
+        var contentType = "application/x-www-form-urlencoded";
+        foreach (var pair in header)
+        {
+            if (string.Equals(pair.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                contentType = pair.Value;
+            }
+        }
+
+        var request = WebRequest.PostRaw(url, body, contentType);
+        foreach (var pair in header)
+        {
+            if (!string.Equals(pair.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                request.SetHeader(pair.Key, pair.Value);
+            }
+        }
+
+        return request;
     }
 
     protected override void Update()
