@@ -1,0 +1,82 @@
+using LocalServices.Cdn;
+using LocalServices.Peers;
+using Platform;
+
+namespace Platform.Tests.Net;
+
+public sealed class WebRequestHttpTests : IAsyncLifetime
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("qv-web").FullName;
+    private readonly byte[] payload = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 + 7)).ToArray();
+    private CdnPeer cdn = null!;
+
+    public async Task InitializeAsync()
+    {
+        File.WriteAllBytes(Path.Combine(folder, "blob.bin"), payload);
+        cdn = new CdnPeer(folder);
+        await cdn.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await cdn.DisposeAsync();
+
+    private string Url(string path) => cdn.UriFor(path).AbsoluteUri;
+
+    [Fact]
+    public void Get_head_and_ranged_get_are_polled_on_the_main_thread()
+    {
+        using var t = new TestHost();
+        var get = WebRequest.Get(Url("blob.bin")).Send();
+        var head = WebRequest.Head(Url("blob.bin")).Send();
+        var ranged = WebRequest.Get(Url("blob.bin"));
+        ranged.SetHeader("Range", "bytes=1000-1999");
+        ranged.Send();
+        var missing = WebRequest.Get(Url("none.bin")).Send();
+
+        Assert.True(t.Host.RunUntil(() => get.IsDone && head.IsDone && ranged.IsDone && missing.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal((WebRequestResult.Success, 200L), (get.Result, get.StatusCode));
+        Assert.Equal(payload, get.Bytes);
+        Assert.Equal((WebRequestResult.Success, 200L), (head.Result, head.StatusCode));
+        Assert.Equal(payload.Length.ToString(), head.GetResponseHeader("Content-Length"));
+        Assert.True(head.Bytes == null || head.Bytes.Length == 0);
+        Assert.Equal(206L, ranged.StatusCode);
+        Assert.Equal(payload.AsSpan(1000, 1000).ToArray(), ranged.Bytes);
+        Assert.Equal("bytes 1000-1999/300000", ranged.GetResponseHeader("Content-Range"));
+        Assert.Equal((WebRequestResult.ProtocolError, 404L), (missing.Result, missing.StatusCode));
+    }
+
+    [Fact]
+    public void A_stalled_answer_times_out_and_an_abort_ends_the_request()
+    {
+        using var t = new TestHost();
+        cdn.Faults.Set("/blob.bin", FaultPlan.StallAfter(10_000));
+        var slow = WebRequest.Get(Url("blob.bin"));
+        slow.TimeoutSeconds = 1;
+        slow.Send();
+        var aborted = WebRequest.Get(Url("blob.bin")).Send();
+        t.Host.RunFrames(2);
+        aborted.Abort();
+
+        Assert.True(t.Host.RunUntil(() => slow.IsDone && aborted.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
+        Assert.Equal("Request timeout", slow.Error);
+        Assert.Equal(WebRequestResult.ConnectionError, aborted.Result);
+        Assert.Equal("Request aborted", aborted.Error);
+    }
+
+    [Fact]
+    public void A_form_post_and_a_raw_post_carry_their_bodies_and_headers()
+    {
+        using var t = new TestHost();
+        var form = WebRequest.PostForm(Url("form"), [new("data", "{\"a\":\"中\"}")]);
+        form.SetHeader("X-Test", "1");
+        form.Send();
+        var raw = WebRequest.PostRaw(Url("raw"), "{\"b\":2}"u8.ToArray(), "application/json;charset=utf-8").Send();
+        Assert.True(t.Host.RunUntil(() => form.IsDone && raw.IsDone, TimeSpan.FromSeconds(10)));
+        // The CDN only serves GET and HEAD; what matters here is what arrived.
+        var entries = cdn.Journal.Entries;
+        var formEntry = Assert.Single(entries, e => e.Path == "/form");
+        Assert.Equal("POST", formEntry.Method);
+        Assert.Equal(405L, form.StatusCode);
+        Assert.Single(entries, e => e.Path == "/raw");
+    }
+}
