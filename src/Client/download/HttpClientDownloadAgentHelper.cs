@@ -59,6 +59,10 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
             RaiseUpdateBytes(t.Buffer, offset, length);
             t.ChunkLength = 0;
             Volatile.Write(ref t.ValidData, 0);
+            if (t.Released.CurrentCount == 0)
+            {
+                t.Released.Release();
+            }
         }
 
         if (!done || !ReferenceEquals(current, t) || t.Canceled)
