@@ -9,9 +9,9 @@ public sealed class HandOffBufferTests
     [InlineData(1, 64, 1_300_000)]
     [InlineData(2, 4096, 3 * 1_048_576 + 12_345)]
     [InlineData(3, 300_000, 5 * 1_048_576 + 7)]
-    public async Task Every_byte_arrives_once_in_order_however_reads_and_takes_interleave(int seed, int maxRead, int length)
+    public async Task Every_byte_arrives_once_in_order_however_reads_and_takes_interleave(int seed, int maxRead, int sourceLength)
     {
-        byte[] source = TestContent.Bytes(length, seed);
+        byte[] source = TestContent.Bytes(sourceLength, seed);
         var transfer = new HttpTransfer(new byte[HttpClientDownloadAgentHelper.BufferLength], -1);
         var received = new MemoryStream();
         var consumerRandom = new Random(seed);
