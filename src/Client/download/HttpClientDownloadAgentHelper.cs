@@ -57,12 +57,7 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
             int length = t.ChunkLength;
             RaiseUpdateLength(length);
             RaiseUpdateBytes(t.Buffer, offset, length);
-            t.ChunkLength = 0;
-            Volatile.Write(ref t.ValidData, 0);
-            if (t.Released.CurrentCount == 0)
-            {
-                t.Released.Release();
-            }
+            t.Take();
         }
 
         if (!done || !ReferenceEquals(current, t) || t.Canceled)

@@ -19,10 +19,36 @@ internal sealed class HttpTransfer
     public int StatusCode;
     public string ErrorMessage = string.Empty;
 
-    /// <summary>Signalled by the consumer when it has taken a chunk, so the producer need not poll.</summary>
-    public readonly SemaphoreSlim Released = new(0, 1);
+    // The consumer signals each chunk it takes, so the producer resumes at once instead of polling.
+    private readonly SemaphoreSlim taken = new(0, 1);
+    private Task? takeWait;
 
     public bool IsFree => Volatile.Read(ref ValidData) == 0;
+
+    /// <summary>Consumer side: the chunk has been taken.</summary>
+    public void Take()
+    {
+        ChunkLength = 0;
+        Volatile.Write(ref ValidData, 0);
+        if (taken.CurrentCount == 0)
+        {
+            taken.Release();
+        }
+    }
+
+    /// <summary>
+    /// Producer side: completes at the consumer's next take (or at once for a take not yet waited for).
+    /// One wait is kept across calls, so no signal goes to a wait nobody awaits any more.
+    /// </summary>
+    public Task WaitForTakeAsync(CancellationToken cancellationToken)
+    {
+        if (takeWait == null || takeWait.IsCompleted)
+        {
+            takeWait = taken.WaitAsync(cancellationToken);
+        }
+
+        return takeWait;
+    }
 
     public HttpTransfer(byte[] buffer, long rangeFrom)
     {
@@ -35,8 +61,6 @@ internal sealed class HttpTransfer
 internal static class HttpClientExtension
 {
     internal const string RangeIgnoredMessage = "Range request answered without the requested range";
-
-    private const int ConsumerPollMilliseconds = 2;
 
     public static async Task RunAsync(HttpClient client, HttpRequestMessage request, HttpTransfer transfer, HttpClientDownloadAgentHelper helper)
     {
@@ -163,7 +187,7 @@ internal static class HttpClientExtension
                         break;
                     }
 
-                    await Task.WhenAny(pending, transfer.Released.WaitAsync(ConsumerPollMilliseconds, CancellationToken.None)).ConfigureAwait(false);
+                    await Task.WhenAny(pending, transfer.WaitForTakeAsync(cancellationToken)).ConfigureAwait(false);
                 }
 
                 n = await pending.ConfigureAwait(false);
@@ -217,7 +241,7 @@ internal static class HttpClientExtension
     {
         while (!transfer.IsFree)
         {
-            await transfer.Released.WaitAsync(ConsumerPollMilliseconds, cancellationToken).ConfigureAwait(false);
+            await transfer.WaitForTakeAsync(cancellationToken).ConfigureAwait(false);
         }
     }
 }

@@ -31,11 +31,7 @@ public sealed class HandOffBufferTests
                 }
 
                 received.Write(transfer.Buffer, offset, length);
-                Volatile.Write(ref transfer.ValidData, 0);
-                if (transfer.Released.CurrentCount == 0)
-                {
-                    transfer.Released.Release();
-                }
+                transfer.Take();
             }
             else
             {
