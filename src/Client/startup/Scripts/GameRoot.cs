@@ -244,7 +244,13 @@ public sealed class GameRoot : SceneComponent
             RejectReadWrite(fileName, "has no signature");
             yield break;
         }
-        if (!StartFileSignature.Verify(bytes, sig, Engine.Settings.GetString(PublicKeySetting)))
+        string publicKey = Engine.Settings.GetString(PublicKeySetting);
+        if (publicKey.Length == 0)
+        {
+            RejectReadWrite(fileName, "cannot be checked: the settings hold no signing key");
+            yield break;
+        }
+        if (!StartFileSignature.Verify(bytes, sig, publicKey))
         {
             RejectReadWrite(fileName, "has a signature that does not verify");
             yield break;
