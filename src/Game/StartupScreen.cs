@@ -43,7 +43,7 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         }
         foreach (string line in lines)
         {
-            Log.Info("[StartupScreen] " + line);
+            Platform.Log.Info("[StartupScreen] " + line);
         }
     }
 

@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+
+/// <summary>
+/// The process's shared background worker: ticks its registered services whenever there is work and
+/// sleeps on the work signal while none of them has any.
+/// </summary>
+public sealed class QVCoreThread
+{
+    private const int IdleWakeMilliseconds = 100000;
+    private const int PassPauseMilliseconds = 2;
+
+    private static readonly Lazy<QVCoreThread> s_Instance = new(() => new QVCoreThread(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly ConcurrentDictionary<string, IThreadService> services = new(StringComparer.Ordinal);
+    private readonly Thread thread;
+    private volatile bool quit;
+    private readonly AutoResetEvent passDone = new(false);
+    private readonly ManualResetEvent quitSignal = new(false);
+
+    /// <summary>Set by anyone who queued work for a service; starts set so the first pass runs at once.</summary>
+    public readonly ManualResetEvent eventSignal = new(true);
+
+    internal QVCoreThread()
+    {
+        thread = new Thread(Run) { IsBackground = true, Name = "QVCoreThread" };
+        thread.Start();
+    }
+
+    public static QVCoreThread Instance => s_Instance.Value;
+
+    /// <summary>Number of passes run so far (tests wait on it instead of sleeping).</summary>
+    internal long PassCount;
+
+    internal bool IsRunning => thread.IsAlive;
+
+    public void RegisterService(string name, IThreadService service)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(service);
+        services.TryAdd(name, service);
+        eventSignal.Set();
+    }
+
+    public void UnregisterService(string name)
+    {
+        if (name != null)
+        {
+            services.TryRemove(name, out _);
+        }
+    }
+
+    /// <summary>Wakes the worker; harmless after shutdown.</summary>
+    public void Wake() => eventSignal.Set();
+
+    /// <summary>Waits until a pass ends, at most <paramref name="timeout"/>.</summary>
+    internal bool WaitPass(TimeSpan timeout) => passDone.WaitOne(timeout);
+
+    public void Shutdown()
+    {
+        quit = true;
+        quitSignal.Set();
+        if (Thread.CurrentThread != thread)
+        {
+            thread.Join();
+        }
+
+        services.Clear();
+        Platform.Log.Info("QVCoreThreadexit");
+    }
+
+    private void Run()
+    {
+        WaitHandle[] signals = [quitSignal, eventSignal];
+        while (!quit)
+        {
+            WaitHandle.WaitAny(signals, IdleWakeMilliseconds);
+            Thread.Sleep(PassPauseMilliseconds);
+
+            // Reset before ticking: a report queued during the ticks sets the signal again and is not lost.
+            eventSignal.Reset();
+            var more = false;
+            foreach (var pair in services)
+            {
+                try
+                {
+                    more |= pair.Value.UpdateService();
+                }
+                catch (Exception ex)
+                {
+                    // Logged as an error, not as an exception: exceptions become fatal reports, which
+                    // would feed a failing service its own failure.
+                    Platform.Log.Error("QVCoreThread service " + pair.Key + " failed: " + ex);
+                }
+            }
+
+            if (more || quit)
+            {
+                eventSignal.Set();
+            }
+
+            Interlocked.Increment(ref PassCount);
+            passDone.Set();
+        }
+
+        Platform.Log.Warning("QVCoreThread thread quit !!!");
+    }
+}

@@ -1,0 +1,216 @@
+using QVFramework;
+
+namespace QV.Log;
+
+public partial class ULogClient
+{
+    private static readonly HashSet<string> KeepValueCodes = new(StringComparer.Ordinal)
+    {
+        DeviceInfoBiID, OskelInternalBiID, ULogStatisticBiID, "IpAddressRequest",
+    };
+
+    /// <summary>Worker tick: spool pending texts, apply one upload result, refill the sending queue.</summary>
+    public bool UpdateService()
+    {
+        if (!firstTickDone)
+        {
+            firstTickDone = true;
+            for (var i = 0; i < strategies.Length; i++)
+            {
+                strategies[i].DBDataCount = parts.Database.CountRows(strategies[i].TableName);
+                lastRowId[i] = parts.Database.MaxRowId(strategies[i].TableName);
+            }
+        }
+
+        var morePending = false;
+        for (var i = 0; i < strategies.Length; i++)
+        {
+            SpoolOne(i);
+            morePending |= !strategies[i].PendingLogQueue.IsEmpty;
+        }
+
+        var moreResults = ApplyOneResult();
+        var refilled = Refill();
+        return morePending || moreResults || refilled;
+    }
+
+    private void SpoolOne(int index)
+    {
+        var strategy = strategies[index];
+        if (!strategy.PendingLogQueue.TryDequeue(out var text))
+        {
+            return;
+        }
+
+        TableEntity row;
+        try
+        {
+            row = QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
+            row.ID = NextRowId(index);
+            row.Category = index;
+            row.client_session_id = string.Empty;
+            row.event_code ??= string.Empty;
+            if (!KeepValueCodes.Contains(row.event_code))
+            {
+                row.event_value = WrapEventValue(row.event_code, row.event_value);
+            }
+        }
+        catch (Exception ex)
+        {
+            global::Platform.Log.Error(QVUtility.Format("Spool {0} exception {1}", strategy.TableName, ex.Message));
+            statistics.Increase(LogSendStrategy.Send, StatisticCounter.DropData, 1, markChanged: false);
+            return;
+        }
+
+        if (IsIgnored(row.event_code))
+        {
+            return;
+        }
+
+        if (strategy.DBDataCount >= strategy.MaxDbDataCount)
+        {
+            var deleted = parts.Database.DeleteTop(DeleteDataCount, strategy.TableName);
+            strategy.DBDataCount -= Math.Max(0, deleted);
+            statistics.IncreaseDbFullCount((LogSendStrategy)index, 1);
+        }
+
+        var stored = parts.Database.AddRow(row, strategy.TableName);
+        if (stored <= 0)
+        {
+            statistics.IncreaseSaveDbFailedCount((LogSendStrategy)index, 1);
+        }
+        else
+        {
+            strategy.DBDataCount += stored;
+        }
+    }
+
+    private string WrapEventValue(string eventCode, string? eventValue)
+    {
+        if (string.IsNullOrEmpty(eventValue))
+        {
+            throw new GameFrameworkException("Empty event_value.");
+        }
+
+        if (eventCode == ErrorLogCode || eventCode == FatalLogCode)
+        {
+            var envelope = QVUtility.Json.ToObjectBeta<ExtraEventValue<Dictionary<string, object?>>>(eventValue)
+                           ?? throw new GameFrameworkException("Empty event_value.");
+            envelope.device_info = initInfo.ExtraDeviceInfo;
+            envelope.user_info = initInfo.UserInfo;
+            return QVUtility.Json.ToJson(envelope);
+        }
+        else
+        {
+            var envelope = QVUtility.Json.ToObjectBeta<EventValue<Dictionary<string, object?>>>(eventValue)
+                           ?? throw new GameFrameworkException("Empty event_value.");
+            envelope.device_info = initInfo.SessionDeviceInfo;
+            envelope.user_info = initInfo.UserInfo;
+            return QVUtility.Json.ToJson(envelope);
+        }
+    }
+
+    /// <summary>
+    /// The next row key of a table: now in nanoseconds, but always above the last key, so that a clock
+    /// that steps back never replaces or reorders rows.
+    /// </summary>
+    private long NextRowId(int index)
+    {
+        var id = Math.Max(NowNanoseconds(), lastRowId[index] + 1);
+        lastRowId[index] = id;
+        return id;
+    }
+
+    /// <summary>Applies one upload result; true when more results are queued.</summary>
+    private bool ApplyOneResult()
+    {
+        if (!completedQueue.TryDequeue(out var ticket))
+        {
+            return false;
+        }
+
+        if (ticket.Category < 0 || ticket.Category >= strategies.Length)
+        {
+            return !completedQueue.IsEmpty;
+        }
+
+        var strategy = strategies[ticket.Category];
+        var category = (LogSendStrategy)ticket.Category;
+        var code = ticket.ErrorCode;
+        if (code == 0)
+        {
+            RemoveSent(strategy, ticket);
+            statistics.IncreaseSendSuccessCount(category, 1);
+        }
+        else if (RequestIdentifier.CheckIsInteralError(code))
+        {
+            RemoveSent(strategy, ticket);
+            statistics.IncreaseDropDataCount(category, 1);
+        }
+        else
+        {
+            statistics.IncreaseSendFailedCount(category, 1);
+            if (category == LogSendStrategy.Flexible && sendingQueue.TryPeek(out var first) && first.ID == ticket.DbId)
+            {
+                if (first.CurrentRetryCount <= 0)
+                {
+                    ticket.ForceDeleteSql = true;
+                }
+                else
+                {
+                    first.CurrentRetryCount--;
+                }
+            }
+
+            if (ticket.ForceDeleteSql)
+            {
+                RemoveSent(strategy, ticket);
+                statistics.IncreaseDropDataCount(category, 1);
+            }
+        }
+
+        strategy.CurrentEntity = null;
+        return !completedQueue.IsEmpty;
+    }
+
+    private void RemoveSent(Strategy strategy, RequestIdentifier ticket)
+    {
+        if (sendingQueue.TryPeek(out var first) && first.ID == ticket.DbId && first.Category == ticket.Category)
+        {
+            sendingQueue.TryDequeue(out _);
+        }
+
+        var deleted = parts.Database.DeleteSql(ticket.DbId, strategy.TableName);
+        strategy.DBDataCount -= Math.Max(0, deleted);
+    }
+
+    /// <summary>Refills the empty sending queue, oldest rows first, strategy by strategy.</summary>
+    private bool Refill()
+    {
+        if (!sendingQueue.IsEmpty)
+        {
+            return false;
+        }
+
+        var added = 0;
+        var scratch = new List<TableEntity>(MaxSendingCacheCount);
+        for (var i = 0; i < strategies.Length; i++)
+        {
+            var want = MaxSendingCacheCount - sendingQueue.Count;
+            if (want <= 0)
+            {
+                break;
+            }
+
+            scratch.Clear();
+            parts.Database.ReadRows(strategies[i].TableName, want, i, initInfo.GameCd, scratch);
+            foreach (var row in scratch)
+            {
+                sendingQueue.Enqueue(row);
+                added++;
+            }
+        }
+
+        return added > 0;
+    }
+}
