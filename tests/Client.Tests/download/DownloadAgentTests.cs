@@ -157,6 +157,21 @@ public sealed class DownloadAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_complete_file_of_a_task_without_a_queue_completes_at_the_next_tick()
+    {
+        string target = rig.PathOf("done.bin");
+        File.WriteAllBytes(target + ".download", new byte[5]);
+        int id = rig.Manager.AddDownload(target, "http://127.0.0.1:1/done.bin", null, 0, null, null, new DownloadInfo { TotalLength = 5 });
+        rig.Manager.ThreadUpdate(0.01f, 0.01f);
+        Assert.Null(rig.End(id));
+
+        rig.Manager.ThreadUpdate(0.01f, 0.01f);
+
+        Assert.Equal(("success", 5L), (rig.End(id)!.Kind, rig.End(id)!.CurrentLength));
+        Assert.True(File.Exists(target));
+    }
+
+    [Fact]
     public void A_completion_posted_through_a_foreign_queue_lands_on_the_ticking_thread()
     {
         string target = rig.PathOf("done.bin");
