@@ -241,5 +241,41 @@ public sealed class DownloadAgentTests : IDisposable
         Assert.False(File.Exists(target + ".download"));
     }
 
+    [Fact]
+    public void Handlers_may_remove_tasks_while_the_pool_walks_its_agents()
+    {
+        using var three = new DownloadRig(3, () => new ScriptedHelper());
+        int a = three.Add(three.PathOf("a.bin"), "http://127.0.0.1:1/a");
+        int b = three.Add(three.PathOf("b.bin"), "http://127.0.0.1:1/b");
+        int c = three.Add(three.PathOf("c.bin"), "http://127.0.0.1:1/c");
+        three.Tick(0f);
+        ScriptedHelper Of(string name) => three.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Any(r => r.Uri.EndsWith(name)));
+        var answers = new List<bool>();
+        three.Manager.DownloadSuccess += (_, e) =>
+        {
+            if (e.SerialId == a)
+            {
+                answers.Add(three.Manager.RemoveDownload(b));
+                answers.Add(three.Manager.RemoveDownload(a));
+                answers.Add(three.Manager.RemoveDownload(-5));
+            }
+        };
+
+        Of("/a").SendComplete(0);
+        Of("/b").SendBytes(new byte[3]);
+        Of("/c").SendBytes(new byte[4]);
+        three.Tick(0.01f);
+        Of("/c").SendComplete(4);
+        three.Tick(0.01f);
+        three.Tick(0.01f);
+
+        Assert.Equal([true, true, false], answers);
+        Assert.Equal("success", three.End(a)!.Kind);
+        Assert.Null(three.End(b));
+        Assert.Equal("success", three.End(c)!.Kind);
+        Assert.Equal(3, three.Manager.FreeAgentCount);
+        Assert.Empty(three.Manager.GetAllDownloadInfos());
+    }
+
     private ScriptedHelper ActiveHelper() => rig.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Count > 0);
 }
