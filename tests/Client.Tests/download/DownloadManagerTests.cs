@@ -98,9 +98,11 @@ public sealed class DownloadManagerTests : IDisposable
         using var stop = new CancellationTokenSource();
         var tickerThread = new Thread(() =>
         {
+            // No time passes on these ticks: a spinning ticker must not time the silent agents out
+            // while the callers are still removing their tasks.
             while (!stop.IsCancellationRequested)
             {
-                rig.Manager.ThreadUpdate(0.001f, 0.001f);
+                rig.Manager.ThreadUpdate(0f, 0f);
             }
         });
         tickerThread.Start();
