@@ -420,7 +420,7 @@ public sealed class DatabaseManager
         try
         {
             EnsureOpen();
-            transaction = connection!.BeginTransaction();
+            transaction = connection!.BeginTransaction(deferred: true);
             return true;
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)

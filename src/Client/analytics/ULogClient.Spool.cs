@@ -24,7 +24,7 @@ public partial class ULogClient
 
         var morePending = false;
         bool moreResults;
-        var batch = parts.Database.BeginBatch();
+        var batch = (HasPending || !completedQueue.IsEmpty) && parts.Database.BeginBatch();
         try
         {
             for (var i = 0; i < strategies.Length; i++)

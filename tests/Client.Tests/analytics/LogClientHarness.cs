@@ -61,6 +61,13 @@ internal sealed class LogClientHarness : IDisposable
 
     public double Clock => Host.Time.RealtimeSinceStartup;
 
+    public static AnalyticsIngestPeer StartPeer()
+    {
+        var peer = new AnalyticsIngestPeer(SigningText);
+        peer.StartAsync().GetAwaiter().GetResult();
+        return peer;
+    }
+
     /// <summary>The settings a run gets: every address points at the peer.</summary>
     public static HostOptions Options(string folder, AnalyticsIngestPeer peer)
     {
