@@ -1,9 +1,93 @@
+using Platform;
+using Platform.Desktop;
+
 namespace Player;
 
 public static class Program
 {
+    /// <summary>The scene the Player opens on.</summary>
+    public const string StartSceneName = "Start";
+
     public static int Main(string[] args)
     {
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return 0;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "data"),
+            Clock = new RealClock(),
+            LogToConsole = true,
+        };
+        hostOptions.SettingsFiles.AddRange(options.SettingsFiles);
+        foreach (var (key, value) in options.SettingsValues) hostOptions.SettingsValues[key] = value;
+
+        try
+        {
+            return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
+    {
+        using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
+        using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
+        QuitOnInterrupt(desktop.Host);
+        OpenStartScene(desktop.Host);
+        desktop.Run(options.Frames);
+        if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken)
+        {
+            Console.Error.WriteLine("Player: the window closed before the screenshot was taken");
+            return 1;
+        }
         return 0;
+    }
+
+    private static int RunHeadless(HostOptions hostOptions, PlayerOptions options)
+    {
+        using var host = FrameHost.Create(hostOptions);
+        using var services = LocalServicesRunner.StartUnlessRemote(host);
+        QuitOnInterrupt(host);
+        OpenStartScene(host);
+        if (options.Frames is int frames) host.RunFrames(frames);
+        else host.Run();
+        host.Quit();
+        return 0;
+    }
+
+    private static void OpenStartScene(FrameHost host)
+    {
+        host.Scenes.Register(StartSceneName, _ => new SceneObject(host, "StartScreen").AddComponent<StartScreen>());
+        host.Scenes.LoadNow(StartSceneName);
+        Log.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
+    }
+
+    // Ctrl+C quits through the frame loop, so that everything is destroyed in order on the main thread.
+    private static void QuitOnInterrupt(FrameHost host)
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            host.Post(host.Quit);
+        };
     }
 }

@@ -39,8 +39,7 @@ public static class SampleContent
         var settings = JsonNode.Parse(File.ReadAllText(settingsSource),
             documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
         var startup = settings["startup"] as JsonObject ?? throw new FormatException($"{settingsSource} has no \"startup\" object.");
-        string publicKey = File.ReadAllText(Path.Combine(keyDir, StartFileSigner.PublicKeyFileName));
-        startup["signingPublicKey"] = publicKey;
+        startup["signingPublicKey"] = StartFileSigner.PublicKeyPem(privateKey);
         File.WriteAllText(Path.Combine(output, SettingsFileName), settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 

@@ -34,7 +34,7 @@ public static class StartFileSigner
             if (!File.Exists(publicFile))
             {
                 using var existing = LoadPrivateKey(privateFile);
-                File.WriteAllText(publicFile, existing.ExportSubjectPublicKeyInfoPem());
+                WriteReplacing(publicFile, existing.ExportSubjectPublicKeyInfoPem());
             }
             return privateFile;
         }
@@ -62,7 +62,22 @@ public static class StartFileSigner
             File.Delete(temp);
             return EnsureKeyPair(folder);
         }
-        File.WriteAllText(publicFile, key.ExportSubjectPublicKeyInfoPem());
+        WriteReplacing(publicFile, key.ExportSubjectPublicKeyInfoPem());
         return privateFile;
+    }
+
+    /// <summary>The public key of a private key file, in PEM.</summary>
+    public static string PublicKeyPem(string privateKeyFile)
+    {
+        using var key = LoadPrivateKey(privateKeyFile);
+        return key.ExportSubjectPublicKeyInfoPem();
+    }
+
+    // Builds run in parallel: a reader must never see a half-written file.
+    private static void WriteReplacing(string file, string text)
+    {
+        string temp = $"{file}.{Environment.ProcessId}.tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, file, overwrite: true);
     }
 }

@@ -37,6 +37,8 @@ public sealed class FrameHost : IDisposable
         if (options.LogToConsole) AddOwnSink(new ConsoleLogSink());
         if (options.LogFile != null) AddOwnSink(new FileLogSink(options.LogFile));
 
+        if (Clock is RealClock real && Settings.Has("app.frameRate")) real.TargetFrameRate = Math.Max(0, Settings.GetInt("app.frameRate", 60));
+
         App = new AppInfo(Settings, readOnly, Path.GetFullPath(persistent));
         Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, Settings.GetString("app.preferencesFile", "preferences.json")));
         Resources = new BuiltInResources(options.ResourcesPath ?? Path.Combine(readOnly, "resources"));
@@ -54,6 +56,9 @@ public sealed class FrameHost : IDisposable
 
     /// <summary>A host without a window. Manual clock unless the options give another.</summary>
     public static FrameHost CreateHeadless(HostOptions? options = null) => new(options ?? new HostOptions());
+
+    /// <summary>The frame loop for any host; a window host attaches its canvas afterwards.</summary>
+    public static FrameHost Create(HostOptions options) => new(options);
 
     public HostOptions Options { get; }
 

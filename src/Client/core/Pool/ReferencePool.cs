@@ -1,12 +1,17 @@
+using System.Collections.Concurrent;
+
 namespace QVFramework;
 
 /// <summary>
 /// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
-/// finding a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
 /// </summary>
 public static partial class ReferencePool
 {
     private static readonly Dictionary<Type, ReferenceCollection> s_ReferenceCollections = new();
+
+    // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
+    private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
     private static bool m_EnableStrictCheck;
 
     public static bool EnableStrictCheck
@@ -43,6 +48,7 @@ public static partial class ReferencePool
             }
 
             s_ReferenceCollections.Clear();
+            s_Lookup.Clear();
         }
     }
 
@@ -136,12 +142,18 @@ public static partial class ReferencePool
             throw new GameFrameworkException("ReferenceType is invalid.");
         }
 
+        if (s_Lookup.TryGetValue(referenceType, out ReferenceCollection? found))
+        {
+            return found;
+        }
+
         lock (s_ReferenceCollections)
         {
             if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
             {
                 referenceCollection = new ReferenceCollection(referenceType);
                 s_ReferenceCollections.Add(referenceType, referenceCollection);
+                s_Lookup[referenceType] = referenceCollection;
             }
 
             return referenceCollection;

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace QVFramework;
 
 /// <summary>
@@ -73,7 +75,7 @@ public class MainThreadModule
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                Log.Exception(e);
             }
         }
     }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace QVFramework;
 
 /// <summary>Hands short jobs with three arguments to the thread pool.</summary>
@@ -24,9 +26,17 @@ public static class ThreadedRunner
             this.param3 = param3;
         }
 
+        // An error escaping a pool thread would end the whole process; it is logged instead.
         public void Execute()
         {
-            job(param1, param2, param3);
+            try
+            {
+                job(param1, param2, param3);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
         }
     }
 }

@@ -14,8 +14,6 @@ public sealed class Benchmark : IDisposable
         sw = Stopwatch.StartNew();
     }
 
-    public string Tag => tag;
-
     public void Dispose()
     {
         sw.Stop();

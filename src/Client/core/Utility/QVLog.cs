@@ -1,3 +1,4 @@
+using Platform;
 using System.Globalization;
 
 namespace QVFramework;
@@ -12,42 +13,42 @@ public static class QVLog
 
     public static void Debug(string text, params object?[]? par)
     {
-        EngineLog.Info(Line(text, par));
+        Log.Info(Line(text, par));
     }
 
     public static void Debug(bool print, string text, params object?[]? par)
     {
         if (print)
         {
-            EngineLog.Info(Line(text, par));
+            Log.Info(Line(text, par));
         }
     }
 
     public static void Warning(string message)
     {
-        EngineLog.Warning(Prefix() + message);
+        Log.Warning(Prefix() + message);
     }
 
     public static void Warning(string text, params object?[]? par)
     {
-        EngineLog.Warning(Line(text, par));
+        Log.Warning(Line(text, par));
     }
 
     public static void Error(string message)
     {
-        EngineLog.Error(message);
+        Log.Error(message);
     }
 
     public static void Error(string text, params object?[]? par)
     {
-        EngineLog.Error(Line(text, par));
+        Log.Error(Line(text, par));
     }
 
     public static void LogAssert(bool val, string text, params object?[]? par)
     {
         if (!val)
         {
-            EngineLog.Error(Line(text, par));
+            Log.Error(Line(text, par));
         }
     }
 

@@ -1,7 +1,11 @@
+using Platform;
+
 namespace QVFramework;
 
 public static partial class QVUtility
 {
-    // Temporary until the platform settings are merged.
-    private static string SigningText() => string.Empty;
+    /// <summary>Settings path of the analytics signing text; a secret, never logged.</summary>
+    public const string SigningTextSetting = "analytics.signKey";
+
+    private static string SigningText() => Engine.Settings.GetString(SigningTextSetting, string.Empty);
 }

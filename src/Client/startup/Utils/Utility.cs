@@ -57,12 +57,13 @@ public static class Utility
         // Without a recorded size the stream runs to its end marker; the cap still bounds it.
         long limit = size == UnknownSize ? maxUnpackedSize : size;
         var counted = new BoundedOutput(output, limit);
+        long inputSize = input.Length - input.Position;
         var source = new EndCheckedInput(input);
         try
         {
             using var decoder = new Decoder();
             decoder.SetDecoderProperties(header[..5].ToArray());
-            decoder.Code(source, counted, input.Length - input.Position, size, null);
+            decoder.Code(source, counted, inputSize, size, null);
         }
         catch (PackedStartFileException)
         {
@@ -143,33 +144,57 @@ public static class Utility
 
     /// <summary>
     /// The decoder takes a read at the end of its input for 0xFF bytes and keeps going; a cut
-    /// stream must end the decoding instead of producing filler.
+    /// stream must end the decoding instead of producing filler. Reads straight from the array:
+    /// the decoder takes its input a byte at a time.
     /// </summary>
-    private sealed class EndCheckedInput(Stream inner) : Stream
+    private sealed class EndCheckedInput : Stream
     {
+        private readonly byte[] buffer;
+        private readonly int end;
+        private int position;
+
+        public EndCheckedInput(Stream inner)
+        {
+            if (inner is MemoryStream memory && memory.TryGetBuffer(out var segment))
+            {
+                buffer = segment.Array!;
+                position = segment.Offset + (int)memory.Position;
+                end = segment.Offset + segment.Count;
+            }
+            else
+            {
+                var rest = new MemoryStream();
+                inner.CopyTo(rest);
+                buffer = rest.GetBuffer();
+                end = (int)rest.Length;
+            }
+        }
+
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(byte[] target, int offset, int count) => Read(target.AsSpan(offset, count));
 
-        public override int Read(Span<byte> buffer)
+        public override int Read(Span<byte> target)
         {
-            int read = inner.Read(buffer);
-            if (read == 0 && buffer.Length > 0)
+            if (target.IsEmpty)
+            {
+                return 0;
+            }
+            int count = Math.Min(target.Length, end - position);
+            if (count <= 0)
             {
                 throw EndOfInput();
             }
-            return read;
+            buffer.AsSpan(position, count).CopyTo(target);
+            position += count;
+            return count;
         }
 
-        public override int ReadByte()
-        {
-            int b = inner.ReadByte();
-            return b >= 0 ? b : throw EndOfInput();
-        }
+        public override int ReadByte() => position < end ? buffer[position++] : throw EndOfInput();
 
         private static PackedStartFileException EndOfInput() =>
             new(PackedStartFileError.ShortStream, "The LZMA stream ends early.");

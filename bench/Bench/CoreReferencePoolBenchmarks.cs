@@ -1,0 +1,89 @@
+using BenchmarkDotNet.Attributes;
+using QVFramework;
+
+namespace Bench;
+
+/// <summary>Warm acquire and release of a pooled record, alone and with 4 threads contending for the same pool.</summary>
+[MemoryDiagnoser]
+public class CoreReferencePoolBenchmarks
+{
+    private const int OperationsPerThread = 10_000;
+    private const int ContendingThreads = 4;
+
+    private Barrier? start;
+    private Barrier? finish;
+    private Thread[]? helpers;
+    private volatile bool stopping;
+
+    public sealed class Record : IReference
+    {
+        public int Value;
+
+        public void Clear() => Value = 0;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ReferencePool.Add<Record>(ContendingThreads * 2);
+        start = new Barrier(ContendingThreads);
+        finish = new Barrier(ContendingThreads);
+        helpers = new Thread[ContendingThreads - 1];
+        for (int i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = new Thread(HelperLoop) { IsBackground = true };
+            helpers[i].Start();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        stopping = true;
+        start!.SignalAndWait();
+        foreach (Thread helper in helpers!)
+        {
+            helper.Join();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = OperationsPerThread)]
+    public void AcquireRelease_OneThread()
+    {
+        Work();
+    }
+
+    /// <summary>Time per acquire and release as seen by one of 4 threads working the same pool at once.</summary>
+    [Benchmark(OperationsPerInvoke = OperationsPerThread)]
+    public void AcquireRelease_FourThreads()
+    {
+        start!.SignalAndWait();
+        Work();
+        finish!.SignalAndWait();
+    }
+
+    private static void Work()
+    {
+        for (int i = 0; i < OperationsPerThread; i++)
+        {
+            Record record = ReferencePool.Acquire<Record>();
+            record.Value = i;
+            ReferencePool.Release(record);
+        }
+    }
+
+    private void HelperLoop()
+    {
+        while (true)
+        {
+            start!.SignalAndWait();
+            if (stopping)
+            {
+                return;
+            }
+
+            Work();
+            finish!.SignalAndWait();
+        }
+    }
+}

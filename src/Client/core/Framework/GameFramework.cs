@@ -1,0 +1,219 @@
+using Platform;
+using QV.NativeCore.ComponentSingleton;
+
+namespace QVFramework;
+
+/// <summary>
+/// The framework object: every frame it drops the components released in the previous frame, updates every
+/// module, then every component, then drains its main-thread queue; after all updates it calls the late updaters.
+/// Main thread only.
+/// </summary>
+public class GameFramework : ComponentSingleton<GameFramework>
+{
+    // Set by the first initialisation in an engine run (a host); never cleared within it.
+    private static bool init;
+    private static FrameHost? initHost;
+
+    private readonly Registry<IGameFrameworkComponent> updatersContainer = new();
+    private readonly HashSet<Type> pendingList = new();
+    private readonly Registry<IGameModuleLateUpdater> lateUpdatersContainer = new();
+    private readonly HashSet<Type> lateUpdatePendingList = new();
+    private readonly MainThreadModule threadModule = new();
+
+    // Only the object that initialised tears the registries down; a rejected second object leaves them alone.
+    private bool initialised;
+
+    public MainThreadModule ThreadModule => threadModule;
+
+    /// <summary>The registered component of exactly type T, registered on first request.</summary>
+    public T? GetModule<T>()
+        where T : class, IGameFrameworkComponent
+    {
+        return updatersContainer.GetOrRegister<T>();
+    }
+
+    /// <summary>The registered late updater of exactly type T, registered on first request.</summary>
+    public T? GetLateUpdateModule<T>()
+        where T : class, IGameModuleLateUpdater
+    {
+        return lateUpdatersContainer.GetOrRegister<T>();
+    }
+
+    /// <summary>Shuts the component of type T down at once; it leaves the tables at the next frame start.</summary>
+    public void Release<T>()
+    {
+        Type type = typeof(T);
+        if (!pendingList.Contains(type))
+        {
+            if (updatersContainer.TryGet(type, out IGameFrameworkComponent? component))
+            {
+                component.Shutdown();
+            }
+
+            pendingList.Add(type);
+        }
+
+        lateUpdatePendingList.Add(type);
+    }
+
+    protected override void Init()
+    {
+        if (init && ReferenceEquals(initHost, Host))
+        {
+            throw new GameFrameworkException("Already created GameFramework Manager,Please confirm use this correct");
+        }
+
+        init = true;
+        initHost = Host;
+        initialised = true;
+    }
+
+    protected override void Release()
+    {
+        if (!initialised)
+        {
+            return;
+        }
+
+        initialised = false;
+
+        // A component already released (and shut down) this frame is not shut down a second time.
+        int count = updatersContainer.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (!pendingList.Contains(updatersContainer.TypeAt(i)))
+            {
+                updatersContainer.ValueAt(i).Shutdown();
+            }
+        }
+
+        updatersContainer.Clear();
+        lateUpdatersContainer.Clear();
+        GameFrameworkEntry.Shutdown();
+    }
+
+    protected override void Update()
+    {
+        FrameUpdate(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (lateUpdatePendingList.Count > 0)
+        {
+            foreach (Type type in lateUpdatePendingList)
+            {
+                lateUpdatersContainer.Remove(type);
+            }
+
+            lateUpdatePendingList.Clear();
+        }
+
+        // Entries registered during the walk are called from the next frame.
+        int count = lateUpdatersContainer.Count;
+        for (int i = 0; i < count; i++)
+        {
+            lateUpdatersContainer.ValueAt(i).LateUpdate();
+        }
+    }
+
+    internal void FrameUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        if (pendingList.Count > 0)
+        {
+            foreach (Type type in pendingList)
+            {
+                updatersContainer.Remove(type);
+            }
+
+            pendingList.Clear();
+        }
+
+        GameFrameworkEntry.Update(elapseSeconds, realElapseSeconds);
+
+        // By index over the registration order: a component registered during the walk is updated from the
+        // next frame, and one released during it (already shut down) is not updated again.
+        int count = updatersContainer.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (pendingList.Count > 0 && pendingList.Contains(updatersContainer.TypeAt(i)))
+            {
+                continue;
+            }
+
+            updatersContainer.ValueAt(i).Update(elapseSeconds, realElapseSeconds);
+        }
+
+        threadModule.Update(elapseSeconds, realElapseSeconds);
+    }
+
+    /// <summary>A table by exact type that also keeps registration order, for allocation-free walks by index.</summary>
+    private sealed class Registry<TValue>
+        where TValue : class
+    {
+        private readonly Dictionary<Type, TValue> byType = new();
+        private readonly List<Type> types = new();
+        private readonly List<TValue> values = new();
+
+        public int Count => values.Count;
+
+        public Type TypeAt(int index) => types[index];
+
+        public TValue ValueAt(int index) => values[index];
+
+        public bool TryGet(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TValue? value)
+        {
+            return byType.TryGetValue(type, out value);
+        }
+
+        public T? GetOrRegister<T>()
+            where T : class, TValue
+        {
+            Type type = typeof(T);
+            if (byType.TryGetValue(type, out TValue? existing))
+            {
+                return (T)existing;
+            }
+
+            // A component built on a singleton base is that singleton's instance; any other is a new object.
+            System.Reflection.PropertyInfo? instanceProperty = type.BaseType?.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly);
+            T? created;
+            if (instanceProperty != null)
+            {
+                object? instance = instanceProperty.GetValue(null);
+                if (instance == null)
+                {
+                    return null;
+                }
+
+                created = (T)instance;
+            }
+            else
+            {
+                created = (T)Activator.CreateInstance(type)!;
+            }
+
+            byType.Add(type, created);
+            types.Add(type);
+            values.Add(created);
+            return created;
+        }
+
+        public void Remove(Type type)
+        {
+            if (byType.Remove(type))
+            {
+                int index = types.IndexOf(type);
+                types.RemoveAt(index);
+                values.RemoveAt(index);
+            }
+        }
+
+        public void Clear()
+        {
+            byType.Clear();
+            types.Clear();
+            values.Clear();
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Client.Tests")]
+
+namespace QVFramework.Download;
+
+/// <summary>Where the download layer's analytics reports go; replaceable so tests can record them.</summary>
+public interface IDownloadReportSink
+{
+    void ReportInfo(string type, string name, string extra);
+
+    void ReportError(string type, string name, string extra);
+}
+
+/// <summary>Reporting helper of the download layer: engine log plus analytics reports under "UDownload".</summary>
+public static class Log
+{
+    public const string ReportType = "UDownload";
+
+    private static IDownloadReportSink sink = NullSink.Instance;
+
+    internal static IDownloadReportSink Sink
+    {
+        get => Volatile.Read(ref sink);
+        set => Volatile.Write(ref sink, value ?? NullSink.Instance);
+    }
+
+    public static void Error(string message)
+    {
+        Platform.Log.Error(message);
+        Sink.ReportError(ReportType, "Error", message);
+    }
+
+    public static void ReportInfo(string funcName, string message, bool isError)
+    {
+        if (isError)
+        {
+            Sink.ReportError(ReportType, funcName, message);
+        }
+        else
+        {
+            Sink.ReportInfo(ReportType, funcName, message);
+        }
+    }
+
+    public static void ReportInfoByEvent(string eventName, Dictionary<string, object?> messageDic, string eventType, int code = 0)
+    {
+        _ = code;
+        string json = QVUtility.Json.ToJson(messageDic);
+        if (eventType == "error")
+        {
+            Sink.ReportError(eventName, string.Empty, json);
+        }
+        else
+        {
+            Sink.ReportInfo(eventName, string.Empty, json);
+        }
+    }
+
+    public static void ReportResourceFailed(string message, string cdn) =>
+        Sink.ReportInfo(ReportType, "ResourceUpdateFailed-" + cdn, message);
+
+    public static void Exception(Exception exception) => Platform.Log.Exception(exception);
+
+    private sealed class NullSink : IDownloadReportSink
+    {
+        public static readonly NullSink Instance = new();
+
+        public void ReportInfo(string type, string name, string extra) { }
+
+        public void ReportError(string type, string name, string extra) { }
+    }
+}

@@ -1,0 +1,69 @@
+namespace Platform.Desktop;
+
+/// <summary>
+/// The engine's frame loop in a window: the same <see cref="FrameHost"/> the headless host runs, on a
+/// real clock paced to "app.frameRate" (60 by default), with the window's canvas attached so that
+/// drawable components draw every frame. Closing the window quits the host.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private bool m_disposed;
+
+    /// <param name="options">The host's folders and settings; a real clock is used unless they name a clock.</param>
+    /// <param name="screenshotPath">When set, a PNG of the window is written there after <paramref name="screenshotAfterFrames"/> frames.</param>
+    public DesktopHost(HostOptions options, string? screenshotPath = null, int screenshotAfterFrames = 1)
+    {
+        options.Clock ??= new RealClock();
+        Host = FrameHost.Create(options);
+        try
+        {
+            var windowOptions = DesktopWindowOptions.FromSettings(Host.Settings, Host.App) with
+            {
+                ScreenshotPath = screenshotPath,
+                ScreenshotAfterFrames = Math.Max(1, screenshotAfterFrames),
+            };
+            Window = new DesktopWindow(windowOptions);
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
+        Host.Canvas = Window.Canvas;
+    }
+
+    public FrameHost Host { get; }
+
+    public DesktopWindow Window { get; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the host quits, the screenshot is written or
+    /// <paramref name="maxFrames"/> frames have run; then quits the host. Returns the frames run.
+    /// </summary>
+    public int Run(int? maxFrames = null)
+    {
+        int frames = 0;
+        while (!Host.HasQuit)
+        {
+            if (Window.CloseRequested) break;
+            Window.BeginFrame();
+            Host.Step();
+            Window.EndFrame();
+            frames++;
+            if (Window.ScreenshotTaken || frames >= maxFrames) break;
+        }
+        Host.Quit();
+        return frames;
+    }
+
+    /// <summary>Quits the host (destroying every object in order), then closes the window.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        Host.Quit();
+        Host.Canvas = null;
+        Window.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using LocalServices;
+using Platform;
+
+namespace Player;
+
+/// <summary>
+/// Starts the loopback peers in-process so that one `dotnet run` does the whole road on this
+/// machine, unless the settings say the peers are real servers ("services.embedded": false).
+/// Each started peer's address is laid over the settings as "services.NAME.url".
+/// </summary>
+internal sealed class LocalServicesRunner : IDisposable
+{
+    private readonly LocalServiceSet m_services;
+
+    private LocalServicesRunner(LocalServiceSet services) => m_services = services;
+
+    public static LocalServicesRunner? StartUnlessRemote(FrameHost host)
+    {
+        var settings = host.Settings;
+        if (!settings.GetBool("services.embedded", true))
+        {
+            Log.Info("services.embedded is off: using the servers named in the settings");
+            return null;
+        }
+        var cdnRoot = settings.GetString("services.cdnRoot", "cdn");
+        var options = new LocalServiceSetOptions
+        {
+            CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
+            CdnPort = settings.GetInt("services.cdnPort", 0),
+        };
+        // Off the main thread: its synchronisation context only runs posted work between frames.
+        var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
+        foreach (var peer in services.Peers)
+        {
+            settings.Set($"services.{peer.Name.ToLowerInvariant()}.url", peer.BaseUrl);
+            Log.Info($"local {peer.Name} at {peer.BaseUrl}");
+        }
+        return new LocalServicesRunner(services);
+    }
+
+    public void Dispose() => Task.Run(() => m_services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+}

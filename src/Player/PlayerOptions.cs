@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>The Player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public const string Usage = """
+        usage: Player [options]
+          --headless            run the frames with no window
+          --frames N            stop after N frames
+          --screenshot FILE     write a PNG of the window after the last frame (--frames, default 1) and quit
+          --settings FILE       lay a settings file over the shipped settings.json (repeatable)
+          --set KEY=VALUE       set one setting, e.g. --set window.width=800 (repeatable)
+          --help                show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public List<string> SettingsFiles { get; } = [];
+
+    public List<KeyValuePair<string, string>> SettingsValues { get; } = [];
+
+    public bool ShowHelp { get; private set; }
+
+    /// <exception cref="FormatException">An option is unknown or its value is missing or malformed.</exception>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value");
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    var text = Value();
+                    options.Frames = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0
+                        ? frames
+                        : throw new FormatException($"--frames needs a positive whole number, not '{text}'");
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--settings":
+                    options.SettingsFiles.Add(Value());
+                    break;
+                case "--set":
+                    var pair = Value();
+                    int eq = pair.IndexOf('=');
+                    if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{pair}'");
+                    options.SettingsValues.Add(new(pair[..eq], pair[(eq + 1)..]));
+                    break;
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option '{arg}'");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new FormatException("--screenshot needs the window; it cannot be combined with --headless");
+        return options;
+    }
+}

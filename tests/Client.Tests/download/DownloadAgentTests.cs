@@ -1,0 +1,230 @@
+using QVFramework;
+using QVFramework.Download;
+
+namespace Client.Tests.Download;
+
+/// <summary>The agent's own rules, over a scripted transport.</summary>
+public sealed class DownloadAgentTests : IDisposable
+{
+    private readonly RecordingReportSink reports = new();
+    private readonly DownloadRig rig = new(2, () => new ScriptedHelper());
+
+    private ScriptedHelper First => (ScriptedHelper)rig.Helpers[0];
+
+    private ScriptedHelper Second => (ScriptedHelper)rig.Helpers[1];
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        reports.Dispose();
+    }
+
+    [Fact]
+    public void A_chunk_running_past_its_slice_fails_the_slice_and_writes_nothing()
+    {
+        var file = new SharedDownloadFile(rig.PathOf("big.bin.download"));
+        DownloadInfo slice = file.Slice(100, 110);
+        int id = rig.Add(rig.PathOf("big.bin"), "http://127.0.0.1:1/big.bin", file, slice);
+        rig.Tick(0.01f);
+        ScriptedHelper helper = ActiveHelper();
+        Assert.Equal(("http://127.0.0.1:1/big.bin", 100L, 109L), helper.Requests.Single());
+
+        helper.SendBytes(new byte[6]);
+        helper.SendBytes(new byte[5]);
+        rig.Tick(0.01f);
+        rig.Tick(0.01f);
+
+        DownloadEvent end = rig.End(id)!;
+        Assert.Equal(("failure", -3, "Length bigger than needed"), (end.Kind, end.Code, end.Message));
+        Assert.Equal(106, slice.StartPosition);
+        Assert.Equal(106, new FileInfo(rig.PathOf("big.bin.download")).Length);
+        Assert.Contains("start position 106 length 5 end 110", reports.Errors);
+        Assert.Equal(0, file.References);
+    }
+
+    [Fact]
+    public void A_completion_that_disagrees_with_the_bytes_written_moves_nothing()
+    {
+        string target = rig.PathOf("a.bin");
+        int id = rig.Add(target, "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ScriptedHelper helper = ActiveHelper();
+        helper.SendBytes(new byte[10]);
+        helper.SendComplete(12);
+        rig.Tick(0.01f);
+        rig.Tick(0.01f);
+
+        DownloadEvent end = rig.End(id)!;
+        Assert.Equal(("failure", -3, "Internal download error with 10 != 12"), (end.Kind, end.Code, end.Message));
+        Assert.DoesNotContain(rig.Events, e => e.Kind == "success");
+        Assert.False(File.Exists(target));
+        Assert.Equal(10, new FileInfo(target + ".download").Length);
+    }
+
+    [Fact]
+    public void A_finished_file_replaces_the_old_target()
+    {
+        string target = rig.PathOf("sub/dir/a.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old content, longer than the new one");
+        int id = rig.Add(target, "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ActiveHelper().SendBytes("new"u8.ToArray());
+        ActiveHelper().SendComplete(3);
+        rig.Tick(0.01f);
+        rig.Tick(0.01f);
+
+        Assert.Equal(("success", 3L), (rig.End(id)!.Kind, rig.End(id)!.CurrentLength));
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".download"));
+    }
+
+    [Fact]
+    public void A_failed_move_is_reported_with_the_unknown_code()
+    {
+        string target = rig.PathOf("a.bin");
+        Directory.CreateDirectory(Path.Combine(target, "in-the-way"));
+        int id = rig.Add(target, "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ActiveHelper().SendBytes(new byte[3]);
+        ActiveHelper().SendComplete(3);
+        rig.Tick(0.01f);
+        rig.Tick(0.01f);
+
+        DownloadEvent end = rig.End(id)!;
+        Assert.Equal(("failure", 1000), (end.Kind, end.Code));
+        Assert.True(File.Exists(target + ".download"));
+    }
+
+    [Fact]
+    public void A_temporary_file_that_cannot_be_created_fails_with_the_write_code()
+    {
+        File.WriteAllText(rig.PathOf("file"), "x");
+        int id = rig.Add(rig.PathOf("file/a.bin"), "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+
+        DownloadEvent end = rig.End(id)!;
+        Assert.Equal(("failure", 2000), (end.Kind, end.Code));
+        Assert.DoesNotContain(rig.Events, e => e.Kind == "start");
+    }
+
+    [Fact]
+    public void Any_agent_receiving_bytes_holds_off_the_time_out_of_the_others()
+    {
+        rig.Manager.Timeout = 1f;
+        int busy = rig.Add(rig.PathOf("busy.bin"), "http://127.0.0.1:1/busy.bin");
+        int stalled = rig.Add(rig.PathOf("stalled.bin"), "http://127.0.0.1:1/stalled.bin");
+        rig.Tick(0f);
+        ScriptedHelper busyHelper = rig.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Any(r => r.Uri.EndsWith("busy.bin")));
+        ScriptedHelper stalledHelper = busyHelper == First ? Second : First;
+
+        // Bytes on one agent every quarter second for twice the time-out.
+        for (int i = 0; i < 8; i++)
+        {
+            busyHelper.SendBytes(new byte[1]);
+            rig.Tick(0.25f);
+        }
+
+        rig.Tick(0.25f);
+        rig.Tick(0.25f);
+        Assert.Null(rig.End(stalled));
+        rig.Tick(0.25f);
+        rig.Tick(0.25f);
+
+        DownloadEvent end = rig.End(stalled)!;
+        Assert.Equal(("failure", 1001, "Download Timeout StateMsg: Error"), (end.Kind, end.Code, end.Message));
+        Assert.Equal(1, stalledHelper.HttpResets);
+        Assert.NotNull(rig.End(busy));
+        Assert.True(File.Exists(rig.PathOf("stalled.bin.download")));
+    }
+
+    [Fact]
+    public void An_already_complete_file_succeeds_without_a_request()
+    {
+        string target = rig.PathOf("done.bin");
+        File.WriteAllBytes(target + ".download", new byte[50]);
+        int whole = rig.Add(target, "http://127.0.0.1:1/done.bin", null, new DownloadInfo { TotalLength = 50 });
+        var file = new SharedDownloadFile(rig.PathOf("slices.bin.download"));
+        int slice = rig.Add(rig.PathOf("slices.bin"), "http://127.0.0.1:1/slices.bin", file, file.Slice(40, 40));
+        rig.Tick(0.01f);
+
+        Assert.Equal(("success", 50L), (rig.End(whole)!.Kind, rig.End(whole)!.CurrentLength));
+        Assert.Equal(("success", 40L), (rig.End(slice)!.Kind, rig.End(slice)!.CurrentLength));
+        Assert.DoesNotContain(rig.Events, e => e.Kind == "start");
+        Assert.All(rig.Helpers.Cast<ScriptedHelper>(), h => Assert.Empty(h.Requests));
+        Assert.True(File.Exists(target));
+        Assert.True(File.Exists(rig.PathOf("slices.bin.download")));
+    }
+
+    [Fact]
+    public void A_completion_posted_through_a_foreign_queue_lands_on_the_ticking_thread()
+    {
+        string target = rig.PathOf("done.bin");
+        File.WriteAllBytes(target + ".download", new byte[5]);
+        var foreign = new MainThreadModule(-1);
+        int id = rig.Manager.AddDownload(target, "http://127.0.0.1:1/done.bin", null, 0, null, foreign, new DownloadInfo { TotalLength = 5 });
+        rig.Tick(0.01f);
+        Assert.Null(rig.End(id));
+
+        var worker = new Thread(() => foreign.Update(0, 0));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        rig.Tick(0.01f);
+
+        Assert.Equal("success", rig.End(id)!.Kind);
+    }
+
+    [Fact]
+    public void Pausing_keeps_the_file_and_resuming_asks_for_the_rest()
+    {
+        string target = rig.PathOf("a.bin");
+        int id = rig.Add(target, "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ScriptedHelper helper = ActiveHelper();
+        helper.SendBytes(new byte[7]);
+        rig.Tick(0.01f);
+
+        rig.Manager.Paused = true;
+        rig.Tick(100f);
+        Assert.Null(rig.End(id));
+        Assert.Equal(7, new FileInfo(target + ".download").Length);
+
+        rig.Manager.Paused = false;
+        Assert.Equal(("http://127.0.0.1:1/a.bin", 7L, -1L), helper.Requests[^1]);
+        Assert.Equal(7, rig.Events.Last(e => e.Kind == "start").CurrentLength);
+        helper.SendBytes(new byte[3]);
+        helper.SendComplete(3);
+        rig.Tick(0.01f);
+        rig.Tick(0.01f);
+        Assert.Equal(("success", 10L), (rig.End(id)!.Kind, rig.End(id)!.CurrentLength));
+    }
+
+    [Fact]
+    public void Pausing_a_finished_task_only_logs()
+    {
+        rig.Manager.DownloadSuccess += (_, _) => rig.Manager.Paused = true;
+        int id = rig.Add(rig.PathOf("a.bin"), "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ActiveHelper().SendComplete(0);
+        rig.Tick(0.01f);
+
+        Assert.Equal("success", rig.End(id)!.Kind);
+        Assert.Contains("Try pause a download task with status Done", reports.Errors);
+    }
+
+    [Fact]
+    public void A_refused_range_deletes_the_temporary_file()
+    {
+        string target = rig.PathOf("a.bin");
+        File.WriteAllBytes(target + ".download", new byte[9]);
+        int id = rig.Add(target, "http://127.0.0.1:1/a.bin");
+        rig.Tick(0.01f);
+        ActiveHelper().SendError(true, "Range Not Satisfiable", 416);
+        rig.Tick(0.01f);
+
+        Assert.Equal(("failure", 416), (rig.End(id)!.Kind, rig.End(id)!.Code));
+        Assert.False(File.Exists(target + ".download"));
+    }
+
+    private ScriptedHelper ActiveHelper() => rig.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Count > 0);
+}

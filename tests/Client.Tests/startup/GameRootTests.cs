@@ -1,0 +1,216 @@
+using System.Security.Cryptography;
+using Platform;
+using QVBootstrap.Scripts;
+
+namespace Client.Tests.Startup;
+
+public sealed class GameRootTests : IDisposable
+{
+    private readonly LauncherFixture fixture = new();
+    private readonly CaptureSink log = new();
+    private FrameHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        log.Dispose();
+        fixture.Dispose();
+    }
+
+    [Theory]
+    [InlineData("1.2.5", "1.2", 0)]
+    [InlineData("1.2", "1.2.5", 0)]
+    [InlineData("1.2.5", "1.2.9", -1)]
+    [InlineData("1.3.0", "1.2.9", 1)]
+    [InlineData("1.10", "1.9", 1)]
+    [InlineData(" 2.0 ", "2.0", 0)]
+    [InlineData("1.2.x", "1.2.0", 0)]
+    [InlineData("1.2.x", "1.2.1", -1)]
+    public void CompareVersion_walks_the_shared_parts(string first, string second, int expected)
+    {
+        Assert.Equal(expected, GameRoot.CompareVersion(first, second));
+    }
+
+    public static TheoryData<string?, bool, bool> VersionTable()
+    {
+        var data = new TheoryData<string?, bool, bool>();
+        foreach (string? recorded in new[] { null, "1.2.9", "1.3.0", "1.2", "1.2.4" })
+        {
+            foreach (bool present in new[] { false, true })
+            {
+                data.Add(recorded, present, recorded == "1.2.9" && present);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(VersionTable))]
+    public void LaunchEntry_runs_the_read_write_copy_only_for_a_newer_patch_with_the_copy_present(
+        string? recorded, bool readWritePresent, bool expectReadWrite)
+    {
+        if (readWritePresent)
+        {
+            fixture.AddReadWriteCopies();
+        }
+        host = fixture.StartHost(recorded);
+
+        SceneObject? screen = LauncherFixture.Launch(host);
+
+        Assert.NotNull(screen);
+        var root = GameRoot.Instance!;
+        Assert.Equal(expectReadWrite ? fixture.ReadWriteStart : fixture.ReadOnlyStart, root.LoadedCopies["Startup.bytes"]);
+        Assert.Equal(expectReadWrite ? fixture.ReadWriteBase : fixture.ReadOnlyBase, root.LoadedCopies["base.bytes"]);
+        var images = expectReadWrite ? LauncherFixture.ReadWriteImages : LauncherFixture.ReadOnlyImages;
+        Assert.Equal(images.Select(i => i.Item2), CodeRuntime.RegisteredMetadata);
+        Assert.Equal(images.Select(i => i.Item1), root.MetadataImages.Select(i => i.Name));
+        Assert.Contains(LauncherFixture.ScreenLines(screen), l => l.StartsWith("Start package: " + (expectReadWrite ? "read-write" : "read-only"), StringComparison.Ordinal));
+        Assert.Empty(log.AtLeast(LogLevel.Error));
+    }
+
+    public static TheoryData<string, string> DamagedCopies() => new()
+    {
+        { "one byte flipped", "Startup.bytes" },
+        { "no signature", "Startup.bytes" },
+        { "signed by another key", "Startup.bytes" },
+        { "signed but not decodable", "Startup.bytes" },
+        { "one byte flipped", "base.bytes" },
+        { "no signature", "base.bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_damaged_read_write_copy_is_not_run_the_read_only_copy_is(string damage, string fileName)
+    {
+        fixture.AddReadWriteCopies();
+        string path = fileName == "base.bytes" ? fixture.ReadWriteBase : fixture.ReadWriteStart;
+        byte[] bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "one byte flipped":
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "no signature":
+                File.Delete(path + ".sig");
+                break;
+            case "signed by another key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    LauncherFixture.WriteSigned(path, bytes, other);
+                }
+                break;
+            case "signed but not decodable":
+                LauncherFixture.WriteSigned(path, LauncherFixture.Pack("notthepassword", ("Startup", LauncherFixture.GameBytes)));
+                break;
+        }
+        host = fixture.StartHost("1.2.9");
+
+        SceneObject? screen = LauncherFixture.Launch(host);
+
+        Assert.NotNull(screen);
+        var copies = GameRoot.Instance!.LoadedCopies;
+        Assert.Equal(fileName == "Startup.bytes" ? fixture.ReadOnlyStart : fixture.ReadWriteStart, copies["Startup.bytes"]);
+        Assert.Equal(fileName == "base.bytes" ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
+        var error = Assert.Single(log.AtLeast(LogLevel.Error));
+        Assert.Contains("read-write copy of " + fileName, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Missing_base_file_is_logged_and_the_start_package_still_runs()
+    {
+        File.Delete(fixture.ReadOnlyBase);
+        host = fixture.StartHost(null);
+
+        SceneObject? screen = LauncherFixture.Launch(host);
+
+        Assert.NotNull(screen);
+        Assert.True(log.Contains("[GameRoot::LoadData] error:", LogLevel.Error));
+        Assert.Empty(CodeRuntime.RegisteredMetadata);
+        Assert.False(GameRoot.Instance!.LoadedCopies.ContainsKey("base.bytes"));
+        Assert.Contains("No metadata images registered", LauncherFixture.ScreenLines(screen));
+    }
+
+    [Fact]
+    public void Missing_config_asset_is_logged_and_nothing_runs()
+    {
+        File.Delete(Path.Combine(fixture.ReadOnly, "resources", "StartupLauncherConfig.json"));
+        host = fixture.StartHost(null);
+
+        Assert.Null(LauncherFixture.LaunchFor(host, frames: 10));
+
+        Assert.True(log.Contains("请先创建StartupLauncherConfig以启动游戏", LogLevel.Error));
+        Assert.Null(GameRoot.Instance!.StartupConfig);
+        Assert.Empty(GameRoot.Instance.LoadedCopies);
+    }
+
+    [Theory]
+    [InlineData("no block Startup")]
+    [InlineData("empty block Startup")]
+    [InlineData("no entry type")]
+    public void A_start_package_without_an_entry_enters_nothing_and_logs_nothing(string content)
+    {
+        byte[] file = content switch
+        {
+            "no block Startup" => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Other", LauncherFixture.GameBytes)),
+            "empty block Startup" => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", [])),
+            _ => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", File.ReadAllBytes(typeof(GameRootTests).Assembly.Location))),
+        };
+        File.WriteAllBytes(fixture.ReadOnlyStart, file);
+        host = fixture.StartHost(null);
+
+        Assert.Null(LauncherFixture.LaunchFor(host, frames: 20));
+
+        Assert.True(GameRoot.Instance!.LoadedCopies.ContainsKey("Startup.bytes"));
+        Assert.Empty(log.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void With_the_runtime_off_no_file_is_read_and_the_loaded_package_is_entered()
+    {
+        File.WriteAllText(Path.Combine(fixture.ReadOnly, "resources", "StartupLauncherConfig.json"), """{ "EnableHotUpdateRuntime": false }""");
+        File.Delete(fixture.ReadOnlyBase);
+        File.Delete(fixture.ReadOnlyStart);
+        CodeRuntime.LoadPackage(LauncherFixture.GameBytes);
+        host = fixture.StartHost(null);
+
+        Assert.NotNull(LauncherFixture.Launch(host));
+
+        Assert.Empty(GameRoot.Instance!.LoadedCopies);
+        Assert.Empty(log.AtLeast(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_built_sample_content_starts_the_sample_game()
+    {
+        string output = AppContext.BaseDirectory;
+        string persistent = Path.Combine(fixture.Persistent, "sample");
+        var options = new HostOptions { ReadOnlyDataPath = output, PersistentDataPath = persistent };
+        options.SettingsFiles.Add(Path.Combine(output, "startup.settings.json"));
+        host = FrameHost.CreateHeadless(options);
+        CodeRuntime.ClearMetadata();
+
+        SceneObject? screen = LauncherFixture.Launch(host);
+
+        Assert.NotNull(screen);
+        Assert.Equal(["mscorlib", "System", "System.Core"], GameRoot.Instance!.MetadataImages.Select(i => i.Name));
+        var canvas = new RecordingCanvas();
+        ((IDrawable)screen.Components.Single(c => c is IDrawable)).Draw(canvas);
+        Assert.Contains("QV Sample", canvas.Texts);
+        Assert.Contains(canvas.Texts, t => t.StartsWith("Version 1.", StringComparison.Ordinal));
+        Assert.Contains(canvas.Texts, t => t.StartsWith("Start package: read-only copy", StringComparison.Ordinal));
+        Assert.Empty(log.AtLeast(LogLevel.Error));
+    }
+
+    private sealed class RecordingCanvas : ICanvas
+    {
+        public List<string> Texts { get; } = new();
+        public int Width => 1280;
+        public int Height => 720;
+        public void Clear(Color color) { }
+        public void FillRect(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, float size, Color color, string? fontName = null) => Texts.Add(text);
+        public (float Width, float Height) MeasureText(string text, float size, string? fontName = null) => (text.Length * size / 2, size);
+        public void DrawImage(ImageAsset image, float x, float y, float width, float height) { }
+    }
+}

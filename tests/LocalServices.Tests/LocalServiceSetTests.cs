@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using LocalServices.Tests.Support;
+
+namespace LocalServices.Tests;
+
+public sealed class LocalServiceSetTests : IDisposable
+{
+    private readonly ServedFiles m_files = new();
+
+    public void Dispose() => m_files.Dispose();
+
+    [Fact]
+    public async Task Starts_the_cdn_over_its_folder_and_stops_it()
+    {
+        var services = await LocalServiceSet.StartAsync(new LocalServiceSetOptions { CdnRoot = m_files.Root });
+        var cdn = services.Cdn;
+        Assert.Contains(cdn, services.Peers);
+        Assert.Equal("cdn", cdn.Name);
+        Assert.Equal(m_files.Root, cdn.Root);
+
+        using (var client = Http.NewClient())
+        {
+            var small = await Http.FetchAsync(client, cdn.UriFor(ServedFiles.SmallPath));
+            Assert.Equal(m_files.Small, small.Body);
+        }
+
+        await services.DisposeAsync();
+        Assert.False(cdn.IsRunning);
+        using var after = Http.NewClient(TimeSpan.FromSeconds(5));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => after.GetAsync(cdn.UriFor(ServedFiles.SmallPath)));
+    }
+
+    [Fact]
+    public async Task The_console_host_prints_each_peer_and_stops_when_stdin_closes()
+    {
+        string host = Path.Combine(AppContext.BaseDirectory, "LocalServices.Host.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { host, "--cdn-root", m_files.Root }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.NotNull(line);
+            Assert.Matches(@"^cdn http://127\.0\.0\.1:\d+/$", line);
+
+            var url = new Uri(new Uri(line["cdn ".Length..]), ServedFiles.BigPath.TrimStart('/'));
+            var curl = await Curl.FetchAsync(url, "-100");
+            Assert.Equal(206, curl.Status);
+            Assert.Equal(m_files.Big.AsSpan(ServedFiles.BigSize - 100).ToArray(), curl.Body);
+
+            process.StandardInput.Close();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    [Fact]
+    public async Task The_console_host_refuses_an_unknown_option()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalServices.Host.dll"));
+        start.ArgumentList.Add("--no-such-option");
+        using var process = Process.Start(start)!;
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("usage:", await process.StandardError.ReadToEndAsync());
+    }
+}
