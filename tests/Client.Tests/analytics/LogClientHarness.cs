@@ -13,8 +13,8 @@ namespace Client.Tests.Analytics;
 /// </summary>
 internal sealed class LogClientHarness : IDisposable
 {
-    public const string SigningText = "";
-    public const string SigningSetting = "analytics.signKey";
+    public const string SigningText = "test-signing-text-of-34-characters";
+    public const string SigningSetting = QVFramework.QVUtility.SigningTextSetting;
     public const string GameCd = "7788";
     public const string BundleId = "com.qv.analytics.test";
 
