@@ -17,21 +17,21 @@ internal sealed class LogClientHarness : IDisposable
     public const string SigningSetting = QVFramework.QVUtility.SigningTextSetting;
     public const string GameCd = "7788";
     public const string BundleId = "com.qv.analytics.test";
+    public const string FilterDev = AnalyticsIngestPeer.FilterDevPath;
+    public const string FilterPrd = AnalyticsIngestPeer.FilterPrdPath;
 
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
     private readonly bool ownsFolder;
+    private readonly bool ownsPeer;
     private bool disposed;
 
     public LogClientHarness(string? folder = null, Action<HostOptions>? configure = null, AnalyticsIngestPeer? peer = null)
     {
         ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("qvlog-run-").FullName;
-        Peer = peer ?? new AnalyticsIngestPeer(SigningText);
-        if (!Peer.IsRunning)
-        {
-            Peer.StartAsync().GetAwaiter().GetResult();
-        }
+        ownsPeer = peer == null;
+        Peer = peer ?? StartPeer();
 
         var options = Options(Folder, Peer);
         configure?.Invoke(options);
@@ -67,6 +67,8 @@ internal sealed class LogClientHarness : IDisposable
         peer.StartAsync().GetAwaiter().GetResult();
         return peer;
     }
+
+    public static void StopPeer(AnalyticsIngestPeer peer) => peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>The settings a run gets: every address points at the peer.</summary>
     public static HostOptions Options(string folder, AnalyticsIngestPeer peer)
@@ -184,7 +186,11 @@ internal sealed class LogClientHarness : IDisposable
         QVUtility.Http.SetHttpHelper(null);
         Log.Dispose();
         Host.Dispose();
-        Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (ownsPeer)
+        {
+            StopPeer(Peer);
+        }
+
         SqliteConnection.ClearAllPools();
         if (ownsFolder)
         {

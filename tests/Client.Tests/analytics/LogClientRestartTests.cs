@@ -12,9 +12,9 @@ public sealed class LogClientRestartTests
     public void Rows_spooled_before_a_kill_are_uploaded_by_the_next_run_and_none_twice()
     {
         var folder = Directory.CreateTempSubdirectory("qvlog-kill-").FullName;
+        var peer = LogClientHarness.StartPeer();
         try
         {
-            var peer = LogClientHarness.StartPeer();
             var options = LogClientHarness.Options(folder, peer);
             var db = Path.Combine(options.PersistentDataPath!, "QVLog.db");
 
@@ -43,6 +43,7 @@ public sealed class LogClientRestartTests
         }
         finally
         {
+            LogClientHarness.StopPeer(peer);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
