@@ -140,9 +140,35 @@ internal sealed class LogClientHarness : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Waits for the worker to have spooled every pending text (a real wait on another thread).</summary>
-    public bool WaitSpooled(TimeSpan? bound = null) =>
-        SpinWait.SpinUntil(() => !Client.HasPending && !Worker.eventSignal.WaitOne(0), bound ?? Bound);
+    /// <summary>
+    /// Waits for the worker to have spooled every pending text: the queues are empty and a pass that
+    /// started after that has ended (a real wait on another thread).
+    /// </summary>
+    public bool WaitSpooled(TimeSpan? bound = null)
+    {
+        var limit = bound ?? Bound;
+        if (!SpinWait.SpinUntil(() => !Client.HasPending, limit))
+        {
+            return false;
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            var passes = Interlocked.Read(ref Worker.PassCount);
+            Worker.Wake();
+            if (!SpinWait.SpinUntil(() => Interlocked.Read(ref Worker.PassCount) > passes, limit))
+            {
+                return false;
+            }
+        }
+
+        return !Client.HasPending;
+    }
+
+    /// <summary>Steps frames until every row has been uploaded and its result applied.</summary>
+    public bool RunUntilDrained(TimeSpan? bound = null) =>
+        RunUntil(() => !Client.HasPending && Client.SendingQueue.Count == 0 && Client.IsUploadSettled
+                       && Enumerable.Range(0, 4).All(s => Client.GetStrategy((LogSendStrategy)s).DBDataCount == 0), bound);
 
     /// <summary>Waits for the worker to have applied the last upload result.</summary>
     public bool WaitSettled(TimeSpan? bound = null) => SpinWait.SpinUntil(() => Client.IsUploadSettled, bound ?? Bound);

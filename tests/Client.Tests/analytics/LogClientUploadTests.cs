@@ -165,7 +165,8 @@ public sealed class LogClientUploadTests
     {
         using var run = new LogClientHarness();
         run.Init();
-        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count >= 2 && run.Client.IsUploadSettled && run.Client.SendingQueue.Count == 0));
+        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count >= 2));
+        Assert.True(run.RunUntilDrained());
 
         var strategy = level switch
         {
