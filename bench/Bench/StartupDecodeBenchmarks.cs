@@ -66,7 +66,7 @@ public class StartupDecodeBenchmarks
     public long Decompress()
     {
         var output = new MemoryStream(container.Length);
-        Utility.Decompress(new MemoryStream(container, writable: false), output);
+        Utility.Decompress(new MemoryStream(container, 0, container.Length, writable: false, publiclyVisible: true), output);
         return output.Length;
     }
 

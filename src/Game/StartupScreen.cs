@@ -1,4 +1,5 @@
 using Platform;
+using QV.Asset;
 using QVBootstrap.Scripts;
 
 namespace QV.Launch;
@@ -71,7 +72,7 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         {
             return "not loaded";
         }
-        string readWrite = Path.GetFullPath(Path.Combine(Engine.App.PersistentDataPath, "assetsBundle"));
+        string readWrite = Path.GetFullPath(QVAssetsConfig.ReadWritePath);
         string copy = Path.GetFullPath(path).StartsWith(readWrite + Path.DirectorySeparatorChar, StringComparison.Ordinal)
             ? "read-write copy" : "read-only copy";
         return $"{copy} ({path})";

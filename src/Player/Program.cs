@@ -33,6 +33,9 @@ public static class Program
             Clock = new RealClock(),
             LogToConsole = true,
         };
+        // The content build writes the start files' settings (passwords, public key) beside them.
+        var startupSettings = Path.Combine(hostOptions.ReadOnlyDataPath, "startup.settings.json");
+        if (File.Exists(startupSettings)) hostOptions.SettingsFiles.Add(startupSettings);
         hostOptions.SettingsFiles.AddRange(options.SettingsFiles);
         foreach (var (key, value) in options.SettingsValues) hostOptions.SettingsValues[key] = value;
 
@@ -76,7 +79,11 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
-        host.Scenes.Register(StartSceneName, _ => new SceneObject(host, "StartScreen").AddComponent<StartScreen>());
+        host.Scenes.Register(StartSceneName, _ =>
+        {
+            new SceneObject(host, "StartScreen").AddComponent<StartScreen>();
+            new SceneObject(host, "GameRoot").AddComponent<QVBootstrap.Scripts.GameRoot>();
+        });
         host.Scenes.LoadNow(StartSceneName);
         Log.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
     }

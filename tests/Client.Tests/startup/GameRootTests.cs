@@ -74,6 +74,7 @@ public sealed class GameRootTests : IDisposable
         { "no signature", "Startup.bytes" },
         { "signed by another key", "Startup.bytes" },
         { "signed but not decodable", "Startup.bytes" },
+        { "no signing key in the settings", "Startup.bytes" },
         { "one byte flipped", "base.bytes" },
         { "no signature", "base.bytes" },
     };
@@ -104,14 +105,19 @@ public sealed class GameRootTests : IDisposable
                 LauncherFixture.WriteSigned(path, LauncherFixture.Pack("notthepassword", ("Startup", LauncherFixture.GameBytes)));
                 break;
         }
-        host = fixture.StartHost("1.2.9");
+        bool keyMissing = damage == "no signing key in the settings";
+        if (keyMissing)
+        {
+            File.Delete(fixture.ReadWriteBase);
+        }
+        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
         Assert.NotNull(screen);
         var copies = GameRoot.Instance!.LoadedCopies;
         Assert.Equal(fileName == "Startup.bytes" ? fixture.ReadOnlyStart : fixture.ReadWriteStart, copies["Startup.bytes"]);
-        Assert.Equal(fileName == "base.bytes" ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
+        Assert.Equal(fileName == "base.bytes" || keyMissing ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
         var error = Assert.Single(log.AtLeast(LogLevel.Error));
         Assert.Contains("read-write copy of " + fileName, error.Message, StringComparison.Ordinal);
     }
@@ -154,7 +160,7 @@ public sealed class GameRootTests : IDisposable
         {
             "no block Startup" => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Other", LauncherFixture.GameBytes)),
             "empty block Startup" => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", [])),
-            _ => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", File.ReadAllBytes(typeof(GameRootTests).Assembly.Location))),
+            _ => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", File.ReadAllBytes(typeof(ContentBuilder.StartFilePacker).Assembly.Location))),
         };
         File.WriteAllBytes(fixture.ReadOnlyStart, file);
         host = fixture.StartHost(null);
@@ -163,6 +169,19 @@ public sealed class GameRootTests : IDisposable
 
         Assert.True(GameRoot.Instance!.LoadedCopies.ContainsKey("Startup.bytes"));
         Assert.Empty(log.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_instance_LaunchEntry_fails_and_ends_the_start_routine()
+    {
+        // This test assembly carries a StartupLauncher whose LaunchEntry is an instance method.
+        File.WriteAllBytes(fixture.ReadOnlyStart, LauncherFixture.Pack(LauncherFixture.StartPassword,
+            ("Startup", File.ReadAllBytes(typeof(GameRootTests).Assembly.Location))));
+        host = fixture.StartHost(null);
+
+        Assert.Null(LauncherFixture.LaunchFor(host, frames: 20));
+
+        Assert.Contains(log.AtLeast(LogLevel.Exception), l => l.Message.Contains("is not static", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -214,3 +233,4 @@ public sealed class GameRootTests : IDisposable
         public void DrawImage(ImageAsset image, float x, float y, float width, float height) { }
     }
 }
+

@@ -61,7 +61,7 @@ internal sealed class LauncherFixture : IDisposable
         WriteSigned(ReadWriteStart, Pack(StartPassword, ("Startup", GameBytes)));
     }
 
-    public FrameHost StartHost(string? recordedVersion)
+    public FrameHost StartHost(string? recordedVersion, bool withSigningKey = true)
     {
         var settings = Settings.FromJson(new JsonObject
         {
@@ -70,7 +70,7 @@ internal sealed class LauncherFixture : IDisposable
             {
                 ["basePassword"] = BasePassword,
                 ["startPassword"] = StartPassword,
-                ["signingPublicKey"] = SigningKey.ExportSubjectPublicKeyInfoPem(),
+                ["signingPublicKey"] = withSigningKey ? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
             },
         }.ToJsonString());
         var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings });

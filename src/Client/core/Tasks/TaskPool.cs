@@ -83,24 +83,26 @@ public sealed class TaskPool<T>
 
     public bool RemoveTask(int serialId)
     {
-        foreach (T task in m_WaitingTasks)
+        for (LinkedListNode<T>? current = m_WaitingTasks.First; current != null; current = current.Next)
         {
+            T task = current.Value;
             if (task.SerialId == serialId)
             {
-                m_WaitingTasks.Remove(task);
+                m_WaitingTasks.Remove(current);
                 ReferencePool.Release(task);
                 return true;
             }
         }
 
-        foreach (ITaskAgent<T> workingAgent in m_WorkingAgents)
+        for (LinkedListNode<ITaskAgent<T>>? current = m_WorkingAgents.First; current != null; current = current.Next)
         {
+            ITaskAgent<T> workingAgent = current.Value;
             T? task = workingAgent.Task;
             if (task != null && task.SerialId == serialId)
             {
                 workingAgent.Reset();
                 m_FreeAgents.Push(workingAgent);
-                m_WorkingAgents.Remove(workingAgent);
+                m_WorkingAgents.Remove(current);
                 ReferencePool.Release(task);
                 return true;
             }

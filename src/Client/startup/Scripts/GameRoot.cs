@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Platform;
+using QV.Asset;
 using QVBootstrap.Utils;
 using QVFramework;
 
@@ -166,7 +167,7 @@ public sealed class GameRoot : SceneComponent
                 package = CodeRuntime.LoadPackage(bytes);
             }
             loadCallback(package);
-        }, AssetsConfig.ReadOnlyPath);
+        }, QVAssetsConfig.ReadOnlyPath);
     }
 
     private static void RunDll(Assembly? package)
@@ -187,8 +188,8 @@ public sealed class GameRoot : SceneComponent
     public IEnumerator LoadData(string fileName, string password, Action<OrderedDictionary<string, byte[]>?> callback, string readOnlyPath)
     {
         string root = string.IsNullOrEmpty(readOnlyPath) ? Engine.App.ReadOnlyDataPath : readOnlyPath;
-        string readWriteRoot = AssetsConfig.ReadWritePath;
-        if (!IsBaseVersion() && File.Exists(AssetsConfig.GetRegularPath(Path.Combine(readWriteRoot, fileName))))
+        string readWriteRoot = QVAssetsConfig.ReadWritePath;
+        if (!IsBaseVersion() && File.Exists(QVUtility.Path.GetRegularPath(Path.Combine(readWriteRoot, fileName))))
         {
             var attempt = new ReadWriteAttempt();
             yield return LoadReadWriteCopy(readWriteRoot, fileName, password, attempt);
@@ -201,7 +202,7 @@ public sealed class GameRoot : SceneComponent
         }
 
         string path = Path.Combine(root, fileName);
-        using var request = WebRequest.Get(AssetsConfig.GetRemotePath(path)!).Send();
+        using var request = WebRequest.Get(QVUtility.Path.GetRemotePath(path)!).Send();
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
@@ -230,8 +231,8 @@ public sealed class GameRoot : SceneComponent
     private IEnumerator LoadReadWriteCopy(string root, string fileName, string password, ReadWriteAttempt attempt)
     {
         string path = Path.Combine(root, fileName);
-        using var file = WebRequest.Get(AssetsConfig.GetRemotePath(path)!).Send();
-        using var signature = WebRequest.Get(AssetsConfig.GetRemotePath(path + StartFileSignature.Extension)!).Send();
+        using var file = WebRequest.Get(QVUtility.Path.GetRemotePath(path)!).Send();
+        using var signature = WebRequest.Get(QVUtility.Path.GetRemotePath(path + StartFileSignature.Extension)!).Send();
         yield return file;
         yield return signature;
         if (file.Result != WebRequestResult.Success || file.Bytes is not { Length: > 0 } bytes)
@@ -244,7 +245,13 @@ public sealed class GameRoot : SceneComponent
             RejectReadWrite(fileName, "has no signature");
             yield break;
         }
-        if (!StartFileSignature.Verify(bytes, sig, Engine.Settings.GetString(PublicKeySetting)))
+        string publicKey = Engine.Settings.GetString(PublicKeySetting);
+        if (publicKey.Length == 0)
+        {
+            RejectReadWrite(fileName, "cannot be checked: the settings hold no signing key");
+            yield break;
+        }
+        if (!StartFileSignature.Verify(bytes, sig, publicKey))
         {
             RejectReadWrite(fileName, "has a signature that does not verify");
             yield break;
@@ -277,28 +284,6 @@ public sealed class GameRoot : SceneComponent
         public OrderedDictionary<string, byte[]>? Table { get; set; }
 
         public string Path { get; set; } = "";
-    }
-}
-
-// TODO: QV.Asset.QVAssetsConfig and QVUtility.Path once they are on main.
-internal static class AssetsConfig
-{
-    public static string ReadOnlyPath => Engine.App.ReadOnlyDataPath + "/assetsBundle";
-
-    public static string ReadWritePath => Engine.App.PersistentDataPath + "/assetsBundle";
-
-    public static string? GetRegularPath(string? path) => path?.Replace('\\', '/');
-
-    public static string? GetRemotePath(string? path)
-    {
-        string? regular = GetRegularPath(path);
-        if (regular == null)
-        {
-            return null;
-        }
-        return regular.Contains("://", StringComparison.Ordinal)
-            ? regular
-            : ("file:///" + regular).Replace("file:////", "file:///", StringComparison.Ordinal);
     }
 }
 

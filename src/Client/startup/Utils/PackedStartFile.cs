@@ -29,7 +29,7 @@ public static class PackedStartFile
         {
             return null;
         }
-        using var input = new MemoryStream(words, 0, plainLength, writable: false);
+        using var input = new MemoryStream(words, 0, plainLength, writable: false, publiclyVisible: true);
         using var output = new MemoryStream(plainLength);
         Utility.Decompress(input, output, maxUnpackedSize);
         return ReadTable(output.GetBuffer().AsSpan(0, (int)output.Length));
