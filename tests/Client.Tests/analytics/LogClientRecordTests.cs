@@ -95,6 +95,15 @@ public sealed class LogClientRecordTests
         Assert.All(Enumerable.Range(0, 4), s => Assert.Empty(run.Client.GetStrategy((LogSendStrategy)s).PendingLogQueue));
     }
 
+    [Fact]
+    public void Predefined_event_records_serialise_only_their_instance_fields()
+    {
+        Assert.Equal("{\"enter_usetime\":12,\"has_update\":true,\"login_type\":3}",
+            QVUtility.Json.ToJson(new ULogClient.SceneSuccess { enter_usetime = 12, has_update = true, login_type = 3 }));
+        Assert.Equal("{}", QVUtility.Json.ToJson(new ULogClient.GateSuccess()));
+        Assert.Equal(("2100410006", "error", "cmd_timeout"), (ULogClient.CmdTimeout.eventCode, ULogClient.CmdTimeout.eventType, ULogClient.CmdTimeout.eventName));
+    }
+
     [Theory]
     [InlineData("sendEvent", "Flexible", "2101110001", "sdk_log")]
     [InlineData("sendCacheEvent", "Flexible", "2101110001", "sdk_log")]
