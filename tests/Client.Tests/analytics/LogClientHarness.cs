@@ -135,7 +135,7 @@ internal sealed class LogClientHarness : IDisposable
     /// <summary>Starts the client as the SDK bridge does and steps frames until <c>Init</c> has completed.</summary>
     public void Init(bool sandbox = true, Func<string, string, string?>? hook = null)
     {
-        var task = Client.Init(GameCd, BundleId, "3.2.1", "channel-x", sandbox, Device(), hook ?? ((name, arg) => NativeSdk.CallSync(name, arg)));
+        var task = Client.Init(GameCd, BundleId, "3.2.1", "channel-x", sandbox, Device(), hook ?? QV.Oskel.CallFunction);
         Assert.True(RunUntil(() => task.IsCompleted), "Init did not complete");
         task.GetAwaiter().GetResult();
     }

@@ -201,6 +201,25 @@ public sealed class LogClientSetupTests
     }
 
     [Fact]
+    public void The_native_call_hook_answers_the_app_version_itself_and_passes_the_rest_to_the_sdk()
+    {
+        using var run = new LogClientHarness();
+        NativeSdk.ClearJournal();
+        NativeSdk.SetFunction("Echo_test", arg => "echo:" + arg);
+        try
+        {
+            Assert.Equal("3.2.1", QV.Oskel.CallFunction("AppVersion", ""));
+            Assert.Equal("echo:x", QV.Oskel.CallFunction("Echo_test", "x"));
+            Assert.Null(QV.Oskel.CallFunction("No_such_function", ""));
+            Assert.Equal(["Echo_test", "No_such_function"], NativeSdk.Journal.Select(c => c.Function));
+        }
+        finally
+        {
+            NativeSdk.ResetDefaults();
+        }
+    }
+
+    [Fact]
     public void The_session_id_is_32_upper_hex_digits_kept_for_the_run_and_stored_by_Init_for_the_next_run()
     {
         var folder = Directory.CreateTempSubdirectory("qvlog-session-").FullName;
