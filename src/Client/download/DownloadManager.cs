@@ -23,6 +23,8 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     private readonly List<DownloadAgent> downloadAgents = new();
     private readonly ConcurrentQueue<Action> commands = new();
     private readonly object gate = new();
+    private readonly List<Action> deferred = new();
+    private bool inPoolStep;
     private int agentCount;
     private int tickingThreadId;
     private int flushSize = OneMegaBytes;
@@ -166,11 +168,11 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         return serialId;
     }
 
-    public bool RemoveDownload(int serialId) => Execute(() => taskPool.RemoveTask(serialId));
+    public bool RemoveDownload(int serialId) => Execute(() => taskPool.RemoveTask(serialId), () => taskPool.GetTaskInfo(serialId).IsValid);
 
-    public int RemoveDownloads(string? tag) => Execute(() => taskPool.RemoveTasks(tag));
+    public int RemoveDownloads(string? tag) => Execute(() => taskPool.RemoveTasks(tag), () => taskPool.GetTaskInfos(tag).Length);
 
-    public int RemoveAllDownloads() => Execute(taskPool.RemoveAllTasks);
+    public int RemoveAllDownloads() => Execute(taskPool.RemoveAllTasks, () => taskPool.WorkingAgentCount + taskPool.WaitingTaskCount);
 
     public TaskInfo GetDownloadInfo(int serialId) => Execute(() => taskPool.GetTaskInfo(serialId));
 
@@ -199,14 +201,25 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         }
     }
 
-    /// <summary>Runs the action under the tick's gate: at once on the ticking thread or when no tick runs, else at the next tick.</summary>
+    /// <summary>
+    /// Runs the action under the tick's gate: at once on the ticking thread or when no tick runs, else at
+    /// the next tick. A call made by an event handler while the task pool walks its lists runs right after
+    /// that walk, so no task is taken from under the walk or from under the agent that raised the event.
+    /// </summary>
     internal void Execute(Action action)
     {
         if (IsTickingThread)
         {
             lock (gate)
             {
-                action();
+                if (inPoolStep)
+                {
+                    deferred.Add(action);
+                }
+                else
+                {
+                    action();
+                }
             }
 
             return;
@@ -235,12 +248,20 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 
     private bool IsTickingThread => Volatile.Read(ref tickingThreadId) == Environment.CurrentManagedThreadId;
 
-    private T Execute<T>(Func<T> call)
+    /// <summary>Like <see cref="Execute(Action)"/>, with an answer; a change asked for during the pool's walk
+    /// is answered from the lists as they stand and carried out right after the walk.</summary>
+    private T Execute<T>(Func<T> call, Func<T>? answerDuringWalk = null)
     {
         if (IsTickingThread)
         {
             lock (gate)
             {
+                if (inPoolStep && answerDuringWalk != null)
+                {
+                    deferred.Add(() => call());
+                    return answerDuringWalk();
+                }
+
                 return call();
             }
         }
@@ -286,7 +307,17 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         {
             Volatile.Write(ref tickingThreadId, Environment.CurrentManagedThreadId);
             DrainCommands();
-            taskPool.Update(elapseSeconds, realElapseSeconds);
+            inPoolStep = true;
+            try
+            {
+                taskPool.Update(elapseSeconds, realElapseSeconds);
+            }
+            finally
+            {
+                inPoolStep = false;
+                RunDeferred();
+            }
+
             downloadCounter.Update(elapseSeconds, realElapseSeconds);
         }
     }
@@ -304,6 +335,24 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
                 Log.Exception(exception);
             }
         }
+    }
+
+    private void RunDeferred()
+    {
+        // A deferred call may itself defer nothing more: the walk is over.
+        for (int i = 0; i < deferred.Count; i++)
+        {
+            try
+            {
+                deferred[i]();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+
+        deferred.Clear();
     }
 
     private void SetPaused(bool value)

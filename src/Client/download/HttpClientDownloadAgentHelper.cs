@@ -57,8 +57,7 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
             int length = t.ChunkLength;
             RaiseUpdateLength(length);
             RaiseUpdateBytes(t.Buffer, offset, length);
-            t.ChunkLength = 0;
-            Volatile.Write(ref t.ValidData, 0);
+            t.Take();
         }
 
         if (!done || !ReferenceEquals(current, t) || t.Canceled)

@@ -19,6 +19,37 @@ internal sealed class HttpTransfer
     public int StatusCode;
     public string ErrorMessage = string.Empty;
 
+    // The consumer signals each chunk it takes, so the producer resumes at once instead of polling.
+    private readonly SemaphoreSlim taken = new(0, 1);
+    private Task? takeWait;
+
+    public bool IsFree => Volatile.Read(ref ValidData) == 0;
+
+    /// <summary>Consumer side: the chunk has been taken.</summary>
+    public void Take()
+    {
+        ChunkLength = 0;
+        Volatile.Write(ref ValidData, 0);
+        if (taken.CurrentCount == 0)
+        {
+            taken.Release();
+        }
+    }
+
+    /// <summary>
+    /// Producer side: completes at the consumer's next take (or at once for a take not yet waited for).
+    /// One wait is kept across calls, so no signal goes to a wait nobody awaits any more.
+    /// </summary>
+    public Task WaitForTakeAsync(CancellationToken cancellationToken)
+    {
+        if (takeWait == null || takeWait.IsCompleted)
+        {
+            takeWait = taken.WaitAsync(cancellationToken);
+        }
+
+        return takeWait;
+    }
+
     public HttpTransfer(byte[] buffer, long rangeFrom)
     {
         Buffer = buffer;
@@ -30,8 +61,6 @@ internal sealed class HttpTransfer
 internal static class HttpClientExtension
 {
     internal const string RangeIgnoredMessage = "Range request answered without the requested range";
-
-    private const int ConsumerPollMilliseconds = 2;
 
     public static async Task RunAsync(HttpClient client, HttpRequestMessage request, HttpTransfer transfer, HttpClientDownloadAgentHelper helper)
     {
@@ -86,9 +115,9 @@ internal static class HttpClientExtension
 
     /// <summary>
     /// The producer. It keeps reading while the socket has data at hand and hands over what it has as soon
-    /// as a read would wait, so a chunk holds everything that arrived since the last hand-off; that read
-    /// goes on into the free part of the buffer while the agent takes the chunk. A chunk not yet taken is
-    /// never overwritten.
+    /// as a read would wait, so a chunk holds everything that arrived since the last hand-off. The buffer is
+    /// used as a ring around the one chunk the agent may hold: reading goes on into the free part while the
+    /// agent takes its chunk, and a chunk not yet taken is never overwritten.
     /// </summary>
     public static async Task CopyToAsync(Stream source, HttpTransfer transfer, CancellationToken cancellationToken)
     {
@@ -102,36 +131,63 @@ internal static class HttpClientExtension
         int capacity = buffer.Length;
         int start = 0;
         int position = 0;
+        int held = -1;
         while (true)
         {
             if (position == capacity)
             {
-                await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
-                OnData(transfer, start, position - start);
-                await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
+                if (start < position)
+                {
+                    await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
+                    OnData(transfer, start, position - start);
+                    held = start;
+                }
+
                 start = 0;
                 position = 0;
             }
 
-            ValueTask<int> read = source.ReadAsync(buffer.AsMemory(position, capacity - position), cancellationToken);
+            if (held >= 0 && transfer.IsFree)
+            {
+                held = -1;
+            }
+
+            // The chunk the agent holds, when it lies ahead, bounds what may be written.
+            int limit = held >= position ? held : capacity;
+            if (position == limit)
+            {
+                await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
+                held = -1;
+                if (start < position)
+                {
+                    OnData(transfer, start, position - start);
+                    held = start;
+                    start = position;
+                }
+
+                continue;
+            }
+
+            ValueTask<int> read = source.ReadAsync(buffer.AsMemory(position, limit - position), cancellationToken);
             int n;
             if (read.IsCompleted)
             {
                 n = read.GetAwaiter().GetResult();
             }
-            else if (position > start)
+            else if (start < position)
             {
                 Task<int> pending = read.AsTask();
                 while (!pending.IsCompleted)
                 {
-                    if (position > start && Volatile.Read(ref transfer.ValidData) == 0)
+                    if (transfer.IsFree)
                     {
                         OnData(transfer, start, position - start);
+                        held = start;
                         start = position;
                         break;
                     }
 
-                    await Task.WhenAny(pending, Task.Delay(ConsumerPollMilliseconds, CancellationToken.None)).ConfigureAwait(false);
+                    await Task.WhenAny(pending, transfer.WaitForTakeAsync(cancellationToken)).ConfigureAwait(false);
                 }
 
                 n = await pending.ConfigureAwait(false);
@@ -149,7 +205,7 @@ internal static class HttpClientExtension
             position += n;
         }
 
-        if (position > start)
+        if (start < position)
         {
             await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
             OnData(transfer, start, position - start);
@@ -183,10 +239,9 @@ internal static class HttpClientExtension
 
     private static async Task WaitForConsumerAsync(HttpTransfer transfer, CancellationToken cancellationToken)
     {
-        while (Volatile.Read(ref transfer.ValidData) != 0)
+        while (!transfer.IsFree)
         {
-            cancellationToken.ThrowIfCancellationRequested();
-            await Task.Delay(ConsumerPollMilliseconds, cancellationToken).ConfigureAwait(false);
+            await transfer.WaitForTakeAsync(cancellationToken).ConfigureAwait(false);
         }
     }
 }

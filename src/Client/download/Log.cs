@@ -17,12 +17,12 @@ public static class Log
 {
     public const string ReportType = "UDownload";
 
-    private static IDownloadReportSink sink = NullSink.Instance;
+    private static IDownloadReportSink sink = AnalyticsSink.Instance;
 
     internal static IDownloadReportSink Sink
     {
         get => Volatile.Read(ref sink);
-        set => Volatile.Write(ref sink, value ?? NullSink.Instance);
+        set => Volatile.Write(ref sink, value ?? AnalyticsSink.Instance);
     }
 
     public static void Error(string message)
@@ -62,12 +62,13 @@ public static class Log
 
     public static void Exception(Exception exception) => Platform.Log.Exception(exception);
 
-    private sealed class NullSink : IDownloadReportSink
+    /// <summary>The analytics log client.</summary>
+    private sealed class AnalyticsSink : IDownloadReportSink
     {
-        public static readonly NullSink Instance = new();
+        public static readonly AnalyticsSink Instance = new();
 
-        public void ReportInfo(string type, string name, string extra) { }
+        public void ReportInfo(string type, string name, string extra) => global::QV.Log.ULogClient.ReportInfo(type, name, extra);
 
-        public void ReportError(string type, string name, string extra) { }
+        public void ReportError(string type, string name, string extra) => global::QV.Log.ULogClient.ReportError(type, name, extra);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace QVFramework.Download;
@@ -29,6 +30,34 @@ public partial class DownloadManager
         private const int MaxVersionLength = 100;
         private const int SliceRecordLength = 24;
         private static readonly UTF8Encoding Utf8 = new(false, true);
+
+        /// <summary>The 12 bytes at the file's full size: magic number, record length and its complement.</summary>
+        [StructLayout(LayoutKind.Sequential, Pack = 1)]
+        public struct BomHeader
+        {
+            public const int Size = 12;
+
+            public uint MagicNumber;
+            public uint Length;
+            public uint nLength;
+
+            public static BomHeader ForRecord(uint length) => new() { MagicNumber = Header, Length = length, nLength = ~length };
+
+            /// <summary>Reads the header little-endian, whatever the machine's byte order.</summary>
+            public static BomHeader Read(ReadOnlySpan<byte> bytes) => new()
+            {
+                MagicNumber = BinaryPrimitives.ReadUInt32LittleEndian(bytes),
+                Length = BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]),
+                nLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]),
+            };
+
+            public readonly void Write(Span<byte> bytes)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes, MagicNumber);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes[4..], Length);
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes[8..], nLength);
+            }
+        }
 
         public string Md5 { get; set; } = string.Empty;
 
@@ -160,10 +189,8 @@ public partial class DownloadManager
                 using var record = new MemoryStream(64 + DownloadInfos.Length * SliceRecordLength);
                 Serializer[Version](record, this);
                 int length = checked((int)record.Length);
-                byte[] header = new byte[12];
-                BinaryPrimitives.WriteUInt32LittleEndian(header, Header);
-                BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)length);
-                BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(8), ~(uint)length);
+                byte[] header = new byte[BomHeader.Size];
+                BomHeader.ForRecord((uint)length).Write(header);
 
                 // Positional writes: the slices write through the same handle at their own offsets.
                 var handle = stream.SafeFileHandle;
@@ -188,13 +215,12 @@ public partial class DownloadManager
                 return (null, "Range download had invalid bom data,Maybe version changed or other exception");
             }
 
-            Span<byte> header = stackalloc byte[12];
+            Span<byte> bytes = stackalloc byte[BomHeader.Size];
             stream.Position = totalSize;
-            stream.ReadExactly(header);
-            uint magic = BinaryPrimitives.ReadUInt32LittleEndian(header);
-            uint recordLength = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
-            uint complement = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
-            if (magic != Header)
+            stream.ReadExactly(bytes);
+            BomHeader header = BomHeader.Read(bytes);
+            uint recordLength = header.Length;
+            if (header.MagicNumber != Header)
             {
                 return (null, "Range download bom data header error");
             }
@@ -204,7 +230,7 @@ public partial class DownloadManager
                 return (null, "Range download bom header zero length error");
             }
 
-            if (recordLength != ~complement)
+            if (recordLength != ~header.nLength)
             {
                 return (null, "Range download bom header length check error,length not equals nLength");
             }

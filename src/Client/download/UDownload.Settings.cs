@@ -26,5 +26,8 @@ public static partial class UDownload
 
     public static Action<string, string>? CallSdkService;
 
-    internal static string GameCode = string.Empty;
+    /// <summary>The product's numeric game code; replaced by the game code given to the update's initialisation.</summary>
+    internal static string GameCode = Platform.Engine.IsRunning
+        ? Platform.Engine.Settings.GetString("download.gameCode", "1001")
+        : "1001";
 }

@@ -157,6 +157,21 @@ public sealed class DownloadAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_complete_file_of_a_task_without_a_queue_completes_at_the_next_tick()
+    {
+        string target = rig.PathOf("done.bin");
+        File.WriteAllBytes(target + ".download", new byte[5]);
+        int id = rig.Manager.AddDownload(target, "http://127.0.0.1:1/done.bin", null, 0, null, null, new DownloadInfo { TotalLength = 5 });
+        rig.Manager.ThreadUpdate(0.01f, 0.01f);
+        Assert.Null(rig.End(id));
+
+        rig.Manager.ThreadUpdate(0.01f, 0.01f);
+
+        Assert.Equal(("success", 5L), (rig.End(id)!.Kind, rig.End(id)!.CurrentLength));
+        Assert.True(File.Exists(target));
+    }
+
+    [Fact]
     public void A_completion_posted_through_a_foreign_queue_lands_on_the_ticking_thread()
     {
         string target = rig.PathOf("done.bin");
@@ -224,6 +239,42 @@ public sealed class DownloadAgentTests : IDisposable
 
         Assert.Equal(("failure", 416), (rig.End(id)!.Kind, rig.End(id)!.Code));
         Assert.False(File.Exists(target + ".download"));
+    }
+
+    [Fact]
+    public void Handlers_may_remove_tasks_while_the_pool_walks_its_agents()
+    {
+        using var three = new DownloadRig(3, () => new ScriptedHelper());
+        int a = three.Add(three.PathOf("a.bin"), "http://127.0.0.1:1/a");
+        int b = three.Add(three.PathOf("b.bin"), "http://127.0.0.1:1/b");
+        int c = three.Add(three.PathOf("c.bin"), "http://127.0.0.1:1/c");
+        three.Tick(0f);
+        ScriptedHelper Of(string name) => three.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Any(r => r.Uri.EndsWith(name)));
+        var answers = new List<bool>();
+        three.Manager.DownloadSuccess += (_, e) =>
+        {
+            if (e.SerialId == a)
+            {
+                answers.Add(three.Manager.RemoveDownload(b));
+                answers.Add(three.Manager.RemoveDownload(a));
+                answers.Add(three.Manager.RemoveDownload(-5));
+            }
+        };
+
+        Of("/a").SendComplete(0);
+        Of("/b").SendBytes(new byte[3]);
+        Of("/c").SendBytes(new byte[4]);
+        three.Tick(0.01f);
+        Of("/c").SendComplete(4);
+        three.Tick(0.01f);
+        three.Tick(0.01f);
+
+        Assert.Equal([true, true, false], answers);
+        Assert.Equal("success", three.End(a)!.Kind);
+        Assert.Null(three.End(b));
+        Assert.Equal("success", three.End(c)!.Kind);
+        Assert.Equal(3, three.Manager.FreeAgentCount);
+        Assert.Empty(three.Manager.GetAllDownloadInfos());
     }
 
     private ScriptedHelper ActiveHelper() => rig.Helpers.Cast<ScriptedHelper>().Single(h => h.Requests.Count > 0);

@@ -111,7 +111,18 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
         Assert.NotNull(probe.Error);
         Assert.Equal(1001, probe.Error.Value.Code);
         Assert.False(probe.Error.Value.Delete);
-        Assert.False(string.IsNullOrEmpty(probe.Error.Value.Message));
+        Assert.Contains(" inner ", probe.Error.Value.Message);
+    }
+
+    [Fact]
+    public void An_address_that_cannot_be_requested_is_only_logged()
+    {
+        using var engineLog = new Platform.CaptureSink();
+
+        helper.Download("http://[::1", null);
+
+        Assert.True(probe.PumpExpectingNothing(TimeSpan.FromMilliseconds(50)));
+        Assert.Contains(engineLog.Lines, l => l.Level == Platform.LogLevel.Exception);
     }
 
     [Fact]

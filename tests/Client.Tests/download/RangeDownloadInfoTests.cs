@@ -63,6 +63,12 @@ public sealed class RangeDownloadInfoTests : IDisposable
             """);
         Assert.Equal(expected, Convert.ToHexStringLower(trailer));
         Assert.Equal("2c432b1a630000009cffffff", Convert.ToHexStringLower(trailer[..12]));
+        if (BitConverter.IsLittleEndian)
+        {
+            Assert.Equal(trailer[..12], StructHelper.StructToBytes(RangeDownloadInfo.BomHeader.ForRecord(99)));
+            Assert.Equal(RangeDownloadInfo.BomHeader.ForRecord(99), StructHelper.BytesToStruct<RangeDownloadInfo.BomHeader>(trailer, 0));
+            Assert.Equal(RangeDownloadInfo.BomHeader.ForRecord(99), StructHelper.BytesToStruct(trailer, 0, typeof(RangeDownloadInfo.BomHeader)));
+        }
 
         RangeDownloadInfo read = RangeDownloadInfo.Create(Target, Md5, SevenMiB, 2);
         Assert.Equal(Md5, read.Md5);

@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Http.Headers;
+using Platform;
+
+namespace QVFramework.Download;
+
+/// <summary>
+/// Transport over the engine's web request. Body blocks arrive on the engine's thread; they are queued and
+/// handed to the agent in <see cref="Update"/>, on the thread that ticks the download module.
+/// </summary>
+public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
+{
+    public const int CachedBytesLength = 4096;
+
+    private readonly byte[] cachedBytes = new byte[CachedBytesLength];
+    private WebRequest? webRequest;
+    private DownloadHandler? handler;
+    private bool disposed;
+
+    public override event EventHandler<DownloadAgentHelperUpdateBytesEventArgs>? DownloadAgentHelperUpdateBytes;
+
+    public override event EventHandler<DownloadAgentHelperUpdateLengthEventArgs>? DownloadAgentHelperUpdateLength;
+
+    public override event EventHandler<DownloadAgentHelperCompleteEventArgs>? DownloadAgentHelperComplete;
+
+    public override event EventHandler<DownloadAgentHelperErrorEventArgs>? DownloadAgentHelperError;
+
+    /// <summary>Blocks received and not yet handed to the agent.</summary>
+    internal int QueuedBlockCount => handler?.Blocks.Count ?? 0;
+
+    public override void Download(string downloadUri, object? userData) => Start(downloadUri, null, -1, null);
+
+    public override void Download(string downloadUri, long fromPosition, object? userData) =>
+        Start(downloadUri, string.Format(CultureInfo.InvariantCulture, "bytes={0}-", fromPosition), fromPosition, null);
+
+    public override void Download(string downloadUri, long fromPosition, long toPosition, object? userData) =>
+        Start(downloadUri, string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", fromPosition, toPosition), fromPosition, null);
+
+    public override void Download(string downloadUri, object? userData, string filePath) => Start(downloadUri, null, -1, filePath);
+
+    public override void Update()
+    {
+        WebRequest? request = webRequest;
+        DownloadHandler? current = handler;
+        if (request == null || current == null)
+        {
+            return;
+        }
+
+        // The end is published after the last block; seen first, it cannot overtake data.
+        bool done = request.IsDone;
+        Interlocked.MemoryBarrier();
+        while (ReferenceEquals(handler, current) && current.Blocks.TryDequeue(out byte[]? block))
+        {
+            DeliverBlock(current, block);
+        }
+
+        if (!done || !ReferenceEquals(webRequest, request))
+        {
+            return;
+        }
+
+        if (current.RangeRefused)
+        {
+            RaiseError(true, HttpClientExtension.RangeIgnoredMessage, ErrorCode.RangeNotSatisfiable);
+        }
+        else if (request.Result == WebRequestResult.Success)
+        {
+            RaiseComplete(request.DownloadedBytes);
+        }
+        else
+        {
+            int code = (int)request.StatusCode;
+            RaiseError(code == ErrorCode.RangeNotSatisfiable, request.Error ?? string.Empty, code);
+        }
+    }
+
+    public override void Reset()
+    {
+        WebRequest? request = webRequest;
+        webRequest = null;
+        handler = null;
+        if (request != null)
+        {
+            request.Abort();
+            request.Dispose();
+        }
+
+        Array.Clear(cachedBytes);
+    }
+
+    public override void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        webRequest?.Dispose();
+        webRequest = null;
+        handler = null;
+        disposed = true;
+        base.Dispose();
+    }
+
+    private void Start(string downloadUri, string? range, long rangeFrom, string? filePath)
+    {
+        if (DownloadAgentHelperUpdateBytes == null || DownloadAgentHelperUpdateLength == null
+            || DownloadAgentHelperComplete == null || DownloadAgentHelperError == null)
+        {
+            Log.Error("Download agent helper handler is invalid.");
+            return;
+        }
+
+        Reset();
+        WebRequest request = WebRequest.Get(downloadUri);
+        var receiver = new DownloadHandler(this, request, rangeFrom);
+        if (range != null)
+        {
+            request.SetHeader("Range", range);
+        }
+
+        if (filePath != null)
+        {
+            request.DownloadFilePath = filePath;
+        }
+        else
+        {
+            request.OnHeaders = receiver.ReceiveHeaders;
+            request.OnData = (data, length) => receiver.ReceiveData(data, length);
+        }
+
+        webRequest = request;
+        handler = receiver;
+        request.Send();
+    }
+
+    private void DeliverBlock(DownloadHandler current, byte[] block)
+    {
+        for (int offset = 0; offset < block.Length && ReferenceEquals(handler, current); offset += CachedBytesLength)
+        {
+            int length = Math.Min(CachedBytesLength, block.Length - offset);
+            Buffer.BlockCopy(block, offset, cachedBytes, 0, length);
+            RaiseUpdateBytes(length);
+            RaiseUpdateLength(length);
+        }
+    }
+
+    private void RaiseUpdateBytes(int length)
+    {
+        var args = DownloadAgentHelperUpdateBytesEventArgs.Create(cachedBytes, 0, length);
+        try
+        {
+            DownloadAgentHelperUpdateBytes?.Invoke(this, args);
+        }
+        finally
+        {
+            ReferencePool.Release(args);
+        }
+    }
+
+    private void RaiseUpdateLength(int length)
+    {
+        var args = DownloadAgentHelperUpdateLengthEventArgs.Create(length);
+        try
+        {
+            DownloadAgentHelperUpdateLength?.Invoke(this, args);
+        }
+        finally
+        {
+            ReferencePool.Release(args);
+        }
+    }
+
+    private void RaiseComplete(long length)
+    {
+        var args = DownloadAgentHelperCompleteEventArgs.Create(length);
+        try
+        {
+            DownloadAgentHelperComplete?.Invoke(this, args);
+        }
+        finally
+        {
+            ReferencePool.Release(args);
+        }
+    }
+
+    private void RaiseError(bool deleteDownloading, string message, int code)
+    {
+        var args = DownloadAgentHelperErrorEventArgs.Create(deleteDownloading, message, code);
+        try
+        {
+            DownloadAgentHelperError?.Invoke(this, args);
+        }
+        finally
+        {
+            ReferencePool.Release(args);
+        }
+    }
+
+    /// <summary>Receives the body of one request on the engine's thread and queues it for the agent's tick.</summary>
+    public sealed class DownloadHandler
+    {
+        private readonly WebRequestAgentHelper owner;
+        private readonly WebRequest request;
+        private readonly long rangeFrom;
+
+        internal DownloadHandler(WebRequestAgentHelper owner, WebRequest request, long rangeFrom)
+        {
+            this.owner = owner;
+            this.request = request;
+            this.rangeFrom = rangeFrom;
+        }
+
+        internal ConcurrentQueue<byte[]> Blocks { get; } = new();
+
+        /// <summary>A ranged request answered without that range: its body must not reach the file.</summary>
+        internal bool RangeRefused { get; private set; }
+
+        public bool ReceiveData(byte[] data, int dataLength)
+        {
+            if (data == null || dataLength <= 0 || RangeRefused || !ReferenceEquals(owner.webRequest, request))
+            {
+                return true;
+            }
+
+            Blocks.Enqueue(dataLength == data.Length ? data : data.AsSpan(0, dataLength).ToArray());
+            return true;
+        }
+
+        internal void ReceiveHeaders(WebRequest answered)
+        {
+            if (rangeFrom < 0 || answered.StatusCode < 200 || answered.StatusCode > 299)
+            {
+                return;
+            }
+
+            string? contentRange = answered.GetResponseHeader("Content-Range");
+            bool startsWhereAsked = answered.StatusCode == 206
+                && contentRange != null
+                && ContentRangeHeaderValue.TryParse(contentRange, out ContentRangeHeaderValue? parsed)
+                && parsed.From == rangeFrom;
+            if (!startsWhereAsked)
+            {
+                RangeRefused = true;
+                answered.Abort();
+            }
+        }
+    }
+}
