@@ -66,6 +66,9 @@ public sealed class IngestArrival
     /// <summary>The form field "data", or null when the body had none.</summary>
     public required string? Data { get; init; }
 
+    /// <summary>The body as text when it was not a form, or null.</summary>
+    public required string? RawBody { get; init; }
+
     /// <summary>Top-level keys of the JSON in "data", in the order they were written.</summary>
     public required IReadOnlyList<string> Keys { get; init; }
 
@@ -188,10 +191,16 @@ public sealed class AnalyticsIngestPeer : LoopbackPeer
             Encoding.ASCII.GetBytes(authorization), Encoding.ASCII.GetBytes(Sign(m_signingText, date)));
 
         string? data = null;
+        string? raw = null;
         if (request.HasFormContentType)
         {
             var form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             if (form.TryGetValue("data", out var values)) data = values.ToString();
+        }
+        else
+        {
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
+            raw = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
         }
 
         var (keys, record, eventValue) = Read(data);
@@ -209,6 +218,7 @@ public sealed class AnalyticsIngestPeer : LoopbackPeer
                 SignatureValid = valid,
                 ContentType = request.ContentType ?? string.Empty,
                 Data = data,
+                RawBody = raw,
                 Keys = keys,
                 Record = record,
                 EventValue = eventValue,

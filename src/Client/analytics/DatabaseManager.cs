@@ -34,6 +34,7 @@ public sealed class DatabaseManager
     private SqliteConnection? connection;
     private SqliteCommand? command;
     private SqliteDataReader? reader;
+    private SqliteTransaction? transaction;
 
     public static DatabaseManager Instance => s_Instance.Value;
 
@@ -360,6 +361,7 @@ public sealed class DatabaseManager
     /// <summary>Closes the long-lived connection; the next statement opens a new one.</summary>
     public void Release()
     {
+        EndBatch();
         command?.Dispose();
         command = null;
         reader?.Dispose();
@@ -404,30 +406,87 @@ public sealed class DatabaseManager
         }
     }
 
+    /// <summary>
+    /// Starts one transaction for the statements that follow on the long-lived connection, so that a
+    /// worker tick's writes cost one commit. False when the database cannot be opened now.
+    /// </summary>
+    public bool BeginBatch()
+    {
+        if (transaction != null)
+        {
+            return true;
+        }
+
+        try
+        {
+            EnsureOpen();
+            transaction = connection!.BeginTransaction(deferred: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Platform.Log.Error(QVUtility.Format("BeginBatch ex:{0}", ex.Message));
+            return false;
+        }
+    }
+
+    /// <summary>Commits the batch started by <see cref="BeginBatch"/>.</summary>
+    public void EndBatch()
+    {
+        var current = transaction;
+        if (current == null)
+        {
+            return;
+        }
+
+        transaction = null;
+        try
+        {
+            current.Commit();
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException)
+        {
+            Platform.Log.Error(QVUtility.Format("EndBatch ex:{0}", ex.Message));
+        }
+        finally
+        {
+            current.Dispose();
+        }
+    }
+
+    private void EnsureOpen()
+    {
+        if (connection != null && connection.State == ConnectionState.Open)
+        {
+            return;
+        }
+
+        transaction?.Dispose();
+        transaction = null;
+        connection?.Dispose();
+        connection = null;
+        var opened = new SqliteConnection(ConnectionString);
+        try
+        {
+            opened.Open();
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+
+        connection = opened;
+    }
+
     private void OpenDB(string sql, SqliteParameter[]? parameters, Action<SqliteCommand> step)
     {
         try
         {
-            if (connection == null || connection.State != ConnectionState.Open)
-            {
-                connection?.Dispose();
-                connection = null;
-                var opened = new SqliteConnection(ConnectionString);
-                try
-                {
-                    opened.Open();
-                }
-                catch
-                {
-                    opened.Dispose();
-                    throw;
-                }
-
-                connection = opened;
-            }
-
-            command ??= connection.CreateCommand();
+            EnsureOpen();
+            command ??= connection!.CreateCommand();
             command.Connection = connection;
+            command.Transaction = transaction;
             command.CommandText = sql;
             command.Parameters.Clear();
             if (parameters != null)

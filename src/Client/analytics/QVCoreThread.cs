@@ -14,6 +14,9 @@ public sealed class QVCoreThread
     private readonly ConcurrentDictionary<string, IThreadService> services = new(StringComparer.Ordinal);
     private readonly Thread thread;
     private volatile bool quit;
+
+    // 1 while the work signal is known to be set; lets reporters skip setting it again.
+    private int signalled = 1;
     private readonly AutoResetEvent passDone = new(false);
     private readonly ManualResetEvent quitSignal = new(false);
 
@@ -49,8 +52,17 @@ public sealed class QVCoreThread
         }
     }
 
-    /// <summary>Wakes the worker; harmless after shutdown.</summary>
-    public void Wake() => eventSignal.Set();
+    /// <summary>
+    /// Wakes the worker after work was queued; harmless after shutdown. Sets the signal only when it
+    /// may be reset, so that busy reporters do not all contend on it.
+    /// </summary>
+    public void Wake()
+    {
+        if (Interlocked.CompareExchange(ref signalled, 1, 0) == 0)
+        {
+            eventSignal.Set();
+        }
+    }
 
     /// <summary>Waits until a pass ends, at most <paramref name="timeout"/>.</summary>
     internal bool WaitPass(TimeSpan timeout) => passDone.WaitOne(timeout);
@@ -77,7 +89,10 @@ public sealed class QVCoreThread
             Thread.Sleep(PassPauseMilliseconds);
 
             // Reset before ticking: a report queued during the ticks sets the signal again and is not lost.
+            // The flag is cleared after the reset, so a reporter that saw it still set had queued its
+            // work before this pass looks at the queues.
             eventSignal.Reset();
+            Interlocked.Exchange(ref signalled, 0);
             var more = false;
             foreach (var pair in services)
             {
@@ -95,6 +110,7 @@ public sealed class QVCoreThread
 
             if (more || quit)
             {
+                Interlocked.Exchange(ref signalled, 1);
                 eventSignal.Set();
             }
 

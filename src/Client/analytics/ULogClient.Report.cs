@@ -123,7 +123,7 @@ public partial class ULogClient
         if (target.PendingLogQueue.Count < target.MaxDbDataCount)
         {
             target.PendingLogQueue.Enqueue(json);
-            parts.Worker.eventSignal.Set();
+            parts.Worker.Wake();
         }
     }
 

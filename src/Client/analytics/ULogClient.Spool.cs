@@ -23,23 +23,41 @@ public partial class ULogClient
         }
 
         var morePending = false;
-        for (var i = 0; i < strategies.Length; i++)
+        bool moreResults;
+        var batch = (HasPending || !completedQueue.IsEmpty) && parts.Database.BeginBatch();
+        try
         {
-            SpoolOne(i);
-            morePending |= !strategies[i].PendingLogQueue.IsEmpty;
+            for (var i = 0; i < strategies.Length; i++)
+            {
+                // Up to a cap's worth per tick, in one commit: a burst is spooled in a few ticks.
+                for (var n = 0; n < strategies[i].MaxDbDataCount && SpoolOne(i); n++)
+                {
+                }
+
+                morePending |= !strategies[i].PendingLogQueue.IsEmpty;
+            }
+
+            moreResults = ApplyOneResult();
+        }
+        finally
+        {
+            if (batch)
+            {
+                parts.Database.EndBatch();
+            }
         }
 
-        var moreResults = ApplyOneResult();
         var refilled = Refill();
         return morePending || moreResults || refilled;
     }
 
-    private void SpoolOne(int index)
+    /// <summary>Spools one pending text of a strategy; false when its queue was empty.</summary>
+    private bool SpoolOne(int index)
     {
         var strategy = strategies[index];
         if (!strategy.PendingLogQueue.TryDequeue(out var text))
         {
-            return;
+            return false;
         }
 
         TableEntity row;
@@ -59,12 +77,12 @@ public partial class ULogClient
         {
             global::Platform.Log.Error(QVUtility.Format("Spool {0} exception {1}", strategy.TableName, ex.Message));
             statistics.Increase(LogSendStrategy.Send, StatisticCounter.DropData, 1, markChanged: false);
-            return;
+            return true;
         }
 
         if (IsIgnored(row.event_code))
         {
-            return;
+            return true;
         }
 
         if (strategy.DBDataCount >= strategy.MaxDbDataCount)
@@ -83,6 +101,8 @@ public partial class ULogClient
         {
             strategy.DBDataCount += stored;
         }
+
+        return true;
     }
 
     private string WrapEventValue(string eventCode, string? eventValue)

@@ -13,25 +13,25 @@ namespace Client.Tests.Analytics;
 /// </summary>
 internal sealed class LogClientHarness : IDisposable
 {
-    public const string SigningText = "";
-    public const string SigningSetting = "analytics.signKey";
+    public const string SigningText = "test-signing-text-of-34-characters";
+    public const string SigningSetting = QVFramework.QVUtility.SigningTextSetting;
     public const string GameCd = "7788";
     public const string BundleId = "com.qv.analytics.test";
+    public const string FilterDev = AnalyticsIngestPeer.FilterDevPath;
+    public const string FilterPrd = AnalyticsIngestPeer.FilterPrdPath;
 
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
     private readonly bool ownsFolder;
+    private readonly bool ownsPeer;
     private bool disposed;
 
     public LogClientHarness(string? folder = null, Action<HostOptions>? configure = null, AnalyticsIngestPeer? peer = null)
     {
         ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("qvlog-run-").FullName;
-        Peer = peer ?? new AnalyticsIngestPeer(SigningText);
-        if (!Peer.IsRunning)
-        {
-            Peer.StartAsync().GetAwaiter().GetResult();
-        }
+        ownsPeer = peer == null;
+        Peer = peer ?? StartPeer();
 
         var options = Options(Folder, Peer);
         configure?.Invoke(options);
@@ -60,6 +60,15 @@ internal sealed class LogClientHarness : IDisposable
     public ULogClient Client { get; }
 
     public double Clock => Host.Time.RealtimeSinceStartup;
+
+    public static AnalyticsIngestPeer StartPeer()
+    {
+        var peer = new AnalyticsIngestPeer(SigningText);
+        peer.StartAsync().GetAwaiter().GetResult();
+        return peer;
+    }
+
+    public static void StopPeer(AnalyticsIngestPeer peer) => peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>The settings a run gets: every address points at the peer.</summary>
     public static HostOptions Options(string folder, AnalyticsIngestPeer peer)
@@ -126,14 +135,40 @@ internal sealed class LogClientHarness : IDisposable
     /// <summary>Starts the client as the SDK bridge does and steps frames until <c>Init</c> has completed.</summary>
     public void Init(bool sandbox = true, Func<string, string, string?>? hook = null)
     {
-        var task = Client.Init(GameCd, BundleId, "3.2.1", "channel-x", sandbox, Device(), hook ?? ((name, arg) => NativeSdk.CallSync(name, arg)));
+        var task = Client.Init(GameCd, BundleId, "3.2.1", "channel-x", sandbox, Device(), hook ?? QV.Oskel.CallFunction);
         Assert.True(RunUntil(() => task.IsCompleted), "Init did not complete");
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Waits for the worker to have spooled every pending text (a real wait on another thread).</summary>
-    public bool WaitSpooled(TimeSpan? bound = null) =>
-        SpinWait.SpinUntil(() => !Client.HasPending && !Worker.eventSignal.WaitOne(0), bound ?? Bound);
+    /// <summary>
+    /// Waits for the worker to have spooled every pending text: the queues are empty and a pass that
+    /// started after that has ended (a real wait on another thread).
+    /// </summary>
+    public bool WaitSpooled(TimeSpan? bound = null)
+    {
+        var limit = bound ?? Bound;
+        if (!SpinWait.SpinUntil(() => !Client.HasPending, limit))
+        {
+            return false;
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            var passes = Interlocked.Read(ref Worker.PassCount);
+            Worker.Wake();
+            if (!SpinWait.SpinUntil(() => Interlocked.Read(ref Worker.PassCount) > passes, limit))
+            {
+                return false;
+            }
+        }
+
+        return !Client.HasPending;
+    }
+
+    /// <summary>Steps frames until every row has been uploaded and its result applied.</summary>
+    public bool RunUntilDrained(TimeSpan? bound = null) =>
+        RunUntil(() => !Client.HasPending && Client.SendingQueue.Count == 0 && Client.IsUploadSettled
+                       && Enumerable.Range(0, 4).All(s => Client.GetStrategy((LogSendStrategy)s).DBDataCount == 0), bound);
 
     /// <summary>Waits for the worker to have applied the last upload result.</summary>
     public bool WaitSettled(TimeSpan? bound = null) => SpinWait.SpinUntil(() => Client.IsUploadSettled, bound ?? Bound);
@@ -177,7 +212,11 @@ internal sealed class LogClientHarness : IDisposable
         QVUtility.Http.SetHttpHelper(null);
         Log.Dispose();
         Host.Dispose();
-        Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (ownsPeer)
+        {
+            StopPeer(Peer);
+        }
+
         SqliteConnection.ClearAllPools();
         if (ownsFolder)
         {

@@ -125,16 +125,20 @@ public sealed class LogClientUploadTests
         Assert.InRange(sends[1] - sends[0], 10.0, 10.5);
         Assert.InRange(sends[2] - sends[1], 15.0, 15.5);
 
-        // An answered upload resets the step: the next row goes out at once.
+        // Counted per strategy of the row that went out (the first may be the Flexible statistics row,
+        // which is dropped at its first failure); together 2 failed and 1 sent.
+        run.Client.OnSaveStatisticData();
+        using (var saved = JsonDocument.Parse(run.Host.Preferences.GetString("ULogClient")))
+        {
+            var items = saved.RootElement.EnumerateObject().Select(p => p.Value).ToList();
+            Assert.Equal(2, items.Sum(i => i.GetProperty("sendFailed").GetInt32()));
+            Assert.Equal(1, items.Sum(i => i.GetProperty("sendSuccess").GetInt32()));
+        }
+
+        // An answered upload resets the step: the next row goes out without the clock moving.
+        run.Client.DoReportError("After", "n", "x");
         var before = run.Peer.Arrivals.Count;
         Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count > before, seconds: 0f));
-
-        run.Client.OnSaveStatisticData();
-        using var saved = JsonDocument.Parse(run.Host.Preferences.GetString("ULogClient"));
-        var device = saved.RootElement.GetProperty("deviceInfo");
-        Assert.Equal(2, device.GetProperty("sendFailed").GetInt32());
-        Assert.Equal(1, device.GetProperty("sendSuccess").GetInt32());
-        Assert.Equal(0, device.GetProperty("dropData").GetInt32());
     }
 
     internal static void Report(ULogClient client, string level, string type, string name, string extra)
@@ -165,7 +169,8 @@ public sealed class LogClientUploadTests
     {
         using var run = new LogClientHarness();
         run.Init();
-        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count >= 2 && run.Client.IsUploadSettled && run.Client.SendingQueue.Count == 0));
+        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count >= 2));
+        Assert.True(run.RunUntilDrained());
 
         var strategy = level switch
         {

@@ -93,7 +93,14 @@ public sealed class QVCoreThreadTests
                 for (var i = 0; i < items; i++)
                 {
                     service.Queue.Enqueue(i);
-                    worker.eventSignal.Set();
+                    if (p % 2 == 0)
+                    {
+                        worker.Wake();
+                    }
+                    else
+                    {
+                        worker.eventSignal.Set();
+                    }
                     if (random.Next(4) == 0)
                     {
                         Thread.Sleep(random.Next(3));

@@ -1,0 +1,182 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Platform;
+using QV.Log;
+
+namespace Bench;
+
+/// <summary>
+/// Cost of one <c>ReportInfo</c> on the caller's thread: two JSON texts and one queue append. The worker
+/// is stopped and each caller takes its text back out, so the queue never reaches its cap.
+/// </summary>
+[MemoryDiagnoser]
+public class AnalyticsReportBenchmarks
+{
+    private const int PerThread = 1000;
+    private FrameHost? host;
+    private string? root;
+    private ULogClient? client;
+    private Strategy? flexible;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        root = Directory.CreateTempSubdirectory("qvbench-report-").FullName;
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
+        var worker = new QVCoreThread();
+        client = ULogClient.CreateIsolated(new ULogClient.ClientParts
+        {
+            Worker = worker,
+            Database = new DatabaseManager(Path.Combine(root, "p", DatabaseManager.FileName)),
+        });
+        worker.Shutdown();
+        flexible = client.GetStrategy(LogSendStrategy.Flexible);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        client?.Shutdown();
+        host?.Dispose();
+        SqliteConnection.ClearAllPools();
+        if (root != null) Directory.Delete(root, recursive: true);
+    }
+
+    [Benchmark(OperationsPerInvoke = PerThread)]
+    public void ReportInfo_OneThread() => Reports();
+
+    [Benchmark(OperationsPerInvoke = PerThread * 8)]
+    public void ReportInfo_EightThreads() => Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => Reports());
+
+    private void Reports()
+    {
+        for (var i = 0; i < PerThread; i++)
+        {
+            client!.DoReportInfo("UNet", "Connect", "{\"host\":\"127.0.0.1\",\"port\":8080}");
+            flexible!.PendingLogQueue.TryDequeue(out _);
+        }
+    }
+}
+
+/// <summary>
+/// Rows spooled per second: the client's worker tick turning 400 pending error reports into rows of a
+/// full "Send" table (parse, envelope, escape, evict the oldest, insert, one commit), against a plain
+/// prepared insert loop of 400 rows in one transaction on the same machine.
+/// </summary>
+[MemoryDiagnoser]
+public class AnalyticsSpoolBenchmarks
+{
+    private const int Rows = 400;
+    private FrameHost? host;
+    private string? root;
+    private ULogClient? client;
+    private Strategy? send;
+    private string[] texts = [];
+    private SqliteConnection? plain;
+    private SqliteCommand? insert;
+    private long plainId;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        root = Directory.CreateTempSubdirectory("qvbench-spool-").FullName;
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
+        host.App.Reachability = NetworkReachability.None;
+        var worker = new QVCoreThread();
+        client = ULogClient.CreateIsolated(new ULogClient.ClientParts
+        {
+            Worker = worker,
+            Database = new DatabaseManager(Path.Combine(root, "p", DatabaseManager.FileName)),
+        });
+        worker.Shutdown();
+        send = client.GetStrategy(LogSendStrategy.Send);
+
+        // Ready pending texts as reports make them.
+        for (var i = 0; i < Rows; i++)
+        {
+            client.DoReportError("Pay", "Verify", "{\"order\":\"" + i.ToString(CultureInfo.InvariantCulture) + "\",\"message\":\"declined by the store\"}");
+        }
+
+        texts = send.PendingLogQueue.ToArray();
+        send.PendingLogQueue.Clear();
+        SpoolOnce();
+
+        var path = Path.Combine(root, "plain.db");
+        plain = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString());
+        plain.Open();
+        using (var create = plain.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE Send (event_code VARCHAR NOT NULL, event_type VARCHAR NOT NULL, event_name VARCHAR NOT NULL, " +
+                                 "game_cd VARCHAR NOT NULL, create_ts VARCHAR NOT NULL, event_value VARCHAR, client_session_id VARCHAR NOT NULL, " +
+                                 "ID INTEGER NOT NULL ,CONSTRAINT ID_PK PRIMARY KEY (ID))";
+            create.ExecuteNonQuery();
+        }
+
+        insert = plain.CreateCommand();
+        insert.CommandText = "INSERT INTO Send VALUES ($c, $t, $n, $g, $ts, $v, $s, $id)";
+        foreach (var name in new[] { "$c", "$t", "$n", "$g", "$ts", "$v", "$s" })
+        {
+            insert.Parameters.Add(name, SqliteType.Text);
+        }
+
+        insert.Parameters.Add("$id", SqliteType.Integer);
+        insert.Prepare();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        insert?.Dispose();
+        plain?.Dispose();
+        client?.Shutdown();
+        host?.Dispose();
+        SqliteConnection.ClearAllPools();
+        if (root != null) Directory.Delete(root, recursive: true);
+    }
+
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public void ClientSpool() => SpoolOnce();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
+    public void PlainInsertLoop()
+    {
+        using var transaction = plain!.BeginTransaction();
+        insert!.Transaction = transaction;
+        for (var i = 0; i < Rows; i++)
+        {
+            insert.Parameters[0].Value = "2100410009";
+            insert.Parameters[1].Value = "error";
+            insert.Parameters[2].Value = "user_define_error";
+            insert.Parameters[3].Value = "1001";
+            insert.Parameters[4].Value = "1798000000000000000";
+            insert.Parameters[5].Value = texts[i];
+            insert.Parameters[6].Value = string.Empty;
+            insert.Parameters[7].Value = ++plainId;
+            insert.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    [IterationCleanup(Target = nameof(PlainInsertLoop))]
+    public void EmptyPlainTable()
+    {
+        using var delete = plain!.CreateCommand();
+        delete.CommandText = "DELETE FROM Send";
+        delete.ExecuteNonQuery();
+    }
+
+    private void SpoolOnce()
+    {
+        foreach (var text in texts)
+        {
+            send!.PendingLogQueue.Enqueue(text);
+        }
+
+        while (!send!.PendingLogQueue.IsEmpty)
+        {
+            client!.UpdateService();
+        }
+    }
+}
