@@ -1,3 +1,4 @@
+using LocalServices.Analytics;
 using LocalServices.Cdn;
 using LocalServices.Peers;
 
@@ -11,6 +12,12 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The CDN's port; 0 lets the system choose a free one.</summary>
     public int CdnPort { get; init; }
+
+    /// <summary>The signing text the analytics ingest peer checks uploads against; none: no ingest peer.</summary>
+    public string? AnalyticsSigningText { get; init; }
+
+    /// <summary>The analytics ingest peer's port; 0 lets the system choose a free one.</summary>
+    public int AnalyticsPort { get; init; }
 }
 
 /// <summary>
@@ -21,13 +28,17 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics)
     {
         m_peers = peers;
         Cdn = cdn;
+        Analytics = analytics;
     }
 
     public CdnPeer Cdn { get; }
+
+    /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
+    public AnalyticsIngestPeer? Analytics { get; }
 
     /// <summary>Every running peer, in start order.</summary>
     public IReadOnlyList<LoopbackPeer> Peers => m_peers;
@@ -39,7 +50,10 @@ public sealed class LocalServiceSet : IAsyncDisposable
         try
         {
             var cdn = await StartPeerAsync(new CdnPeer(options.CdnRoot, options.CdnPort), started, cancellationToken).ConfigureAwait(false);
-            return new LocalServiceSet(started, cdn);
+            AnalyticsIngestPeer? analytics = null;
+            if (options.AnalyticsSigningText is { Length: > 0 } signing)
+                analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
+            return new LocalServiceSet(started, cdn, analytics);
         }
         catch
         {

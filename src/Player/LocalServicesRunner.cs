@@ -27,6 +27,8 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
             CdnPort = settings.GetInt("services.cdnPort", 0),
+            AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
+            AnalyticsPort = settings.GetInt("services.analyticsPort", 0),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
@@ -34,6 +36,13 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             settings.Set($"services.{peer.Name.ToLowerInvariant()}.url", peer.BaseUrl);
             Log.Info($"local {peer.Name} at {peer.BaseUrl}");
+        }
+        if (services.Analytics is { } analytics)
+        {
+            // Both ingest addresses and the event filter point at the embedded peer.
+            settings.Set("analytics.ingest.testUrl", analytics.IngestUrl);
+            settings.Set("analytics.ingest.productionUrl", analytics.IngestUrl);
+            settings.Set("analytics.filter.baseUrl", analytics.FilterBaseUrl);
         }
         return new LocalServicesRunner(services);
     }

@@ -79,12 +79,15 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
+        // The log client exists before the first scene, the HTTP helper once it has loaded.
+        QV.Log.ULogClient.CreateULogClient();
         host.Scenes.Register(StartSceneName, _ =>
         {
             new SceneObject(host, "StartScreen").AddComponent<StartScreen>();
             new SceneObject(host, "GameRoot").AddComponent<QVBootstrap.Scripts.GameRoot>();
         });
         host.Scenes.LoadNow(StartSceneName);
+        QVFramework.EngineHttpHelper.Initialize();
         Log.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
     }
 

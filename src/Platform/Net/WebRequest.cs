@@ -179,8 +179,10 @@ public sealed class WebRequest : IOperation, IDisposable
         using var message = new HttpRequestMessage(new HttpMethod(Method), Url) { Content = content };
         foreach (var (name, value) in requestHeaders)
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                content?.Headers.TryAddWithoutValidation(name, value);
+            if (message.Headers.TryAddWithoutValidation(name, value) || content == null) continue;
+            // A content header given by the caller replaces the one the body came with.
+            content.Headers.Remove(name);
+            content.Headers.TryAddWithoutValidation(name, value);
         }
         using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token);
         outcome.Status = (long)response.StatusCode;

@@ -69,6 +69,7 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
         using var t = new TestHost();
         var form = WebRequest.PostForm(Url("form"), [new("data", "{\"a\":\"中\"}")]);
         form.SetHeader("X-Test", "1");
+        form.SetHeader("Content-Type", "application/x-www-form-urlencoded");
         form.Send();
         var raw = WebRequest.PostRaw(Url("raw"), "{\"b\":2}"u8.ToArray(), "application/json;charset=utf-8").Send();
         Assert.True(t.Host.RunUntil(() => form.IsDone && raw.IsDone, TimeSpan.FromSeconds(10)));
@@ -77,6 +78,9 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
         var formEntry = Assert.Single(entries, e => e.Path == "/form");
         Assert.Equal("POST", formEntry.Method);
         Assert.Equal(405L, form.StatusCode);
-        Assert.Single(entries, e => e.Path == "/raw");
+        // A content type given as a header replaces the body's own; it is never sent twice.
+        Assert.Equal("application/x-www-form-urlencoded", formEntry.Headers["Content-Type"]);
+        var rawEntry = Assert.Single(entries, e => e.Path == "/raw");
+        Assert.Equal("application/json;charset=utf-8", rawEntry.Headers["Content-Type"]);
     }
 }
