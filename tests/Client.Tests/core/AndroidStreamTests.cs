@@ -6,7 +6,7 @@ namespace Client.Tests.Core;
 
 public sealed class AndroidStreamTests : IDisposable
 {
-    private readonly CoreTestHost test = new();
+    private readonly TemporaryHost test = new();
     private readonly byte[] content = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
     private readonly string fullPath;
 

@@ -7,13 +7,13 @@ namespace Client.Tests.Core;
 public sealed class GameFrameworkTests : IDisposable
 {
     private static readonly List<string> Journal = new();
-    private readonly CoreTestHost test;
+    private readonly TemporaryHost test;
 
     public GameFrameworkTests()
     {
         Journal.Clear();
         ErrorOnce.Armed = false;
-        test = new CoreTestHost();
+        test = new TemporaryHost();
     }
 
     private FrameHost Host => test.Host;
@@ -284,7 +284,7 @@ public sealed class GameFrameworkTests : IDisposable
     {
         GameFramework first = Framework;
         first.Owner.Destroy();
-        using CoreTestHost next = new();
+        using TemporaryHost next = new();
 
         GameFramework? second = GameFramework.Instance;
 

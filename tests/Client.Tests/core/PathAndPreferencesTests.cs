@@ -57,7 +57,7 @@ public sealed class PathAndPreferencesTests
     [Fact]
     public void Preferences_and_asset_roots_go_to_the_engine()
     {
-        using CoreTestHost test = new();
+        using TemporaryHost test = new();
         Preferences.SetInt("i", 3);
         Preferences.SetString("s", "版本");
         Preferences.SetFloat("f", 1.5f);

@@ -70,7 +70,7 @@ public sealed class QVUtilityTests
     public void MD5Tick_signs_with_the_signing_text_from_settings_as_printf_and_md5sum_do()
     {
         string secret = "k" + Guid.NewGuid().ToString("N") + "z";
-        using CoreTestHost host = new(options => options.SettingsValues[QVUtility.SigningTextSetting] = secret);
+        using TemporaryHost host = new(options => options.SettingsValues[QVUtility.SigningTextSetting] = secret);
 
         string expected = RunShell("printf '%s%s' \"$SECRET\" 1700000000 | md5sum", ("SECRET", secret)).Split(' ')[0];
 

@@ -46,7 +46,7 @@ public class FrameLoopTests
     [Fact]
     public void Frames_run_update_then_routines_then_late_update()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var rec = new SceneObject("r").AddComponent<Recorder>();
         t.Host.RunFrames(3);
         Assert.Equal(
@@ -57,7 +57,7 @@ public class FrameLoopTests
     [Fact]
     public void An_error_in_one_update_does_not_stop_the_next_component()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         using var capture = new CaptureSink();
         new SceneObject("bad").AddComponent<Thrower>();
         var counter = new SceneObject("good").AddComponent<Counter>();
@@ -69,7 +69,7 @@ public class FrameLoopTests
     [Fact]
     public void Timed_invoke_fires_at_its_time_and_not_before()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var c = new SceneObject("c").AddComponent<Counter>();
         var fired = new List<double>();
         c.Invoke(() => fired.Add(t.Host.Time.Time), 0.5f);
@@ -92,7 +92,7 @@ public class FrameLoopTests
     [Fact]
     public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var c = new SceneObject("c").AddComponent<Counter>();
         var scaledDone = false;
         var realDone = false;
@@ -115,7 +115,7 @@ public class FrameLoopTests
     [Fact]
     public void A_message_from_a_worker_arrives_on_the_main_thread_a_frame_later()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var receiver = new SceneObject("EventServiceCallback").AddComponent<MessageReceiver>();
         var worker = new Thread(() => Engine.SendMessage("EventServiceCallback", "NativeNotifyCallback", "{\"a\":1}"));
         worker.Start();
@@ -137,7 +137,7 @@ public class FrameLoopTests
     [Fact]
     public async Task An_await_resumes_on_the_main_thread_in_a_later_frame()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         int? resumedOn = null;
         long resumedFrame = -1;
         var started = t.Host.Time.FrameCount;
@@ -159,7 +159,7 @@ public class FrameLoopTests
     [Fact]
     public void Routines_wait_for_conditions_operations_and_nested_routines()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var c = new SceneObject("c").AddComponent<Counter>();
         var flag = false;
         var log = new List<string>();
@@ -193,7 +193,7 @@ public class FrameLoopTests
     [Fact]
     public void A_routine_stops_when_its_component_is_destroyed_and_an_error_ends_only_that_routine()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         using var capture = new CaptureSink();
         var c = new SceneObject("c").AddComponent<Counter>();
         var ticks = 0;

@@ -14,7 +14,7 @@ public class SceneTests
     [Fact]
     public void A_scene_change_destroys_the_objects_not_kept_and_quit_destroys_the_rest_in_order()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         Marker.Destroyed.Clear();
         t.Host.Scenes.Register("Start", _ =>
         {
@@ -45,7 +45,7 @@ public class SceneTests
     [Fact]
     public void Objects_have_ids_tags_children_and_an_active_flag()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var root = new SceneObject("root") { Tag = "UI" };
         var child = new SceneObject("panel");
         child.SetParent(root);
@@ -83,7 +83,7 @@ public class SceneTests
     [Fact]
     public void Components_destroyed_or_created_during_the_frame_walk_leave_it_intact()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var first = new SceneObject("x").AddComponent<SelfDestroyer>();
         var second = new SceneObject("y").AddComponent<SelfDestroyer>();
         t.Host.RunFrames(3);

@@ -8,7 +8,7 @@ public class WebRequestFileTests
     [Fact]
     public void A_file_url_is_read_and_its_result_polled_on_the_main_thread_in_a_later_frame()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var file = Path.Combine(t.Root, "ro", "base.bytes");
         var payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
         File.WriteAllBytes(file, payload);

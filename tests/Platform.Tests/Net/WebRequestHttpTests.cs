@@ -24,7 +24,7 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     [Fact]
     public void Get_head_and_ranged_get_are_polled_on_the_main_thread()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var get = WebRequest.Get(Url("blob.bin")).Send();
         var head = WebRequest.Head(Url("blob.bin")).Send();
         var ranged = WebRequest.Get(Url("blob.bin"));
@@ -47,7 +47,7 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     [Fact]
     public void A_stalled_answer_times_out_and_an_abort_ends_the_request()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         cdn.Faults.Set("/blob.bin", FaultPlan.StallAfter(10_000));
         var slow = WebRequest.Get(Url("blob.bin"));
         slow.TimeoutSeconds = 1;
@@ -66,7 +66,7 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     [Fact]
     public void A_form_post_and_a_raw_post_carry_their_bodies_and_headers()
     {
-        using var t = new TestHost();
+        using var t = new TemporaryHost();
         var form = WebRequest.PostForm(Url("form"), [new("data", "{\"a\":\"中\"}")]);
         form.SetHeader("X-Test", "1");
         form.SetHeader("Content-Type", "application/x-www-form-urlencoded");

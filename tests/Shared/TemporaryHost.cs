@@ -1,13 +1,13 @@
 using Platform;
 
-namespace Platform.Tests;
+namespace TestSupport;
 
-/// <summary>A headless host on a manual clock over fresh temporary folders.</summary>
-public sealed class TestHost : IDisposable
+/// <summary>A headless host on a manual clock over fresh temporary folders, removed on dispose.</summary>
+public sealed class TemporaryHost : IDisposable
 {
-    public TestHost(Action<HostOptions>? configure = null)
+    public TemporaryHost(Action<HostOptions>? configure = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "qv-platform-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "qv-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "ro", "resources"));
         Options = new HostOptions
         {
@@ -27,6 +27,12 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
