@@ -310,6 +310,25 @@ public sealed class GameFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_framework_object_does_not_drive_the_frame()
+    {
+        using CaptureSink capture = new();
+        GameFrameworkEntry.GetModule<TimedModule>();
+        Framework.GetModule<First>();
+        Framework.GetLateUpdateModule<Late>();
+        SceneObject stray = new("stray");
+        GameFramework refused = stray.AddComponent<GameFramework>();
+        refused.GetModule<Second>();
+        refused.GetLateUpdateModule<Late>();
+        refused.ThreadModule.RunOnNextFrame(() => Journal.Add("stray queued"));
+
+        Host.Step();
+
+        // The module registry is shared: one frame updates every module once, from the object in charge.
+        Assert.Equal(["update TimedModule", "update First", "late"], Journal);
+    }
+
+    [Fact]
     public void A_destroyed_component_singleton_gives_none_without_creating_another()
     {
         Placed placed = new SceneObject("placed").AddComponent<Placed>();

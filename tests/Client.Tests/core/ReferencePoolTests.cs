@@ -39,6 +39,24 @@ public sealed class ReferencePoolTests
         public void Clear() => Clears++;
     }
 
+    private sealed class FlakyNote : IReference
+    {
+        public static int Constructions;
+        public static int FailAt = -1;
+
+        public FlakyNote()
+        {
+            if (++Constructions == FailAt)
+            {
+                throw new InvalidOperationException("construction failed");
+            }
+        }
+
+        public void Clear()
+        {
+        }
+    }
+
     private abstract class AbstractNote : IReference
     {
         public void Clear()
@@ -103,6 +121,30 @@ public sealed class ReferencePoolTests
 
         ReferencePoolInfo info = Info<CountedNote>();
         Assert.Equal((removed, left, free), (info.RemoveReferenceCount, info.UnusedReferenceCount, info.AddReferenceCount));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Add_whose_records_cannot_all_be_made_leaves_the_queue_and_counters_as_they_were(bool byType)
+    {
+        ReferencePool.ClearAll();
+        ReferencePool.Add<FlakyNote>(1);
+        FlakyNote.Constructions = 0;
+        FlakyNote.FailAt = 3;
+        try
+        {
+            Action add = byType ? () => ReferencePool.Add(typeof(FlakyNote), 5) : () => ReferencePool.Add<FlakyNote>(5);
+            Exception error = Assert.ThrowsAny<Exception>(add);
+            Assert.Contains("construction failed", error.ToString());
+        }
+        finally
+        {
+            FlakyNote.FailAt = -1;
+        }
+
+        ReferencePoolInfo info = Info<FlakyNote>();
+        Assert.Equal((1, 1), (info.UnusedReferenceCount, info.AddReferenceCount));
     }
 
     [Fact]

@@ -60,6 +60,21 @@ public sealed class SingletonTests
         Assert.True(seen[0].ConstructedBeforeInitialization);
     }
 
+    public static TheoryData<Type> LazyHolders => new()
+    {
+        typeof(Singleton<>).GetNestedType("Nested", System.Reflection.BindingFlags.NonPublic)!,
+        typeof(QVUtility.Assembly),
+    };
+
+    // Without an explicit static constructor the runtime may run a type initialiser before the first use
+    // (for instance while compiling a caller that only might touch Instance); with one it runs at the first use.
+    [Theory]
+    [MemberData(nameof(LazyHolders))]
+    public void The_once_only_holders_are_initialised_at_their_first_use_and_not_before(Type holder)
+    {
+        Assert.False(holder.Attributes.HasFlag(System.Reflection.TypeAttributes.BeforeFieldInit));
+    }
+
     [Fact]
     public void Dispose_calls_Release_and_leaves_the_instance_in_place()
     {

@@ -83,6 +83,38 @@ public sealed class TaskPoolTests
 
     private static int[] Serials(TaskPool<Job> pool) => pool.GetAllTaskInfos().Select(info => info.SerialId).ToArray();
 
+    private sealed class Tracked : TaskBase
+    {
+        private readonly List<string> notes;
+
+        public Tracked()
+        {
+            notes = ["made"];
+        }
+
+        public int Notes => notes.Count;
+
+        public override void Clear()
+        {
+            base.Clear();
+            notes.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_new_task_starts_empty_without_running_a_subclass_Clear_before_its_constructor()
+    {
+        ReferencePool.ClearAll();
+        Tracked task = ReferencePool.Acquire<Tracked>();
+
+        Assert.Equal((0, null, 0, null, false), (task.SerialId, task.Tag, task.Priority, task.UserData, task.Done));
+        Assert.Null(task.Description);
+        Assert.Equal(1, task.Notes);
+
+        ReferencePool.Release(task);
+        Assert.Equal(0, task.Notes);
+    }
+
     [Fact]
     public void Waiting_tasks_stand_in_descending_priority_equal_ones_first_come_first()
     {

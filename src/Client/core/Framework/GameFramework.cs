@@ -20,7 +20,8 @@ public class GameFramework : ComponentSingleton<GameFramework>
     private readonly HashSet<Type> lateUpdatePendingList = new();
     private readonly MainThreadModule threadModule = new();
 
-    // Only the object that initialised tears the registries down; a rejected second object leaves them alone.
+    // Only the object that initialised drives the frame and tears the registries down; a rejected second
+    // object leaves both alone.
     private bool initialised;
 
     public MainThreadModule ThreadModule => threadModule;
@@ -94,11 +95,22 @@ public class GameFramework : ComponentSingleton<GameFramework>
 
     protected override void Update()
     {
+        // A refused second object leaves the frame to the first: the module registry is shared.
+        if (!initialised)
+        {
+            return;
+        }
+
         FrameUpdate(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
     }
 
     protected override void LateUpdate()
     {
+        if (!initialised)
+        {
+            return;
+        }
+
         if (lateUpdatePendingList.Count > 0)
         {
             foreach (Type type in lateUpdatePendingList)

@@ -105,11 +105,13 @@ public static partial class ReferencePool
 
             lock (m_References)
             {
-                Interlocked.Add(ref m_AddReferenceCount, Math.Max(count, 0));
-                while (count-- > 0)
+                IReference[] created = new IReference[Math.Max(count, 0)];
+                for (int i = 0; i < created.Length; i++)
                 {
-                    Enqueue(new T());
+                    created[i] = new T();
                 }
+
+                AddCreated(created);
             }
         }
 
@@ -117,11 +119,13 @@ public static partial class ReferencePool
         {
             lock (m_References)
             {
-                Interlocked.Add(ref m_AddReferenceCount, Math.Max(count, 0));
-                while (count-- > 0)
+                IReference[] created = new IReference[Math.Max(count, 0)];
+                for (int i = 0; i < created.Length; i++)
                 {
-                    Enqueue((IReference)Activator.CreateInstance(m_ReferenceType)!);
+                    created[i] = (IReference)Activator.CreateInstance(m_ReferenceType)!;
                 }
+
+                AddCreated(created);
             }
         }
 
@@ -172,10 +176,16 @@ public static partial class ReferencePool
             return null;
         }
 
-        private void Enqueue(IReference reference)
+        // Records are all created before any is queued, so a constructor that fails leaves the queue and the
+        // counters as they were.
+        private void AddCreated(IReference[] created)
         {
-            m_Free.Add(reference);
-            m_References.Enqueue(reference);
+            Interlocked.Add(ref m_AddReferenceCount, created.Length);
+            foreach (IReference reference in created)
+            {
+                m_Free.Add(reference);
+                m_References.Enqueue(reference);
+            }
         }
     }
 }

@@ -9,9 +9,9 @@ public abstract class TaskBase : IReference
     private object? m_UserData;
     private bool m_Done;
 
+    // The fields start at 0, none and false; a subclass's Clear is not called before its own constructor has run.
     protected TaskBase()
     {
-        Clear();
     }
 
     public int SerialId => m_SerialId;

@@ -34,10 +34,16 @@ public class Singleton<T> : IDisposable
         method?.Invoke(Instance, null);
     }
 
-    // The type initialiser of the holder runs once even when several threads ask at the same moment.
+    // The type initialiser of the holder runs once even when several threads ask at the same moment. The explicit
+    // static constructor keeps the runtime from running it early (before the first Instance), as it may for a
+    // type without one.
     private static class Nested
     {
         internal static readonly T instance = Create();
+
+        static Nested()
+        {
+        }
 
         private static T Create()
         {

@@ -149,6 +149,12 @@ public static partial class QVUtility
 
         internal static readonly Dictionary<string, Type> s_CachedTypes = new(StringComparer.Ordinal);
 
+        // Captured when the class is first used, not earlier: the explicit static constructor keeps the runtime
+        // from initialising it ahead of time.
+        static Assembly()
+        {
+        }
+
         public static System.Reflection.Assembly[] GetAssemblies()
         {
             return s_Assemblies;
