@@ -163,8 +163,14 @@ public partial class ULogClient
         var sequence = ++uploadSequence;
         uploadInFlight = true;
         uploadStartedAt = Now();
-        requestHandle = QVUtility.Http.SendUrlEncodedRequest(HTTPMethods.Post, url, headerMap, json,
+        var handle = QVUtility.Http.SendUrlEncodedRequest(HTTPMethods.Post, url, headerMap, json,
             (code, text, error) => PostFinished(sequence, code, text, error));
+
+        // A helper may answer before it returns; a handle kept after that answer would block every later upload.
+        if (uploadInFlight && sequence == uploadSequence)
+        {
+            requestHandle = handle;
+        }
     }
 
     private void PostFinished(int sequence, int statusCode, string? result, string? errorMsg)
