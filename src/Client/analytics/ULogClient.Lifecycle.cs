@@ -196,7 +196,18 @@ public partial class ULogClient
             return null;
         }
 
-        var result = hook(function, string.Empty);
+        string? result;
+        try
+        {
+            result = hook(function, string.Empty);
+        }
+        catch (Exception ex)
+        {
+            // A failing native call is no answer: the defaults stand and Init goes on.
+            global::Platform.Log.Error(QVUtility.Format("ULogClient native call {0} failed: {1}", function, ex.Message));
+            return null;
+        }
+
         return string.IsNullOrEmpty(result) ? null : result;
     }
 

@@ -36,15 +36,9 @@ public partial class ULogClient
 
     private void PollSignal()
     {
-        var hook = callFunction;
-        if (hook == null)
-        {
-            return;
-        }
-
+        var text = CallHook("Utils_netSignal");
         try
         {
-            var text = hook("Utils_netSignal", string.Empty);
             if (string.IsNullOrEmpty(text))
             {
                 return;

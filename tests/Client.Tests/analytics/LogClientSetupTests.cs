@@ -316,6 +316,28 @@ public sealed class LogClientSetupTests
         Assert.Equal(1, second.RootElement.GetProperty("Type").GetInt32());
     }
 
+    [Fact]
+    public void A_native_hook_that_raises_counts_as_no_answer_and_Init_and_the_main_tick_go_on()
+    {
+        using var run = new LogClientHarness();
+        string? Hook(string name, string arg) => throw new InvalidOperationException("native call failed");
+
+        var task = run.Client.Init(LogClientHarness.GameCd, LogClientHarness.BundleId, "3.2.1", "ch", true, LogClientHarness.Device(), Hook);
+        Assert.True(run.RunUntil(() => task.IsCompleted));
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(run.Client.IsInitialized);
+        Assert.Equal("", run.Client.Info.UserInfo.sub_package);
+        Assert.Equal(0, run.Client.Info.SessionDeviceInfo.is_pc_emulator);
+
+        // The signal poll runs on the first tick and again after 5 s.
+        for (var i = 0; i < 25; i++)
+        {
+            run.Frame(0.25f);
+        }
+
+        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Any(a => a.Field("event_code") == "2100210045")));
+    }
+
     private static IngestArrival WaitFor(LogClientHarness run, Func<IngestArrival, bool> match)
     {
         IngestArrival? found = null;
