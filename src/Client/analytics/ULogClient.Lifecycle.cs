@@ -23,11 +23,14 @@ public partial class ULogClient
             strategies[i] = new Strategy();
         }
 
+        var userText = preferences.GetString(UserInfoKey, string.Empty);
+        var extendText = preferences.GetString(ExtendInfoKey, string.Empty);
+        initInfo.DeviceInfo.extend = extendText;
+
+        // Each saved text is read on its own: an unreadable user record must not lose the extend map,
+        // which the next extend update would otherwise overwrite with only its own keys.
         try
         {
-            var userText = preferences.GetString(UserInfoKey, string.Empty);
-            var extendText = preferences.GetString(ExtendInfoKey, string.Empty);
-            initInfo.DeviceInfo.extend = extendText;
             if (!string.IsNullOrEmpty(userText))
             {
                 var saved = QVUtility.Json.ToObject<UserInfo>(userText);
@@ -39,7 +42,14 @@ public partial class ULogClient
                     initInfo.UserInfo.lv = saved.lv;
                 }
             }
+        }
+        catch (GameFrameworkException)
+        {
+            // Unreadable saved user data: the defaults stand.
+        }
 
+        try
+        {
             if (!string.IsNullOrEmpty(extendText))
             {
                 var map = QVUtility.Json.ToObjectBeta<Dictionary<string, object?>>(extendText);
@@ -51,7 +61,7 @@ public partial class ULogClient
         }
         catch (GameFrameworkException)
         {
-            // Unreadable saved user or extend data: the defaults stand.
+            // Unreadable saved extend data: the map stays empty.
         }
 
         var sessionId = ClientSessionID;

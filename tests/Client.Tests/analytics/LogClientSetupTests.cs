@@ -338,6 +338,34 @@ public sealed class LogClientSetupTests
         Assert.True(run.RunUntil(() => run.Peer.Arrivals.Any(a => a.Field("event_code") == "2100210045")));
     }
 
+    [Fact]
+    public void An_unreadable_saved_user_record_still_lets_the_saved_extend_map_be_restored_and_kept()
+    {
+        var folder = Directory.CreateTempSubdirectory("qvlog-extend-").FullName;
+        var peer = LogClientHarness.StartPeer();
+        try
+        {
+            using (var first = new LogClientHarness(folder, peer: peer))
+            {
+                first.Client.UpdateExtendJson("{\"a\":1}");
+                first.Host.Preferences.SetString("ULogClient_UserInfoKey", "not json");
+                first.Host.Preferences.Save();
+            }
+
+            using var second = new LogClientHarness(folder, peer: peer);
+            Assert.Equal("{\"a\":1}", second.Client.GetExtendDataJson());
+            second.Client.UpdateExtendJson("{\"b\":2}");
+            Assert.Equal("{\"a\":1,\"b\":2}", second.Client.GetExtendDataJson());
+            Assert.Equal("{\"a\":1,\"b\":2}", second.Host.Preferences.GetString("ULogClient_ExtendInfoKey"));
+        }
+        finally
+        {
+            LogClientHarness.StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static IngestArrival WaitFor(LogClientHarness run, Func<IngestArrival, bool> match)
     {
         IngestArrival? found = null;
