@@ -178,6 +178,11 @@ public partial class ULogClient
         DoReportInfo("sdk_info", string.Empty, statistics.ToJsonText());
         statistics.Reset();
 
+        // The counters are in the report now; stored unchanged they would be reported again by a run
+        // in which nothing else changes them.
+        statistics.MarkChanged();
+        statistics.SaveStatisticData();
+
         var device = new LogEntity
         {
             event_code = DeviceInfoBiID,

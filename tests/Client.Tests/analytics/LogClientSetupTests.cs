@@ -366,6 +366,41 @@ public sealed class LogClientSetupTests
         }
     }
 
+    [Fact]
+    public void Counters_reported_by_Init_are_stored_as_zero_so_an_offline_run_does_not_report_them_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("qvlog-restats-").FullName;
+        var peer = LogClientHarness.StartPeer();
+        try
+        {
+            using (var first = new LogClientHarness(folder, peer: peer))
+            {
+                first.Client.Statistics.IncreaseSendFailedCount(LogSendStrategy.Send, 3);
+                first.Client.OnSaveStatisticData();
+            }
+
+            using (var second = new LogClientHarness(folder, peer: peer))
+            {
+                second.Host.App.Reachability = NetworkReachability.None;
+                second.Init();
+                Assert.True(second.WaitSpooled());
+                var report = second.Rows("Flexible").Select(r => JsonDocument.Parse(r.Row).RootElement)
+                    .Select(r => JsonDocument.Parse(r.GetProperty("event_value").GetString()!).RootElement.GetProperty("event_info"))
+                    .Single(i => i.GetProperty("type").GetString() == "sdk_info");
+                Assert.Contains("\"sendFailed\":3", report.GetProperty("extra").GetString());
+            }
+
+            using var third = new LogClientHarness(folder, peer: peer);
+            Assert.Equal(0, third.Client.Statistics.sendInfo.sendFailed);
+        }
+        finally
+        {
+            LogClientHarness.StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static IngestArrival WaitFor(LogClientHarness run, Func<IngestArrival, bool> match)
     {
         IngestArrival? found = null;
