@@ -430,6 +430,21 @@ public sealed class DatabaseManager
         }
     }
 
+    /// <summary>Opens the long-lived connection when it is not open; false when the file cannot be opened now.</summary>
+    public bool TryOpen()
+    {
+        try
+        {
+            EnsureOpen();
+            return true;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Platform.Log.Error(QVUtility.Format("TryOpen ex:{0}", ex.Message));
+            return false;
+        }
+    }
+
     /// <summary>Commits the batch started by <see cref="BeginBatch"/>.</summary>
     public void EndBatch()
     {

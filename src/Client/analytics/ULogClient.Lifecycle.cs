@@ -23,11 +23,14 @@ public partial class ULogClient
             strategies[i] = new Strategy();
         }
 
+        var userText = preferences.GetString(UserInfoKey, string.Empty);
+        var extendText = preferences.GetString(ExtendInfoKey, string.Empty);
+        initInfo.DeviceInfo.extend = extendText;
+
+        // Each saved text is read on its own: an unreadable user record must not lose the extend map,
+        // which the next extend update would otherwise overwrite with only its own keys.
         try
         {
-            var userText = preferences.GetString(UserInfoKey, string.Empty);
-            var extendText = preferences.GetString(ExtendInfoKey, string.Empty);
-            initInfo.DeviceInfo.extend = extendText;
             if (!string.IsNullOrEmpty(userText))
             {
                 var saved = QVUtility.Json.ToObject<UserInfo>(userText);
@@ -39,7 +42,14 @@ public partial class ULogClient
                     initInfo.UserInfo.lv = saved.lv;
                 }
             }
+        }
+        catch (GameFrameworkException)
+        {
+            // Unreadable saved user data: the defaults stand.
+        }
 
+        try
+        {
             if (!string.IsNullOrEmpty(extendText))
             {
                 var map = QVUtility.Json.ToObjectBeta<Dictionary<string, object?>>(extendText);
@@ -51,7 +61,7 @@ public partial class ULogClient
         }
         catch (GameFrameworkException)
         {
-            // Unreadable saved user or extend data: the defaults stand.
+            // Unreadable saved extend data: the map stays empty.
         }
 
         var sessionId = ClientSessionID;
@@ -168,6 +178,11 @@ public partial class ULogClient
         DoReportInfo("sdk_info", string.Empty, statistics.ToJsonText());
         statistics.Reset();
 
+        // The counters are in the report now; stored unchanged they would be reported again by a run
+        // in which nothing else changes them.
+        statistics.MarkChanged();
+        statistics.SaveStatisticData();
+
         var device = new LogEntity
         {
             event_code = DeviceInfoBiID,
@@ -196,7 +211,18 @@ public partial class ULogClient
             return null;
         }
 
-        var result = hook(function, string.Empty);
+        string? result;
+        try
+        {
+            result = hook(function, string.Empty);
+        }
+        catch (Exception ex)
+        {
+            // A failing native call is no answer: the defaults stand and Init goes on.
+            global::Platform.Log.Error(QVUtility.Format("ULogClient native call {0} failed: {1}", function, ex.Message));
+            return null;
+        }
+
         return string.IsNullOrEmpty(result) ? null : result;
     }
 

@@ -12,7 +12,9 @@ public partial class ULogClient
     /// <summary>Worker tick: spool pending texts, apply one upload result, refill the sending queue.</summary>
     public bool UpdateService()
     {
-        if (!firstTickDone)
+        // Counted only once the file opens: counts taken while it cannot be opened would read 0 and let
+        // the tables outgrow their caps.
+        if (!firstTickDone && parts.Database.TryOpen())
         {
             firstTickDone = true;
             for (var i = 0; i < strategies.Length; i++)

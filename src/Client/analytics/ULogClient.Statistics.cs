@@ -37,6 +37,8 @@ public partial class ULogClient
 
         internal bool Changed => Volatile.Read(ref changed);
 
+        internal void MarkChanged() => Volatile.Write(ref changed, true);
+
         public void IncreaseDropDataCount(LogSendStrategy strategy, int value) => Increase(strategy, StatisticCounter.DropData, value);
 
         public void IncreaseDbFullCount(LogSendStrategy strategy, int value) => Increase(strategy, StatisticCounter.DbFull, value);

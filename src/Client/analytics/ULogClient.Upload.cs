@@ -36,15 +36,9 @@ public partial class ULogClient
 
     private void PollSignal()
     {
-        var hook = callFunction;
-        if (hook == null)
-        {
-            return;
-        }
-
+        var text = CallHook("Utils_netSignal");
         try
         {
-            var text = hook("Utils_netSignal", string.Empty);
             if (string.IsNullOrEmpty(text))
             {
                 return;
@@ -163,8 +157,14 @@ public partial class ULogClient
         var sequence = ++uploadSequence;
         uploadInFlight = true;
         uploadStartedAt = Now();
-        requestHandle = QVUtility.Http.SendUrlEncodedRequest(HTTPMethods.Post, url, headerMap, json,
+        var handle = QVUtility.Http.SendUrlEncodedRequest(HTTPMethods.Post, url, headerMap, json,
             (code, text, error) => PostFinished(sequence, code, text, error));
+
+        // A helper may answer before it returns; a handle kept after that answer would block every later upload.
+        if (uploadInFlight && sequence == uploadSequence)
+        {
+            requestHandle = handle;
+        }
     }
 
     private void PostFinished(int sequence, int statusCode, string? result, string? errorMsg)

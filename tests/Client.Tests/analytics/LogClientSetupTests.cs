@@ -316,6 +316,91 @@ public sealed class LogClientSetupTests
         Assert.Equal(1, second.RootElement.GetProperty("Type").GetInt32());
     }
 
+    [Fact]
+    public void A_native_hook_that_raises_counts_as_no_answer_and_Init_and_the_main_tick_go_on()
+    {
+        using var run = new LogClientHarness();
+        string? Hook(string name, string arg) => throw new InvalidOperationException("native call failed");
+
+        var task = run.Client.Init(LogClientHarness.GameCd, LogClientHarness.BundleId, "3.2.1", "ch", true, LogClientHarness.Device(), Hook);
+        Assert.True(run.RunUntil(() => task.IsCompleted));
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(run.Client.IsInitialized);
+        Assert.Equal("", run.Client.Info.UserInfo.sub_package);
+        Assert.Equal(0, run.Client.Info.SessionDeviceInfo.is_pc_emulator);
+
+        // The signal poll runs on the first tick and again after 5 s.
+        for (var i = 0; i < 25; i++)
+        {
+            run.Frame(0.25f);
+        }
+
+        Assert.True(run.RunUntil(() => run.Peer.Arrivals.Any(a => a.Field("event_code") == "2100210045")));
+    }
+
+    [Fact]
+    public void An_unreadable_saved_user_record_still_lets_the_saved_extend_map_be_restored_and_kept()
+    {
+        var folder = Directory.CreateTempSubdirectory("qvlog-extend-").FullName;
+        var peer = LogClientHarness.StartPeer();
+        try
+        {
+            using (var first = new LogClientHarness(folder, peer: peer))
+            {
+                first.Client.UpdateExtendJson("{\"a\":1}");
+                first.Host.Preferences.SetString("ULogClient_UserInfoKey", "not json");
+                first.Host.Preferences.Save();
+            }
+
+            using var second = new LogClientHarness(folder, peer: peer);
+            Assert.Equal("{\"a\":1}", second.Client.GetExtendDataJson());
+            second.Client.UpdateExtendJson("{\"b\":2}");
+            Assert.Equal("{\"a\":1,\"b\":2}", second.Client.GetExtendDataJson());
+            Assert.Equal("{\"a\":1,\"b\":2}", second.Host.Preferences.GetString("ULogClient_ExtendInfoKey"));
+        }
+        finally
+        {
+            LogClientHarness.StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Counters_reported_by_Init_are_stored_as_zero_so_an_offline_run_does_not_report_them_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("qvlog-restats-").FullName;
+        var peer = LogClientHarness.StartPeer();
+        try
+        {
+            using (var first = new LogClientHarness(folder, peer: peer))
+            {
+                first.Client.Statistics.IncreaseSendFailedCount(LogSendStrategy.Send, 3);
+                first.Client.OnSaveStatisticData();
+            }
+
+            using (var second = new LogClientHarness(folder, peer: peer))
+            {
+                second.Host.App.Reachability = NetworkReachability.None;
+                second.Init();
+                Assert.True(second.WaitSpooled());
+                var report = second.Rows("Flexible").Select(r => JsonDocument.Parse(r.Row).RootElement)
+                    .Select(r => JsonDocument.Parse(r.GetProperty("event_value").GetString()!).RootElement.GetProperty("event_info"))
+                    .Single(i => i.GetProperty("type").GetString() == "sdk_info");
+                Assert.Contains("\"sendFailed\":3", report.GetProperty("extra").GetString());
+            }
+
+            using var third = new LogClientHarness(folder, peer: peer);
+            Assert.Equal(0, third.Client.Statistics.sendInfo.sendFailed);
+        }
+        finally
+        {
+            LogClientHarness.StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static IngestArrival WaitFor(LogClientHarness run, Func<IngestArrival, bool> match)
     {
         IngestArrival? found = null;

@@ -110,6 +110,35 @@ public sealed class LogClientSpoolTests
     }
 
     [Fact]
+    public void Rows_are_counted_once_the_database_opens_so_a_spool_file_that_was_out_of_reach_keeps_its_cap()
+    {
+        // A folder in the file's place: the first ticks cannot open the database.
+        using var run = new LogClientHarness(configure: o => Directory.CreateDirectory(Path.Combine(o.PersistentDataPath!, DatabaseManager.FileName)));
+        run.Host.App.Reachability = NetworkReachability.None;
+        Assert.True(run.WaitSpooled());
+        Assert.False(File.Exists(run.DbPath));
+
+        // Then the spool file is there, already holding a full Send table.
+        Directory.Delete(run.DbPath);
+        var other = new DatabaseManager(run.DbPath);
+        other.Initialize();
+        for (var i = 1; i <= 400; i++)
+        {
+            Assert.Equal(1, other.AddRow(new TableEntity { event_code = "c", event_type = "t", event_name = "n", game_cd = "g", create_ts = "0", ID = i }, "Send"));
+        }
+
+        other.Release();
+        for (var i = 0; i < 10; i++)
+        {
+            run.Client.DoReportError("Late", "n", "e" + i);
+            Assert.True(run.WaitSpooled());
+        }
+
+        Assert.Equal(400, run.Count("Send"));
+        Assert.Equal(10, run.Client.Statistics.sendInfo.dbFull);
+    }
+
+    [Fact]
     public void With_200_info_reports_pending_the_next_info_is_dropped_while_an_error_is_still_accepted()
     {
         using var run = new LogClientHarness();

@@ -141,6 +141,35 @@ public sealed class LogClientUploadTests
         Assert.True(run.RunUntil(() => run.Peer.Arrivals.Count > before, seconds: 0f));
     }
 
+    /// <summary>A helper that answers inside the send itself, as a failure, and still hands back a handle.</summary>
+    private sealed class AnswersAtOnceHelper : QVFramework.IHttpHelper
+    {
+        public int Sends;
+
+        public object? SendRequest(QVFramework.HTTPMethods method, string url, Dictionary<string, string>? header, string? data,
+            Action<int, string, string>? callback, bool urlEncoded)
+        {
+            Sends++;
+            callback?.Invoke(-1, string.Empty, "refused at once");
+            return new object();
+        }
+    }
+
+    [Fact]
+    public void A_helper_that_answers_before_it_returns_its_handle_does_not_block_the_later_uploads()
+    {
+        using var run = new LogClientHarness();
+        run.Init();
+        var helper = new AnswersAtOnceHelper();
+        QVFramework.QVUtility.Http.SetHttpHelper(helper);
+        run.Client.DoReportError("T", "N", "x");
+        Assert.True(run.WaitSpooled());
+
+        // First try, then the 10 s and 15 s back-off steps on the test clock.
+        Assert.True(run.RunUntil(() => helper.Sends >= 3, seconds: 0.5f), "uploads stopped after an answer given inside the send");
+        Assert.True(run.WaitSettled());
+    }
+
     internal static void Report(ULogClient client, string level, string type, string name, string extra)
     {
         switch (level)
