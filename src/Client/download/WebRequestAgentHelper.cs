@@ -218,9 +218,12 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
         /// <summary>A ranged request answered without that range: its body must not reach the file.</summary>
         internal bool RangeRefused { get; private set; }
 
+        /// <summary>The answer is an error: its body is the server's error page, not the file.</summary>
+        internal bool ErrorAnswer { get; private set; }
+
         public bool ReceiveData(byte[] data, int dataLength)
         {
-            if (data == null || dataLength <= 0 || RangeRefused || !ReferenceEquals(owner.webRequest, request))
+            if (data == null || dataLength <= 0 || RangeRefused || ErrorAnswer || !ReferenceEquals(owner.webRequest, request))
             {
                 return true;
             }
@@ -231,7 +234,13 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
 
         internal void ReceiveHeaders(WebRequest answered)
         {
-            if (rangeFrom < 0 || answered.StatusCode < 200 || answered.StatusCode > 299)
+            if (answered.StatusCode < 200 || answered.StatusCode > 299)
+            {
+                ErrorAnswer = true;
+                return;
+            }
+
+            if (rangeFrom < 0)
             {
                 return;
             }

@@ -76,15 +76,18 @@ public sealed class WebRequestAgentHelperTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing.bin", null, false, 404)]
-    [InlineData(DownloadServers.Small, "99999999-", true, 416)]
-    public void A_failed_request_is_reported_with_its_code(string name, string? range, bool delete, int code)
+    [InlineData("cdn", "missing.bin", null, false, 404)]
+    [InlineData("nginx", "missing.bin", null, false, 404)]
+    [InlineData("cdn", DownloadServers.Small, "99999999-", true, 416)]
+    [InlineData("nginx", DownloadServers.Small, "99999999-", true, 416)]
+    public void A_failed_request_is_reported_with_its_code_and_its_error_page_reaches_no_file(string server, string name, string? range, bool delete, int code)
     {
-        Start(servers.Url("cdn", name), range);
+        Start(servers.Url(server, name), range);
 
         Assert.True(Pump());
         Assert.NotNull(probe.Error);
         Assert.Equal((delete, code), (probe.Error.Value.Delete, probe.Error.Value.Code));
+        Assert.Equal(0, probe.Body.Length);
     }
 
     [Theory]
