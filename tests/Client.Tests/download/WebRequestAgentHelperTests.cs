@@ -93,9 +93,10 @@ public sealed class WebRequestAgentHelperTests : IDisposable
     [Theory]
     [InlineData("nginx")]
     [InlineData("cdn")]
+    [InlineData("file")]
     public void A_whole_answer_to_a_ranged_request_counts_as_a_refused_range(string server)
     {
-        Start(servers.RangeIgnoringUrl(server, DownloadServers.Small), "100-");
+        Start(server == "file" ? LocalFileUrl() : servers.RangeIgnoringUrl(server, DownloadServers.Small), "100-");
 
         Assert.True(Pump());
         Assert.Equal(0, probe.Body.Length);
@@ -169,6 +170,14 @@ public sealed class WebRequestAgentHelperTests : IDisposable
         Assert.Equal("success", rig.End(id)!.Kind);
         Assert.Equal(TestContent.Md5(servers[DownloadServers.Small]), TestContent.Md5Sum(target));
         Assert.Equal("bytes=5000-", servers.Cdn.Journal.For("/" + DownloadServers.Small).Single().Range);
+    }
+
+    /// <summary>A local file: read whole by the engine, whatever range is asked for.</summary>
+    private string LocalFileUrl()
+    {
+        string path = Path.Combine(folder.FullName, "local.bin");
+        File.WriteAllBytes(path, servers[DownloadServers.Small]);
+        return new Uri(path).AbsoluteUri;
     }
 
     private bool Pump() => host.RunUntil(() =>
