@@ -61,7 +61,7 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
             return;
         }
 
-        if (current.RangeRefused)
+        if (current.RangeRefused || (current.IsRanged && !current.RangeConfirmed && request.Result == WebRequestResult.Success))
         {
             RaiseError(true, HttpClientExtension.RangeIgnoredMessage, ErrorCode.RangeNotSatisfiable);
         }
@@ -218,10 +218,27 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
         /// <summary>A ranged request answered without that range: its body must not reach the file.</summary>
         internal bool RangeRefused { get; private set; }
 
+        internal bool IsRanged => rangeFrom >= 0;
+
+        /// <summary>The answer's headers show the body starts where the range asked.</summary>
+        internal bool RangeConfirmed { get; private set; }
+
+        /// <summary>The answer is an error: its body is the server's error page, not the file.</summary>
+        internal bool ErrorAnswer { get; private set; }
+
         public bool ReceiveData(byte[] data, int dataLength)
         {
-            if (data == null || dataLength <= 0 || RangeRefused || !ReferenceEquals(owner.webRequest, request))
+            if (data == null || dataLength <= 0 || RangeRefused || ErrorAnswer || !ReferenceEquals(owner.webRequest, request))
             {
+                return true;
+            }
+
+            // A body that arrives without an answer confirming the range (a local file is read whole) is
+            // not the range asked for.
+            if (IsRanged && !RangeConfirmed)
+            {
+                RangeRefused = true;
+                request.Abort();
                 return true;
             }
 
@@ -231,7 +248,13 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
 
         internal void ReceiveHeaders(WebRequest answered)
         {
-            if (rangeFrom < 0 || answered.StatusCode < 200 || answered.StatusCode > 299)
+            if (answered.StatusCode < 200 || answered.StatusCode > 299)
+            {
+                ErrorAnswer = true;
+                return;
+            }
+
+            if (rangeFrom < 0)
             {
                 return;
             }
@@ -241,6 +264,7 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
                 && contentRange != null
                 && ContentRangeHeaderValue.TryParse(contentRange, out ContentRangeHeaderValue? parsed)
                 && parsed.From == rangeFrom;
+            RangeConfirmed = startsWhereAsked;
             if (!startsWhereAsked)
             {
                 RangeRefused = true;

@@ -76,23 +76,27 @@ public sealed class WebRequestAgentHelperTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing.bin", null, false, 404)]
-    [InlineData(DownloadServers.Small, "99999999-", true, 416)]
-    public void A_failed_request_is_reported_with_its_code(string name, string? range, bool delete, int code)
+    [InlineData("cdn", "missing.bin", null, false, 404)]
+    [InlineData("nginx", "missing.bin", null, false, 404)]
+    [InlineData("cdn", DownloadServers.Small, "99999999-", true, 416)]
+    [InlineData("nginx", DownloadServers.Small, "99999999-", true, 416)]
+    public void A_failed_request_is_reported_with_its_code_and_its_error_page_reaches_no_file(string server, string name, string? range, bool delete, int code)
     {
-        Start(servers.Url("cdn", name), range);
+        Start(servers.Url(server, name), range);
 
         Assert.True(Pump());
         Assert.NotNull(probe.Error);
         Assert.Equal((delete, code), (probe.Error.Value.Delete, probe.Error.Value.Code));
+        Assert.Equal(0, probe.Body.Length);
     }
 
     [Theory]
     [InlineData("nginx")]
     [InlineData("cdn")]
+    [InlineData("file")]
     public void A_whole_answer_to_a_ranged_request_counts_as_a_refused_range(string server)
     {
-        Start(servers.RangeIgnoringUrl(server, DownloadServers.Small), "100-");
+        Start(server == "file" ? LocalFileUrl() : servers.RangeIgnoringUrl(server, DownloadServers.Small), "100-");
 
         Assert.True(Pump());
         Assert.Equal(0, probe.Body.Length);
@@ -166,6 +170,14 @@ public sealed class WebRequestAgentHelperTests : IDisposable
         Assert.Equal("success", rig.End(id)!.Kind);
         Assert.Equal(TestContent.Md5(servers[DownloadServers.Small]), TestContent.Md5Sum(target));
         Assert.Equal("bytes=5000-", servers.Cdn.Journal.For("/" + DownloadServers.Small).Single().Range);
+    }
+
+    /// <summary>A local file: read whole by the engine, whatever range is asked for.</summary>
+    private string LocalFileUrl()
+    {
+        string path = Path.Combine(folder.FullName, "local.bin");
+        File.WriteAllBytes(path, servers[DownloadServers.Small]);
+        return new Uri(path).AbsoluteUri;
     }
 
     private bool Pump() => host.RunUntil(() =>
