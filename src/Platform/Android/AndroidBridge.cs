@@ -133,10 +133,12 @@ public static class AndroidBridge
         return result is T t ? t : default;
     }
 
-    public static void AttachCurrentThread()
+    /// <summary>Attaches the calling thread to the Android runtime; true when it is attached.</summary>
+    public static bool AttachCurrentThread()
     {
         attached = true;
         Record("<runtime>", "AttachCurrentThread", []);
+        return true;
     }
 
     public static void DetachCurrentThread()

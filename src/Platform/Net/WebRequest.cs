@@ -204,23 +204,25 @@ public sealed class WebRequest : IOperation, IDisposable
         if (Method != "HEAD")
         {
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token);
-            await CopyBodyAsync(body, outcome, length, linked.Token);
+            // An error answer's body is the server's error page: it is kept in memory, never written into the file.
+            await CopyBodyAsync(body, outcome, length, linked.Token, toFile: outcome.Status < 400);
         }
         if (outcome.Status >= 400) outcome.Fail(WebRequestResult.ProtocolError, "HTTP/1.1 " + outcome.Status + " " + response.ReasonPhrase);
     }
 
-    private async Task CopyBodyAsync(Stream source, Outcome outcome, long length, CancellationToken token = default)
+    private async Task CopyBodyAsync(Stream source, Outcome outcome, long length, CancellationToken token = default, bool toFile = true)
     {
         outcome.Length = length;
         var buffer = new byte[64 * 1024];
         FileStream? file = null;
-        MemoryStream? memory = OnData == null && DownloadFilePath == null ? new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : 0) : null;
+        var filePath = toFile ? DownloadFilePath : null;
+        MemoryStream? memory = OnData == null && filePath == null ? new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : 0) : null;
         try
         {
-            if (DownloadFilePath != null)
+            if (filePath != null)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DownloadFilePath))!);
-                file = new FileStream(DownloadFilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                file = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read);
             }
             int read;
             while ((read = await source.ReadAsync(buffer, token)) > 0)

@@ -45,6 +45,22 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_file_download_writes_a_good_body_and_never_an_error_page()
+    {
+        using var t = new TemporaryHost();
+        var good = WebRequest.Get(Url("blob.bin"));
+        good.DownloadFilePath = Path.Combine(t.Root, "out", "good.bin");
+        good.Send();
+        var bad = WebRequest.Get(Url("none.bin"));
+        bad.DownloadFilePath = Path.Combine(t.Root, "out", "bad.bin");
+        bad.Send();
+        Assert.True(t.Host.RunUntil(() => good.IsDone && bad.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(payload, File.ReadAllBytes(good.DownloadFilePath));
+        Assert.Equal((WebRequestResult.ProtocolError, 404L), (bad.Result, bad.StatusCode));
+        Assert.False(File.Exists(bad.DownloadFilePath));
+    }
+
+    [Fact]
     public void A_stalled_answer_times_out_and_an_abort_ends_the_request()
     {
         using var t = new TemporaryHost();
