@@ -111,6 +111,8 @@ public sealed class HttpFacadeTests : IDisposable
         sender.Join();
         host.Step(0f);
         Assert.True(SpinWait.SpinUntil(() => peer.Journal.Entries.Count(e => e.IsFinished) == 2, LogClientHarness.Bound));
+        // Both outcomes wait for the same frame, so one walk of the request list finds both done.
+        Assert.True(SpinWait.SpinUntil(() => host.Context.Pending >= 2, LogClientHarness.Bound));
 
         Assert.True(Until(2));
         Assert.Equal([1, 2], results.Select(r => r.Code));
