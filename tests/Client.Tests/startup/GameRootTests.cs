@@ -75,6 +75,7 @@ public sealed class GameRootTests : IDisposable
         { "signed by another key", "Startup.bytes" },
         { "signed but not decodable", "Startup.bytes" },
         { "no signing key in the settings", "Startup.bytes" },
+        { "an RSA signing key in the settings", "Startup.bytes" },
         { "one byte flipped", "base.bytes" },
         { "no signature", "base.bytes" },
     };
@@ -106,18 +107,20 @@ public sealed class GameRootTests : IDisposable
                 break;
         }
         bool keyMissing = damage == "no signing key in the settings";
-        if (keyMissing)
+        bool keyOfRsa = damage == "an RSA signing key in the settings";
+        if (keyMissing || keyOfRsa)
         {
             File.Delete(fixture.ReadWriteBase);
         }
-        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing);
+        using var rsa = RSA.Create(2048);
+        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing, signingKeyPem: keyOfRsa ? rsa.ExportSubjectPublicKeyInfoPem() : null);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
         Assert.NotNull(screen);
         var copies = GameRoot.Instance!.LoadedCopies;
         Assert.Equal(fileName == "Startup.bytes" ? fixture.ReadOnlyStart : fixture.ReadWriteStart, copies["Startup.bytes"]);
-        Assert.Equal(fileName == "base.bytes" || keyMissing ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
+        Assert.Equal(fileName == "base.bytes" || keyMissing || keyOfRsa ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
         var error = Assert.Single(log.AtLeast(LogLevel.Error));
         Assert.Contains("read-write copy of " + fileName, error.Message, StringComparison.Ordinal);
     }

@@ -61,7 +61,7 @@ internal sealed class LauncherFixture : IDisposable
         WriteSigned(ReadWriteStart, Pack(StartPassword, ("Startup", GameBytes)));
     }
 
-    public FrameHost StartHost(string? recordedVersion, bool withSigningKey = true)
+    public FrameHost StartHost(string? recordedVersion, bool withSigningKey = true, string? signingKeyPem = null)
     {
         var settings = Settings.FromJson(new JsonObject
         {
@@ -70,7 +70,7 @@ internal sealed class LauncherFixture : IDisposable
             {
                 ["basePassword"] = BasePassword,
                 ["startPassword"] = StartPassword,
-                ["signingPublicKey"] = withSigningKey ? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
+                ["signingPublicKey"] = withSigningKey ? signingKeyPem ?? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
             },
         }.ToJsonString());
         var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings });
