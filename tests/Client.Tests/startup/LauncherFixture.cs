@@ -90,16 +90,11 @@ internal sealed class LauncherFixture : IDisposable
         return SceneObject.Find("StartupScreen");
     }
 
-    /// <summary>Puts the launcher on a start object and steps a fixed number of frames, for runs that should enter nothing.</summary>
-    public static SceneObject? LaunchFor(FrameHost host, int frames)
+    /// <summary>Puts the launcher on a start object and steps frames until its start routine has ended (or a bound passes), for runs that should enter nothing.</summary>
+    public static SceneObject? LaunchToEnd(FrameHost host)
     {
         new SceneObject("GameRoot").AddComponent<GameRoot>();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step();
-            // File reads complete on a worker; give them a moment between frames.
-            Thread.Sleep(2);
-        }
+        Assert.True(host.RunUntil(() => host.Routines.Count == 0, TimeSpan.FromSeconds(10)), "the start routine did not end");
         return SceneObject.Find("StartupScreen");
     }
 
