@@ -75,6 +75,7 @@ public sealed class GameRootTests : IDisposable
         { "signed by another key", "Startup.bytes" },
         { "signed but not decodable", "Startup.bytes" },
         { "no signing key in the settings", "Startup.bytes" },
+        { "an RSA signing key in the settings", "Startup.bytes" },
         { "one byte flipped", "base.bytes" },
         { "no signature", "base.bytes" },
     };
@@ -106,18 +107,20 @@ public sealed class GameRootTests : IDisposable
                 break;
         }
         bool keyMissing = damage == "no signing key in the settings";
-        if (keyMissing)
+        bool keyOfRsa = damage == "an RSA signing key in the settings";
+        if (keyMissing || keyOfRsa)
         {
             File.Delete(fixture.ReadWriteBase);
         }
-        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing);
+        using var rsa = RSA.Create(2048);
+        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing, signingKeyPem: keyOfRsa ? rsa.ExportSubjectPublicKeyInfoPem() : null);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
         Assert.NotNull(screen);
         var copies = GameRoot.Instance!.LoadedCopies;
         Assert.Equal(fileName == "Startup.bytes" ? fixture.ReadOnlyStart : fixture.ReadWriteStart, copies["Startup.bytes"]);
-        Assert.Equal(fileName == "base.bytes" || keyMissing ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
+        Assert.Equal(fileName == "base.bytes" || keyMissing || keyOfRsa ? fixture.ReadOnlyBase : fixture.ReadWriteBase, copies["base.bytes"]);
         var error = Assert.Single(log.AtLeast(LogLevel.Error));
         Assert.Contains("read-write copy of " + fileName, error.Message, StringComparison.Ordinal);
     }
@@ -137,13 +140,55 @@ public sealed class GameRootTests : IDisposable
         Assert.Contains("No metadata images registered", LauncherFixture.ScreenLines(screen));
     }
 
+    public static TheoryData<string, string, string, bool> ReadOnlyFailures() => new()
+    {
+        { "base.bytes", "missing", "[GameRoot::LoadData] error:", true },
+        { "base.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", true },
+        { "base.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress base.bytes error!", true },
+        { "base.bytes", "wrong password", "deciphered length", false },
+        { "Startup.bytes", "missing", "[GameRoot::LoadData] error:", false },
+        { "Startup.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", false },
+        { "Startup.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress Startup.bytes error!", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadOnlyFailures))]
+    public void A_read_only_file_that_cannot_be_used_is_logged_with_its_outcome(string fileName, string damage, string error, bool entered)
+    {
+        string path = fileName == "base.bytes" ? fixture.ReadOnlyBase : fixture.ReadOnlyStart;
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(path);
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "four zero bytes":
+                File.WriteAllBytes(path, new byte[4]);
+                break;
+            case "wrong password":
+                File.WriteAllBytes(path, LauncherFixture.Pack("notthepassword", LauncherFixture.ReadOnlyImages));
+                break;
+        }
+        host = fixture.StartHost(null);
+
+        SceneObject? screen = LauncherFixture.LaunchToEnd(host);
+
+        Assert.Equal(entered, screen != null);
+        var logged = Assert.Single(log.AtLeast(LogLevel.Error));
+        Assert.Contains(error, logged.Message, StringComparison.Ordinal);
+        var registered = fileName == "base.bytes" ? [] : LauncherFixture.ReadOnlyImages.Select(i => i.Item2);
+        Assert.Equal(registered, CodeRuntime.RegisteredMetadata);
+    }
+
     [Fact]
     public void Missing_config_asset_is_logged_and_nothing_runs()
     {
         File.Delete(Path.Combine(fixture.ReadOnly, "resources", "StartupLauncherConfig.json"));
         host = fixture.StartHost(null);
 
-        Assert.Null(LauncherFixture.LaunchFor(host, frames: 10));
+        Assert.Null(LauncherFixture.LaunchToEnd(host));
 
         Assert.True(log.Contains("请先创建StartupLauncherConfig以启动游戏", LogLevel.Error));
         Assert.Null(GameRoot.Instance!.StartupConfig);
@@ -165,7 +210,7 @@ public sealed class GameRootTests : IDisposable
         File.WriteAllBytes(fixture.ReadOnlyStart, file);
         host = fixture.StartHost(null);
 
-        Assert.Null(LauncherFixture.LaunchFor(host, frames: 20));
+        Assert.Null(LauncherFixture.LaunchToEnd(host));
 
         Assert.True(GameRoot.Instance!.LoadedCopies.ContainsKey("Startup.bytes"));
         Assert.Empty(log.AtLeast(LogLevel.Warning));
@@ -179,7 +224,7 @@ public sealed class GameRootTests : IDisposable
             ("Startup", File.ReadAllBytes(typeof(GameRootTests).Assembly.Location))));
         host = fixture.StartHost(null);
 
-        Assert.Null(LauncherFixture.LaunchFor(host, frames: 20));
+        Assert.Null(LauncherFixture.LaunchToEnd(host));
 
         Assert.Contains(log.AtLeast(LogLevel.Exception), l => l.Message.Contains("is not static", StringComparison.Ordinal));
     }

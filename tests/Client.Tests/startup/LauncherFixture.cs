@@ -61,7 +61,7 @@ internal sealed class LauncherFixture : IDisposable
         WriteSigned(ReadWriteStart, Pack(StartPassword, ("Startup", GameBytes)));
     }
 
-    public FrameHost StartHost(string? recordedVersion, bool withSigningKey = true)
+    public FrameHost StartHost(string? recordedVersion, bool withSigningKey = true, string? signingKeyPem = null)
     {
         var settings = Settings.FromJson(new JsonObject
         {
@@ -70,7 +70,7 @@ internal sealed class LauncherFixture : IDisposable
             {
                 ["basePassword"] = BasePassword,
                 ["startPassword"] = StartPassword,
-                ["signingPublicKey"] = withSigningKey ? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
+                ["signingPublicKey"] = withSigningKey ? signingKeyPem ?? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
             },
         }.ToJsonString());
         var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings });
@@ -90,16 +90,11 @@ internal sealed class LauncherFixture : IDisposable
         return SceneObject.Find("StartupScreen");
     }
 
-    /// <summary>Puts the launcher on a start object and steps a fixed number of frames, for runs that should enter nothing.</summary>
-    public static SceneObject? LaunchFor(FrameHost host, int frames)
+    /// <summary>Puts the launcher on a start object and steps frames until its start routine has ended (or a bound passes), for runs that should enter nothing.</summary>
+    public static SceneObject? LaunchToEnd(FrameHost host)
     {
         new SceneObject("GameRoot").AddComponent<GameRoot>();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step();
-            // File reads complete on a worker; give them a moment between frames.
-            Thread.Sleep(2);
-        }
+        Assert.True(host.RunUntil(() => host.Routines.Count == 0, TimeSpan.FromSeconds(10)), "the start routine did not end");
         return SceneObject.Find("StartupScreen");
     }
 

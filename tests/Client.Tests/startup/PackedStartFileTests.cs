@@ -22,6 +22,8 @@ public class PackedStartFileTests
             { "wrong password", File(valid, "otherpassword"), "error:LengthCheckFailed" },
             { "cut by one word", File(valid)[..^4], "error:LengthCheckFailed" },
             { "one zero byte", new byte[1], "empty" },
+            { "two zero bytes", new byte[2], "empty" },
+            { "three zero bytes", new byte[3], "empty" },
             { "four zero bytes", new byte[4], "empty" },
             { "one word, not zero", [1, 0, 0, 0], "error:LengthCheckFailed" },
             { "five bytes, read as two words", [1, 2, 3, 4, 5], "error:LengthCheckFailed" },

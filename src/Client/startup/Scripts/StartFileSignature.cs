@@ -24,8 +24,9 @@ public static class StartFileSignature
         {
             key.ImportFromPem(publicKeyPem);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
+            // A key that is not PEM, is damaged or is not an EC key rejects the copy like a bad signature.
             return false;
         }
         try
