@@ -160,7 +160,7 @@ public sealed class WebRequest : IOperation, IDisposable
 
     private async Task ReadFileAsync(Outcome outcome)
     {
-        var path = new Uri(Url).LocalPath;
+        var path = FilePathOf(Url);
         if (!File.Exists(path))
         {
             outcome.Fail(WebRequestResult.ConnectionError, "Cannot connect to destination host");
@@ -170,6 +170,18 @@ public sealed class WebRequest : IOperation, IDisposable
         if (Method == "HEAD") return;
         await using var source = File.OpenRead(path);
         await CopyBodyAsync(source, outcome, source.Length);
+    }
+
+    /// <summary>
+    /// The file a file:// address names. Callers join "file:///" and a plain path, so a path that exists
+    /// as written wins; an escaped address ("%20", "#" as "%23") is read as a URI.
+    /// </summary>
+    public static string FilePathOf(string url)
+    {
+        var raw = url.Substring("file://".Length);
+        if (raw.StartsWith("//", StringComparison.Ordinal)) raw = raw[1..];
+        if (File.Exists(raw)) return raw;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : raw;
     }
 
     private async Task TransferAsync(Outcome outcome)

@@ -25,6 +25,27 @@ public class WebRequestFileTests
     }
 }
 
+public class FileUrlTests
+{
+    [Theory]
+    [InlineData("a#b")]
+    [InlineData("x%41y")]
+    [InlineData("with space")]
+    [InlineData("中文")]
+    public void A_plain_path_after_file_scheme_names_that_file_even_with_url_characters(string folderName)
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("qv-fileurl").FullName, folderName);
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "base.bytes");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.Equal(file, WebRequest.FilePathOf("file:///" + file.TrimStart('/')));
+        Assert.Equal(file, WebRequest.FilePathOf("file://" + file));
+        Assert.Equal(file, WebRequest.FilePathOf("file:///" + file));
+        // An escaped address works too, where the URI form keeps the path (a literal "%41" it cannot).
+        if (!folderName.Contains('%')) Assert.Equal(file, WebRequest.FilePathOf(new Uri(file).AbsoluteUri));
+    }
+}
+
 public class CodeRuntimeTests
 {
     [Fact]
