@@ -10,6 +10,7 @@ namespace Platform;
 public sealed class PreferenceStore
 {
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private bool dirty;
 
@@ -66,14 +67,20 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (FilePath == null) return;
+        // One save at a time: two would share the .tmp file. Values stay settable meanwhile.
+        lock (saveGate) SaveNow(FilePath);
+    }
+
+    private void SaveNow(string filePath)
+    {
         byte[] bytes;
         lock (gate)
         {
             bytes = Serialize();
             dirty = false;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-        var tmp = FilePath + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        var tmp = filePath + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(tmp, options))
@@ -81,7 +88,7 @@ public sealed class PreferenceStore
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        File.Move(tmp, filePath, overwrite: true);
     }
 
     /// <summary>Saves only when something changed since the last save.</summary>

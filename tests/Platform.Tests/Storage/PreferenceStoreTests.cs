@@ -35,14 +35,21 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void Concurrent_writers_lose_nothing()
+    public void Concurrent_writers_and_savers_lose_nothing()
     {
-        var store = new PreferenceStore(null);
+        var file = Path.Combine(Directory.CreateTempSubdirectory("qv-prefs-mt").FullName, "preferences.json");
+        var store = new PreferenceStore(file);
         Parallel.For(0, 8, t =>
         {
-            for (var i = 0; i < 1000; i++) store.SetInt($"k{t}-{i}", i);
+            for (var i = 0; i < 1000; i++)
+            {
+                store.SetInt($"k{t}-{i}", i);
+                if (i % 250 == 0) store.Save();
+            }
         });
-        for (var t = 0; t < 8; t++) Assert.Equal(999, store.GetInt($"k{t}-999"));
+        store.Save();
+        var reloaded = new PreferenceStore(file);
+        for (var t = 0; t < 8; t++) Assert.Equal(999, reloaded.GetInt($"k{t}-999"));
     }
 
     [Fact]
