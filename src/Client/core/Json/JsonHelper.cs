@@ -117,18 +117,8 @@ public sealed class JsonHelper : QVUtility.Json.IJsonHelper
                     return map;
                 case JsonTokenType.StartArray:
                     throw new JsonException("Type System.Object can't act as an array");
-                case JsonTokenType.String:
-                    return reader.GetString();
-                case JsonTokenType.Number:
-                    return JsonMiniParser.ReadNumber(ref reader);
-                case JsonTokenType.True:
-                    return true;
-                case JsonTokenType.False:
-                    return false;
-                case JsonTokenType.Null:
-                    return null;
                 default:
-                    throw new JsonException("Unexpected JSON token " + reader.TokenType);
+                    return JsonMiniParser.ReadScalar(ref reader);
             }
         }
 

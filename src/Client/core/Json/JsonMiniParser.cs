@@ -62,6 +62,16 @@ internal static class JsonMiniParser
                 }
 
                 return list;
+            default:
+                return ReadScalar(ref reader);
+        }
+    }
+
+    /// <summary>A text, number, boolean or null at the reader; anything else is an error.</summary>
+    public static object? ReadScalar(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
             case JsonTokenType.String:
                 return reader.GetString();
             case JsonTokenType.Number:
