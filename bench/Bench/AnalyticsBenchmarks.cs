@@ -1,7 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
-using Platform;
+using Stage;
 using QV.Log;
 
 namespace Bench;

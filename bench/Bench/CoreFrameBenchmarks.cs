@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Platform;
+using Stage;
 using QVFramework;
 
 namespace Bench;

@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using QV.Asset;
 using QVBootstrap.Scripts;
 
@@ -44,7 +44,7 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         }
         foreach (string line in lines)
         {
-            Platform.Log.Info("[StartupScreen] " + line);
+            StageLog.Info("[StartupScreen] " + line);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Platform.Desktop;
+namespace Stage.Desktop;
 
 /// <summary>
 /// The engine's frame loop in a window: the same <see cref="FrameHost"/> the headless host runs, on a

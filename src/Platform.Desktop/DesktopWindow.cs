@@ -1,7 +1,7 @@
-using Platform.Desktop.Text;
+using Stage.Desktop.Text;
 using Raylib_cs;
 
-namespace Platform.Desktop;
+namespace Stage.Desktop;
 
 /// <summary>
 /// The window and its per-frame drawing: one <see cref="BeginFrame"/>/<see cref="EndFrame"/> pair per
@@ -29,7 +29,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game, not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var locator = new FontLocator(options.FontFolders);
-        m_canvas = new RaylibCanvas(new TextRenderer(locator, options.Fonts, Log.Warning));
+        m_canvas = new RaylibCanvas(new TextRenderer(locator, options.Fonts, StageLog.Warning));
     }
 
     public RaylibCanvas Canvas => m_canvas;
@@ -83,6 +83,6 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-        Log.Info($"screenshot written to {full}");
+        StageLog.Info($"screenshot written to {full}");
     }
 }

@@ -1,4 +1,4 @@
-namespace Platform.Desktop;
+namespace Stage.Desktop;
 
 /// <summary>How the desktop host opens its window and what it draws text with.</summary>
 public sealed record DesktopWindowOptions

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Platform.Desktop.Text;
+using Stage.Desktop.Text;
 using Raylib_cs;
 
-namespace Platform.Desktop;
+namespace Stage.Desktop;
 
 /// <summary>Draws into the window's back buffer for the frame in progress.</summary>
 public sealed class RaylibCanvas : ICanvas, IDisposable
@@ -69,7 +69,7 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         var decoded = Raylib.LoadImageFromMemory(".png", image.Png);
         if (decoded.Width == 0)
         {
-            Log.Warning($"image of {image.Png.Length} bytes is not a PNG that can be decoded; it is not drawn");
+            StageLog.Warning($"image of {image.Png.Length} bytes is not a PNG that can be decoded; it is not drawn");
             return null;
         }
         var texture = Raylib.LoadTextureFromImage(decoded);

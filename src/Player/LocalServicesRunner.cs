@@ -1,5 +1,5 @@
 using LocalServices;
-using Platform;
+using Stage;
 
 namespace Player;
 
@@ -19,7 +19,7 @@ internal sealed class LocalServicesRunner : IDisposable
         var settings = host.Settings;
         if (!settings.GetBool("services.embedded", true))
         {
-            Log.Info("services.embedded is off: using the servers named in the settings");
+            StageLog.Info("services.embedded is off: using the servers named in the settings");
             return null;
         }
         var cdnRoot = settings.GetString("services.cdnRoot", "cdn");
@@ -35,7 +35,7 @@ internal sealed class LocalServicesRunner : IDisposable
         foreach (var peer in services.Peers)
         {
             settings.Set($"services.{peer.Name.ToLowerInvariant()}.url", peer.BaseUrl);
-            Log.Info($"local {peer.Name} at {peer.BaseUrl}");
+            StageLog.Info($"local {peer.Name} at {peer.BaseUrl}");
         }
         if (services.Analytics is { } analytics)
         {

@@ -1,5 +1,5 @@
-using Platform;
-using Platform.Desktop;
+using Stage;
+using Stage.Desktop;
 
 namespace Player;
 
@@ -88,7 +88,7 @@ public static class Program
         });
         host.Scenes.LoadNow(StartSceneName);
         QVFramework.EngineHttpHelper.Initialize();
-        Log.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
+        StageLog.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
     }
 
     // Ctrl+C quits through the frame loop, so that everything is destroyed in order on the main thread.

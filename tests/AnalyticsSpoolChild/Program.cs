@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Platform;
+using Stage;
 using QV.Log;
 
 namespace AnalyticsSpoolChild;

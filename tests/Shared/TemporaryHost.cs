@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 
 namespace TestSupport;
 

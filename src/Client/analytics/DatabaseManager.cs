@@ -3,7 +3,7 @@ using System.Data.Common;
 using System.Reflection;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Platform;
+using Stage;
 using QVFramework;
 
 namespace QV.Log;
@@ -71,7 +71,7 @@ public sealed class DatabaseManager
                 }
                 catch (Exception ex) when (ex is DbException or InvalidOperationException)
                 {
-                    Platform.Log.Error(QVUtility.Format("CreateTable {0} ex:{1}", name, ex.Message));
+                    StageLog.Error(QVUtility.Format("CreateTable {0} ex:{1}", name, ex.Message));
                 }
             }
         }
@@ -168,7 +168,7 @@ public sealed class DatabaseManager
             catch (Exception ex) when (ex is DbException or InvalidOperationException)
             {
                 result = -1;
-                Platform.Log.Error(QVUtility.Format("ExecuteNoNQuery errorLog:{0} ex:{1}", sql, ex.Message));
+                StageLog.Error(QVUtility.Format("ExecuteNoNQuery errorLog:{0} ex:{1}", sql, ex.Message));
             }
         });
         return result;
@@ -192,7 +192,7 @@ public sealed class DatabaseManager
             }
             catch (Exception ex) when (ex is DbException or InvalidOperationException or IndexOutOfRangeException)
             {
-                Platform.Log.Error(QVUtility.Format("ExecuteCount errorLog:{0} ex:{1}", sql, ex.Message));
+                StageLog.Error(QVUtility.Format("ExecuteCount errorLog:{0} ex:{1}", sql, ex.Message));
             }
         });
         return result;
@@ -223,7 +223,7 @@ public sealed class DatabaseManager
             }
             catch (Exception ex) when (ex is DbException or InvalidOperationException)
             {
-                Platform.Log.Error(QVUtility.Format("ExecuteReader errorLog:{0} ex:{1}", sql, ex.Message));
+                StageLog.Error(QVUtility.Format("ExecuteReader errorLog:{0} ex:{1}", sql, ex.Message));
             }
         });
         fieldCount = columns;
@@ -250,7 +250,7 @@ public sealed class DatabaseManager
         catch (Exception ex) when (ex is DbException or InvalidOperationException)
         {
             own?.Dispose();
-            Platform.Log.Error(QVUtility.Format("ExecuteSearch errorLog:{0} ex:{1}", sql, ex.Message));
+            StageLog.Error(QVUtility.Format("ExecuteSearch errorLog:{0} ex:{1}", sql, ex.Message));
             return null;
         }
     }
@@ -425,7 +425,7 @@ public sealed class DatabaseManager
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            Platform.Log.Error(QVUtility.Format("BeginBatch ex:{0}", ex.Message));
+            StageLog.Error(QVUtility.Format("BeginBatch ex:{0}", ex.Message));
             return false;
         }
     }
@@ -440,7 +440,7 @@ public sealed class DatabaseManager
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            Platform.Log.Error(QVUtility.Format("TryOpen ex:{0}", ex.Message));
+            StageLog.Error(QVUtility.Format("TryOpen ex:{0}", ex.Message));
             return false;
         }
     }
@@ -461,7 +461,7 @@ public sealed class DatabaseManager
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException)
         {
-            Platform.Log.Error(QVUtility.Format("EndBatch ex:{0}", ex.Message));
+            StageLog.Error(QVUtility.Format("EndBatch ex:{0}", ex.Message));
         }
         finally
         {
@@ -513,7 +513,7 @@ public sealed class DatabaseManager
         }
         catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            Platform.Log.Error(QVUtility.Format("OpenDB errorLog:{0} ex:{1}", sql, ex.Message));
+            StageLog.Error(QVUtility.Format("OpenDB errorLog:{0} ex:{1}", sql, ex.Message));
         }
         finally
         {
@@ -539,7 +539,7 @@ public sealed class DatabaseManager
             }
             catch (IOException ex)
             {
-                Platform.Log.Error(QVUtility.Format("Delete {0} ex:{1}", DbPath + suffix, ex.Message));
+                StageLog.Error(QVUtility.Format("Delete {0} ex:{1}", DbPath + suffix, ex.Message));
             }
         }
     }

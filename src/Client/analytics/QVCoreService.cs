@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using Platform;
+using Stage;
 
 namespace QV.Foundations;
 

@@ -1,3 +1,4 @@
+using Stage;
 using System.Collections.Concurrent;
 
 /// <summary>
@@ -77,7 +78,7 @@ public sealed class QVCoreThread
         }
 
         services.Clear();
-        Platform.Log.Info("QVCoreThreadexit");
+        StageLog.Info("QVCoreThreadexit");
     }
 
     private void Run()
@@ -104,7 +105,7 @@ public sealed class QVCoreThread
                 {
                     // Logged as an error, not as an exception: exceptions become fatal reports, which
                     // would feed a failing service its own failure.
-                    Platform.Log.Error("QVCoreThread service " + pair.Key + " failed: " + ex);
+                    StageLog.Error("QVCoreThread service " + pair.Key + " failed: " + ex);
                 }
             }
 
@@ -118,6 +119,6 @@ public sealed class QVCoreThread
             passDone.Set();
         }
 
-        Platform.Log.Warning("QVCoreThread thread quit !!!");
+        StageLog.Warning("QVCoreThread thread quit !!!");
     }
 }

@@ -1,3 +1,4 @@
+using Stage;
 using QVFramework;
 
 namespace QV.Log;
@@ -11,9 +12,9 @@ public partial class ULogClient
     protected override void Initialization()
     {
         parts = isolatedParts ?? ClientParts.ProcessWide();
-        var engine = global::Platform.Engine.Settings;
-        var preferences = global::Platform.Engine.Preferences;
-        var app = global::Platform.Engine.App;
+        var engine = Stage.Engine.Settings;
+        var preferences = Stage.Engine.Preferences;
+        var app = Stage.Engine.App;
 
         statistics = StatisticData.LoadStatisticDta();
 
@@ -91,7 +92,7 @@ public partial class ULogClient
         getDataTimer = GetDataInterval;
 
         logHandler = OnLogLine;
-        global::Platform.Log.LineThreaded += logHandler;
+        StageLog.LineThreaded += logHandler;
 
         for (var i = 0; i < strategies.Length; i++)
         {
@@ -127,15 +128,15 @@ public partial class ULogClient
     public void Init(string gameCd, string bundleID, string channel, bool sandbox, DeviceInfo deviceInfo,
         Func<string, string, string?>? sdkCallFunction)
     {
-        var task = Init(gameCd, bundleID, global::Platform.Engine.App.Version, channel, sandbox, deviceInfo, sdkCallFunction);
-        _ = task.ContinueWith(t => global::Platform.Log.Error("ULogClient Init failed: " + t.Exception?.InnerException?.Message),
+        var task = Init(gameCd, bundleID, Stage.Engine.App.Version, channel, sandbox, deviceInfo, sdkCallFunction);
+        _ = task.ContinueWith(t => StageLog.Error("ULogClient Init failed: " + t.Exception?.InnerException?.Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     private async Task RunInit(string gameCd, string bundleID, string channel, bool sandbox, DeviceInfo deviceInfo,
         Func<string, string, string?>? sdkCallFunction)
     {
-        var settings = global::Platform.Engine.Settings;
+        var settings = Stage.Engine.Settings;
         if (!sandbox)
         {
             var production = settings.GetString(ProductionIngestUrlSetting, DefaultProductionIngestUrl);
@@ -151,7 +152,7 @@ public partial class ULogClient
         }
         catch (Exception ex)
         {
-            global::Platform.Log.Error(ex.Message);
+            StageLog.Error(ex.Message);
         }
 
         callFunction = sdkCallFunction;
@@ -195,7 +196,7 @@ public partial class ULogClient
         strategies[(int)LogSendStrategy.DeviceInit].PendingLogQueue.Enqueue(QVUtility.Json.ToJson(device));
         parts.Worker.eventSignal.Set();
 
-        var preferences = global::Platform.Engine.Preferences;
+        var preferences = Stage.Engine.Preferences;
         preferences.SetString(SessionIdKey, sessionId);
         preferences.Save();
 
@@ -219,7 +220,7 @@ public partial class ULogClient
         catch (Exception ex)
         {
             // A failing native call is no answer: the defaults stand and Init goes on.
-            global::Platform.Log.Error(QVUtility.Format("ULogClient native call {0} failed: {1}", function, ex.Message));
+            StageLog.Error(QVUtility.Format("ULogClient native call {0} failed: {1}", function, ex.Message));
             return null;
         }
 
@@ -229,7 +230,7 @@ public partial class ULogClient
     /// <summary>Fetches the event filter file; any failure leaves the filter as it stands.</summary>
     private async Task LoadEventFilter(bool sandbox)
     {
-        var settings = global::Platform.Engine.Settings;
+        var settings = Stage.Engine.Settings;
         var url = settings.GetString(FilterUrlSetting, DefaultFilterUrl).TrimEnd('/') +
                   (sandbox ? "/log_config/switch_dev.json" : "/log_config/switch_prd.json");
         var timeout = settings.GetDouble(FilterTimeoutSetting, 10);
@@ -241,7 +242,7 @@ public partial class ULogClient
         }
         catch (Exception ex)
         {
-            global::Platform.Log.Error("ULogClient event filter: " + ex);
+            StageLog.Error("ULogClient event filter: " + ex);
         }
     }
 
@@ -281,7 +282,7 @@ public partial class ULogClient
 
     private static async Task<string> FetchText(string url, double timeoutSeconds)
     {
-        using var request = global::Platform.WebRequest.Get(url);
+        using var request = Stage.WebRequest.Get(url);
         request.TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(timeoutSeconds));
         request.Send();
         while (!request.IsDone)
@@ -289,7 +290,7 @@ public partial class ULogClient
             await Task.Yield();
         }
 
-        if (request.Result != global::Platform.WebRequestResult.Success)
+        if (request.Result != Stage.WebRequestResult.Success)
         {
             throw new GameFrameworkException("Event filter request failed: " + request.Error);
         }
@@ -311,7 +312,7 @@ public partial class ULogClient
         released = true;
         if (logHandler != null)
         {
-            global::Platform.Log.LineThreaded -= logHandler;
+            StageLog.LineThreaded -= logHandler;
             logHandler = null;
         }
 

@@ -1,3 +1,4 @@
+using Stage;
 using System.Globalization;
 using QVFramework;
 
@@ -32,7 +33,7 @@ public partial class ULogClient
     public static void SetHotUpdateVersion(string version) => Instance.DoSetHotUpdateVersion(version);
 
     /// <summary>The session id stored by the last <c>Init</c>, "" before the first one.</summary>
-    public static string GetClientSessionID() => global::Platform.Engine.Preferences.GetString(SessionIdKey, string.Empty);
+    public static string GetClientSessionID() => Stage.Engine.Preferences.GetString(SessionIdKey, string.Empty);
 
     public static void UpdateBundleId(string bundleId) => Instance.DoUpdateBundleId(bundleId);
 
@@ -173,7 +174,7 @@ public partial class ULogClient
         {
             var json = QVUtility.Json.ToJson(extendInfo);
             initInfo.DeviceInfo.extend = json;
-            var preferences = global::Platform.Engine.Preferences;
+            var preferences = Stage.Engine.Preferences;
             preferences.SetString(ExtendInfoKey, json);
             preferences.Save();
         }
@@ -213,7 +214,7 @@ public partial class ULogClient
     private void StoreUserInfo()
     {
         userInfoJson = QVUtility.Json.ToJson(initInfo.UserInfo);
-        var preferences = global::Platform.Engine.Preferences;
+        var preferences = Stage.Engine.Preferences;
         preferences.SetString(UserInfoKey, userInfoJson);
         preferences.Save();
     }
@@ -232,7 +233,7 @@ public partial class ULogClient
         try
         {
             var info = new BiEventInfo { Condition = condition, StackTrace = stackTrace, Type = type };
-            var kind = global::Platform.Engine.Settings.GetString(EngineExceptionTypeSetting, DefaultEngineExceptionType);
+            var kind = Stage.Engine.Settings.GetString(EngineExceptionTypeSetting, DefaultEngineExceptionType);
             DoReportFatal(kind, string.Empty, QVUtility.Json.ToJson(info));
         }
         catch (Exception)
@@ -245,15 +246,15 @@ public partial class ULogClient
         }
     }
 
-    private void OnLogLine(global::Platform.LogLine line)
+    private void OnLogLine(Stage.LogLine line)
     {
         // Engine log types: Error 0, Assert 1, Warning 2, Log 3, Exception 4.
         var type = line.Level switch
         {
-            global::Platform.LogLevel.Error => 0,
-            global::Platform.LogLevel.Assert => 1,
-            global::Platform.LogLevel.Warning => 2,
-            global::Platform.LogLevel.Exception => 4,
+            Stage.LogLevel.Error => 0,
+            Stage.LogLevel.Assert => 1,
+            Stage.LogLevel.Warning => 2,
+            Stage.LogLevel.Exception => 4,
             _ => 3,
         };
         OnLogMessageReceived(line.Message, line.StackTrace, type);
@@ -264,13 +265,13 @@ public partial class ULogClient
         string seed;
         try
         {
-            seed = global::Platform.Engine.Preferences.GetString(ShuMeiIdKey, string.Empty);
+            seed = Stage.Engine.Preferences.GetString(ShuMeiIdKey, string.Empty);
             clientSessionId = MakeSessionId(seed);
         }
         catch (Exception ex)
         {
             // Never leave the client without a session id: fall back to a random seed.
-            global::Platform.Log.Error(QVUtility.Format("CreateUUID ex->{0}", ex.Message));
+            StageLog.Error(QVUtility.Format("CreateUUID ex->{0}", ex.Message));
             clientSessionId = MakeSessionId(string.Empty);
         }
 

@@ -1,3 +1,4 @@
+using Stage;
 using QVFramework;
 
 namespace QV.Log;
@@ -77,7 +78,7 @@ public partial class ULogClient
         }
         catch (Exception ex)
         {
-            global::Platform.Log.Error(QVUtility.Format("Spool {0} exception {1}", strategy.TableName, ex.Message));
+            StageLog.Error(QVUtility.Format("Spool {0} exception {1}", strategy.TableName, ex.Message));
             statistics.Increase(LogSendStrategy.Send, StatisticCounter.DropData, 1, markChanged: false);
             return true;
         }

@@ -87,7 +87,7 @@ public partial class ULogClient
             try
             {
                 changed = false;
-                var preferences = global::Platform.Engine.Preferences;
+                var preferences = Stage.Engine.Preferences;
                 preferences.SetString(StatisticKey, QVUtility.Json.ToJson(this));
                 preferences.Save();
             }
@@ -135,7 +135,7 @@ public partial class ULogClient
 
         public static StatisticData LoadStatisticDta()
         {
-            var text = global::Platform.Engine.Preferences.GetString(StatisticKey, string.Empty);
+            var text = Stage.Engine.Preferences.GetString(StatisticKey, string.Empty);
             if (string.IsNullOrEmpty(text))
             {
                 return new StatisticData();

@@ -1,3 +1,4 @@
+using Stage;
 using System.Globalization;
 using QVFramework;
 
@@ -14,7 +15,7 @@ public partial class ULogClient
         }
 
         getDataTimer += realElapseSeconds;
-        var reachability = (int)global::Platform.Engine.App.Reachability;
+        var reachability = (int)Stage.Engine.App.Reachability;
         initInfo.SessionDeviceInfo.net_type = reachability;
         initInfo.ExtraDeviceInfo.net_type = reachability;
         if (getDataTimer > GetDataInterval)
@@ -66,7 +67,7 @@ public partial class ULogClient
     private void SendMessageToBi()
     {
         if (sendingQueue.IsEmpty
-            || global::Platform.Engine.App.Reachability == global::Platform.NetworkReachability.None
+            || Stage.Engine.App.Reachability == Stage.NetworkReachability.None
             || requestHandle != null || uploadInFlight || Now() < reTime)
         {
             return;
@@ -126,7 +127,7 @@ public partial class ULogClient
         }
         catch (GameFrameworkException ex)
         {
-            global::Platform.Log.Error(QVUtility.Format("value {0} exception {1}", row.event_value, ex.Message));
+            StageLog.Error(QVUtility.Format("value {0} exception {1}", row.event_value, ex.Message));
             return null;
         }
     }
@@ -136,13 +137,13 @@ public partial class ULogClient
     {
         if (string.IsNullOrEmpty(json))
         {
-            global::Platform.Log.Error("SendMsgByHttpPost Log Json is Empty");
+            StageLog.Error("SendMsgByHttpPost Log Json is Empty");
             return;
         }
 
         if (requestHandle != null || uploadInFlight)
         {
-            global::Platform.Log.Warning("Have a request sending");
+            StageLog.Warning("Have a request sending");
             return;
         }
 
@@ -218,10 +219,10 @@ public partial class ULogClient
             return;
         }
 
-        var limit = global::Platform.Engine.Settings.GetDouble(UploadWatchdogSetting, 60);
+        var limit = Stage.Engine.Settings.GetDouble(UploadWatchdogSetting, 60);
         if (Now() - uploadStartedAt > limit)
         {
-            global::Platform.Log.Warning("ULogClient upload got no answer; ended as a failure");
+            StageLog.Warning("ULogClient upload got no answer; ended as a failure");
             PostFinished(uploadSequence, -1, string.Empty, "upload watchdog");
         }
     }
@@ -241,13 +242,13 @@ public partial class ULogClient
 
         if (reply == null)
         {
-            global::Platform.Log.Error("InitMsgComplete ipAddressDic is null");
+            StageLog.Error("InitMsgComplete ipAddressDic is null");
             return -2;
         }
 
         if (!reply.TryGetValue("error_code", out var value) || value is not long number || number is < int.MinValue or > int.MaxValue)
         {
-            global::Platform.Log.Error("Don have this undefined error code");
+            StageLog.Error("Don have this undefined error code");
             return -2;
         }
 
@@ -261,13 +262,13 @@ public partial class ULogClient
             case (int)LogErrorCode.AccessDenied:
             case (int)LogErrorCode.ExceedMaxDataSizeLimit:
                 var name = ((LogErrorCode)code).ToString();
-                global::Platform.Log.Error(QVUtility.Format("error:{0} {1}:{2}", body, name, (LogErrorCode)code));
+                StageLog.Error(QVUtility.Format("error:{0} {1}:{2}", body, name, (LogErrorCode)code));
                 return code;
             default:
-                global::Platform.Log.Error("Don have this undefined error code");
+                StageLog.Error("Don have this undefined error code");
                 return code;
         }
     }
 
-    private double Now() => parts.MonotonicSeconds?.Invoke() ?? global::Platform.Engine.Time.RealtimeSinceStartup;
+    private double Now() => parts.MonotonicSeconds?.Invoke() ?? Stage.Engine.Time.RealtimeSinceStartup;
 }

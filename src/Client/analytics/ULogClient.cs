@@ -84,7 +84,7 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     private readonly object sessionLock = new();
     private bool firstTickDone;
     private bool released;
-    private Action<global::Platform.LogLine>? logHandler;
+    private Action<Stage.LogLine>? logHandler;
 
     // Upload state (main thread).
     private int cdTime = 5;

@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using QVFramework;
 
 namespace QV.Log;
@@ -46,7 +46,7 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
             }
             catch (Exception ex)
             {
-                Platform.Log.Exception(ex);
+                StageLog.Exception(ex);
             }
         }
     }

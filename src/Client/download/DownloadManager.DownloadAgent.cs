@@ -1,3 +1,4 @@
+using Stage;
 namespace QVFramework.Download;
 
 public partial class DownloadManager
@@ -330,7 +331,7 @@ public partial class DownloadManager
             DownloadTask? task = m_Task;
             if (task == null || task.Status == DownloadTaskStatus.Done || task.Status == DownloadTaskStatus.Error)
             {
-                Platform.Log.Error(QVUtility.Format("error with task wrong status {0}", task == null ? string.Empty : task.Status.ToString()));
+                StageLog.Error(QVUtility.Format("error with task wrong status {0}", task == null ? string.Empty : task.Status.ToString()));
                 return;
             }
 

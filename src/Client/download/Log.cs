@@ -1,3 +1,4 @@
+using Stage;
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Client.Tests")]
@@ -27,7 +28,7 @@ public static class Log
 
     public static void Error(string message)
     {
-        Platform.Log.Error(message);
+        StageLog.Error(message);
         Sink.ReportError(ReportType, "Error", message);
     }
 
@@ -60,7 +61,7 @@ public static class Log
     public static void ReportResourceFailed(string message, string cdn) =>
         Sink.ReportInfo(ReportType, "ResourceUpdateFailed-" + cdn, message);
 
-    public static void Exception(Exception exception) => Platform.Log.Exception(exception);
+    public static void Exception(Exception exception) => StageLog.Exception(exception);
 
     /// <summary>The analytics log client.</summary>
     private sealed class AnalyticsSink : IDownloadReportSink

@@ -27,7 +27,7 @@ public static partial class UDownload
     public static Action<string, string>? CallSdkService;
 
     /// <summary>The product's numeric game code; replaced by the game code given to the update's initialisation.</summary>
-    internal static string GameCode = Platform.Engine.IsRunning
-        ? Platform.Engine.Settings.GetString("download.gameCode", "1001")
+    internal static string GameCode = Stage.Engine.IsRunning
+        ? Stage.Engine.Settings.GetString("download.gameCode", "1001")
         : "1001";
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
-using Platform;
+using Stage;
 
 namespace QVFramework.Download;
 

@@ -1,4 +1,4 @@
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>
 /// Fonts in fallback order: each codepoint is drawn by the first font that has a glyph for it,

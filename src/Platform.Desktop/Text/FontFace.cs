@@ -1,4 +1,4 @@
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>One font file: its bytes (handed to the rasteriser) and the codepoints it covers.</summary>
 public sealed class FontFace

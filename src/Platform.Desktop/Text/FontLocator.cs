@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>
 /// Turns a font name into a font file: a path (absolute, or relative to one of the search folders,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>
 /// The glyphs of one font at one pixel size, rasterised into a texture. Glyphs are loaded on demand:

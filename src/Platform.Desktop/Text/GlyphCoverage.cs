@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>
 /// The set of codepoints a TrueType font has glyphs for, read from its character map.

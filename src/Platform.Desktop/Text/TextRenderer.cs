@@ -1,7 +1,7 @@
 using System.Text;
 using Raylib_cs;
 
-namespace Platform.Desktop.Text;
+namespace Stage.Desktop.Text;
 
 /// <summary>
 /// Draws and measures text through font chains: the default chain from settings, or a named font

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>One call that crossed the bridge to the Android side, or came back through a proxy.</summary>
 public sealed record BridgeCall(string Class, string Method, object?[] Args, int ThreadId, bool ThreadAttached);

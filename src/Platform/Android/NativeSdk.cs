@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>One call into the native SDK stand-in.</summary>
 public sealed record NativeSdkCall(string Function, string Argument, int ThreadId);

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>Writes every line to standard output (warnings and worse to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink
@@ -13,7 +13,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogLine line)
     {
         if (line.Level < minimum) return;
-        var text = $"[{Log.LevelName(line.Level)}] {line.Message}";
+        var text = $"[{StageLog.LevelName(line.Level)}] {line.Message}";
         lock (gate)
         {
             if (line.Level >= LogLevel.Error && line.StackTrace.Length > 0)
@@ -48,7 +48,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer.Write(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff"));
             writer.Write(" [");
-            writer.Write(Log.LevelName(line.Level));
+            writer.Write(StageLog.LevelName(line.Level));
             writer.Write("] ");
             writer.WriteLine(line.Message);
             if (line.Level >= LogLevel.Error && line.StackTrace.Length > 0) writer.WriteLine(line.StackTrace.TrimEnd());
@@ -69,7 +69,7 @@ public sealed class CaptureSink : ILogSink, IDisposable
 
     public CaptureSink(bool attach = true)
     {
-        if (attach) Log.AddSink(this);
+        if (attach) StageLog.AddSink(this);
     }
 
     public IReadOnlyList<LogLine> Lines
@@ -92,5 +92,5 @@ public sealed class CaptureSink : ILogSink, IDisposable
         lock (gate) lines.Clear();
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => StageLog.RemoveSink(this);
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Platform;
+namespace Stage;
 
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 {

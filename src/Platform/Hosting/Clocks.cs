@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>Decides how long each frame is and what "now" is for the host.</summary>
 public interface IFrameClock

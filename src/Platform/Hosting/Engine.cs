@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>The running host and its services, for code that has no host at hand.</summary>
 public static class Engine
@@ -35,7 +35,7 @@ public static class Engine
     {
         var previous = Interlocked.Exchange(ref current, host);
         if (previous != null && !ReferenceEquals(previous, host) && !previous.HasQuit)
-            Log.Warning("a new engine host replaced one that was still running");
+            StageLog.Warning("a new engine host replaced one that was still running");
     }
 
     internal static void Detach(FrameHost host) => Interlocked.CompareExchange(ref current, null, host);

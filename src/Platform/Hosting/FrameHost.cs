@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// The engine: runs frames on the thread that created it (the main thread). One frame: scene loads
@@ -127,7 +127,7 @@ public sealed class FrameHost : IDisposable
                 var c = components[i];
                 if (c == null || !c.OverridesUpdate || !c.IsActiveAndEnabled) continue;
                 try { c.RunUpdate(); }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { StageLog.Exception(e); }
             }
 
             Routines.ResumeAll();
@@ -139,7 +139,7 @@ public sealed class FrameHost : IDisposable
                 var c = components[i];
                 if (c == null || !c.OverridesLateUpdate || !c.IsActiveAndEnabled) continue;
                 try { c.RunLateUpdate(); }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { StageLog.Exception(e); }
             }
 
             if (Canvas != null) Draw(Canvas);
@@ -217,7 +217,7 @@ public sealed class FrameHost : IDisposable
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
         foreach (var sink in ownSinks)
         {
-            Log.RemoveSink(sink);
+            StageLog.RemoveSink(sink);
             (sink as IDisposable)?.Dispose();
         }
         Engine.Detach(this);
@@ -263,11 +263,11 @@ public sealed class FrameHost : IDisposable
             var target = Scenes.FindObject(m.Target);
             if (target == null)
             {
-                Log.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
+                StageLog.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
                 continue;
             }
             if (!target.SendMessage(m.Method, m.Argument))
-                Log.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
+                StageLog.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
         }
     }
 
@@ -291,7 +291,7 @@ public sealed class FrameHost : IDisposable
         foreach (var d in drawList)
         {
             try { d.Draw(canvas); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { StageLog.Exception(e); }
         }
     }
 
@@ -300,16 +300,16 @@ public sealed class FrameHost : IDisposable
         if (HasQuit) return;
         HasQuit = true;
         try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { StageLog.Exception(e); }
         Scenes.DestroyEverything();
         try { Preferences.SaveIfChanged(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { StageLog.Exception(e); }
     }
 
     private void AddOwnSink(ILogSink sink)
     {
         ownSinks.Add(sink);
-        Log.AddSink(sink);
+        StageLog.AddSink(sink);
     }
 
     private void ThrowIfNotMainThread()

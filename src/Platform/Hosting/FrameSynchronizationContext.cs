@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// The main thread's synchronisation context: work posted from anywhere runs on the main thread
@@ -45,7 +45,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
             try { item.Callback(item.State); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { StageLog.Exception(e); }
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>The times of the current frame, as the host measured them.</summary>
 public sealed class FrameTime

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 public sealed class HostOptions
 {

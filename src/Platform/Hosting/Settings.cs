@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// The application's settings: one JSON document, shipped defaults first, then override files,

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>The engine's shared pseudo-random generator. Thread-safe.</summary>
 public sealed class SharedRandom

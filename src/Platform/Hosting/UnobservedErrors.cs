@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>The one sink of errors nobody observed: faulted tasks that were never awaited.</summary>
 public static class UnobservedErrors
@@ -10,7 +10,7 @@ public static class UnobservedErrors
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
-            foreach (var inner in e.Exception.InnerExceptions) Log.Exception(inner);
+            foreach (var inner in e.Exception.InnerExceptions) StageLog.Exception(inner);
             e.SetObserved();
         };
     }

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// The hot-update code runtime: loads code packages (.NET assemblies) from bytes, finds types and calls

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>Finds and calls a component's method by name, as engine messages do.</summary>
 internal static class MessageInvoker
@@ -19,7 +19,7 @@ internal static class MessageInvoker
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            Log.Exception(e.InnerException);
+            StageLog.Exception(e.InnerException);
         }
         return true;
     }

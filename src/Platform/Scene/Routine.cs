@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>Something that finishes later; routines can wait for it.</summary>
 public interface IOperation
@@ -133,7 +133,7 @@ public sealed class Routine : IOperation
         catch (Exception e)
         {
             Error = e;
-            Log.Exception(e);
+            StageLog.Exception(e);
         }
         Stop();
         return false;

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>The host's routines, resumed once per frame in the order they started.</summary>
 public sealed class RoutineScheduler
@@ -111,8 +111,8 @@ public sealed class InvocationScheduler
             }
             if (now < inv.Due || !inv.Owner.IsActiveAndEnabled) continue;
             try { inv.Action(); }
-            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { Log.Exception(e.InnerException); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { StageLog.Exception(e.InnerException); }
+            catch (Exception e) { StageLog.Exception(e); }
             if (inv.IsRepeating && !inv.IsCancelled)
             {
                 // An interval of zero repeats every frame.

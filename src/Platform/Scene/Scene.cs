@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>A loaded scene: the root objects that belong to it.</summary>
 public sealed class Scene
@@ -85,7 +85,7 @@ public sealed class SceneManager
         loaded.Add(created);
         Active = created;
         try { build(created); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { StageLog.Exception(e); }
         return created;
     }
 

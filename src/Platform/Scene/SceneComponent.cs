@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// Base of every component. The host calls <see cref="Update"/> each frame and <see cref="LateUpdate"/>
@@ -84,7 +84,7 @@ public abstract class SceneComponent
     internal void RunAwake()
     {
         try { Awake(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { StageLog.Exception(e); }
     }
 
     internal void RunUpdate() => Update();
@@ -96,7 +96,7 @@ public abstract class SceneComponent
         if (IsDestroyed) return;
         IsDestroyed = true;
         try { OnDestroy(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { StageLog.Exception(e); }
         if (owner != null)
         {
             owner.Host.Unregister(this);

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// An object of a scene: a named holder of components, with a parent, children and an active flag.

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// Assets shipped with the application, loaded by name from its resources folder. JSON assets

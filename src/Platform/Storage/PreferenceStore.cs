@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Platform;
+namespace Stage;
 
 /// <summary>
 /// The key-value preference store: ints, floats and texts, one value per key. Thread-safe.
@@ -153,7 +153,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             // A damaged store must not stop the application; keep it aside for inspection.
-            Log.Warning("preferences file unreadable, starting empty: " + e.Message);
+            StageLog.Warning("preferences file unreadable, starting empty: " + e.Message);
             values.Clear();
             try { File.Copy(path, path + ".bad", overwrite: true); } catch (IOException) { }
         }

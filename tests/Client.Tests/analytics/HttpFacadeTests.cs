@@ -1,5 +1,5 @@
 using LocalServices.Analytics;
-using Platform;
+using Stage;
 using QVFramework;
 
 namespace Client.Tests.Analytics;

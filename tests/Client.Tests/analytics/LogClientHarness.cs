@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using LocalServices.Analytics;
 using Microsoft.Data.Sqlite;
-using Platform;
+using Stage;
 using QV.Log;
 using QVFramework;
 

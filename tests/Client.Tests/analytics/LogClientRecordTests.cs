@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Platform;
+using Stage;
 using QV.Log;
 using QVFramework;
 

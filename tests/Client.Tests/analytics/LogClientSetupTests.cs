@@ -1,6 +1,6 @@
 using System.Text.Json;
 using LocalServices.Analytics;
-using Platform;
+using Stage;
 using QV.Log;
 using QVFramework;
 
@@ -297,10 +297,10 @@ public sealed class LogClientSetupTests
         run.Host.App.Reachability = NetworkReachability.None;
         Assert.True(run.WaitSpooled());
 
-        Platform.Log.Exception(new InvalidOperationException("boom"));
-        Platform.Log.Assert(false, "must hold");
-        Platform.Log.Error("plain error");
-        Platform.Log.Warning("plain warning");
+        StageLog.Exception(new InvalidOperationException("boom"));
+        StageLog.Assert(false, "must hold");
+        StageLog.Error("plain error");
+        StageLog.Warning("plain warning");
         Assert.True(run.WaitSpooled());
 
         var fatal = run.Rows("Send").Select(r => JsonDocument.Parse(r.Row).RootElement).ToList();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Platform;
+using Stage;
 using QV.Log;
 
 namespace Client.Tests.Analytics;

@@ -78,13 +78,13 @@ public sealed class LogClientUploadTests
         string level, string code, string name, string table, bool extraBlock)
     {
         using var run = new LogClientHarness();
-        run.Host.App.Reachability = Platform.NetworkReachability.None;
+        run.Host.App.Reachability = Stage.NetworkReachability.None;
         Report(run.Client, level, "UNet", "Connect", "ok");
         Assert.True(run.WaitSpooled());
         var stored = run.Rows(table).Select(r => JsonDocument.Parse(r.Row).RootElement).Single(r => r.GetProperty("event_code").GetString() == code);
         Assert.Equal("1001", stored.GetProperty("game_cd").GetString());
 
-        run.Host.App.Reachability = Platform.NetworkReachability.Lan;
+        run.Host.App.Reachability = Stage.NetworkReachability.Lan;
         run.Init();
         var arrival = WaitFor(run, a => a.Field("event_code") == code);
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Platform;
+using Stage;
 
 namespace Client.Tests.Analytics;
 

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Platform;
+using Stage;
 using QV.Foundations.FileSystem;
 
 namespace Client.Tests.Core;

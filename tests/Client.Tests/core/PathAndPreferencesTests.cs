@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using QV.Asset;
 using QVEngineUtil;
 using QVFramework;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Platform;
+using Stage;
 using QVFramework;
 
 namespace Client.Tests.Core;

@@ -75,8 +75,8 @@ public sealed class QVUtilityTests
         string expected = RunShell("printf '%s%s' \"$SECRET\" 1700000000 | md5sum", ("SECRET", secret)).Split(' ')[0];
 
         Assert.Equal(expected, QVUtility.MD5Tick("1700000000"));
-        Assert.True(Platform.Engine.Settings.IsSecret(QVUtility.SigningTextSetting));
-        Assert.DoesNotContain(secret, Platform.Engine.Settings.Describe());
+        Assert.True(Stage.Engine.Settings.IsSecret(QVUtility.SigningTextSetting));
+        Assert.DoesNotContain(secret, Stage.Engine.Settings.Describe());
     }
 
     public static TheoryData<QVUtility.TicksType, DateTime, long> GameTimes => new()

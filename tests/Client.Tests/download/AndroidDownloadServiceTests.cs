@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using QVFramework.Download;
 
 namespace Client.Tests.Download;

@@ -117,12 +117,12 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
     [Fact]
     public void An_address_that_cannot_be_requested_is_only_logged()
     {
-        using var engineLog = new Platform.CaptureSink();
+        using var engineLog = new Stage.CaptureSink();
 
         helper.Download("http://[::1", null);
 
         Assert.True(probe.PumpExpectingNothing(TimeSpan.FromMilliseconds(50)));
-        Assert.Contains(engineLog.Lines, l => l.Level == Platform.LogLevel.Exception);
+        Assert.Contains(engineLog.Lines, l => l.Level == Stage.LogLevel.Exception);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using LocalServices.Peers;
-using Platform;
+using Stage;
 using QVFramework.Download;
 
 namespace Client.Tests.Download;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Platform;
+using Stage;
 using QVBootstrap.Scripts;
 
 namespace Client.Tests.Startup;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using ContentBuilder;
-using Platform;
+using Stage;
 using QVBootstrap.Scripts;
 using QVBootstrap.Utils;
 

@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using QVBootstrap.Utils;
 
 namespace Client.Tests.Startup;

@@ -1,7 +1,7 @@
-using Platform.Desktop;
+using Stage.Desktop;
 using Raylib_cs;
 
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 public class DesktopHostTests
 {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 /// <summary>Builds minimal font files that hold nothing but a character map.</summary>
 internal static class FontFixtures

@@ -1,6 +1,6 @@
-using Platform.Desktop.Text;
+using Stage.Desktop.Text;
 
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 public class FontTests
 {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 /// <summary>Writes small RGBA PNG files for image tests.</summary>
 internal static class PngFixtures

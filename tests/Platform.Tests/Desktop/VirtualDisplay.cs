@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 /// <summary>
 /// A private X server for window tests, with Mesa's software GL. The window library reads DISPLAY

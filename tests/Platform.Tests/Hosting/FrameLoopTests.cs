@@ -1,7 +1,7 @@
 using System.Collections;
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 public class FrameLoopTests
 {

@@ -1,6 +1,6 @@
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 public class SceneTests
 {

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Net;
+namespace Stage.Tests.Net;
 
 public class WebRequestFileTests
 {

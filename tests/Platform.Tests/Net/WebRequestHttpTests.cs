@@ -1,8 +1,8 @@
 using LocalServices.Cdn;
 using LocalServices.Peers;
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Net;
+namespace Stage.Tests.Net;
 
 public sealed class WebRequestHttpTests : IAsyncLifetime
 {

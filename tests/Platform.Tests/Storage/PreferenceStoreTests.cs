@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Storage;
+namespace Stage.Tests.Storage;
 
 public class PreferenceStoreTests
 {

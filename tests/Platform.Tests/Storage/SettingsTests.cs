@@ -1,6 +1,6 @@
-using Platform;
+using Stage;
 
-namespace Platform.Tests.Storage;
+namespace Stage.Tests.Storage;
 
 public class SettingsTests
 {

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Platform;
+using Stage;
 
 namespace QV.Foundations.FileSystem;
 

@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 
 namespace QVFramework;
 
@@ -75,7 +75,7 @@ public class MainThreadModule
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                StageLog.Exception(e);
             }
         }
     }

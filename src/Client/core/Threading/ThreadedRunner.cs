@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 
 namespace QVFramework;
 
@@ -35,7 +35,7 @@ public static class ThreadedRunner
             }
             catch (Exception exception)
             {
-                Log.Exception(exception);
+                StageLog.Exception(exception);
             }
         }
     }

@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 using System.Globalization;
 
 namespace QVFramework;
@@ -13,42 +13,42 @@ public static class QVLog
 
     public static void Debug(string text, params object?[]? par)
     {
-        Log.Info(Line(text, par));
+        StageLog.Info(Line(text, par));
     }
 
     public static void Debug(bool print, string text, params object?[]? par)
     {
         if (print)
         {
-            Log.Info(Line(text, par));
+            StageLog.Info(Line(text, par));
         }
     }
 
     public static void Warning(string message)
     {
-        Log.Warning(Prefix() + message);
+        StageLog.Warning(Prefix() + message);
     }
 
     public static void Warning(string text, params object?[]? par)
     {
-        Log.Warning(Line(text, par));
+        StageLog.Warning(Line(text, par));
     }
 
     public static void Error(string message)
     {
-        Log.Error(message);
+        StageLog.Error(message);
     }
 
     public static void Error(string text, params object?[]? par)
     {
-        Log.Error(Line(text, par));
+        StageLog.Error(Line(text, par));
     }
 
     public static void LogAssert(bool val, string text, params object?[]? par)
     {
         if (!val)
         {
-            Log.Error(Line(text, par));
+            StageLog.Error(Line(text, par));
         }
     }
 

@@ -1,3 +1,4 @@
+using Stage;
 namespace QVFramework;
 
 /// <summary>The HTTP helper over the engine's web request.</summary>
@@ -6,7 +7,7 @@ public sealed class EngineHttpHelper : IHttpHelper
     /// <summary>Installs the engine helper into the facade (run once, after the first scene has loaded).</summary>
     public static void Initialize()
     {
-        global::Platform.Log.Info("EngineHttpHelper initialized");
+        StageLog.Info("EngineHttpHelper initialized");
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
     }
 
@@ -14,7 +15,7 @@ public sealed class EngineHttpHelper : IHttpHelper
     public object? SendRequest(HTTPMethods method, string url, Dictionary<string, string>? header, string? data,
         Action<int, string, string>? callback, bool urlEncoded)
     {
-        if (global::Platform.Engine.IsMainThread)
+        if (Stage.Engine.IsMainThread)
         {
             EngineHttpRequestManager.Instance?.SendRequest(method, url, header, data, callback, false);
             return null;
@@ -22,7 +23,7 @@ public sealed class EngineHttpHelper : IHttpHelper
 
         // Any thread may send; the request is built and its callback runs on the main thread.
         var copy = header == null ? null : new Dictionary<string, string>(header, StringComparer.Ordinal);
-        global::Platform.Engine.Host.Post(() => EngineHttpRequestManager.Instance?.SendRequest(method, url, copy, data, callback, false));
+        Stage.Engine.Host.Post(() => EngineHttpRequestManager.Instance?.SendRequest(method, url, copy, data, callback, false));
         return null;
     }
 }

@@ -1,3 +1,4 @@
+using Stage;
 using System.Net;
 
 namespace QVFramework;
@@ -39,7 +40,7 @@ public static partial class QVUtility
             var helper = HttpHelper;
             if (helper == null)
             {
-                global::Platform.Log.Error(NoHelperError);
+                StageLog.Error(NoHelperError);
                 return null;
             }
 
@@ -53,7 +54,7 @@ public static partial class QVUtility
             var helper = HttpHelper;
             if (helper == null)
             {
-                global::Platform.Log.Error(NoHelperError);
+                StageLog.Error(NoHelperError);
                 return null;
             }
 

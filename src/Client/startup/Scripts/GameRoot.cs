@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using Platform;
+using Stage;
 using QV.Asset;
 using QVBootstrap.Utils;
 using QVFramework;
@@ -146,7 +146,7 @@ public sealed class GameRoot : SceneComponent
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                StageLog.Exception(e);
             }
         }
     }

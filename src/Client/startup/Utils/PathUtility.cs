@@ -1,4 +1,4 @@
-using Platform;
+using Stage;
 
 namespace QVBootstrap.Utils;
 
@@ -20,15 +20,15 @@ public static class PathUtility
             string? dir = Path.GetDirectoryName(file);
             if (string.IsNullOrEmpty(dir))
             {
-                Log.Info("[PathUtility]EnsureExistFileDirectory:" + file + " dirname is null");
+                StageLog.Info("[PathUtility]EnsureExistFileDirectory:" + file + " dirname is null");
                 return;
             }
             EnsureExistDirectory(dir);
         }
         catch (Exception e)
         {
-            Log.Info("[PathUtility]EnsureExistFileDirectory:" + file);
-            Log.Exception(e);
+            StageLog.Info("[PathUtility]EnsureExistFileDirectory:" + file);
+            StageLog.Exception(e);
         }
     }
 
@@ -45,7 +45,7 @@ public static class PathUtility
         string? dir = Path.GetDirectoryName(file);
         if (string.IsNullOrEmpty(dir))
         {
-            Log.Info("[PathUtility]EnsureNotExistFileDirectory:" + file + " dirname is null");
+            StageLog.Info("[PathUtility]EnsureNotExistFileDirectory:" + file + " dirname is null");
             return;
         }
         EnsureNotExistDirectory(dir);
@@ -80,7 +80,7 @@ public static class PathUtility
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            StageLog.Exception(e);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Stage;
 
 public enum LogLevel
 {
@@ -23,7 +23,7 @@ public interface ILogSink
 /// The engine log. Thread-safe; every line goes to every sink and to <see cref="LineThreaded"/>
 /// on the thread that logged it.
 /// </summary>
-public static class Log
+public static class StageLog
 {
     private static readonly object SinkLock = new();
     private static ILogSink[] sinks = [];
