@@ -1,10 +1,12 @@
-using Stage;
-using QV.Asset;
 using QVBootstrap.Scripts;
+using Stage;
 
 namespace QV.Launch;
 
-/// <summary>The sample game's first screen: the version it runs, the copy it was loaded from, what base.bytes carried.</summary>
+/// <summary>
+/// The sample game's screen: a title and one panel per station, each showing one part of the client at
+/// work. Stations are started once, updated every frame and drawn in a grid of two columns.
+/// </summary>
 public sealed class StartupScreen : SceneComponent, IDrawable
 {
     private static readonly Color Background = Color.FromHex(0x1B2A3A);
@@ -12,69 +14,66 @@ public sealed class StartupScreen : SceneComponent, IDrawable
     private static readonly Color Accent = Color.FromHex(0xF2B544);
 
     private string title = "";
-    private readonly List<string> lines = new();
+    private List<Station> stations = new();
 
     // Over the player's own start screen.
     public int DrawOrder => 100;
 
-    /// <summary>The text lines under the title, as drawn.</summary>
-    public IReadOnlyList<string> Lines => lines;
-
     public string Title => title;
+
+    public IReadOnlyList<Station> Stations => stations;
+
+    /// <summary>The start-up station's text lines, as drawn.</summary>
+    public IReadOnlyList<string> Lines => stations.Count == 0
+        ? Array.Empty<string>()
+        : stations[0].Lines.Select(l => l.Text).ToList();
 
     protected override void Awake()
     {
         var root = GameRoot.Instance;
         title = root?.StartupConfig?.GameName is { Length: > 0 } name ? name : "QV Sample";
-        string version = GameRoot.GetVersion();
-        lines.Add($"Version {version} (application {Engine.App.Version}{(version == Engine.App.Version ? "" : ", hot update")})");
-        lines.Add("Start package: " + Describe(root, GameRoot.StartPackageName + GameRoot.PackageExtension));
-        lines.Add("base.bytes: " + Describe(root, GameRoot.BaseFileName));
-        if (root is { MetadataImages.Count: > 0 })
+        stations = StationList.Create();
+        foreach (var station in stations)
         {
-            lines.Add($"{root.MetadataImages.Count} metadata images registered:");
-            foreach (var image in root.MetadataImages)
+            try
             {
-                lines.Add($"  {image.Name} ({image.Length:N0} bytes)");
+                station.Start(Owner);
+            }
+            catch (Exception e)
+            {
+                StageLog.Error($"[StartupScreen] station {station.Title} failed to start: {e.Message}");
+                StageLog.Exception(e);
             }
         }
-        else
+    }
+
+    protected override void Update()
+    {
+        foreach (var station in stations)
         {
-            lines.Add("No metadata images registered");
-        }
-        foreach (string line in lines)
-        {
-            StageLog.Info("[StartupScreen] " + line);
+            station.Update();
         }
     }
 
     public void Draw(ICanvas canvas)
     {
-        float unit = Math.Max(8, Math.Min(canvas.Width, canvas.Height) / 30f);
+        float unit = Math.Max(8, Math.Min(canvas.Width, canvas.Height) / 40f);
         canvas.Clear(Background);
-        float margin = unit * 1.5f;
-        canvas.FillRect(margin, margin, canvas.Width - 2 * margin, canvas.Height - 2 * margin, Panel);
-        canvas.FillRect(margin, margin, canvas.Width - 2 * margin, unit / 4, Accent);
-        float x = margin + unit * 1.5f;
-        float y = margin + unit * 1.5f;
-        canvas.DrawText(title, x, y, unit * 2, Accent);
-        y += unit * 3.5f;
-        foreach (string line in lines)
+        float margin = unit;
+        canvas.FillRect(0, 0, canvas.Width, unit / 4, Accent);
+        canvas.DrawText(title, margin, margin, unit * 2, Accent);
+        float top = margin * 2 + unit * 2;
+        int columns = canvas.Width >= 60 * unit ? 2 : 1;
+        int rows = Math.Max(1, (stations.Count + columns - 1) / columns);
+        float cellWidth = (canvas.Width - margin * (columns + 1)) / columns;
+        float cellHeight = (canvas.Height - top - margin * rows) / rows;
+        for (int i = 0; i < stations.Count; i++)
         {
-            canvas.DrawText(line, x, y, unit, Color.White);
-            y += unit * 1.5f;
+            float x = margin + (i % columns) * (cellWidth + margin);
+            float y = top + (i / columns) * (cellHeight + margin);
+            canvas.FillRect(x, y, cellWidth, cellHeight, Panel);
+            canvas.DrawText(stations[i].Title, x + unit * 0.6f, y + unit * 0.4f, unit * 1.2f, Accent);
+            stations[i].Draw(canvas, x + unit * 0.6f, y + unit * 2.2f, cellWidth - unit * 1.2f, cellHeight - unit * 2.6f, unit * 0.9f);
         }
-    }
-
-    private static string Describe(GameRoot? root, string fileName)
-    {
-        if (root == null || !root.LoadedCopies.TryGetValue(fileName, out string? path))
-        {
-            return "not loaded";
-        }
-        string readWrite = Path.GetFullPath(QVAssetsConfig.ReadWritePath);
-        string copy = Path.GetFullPath(path).StartsWith(readWrite + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            ? "read-write copy" : "read-only copy";
-        return $"{copy} ({path})";
     }
 }

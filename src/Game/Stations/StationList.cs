@@ -1,0 +1,11 @@
+namespace QV.Launch;
+
+/// <summary>The stations of the sample game's screen, in the order they are drawn.</summary>
+internal static class StationList
+{
+    public static List<Station> Create() => new()
+    {
+        new StartupStation(),
+        // One line per station; each subsystem adds its own.
+    };
+}
