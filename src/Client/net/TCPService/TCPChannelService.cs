@@ -1,0 +1,355 @@
+using System.Net;
+using QV.UNet.Impl;
+using QV.UNet.Utility;
+using Stage;
+
+namespace QV.UNet.TCPService;
+
+/// <summary>
+/// The TCP channel service: one background network thread runs every connection and every caller
+/// operation. A caller fills a command, queues it and waits until the thread has run it.
+/// </summary>
+public sealed class TCPChannelService : IUNetChannelService
+{
+    private readonly Dictionary<string, IUNetConnection> connections = new(StringComparer.Ordinal);
+    private readonly Lock connectionsLock = new();
+    private readonly ManualResetEvent quitEvent = new(false);
+    private readonly AutoResetEvent wakeEvent = new(false);
+    private readonly AutoResetEvent mainThreadResetEvent = new(false);
+    private readonly UNetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
+    private readonly Lock callerLock = new();
+    private readonly IHostResolver resolver;
+    private readonly INetReportSink reportSink;
+    private readonly Commands commands = new();
+    private UNetConfiguration configuration = new();
+    private Thread? networkThread;
+    private volatile bool quitFlag;
+    private volatile bool stopped;
+
+    public TCPChannelService() : this(SystemHostResolver.Shared, LogClientReportSink.Shared)
+    {
+    }
+
+    internal TCPChannelService(IHostResolver resolver, INetReportSink reportSink)
+    {
+        this.resolver = resolver;
+        this.reportSink = reportSink;
+    }
+
+    public UNetServiceType ServiceType => configuration.ServiceType;
+
+    internal Thread? NetworkThread => networkThread;
+
+    public void Start(UNetConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        this.configuration = configuration;
+        networkThread = new Thread(NetworkLoop) { IsBackground = true, Name = configuration.ThreadName };
+        networkThread.Start();
+    }
+
+    public void Shutdown()
+    {
+        lock (callerLock)
+        {
+            if (stopped || networkThread == null) return;
+            commandMethodQueue.Enqueue(commands.Shutdown);
+            quitEvent.Set();
+            mainThreadResetEvent.WaitOne();
+            stopped = true;
+            quitFlag = true;
+            quitEvent.Reset();
+            wakeEvent.Set();
+        }
+    }
+
+    public void Connect(UNetConnectConfiguration configuration, string hostName, int port)
+    {
+        var c = commands.ConnectDomainName;
+        Run(c, () =>
+        {
+            c.Configuration = configuration;
+            c.DomainName = hostName;
+            c.Port = port;
+        });
+    }
+
+    public void ConnectAsync(UNetConnectConfiguration configuration, string hostName, int port)
+    {
+        var c = commands.ConnectDomainNameAsync;
+        Run(c, () =>
+        {
+            c.Configuration = configuration;
+            c.DomainName = hostName;
+            c.Port = port;
+        });
+    }
+
+    public void Connect(UNetConnectConfiguration configuration, IPAddress address, int port)
+    {
+        var c = commands.ConnectIPAddress;
+        Run(c, () =>
+        {
+            c.Configuration = configuration;
+            c.IpAddress = address;
+            c.Port = port;
+        });
+    }
+
+    public void Reconnect(string id)
+    {
+        var c = commands.Reconnect;
+        Run(c, () => c.UniqueIdentifier = id);
+    }
+
+    public void ForceProbeNetwork(string id)
+    {
+        var c = commands.ForceProbeNetwork;
+        Run(c, () => c.UniqueIdentifier = id);
+    }
+
+    public void Close(string id)
+    {
+        var c = commands.Close;
+        Run(c, () => c.UniqueIdentifier = id);
+    }
+
+    public UNetConnectStatus GetConnectStatus(string id)
+    {
+        var c = commands.GetConnectStatus;
+        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : UNetConnectStatus.InvalidConnect;
+    }
+
+    public string GetConnectIP(string id)
+    {
+        var c = commands.GetConnectIP;
+        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : string.Empty;
+    }
+
+    public long GetConnectServerTimestamp(string id)
+    {
+        var c = commands.GetServerTimestamp;
+        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : 0;
+    }
+
+    public IUNetOutgoingMessage? CreateMessage(string id)
+    {
+        var c = commands.CreateMessage;
+        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : null;
+    }
+
+    public UNetSendResult Send(string id, IUNetOutgoingMessage message)
+    {
+        var c = commands.SendMessage;
+        return Run(c, () =>
+        {
+            c.UniqueIdentifier = id;
+            c.Message = message;
+        }) ? c.Result : UNetSendResult.FailedNotConnected;
+    }
+
+    public UNetSendResult Send(string id, byte group, byte cmd, byte[] payload)
+    {
+        var c = commands.SendRaw;
+        return Run(c, () =>
+        {
+            c.UniqueIdentifier = id;
+            c.Group = group;
+            c.CMD = cmd;
+            c.Data = payload;
+        }) ? c.Result : UNetSendResult.FailedNotConnected;
+    }
+
+    public IUNetIncomingMessage? ReadMessage(string id)
+    {
+        var c = commands.ReadMessage;
+        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : null;
+    }
+
+    /// <summary>Reads on the caller's thread, without the command queue.</summary>
+    public IUNetIncomingMessage? ReadMessageAsync(string id)
+    {
+        lock (connectionsLock)
+        {
+            return connections.TryGetValue(id, out var connection) ? connection.ReadMessage() : null;
+        }
+    }
+
+    public void RecycleMessage(string id, IUNetIncomingMessage message)
+    {
+        var c = commands.RecycleMessage;
+        Run(c, () =>
+        {
+            c.UniqueIdentifier = id;
+            c.Message = message;
+        });
+    }
+
+    internal void Wake() => wakeEvent.Set();
+
+    /// <summary>
+    /// Queues a command and waits for the network thread. One caller at a time, so two threads cannot
+    /// overwrite each other's command; after shut-down nothing waits and the neutral answer stands.
+    /// </summary>
+    private bool Run(BaseCommandMethod command, Action fill)
+    {
+        lock (callerLock)
+        {
+            command.ResetMethod();
+            if (stopped || networkThread == null) return false;
+            fill();
+            commandMethodQueue.Enqueue(command);
+            wakeEvent.Set();
+            mainThreadResetEvent.WaitOne();
+            return true;
+        }
+    }
+
+    private void NetworkLoop()
+    {
+        var waits = new WaitHandle[] { quitEvent, wakeEvent };
+        while (!quitFlag)
+        {
+            try
+            {
+                WaitHandle.WaitAny(waits, 2);
+                UpdateAsyncCommandMethod();
+                UpdateConnections();
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+            }
+        }
+    }
+
+    private void UpdateAsyncCommandMethod()
+    {
+        while (commandMethodQueue.TryDequeue(out var command))
+        {
+            try
+            {
+                AsyncCommandMethodExecute(command);
+            }
+            catch (Exception e)
+            {
+                mainThreadResetEvent.Set();
+                StageLog.Exception(e);
+                return;
+            }
+            mainThreadResetEvent.Set();
+        }
+    }
+
+    private void UpdateConnections()
+    {
+        IUNetConnection[] snapshot;
+        lock (connectionsLock) snapshot = [.. connections.Values];
+        foreach (var connection in snapshot)
+        {
+            try
+            {
+                connection.Update();
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+            }
+        }
+    }
+
+    private IUNetConnection? Find(string id)
+    {
+        lock (connectionsLock) return connections.TryGetValue(id, out var connection) ? connection : null;
+    }
+
+    private void AddConnection(UNetConnectConfiguration? configuration, Action<TCPConnection> connect)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(configuration.UniqueIdentifier);
+        if (Find(configuration.UniqueIdentifier) != null) return;
+        var connection = new TCPConnection(configuration, resolver, reportSink, Wake);
+        connect(connection);
+        lock (connectionsLock) connections[configuration.UniqueIdentifier] = connection;
+    }
+
+    private void AsyncCommandMethodExecute(BaseCommandMethod command)
+    {
+        switch (command)
+        {
+            case ConnectDomainNameMethod c:
+                AddConnection(c.Configuration, x => x.Connect(c.DomainName, c.Port));
+                break;
+            case ConnectDomainNameAysncMethod c:
+                AddConnection(c.Configuration, x => x.ConnectAsync(c.DomainName, c.Port));
+                break;
+            case ConnectIPAddressMethod c:
+                ArgumentNullException.ThrowIfNull(c.IpAddress);
+                AddConnection(c.Configuration, x => x.Connect(c.IpAddress, c.Port));
+                break;
+            case ReconnectMethod c:
+                Find(c.UniqueIdentifier)?.Reconnect();
+                break;
+            case ForceProbeNetworkMethod c:
+                Find(c.UniqueIdentifier)?.ForceProbeNetwork();
+                break;
+            case CloseMethod c:
+                Find(c.UniqueIdentifier)?.Close();
+                lock (connectionsLock) connections.Remove(c.UniqueIdentifier);
+                break;
+            case GetConnectStatusMethod c:
+                c.Result = Find(c.UniqueIdentifier)?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
+                break;
+            case GetConnectIPMethod c:
+                c.Result = Find(c.UniqueIdentifier)?.IpEndPoint?.Address.ToString() ?? string.Empty;
+                break;
+            case GetConnectServerTimestampMethod c:
+                c.Result = Find(c.UniqueIdentifier)?.ServerTimestamp ?? 0;
+                break;
+            case CreateMessageMethod c:
+                c.Result = Find(c.UniqueIdentifier)?.CreateMessage();
+                break;
+            case SendMessageMethod c:
+                c.Result = Find(c.UniqueIdentifier) is { } target && c.Message != null ? target.Send(c.Message) : UNetSendResult.FailedNotConnected;
+                break;
+            case SendRawMethod c:
+                c.Result = Find(c.UniqueIdentifier)?.Send(c.Group, c.CMD, c.Data) ?? UNetSendResult.FailedNotConnected;
+                break;
+            case ReadMessageMethod c:
+                lock (connectionsLock) c.Result = connections.TryGetValue(c.UniqueIdentifier, out var reader) ? reader.ReadMessage() : null;
+                break;
+            case RecycleMessageMethod c:
+                if (c.Message != null) Find(c.UniqueIdentifier)?.RecycleMessage(c.Message);
+                break;
+            case ShutdownMethod:
+                IUNetConnection[] all;
+                lock (connectionsLock)
+                {
+                    all = [.. connections.Values];
+                    connections.Clear();
+                }
+                foreach (var connection in all) connection.Close();
+                break;
+        }
+    }
+
+    /// <summary>This service's command objects, reused for every call.</summary>
+    private sealed class Commands
+    {
+        public readonly RecycleMessageMethod RecycleMessage = new();
+        public readonly ReadMessageMethod ReadMessage = new();
+        public readonly SendRawMethod SendRaw = new();
+        public readonly SendMessageMethod SendMessage = new();
+        public readonly CreateMessageMethod CreateMessage = new();
+        public readonly GetConnectStatusMethod GetConnectStatus = new();
+        public readonly CloseMethod Close = new();
+        public readonly ReconnectMethod Reconnect = new();
+        public readonly ConnectIPAddressMethod ConnectIPAddress = new();
+        public readonly ConnectDomainNameMethod ConnectDomainName = new();
+        public readonly ShutdownMethod Shutdown = new();
+        public readonly GetConnectServerTimestampMethod GetServerTimestamp = new();
+        public readonly GetConnectIPMethod GetConnectIP = new();
+        public readonly ConnectDomainNameAysncMethod ConnectDomainNameAsync = new();
+        public readonly ForceProbeNetworkMethod ForceProbeNetwork = new();
+    }
+}
