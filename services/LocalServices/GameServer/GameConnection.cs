@@ -96,6 +96,9 @@ public sealed class GameConnection
         return WriteAsync([.. all], bytewise);
     }
 
+    /// <summary>A frame numbered and kept for resends but never written, as if lost on the way.</summary>
+    public void LoseFrame(byte group, byte cmd, byte[] payload) => NewFrame(group, cmd, payload, false);
+
     public Task SendControlAsync(byte cmd, string payload) => SendFrameAsync(0, cmd, Encoding.UTF8.GetBytes(payload));
 
     /// <summary>Bytes as they are, not enciphered (a bad length, say).</summary>
@@ -192,6 +195,11 @@ public sealed class GameConnection
     {
         var session = Session!;
         bool fresh;
+        if (Faults.LoseClientFramesAfter != 0 && frame.Seq > Faults.LoseClientFramesAfter)
+        {
+            Note(GameEventKind.Lost, frame, raw, string.Empty);
+            return;
+        }
         lock (session.Gate)
         {
             fresh = frame.Seq > session.LastClientSeq;

@@ -37,4 +37,7 @@ public sealed record GameFaults
 
     /// <summary>Do not echo frames of group ≠ 0 (they are still journalled and counted).</summary>
     public bool NoEcho { get; init; }
+
+    /// <summary>Client frames with a higher sequence arrive but are lost, as if cut off in transit (0: off).</summary>
+    public uint LoseClientFramesAfter { get; init; }
 }

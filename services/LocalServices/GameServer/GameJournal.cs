@@ -7,6 +7,7 @@ public enum GameEventKind
     KeyReply,
     Frame,
     Duplicate,
+    Lost,
     ResumeRequest,
     ResendPack,
     ClientClosed,
