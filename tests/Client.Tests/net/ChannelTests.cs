@@ -116,9 +116,9 @@ public sealed class ChannelTests
         net.Server.PlanFaults(new GameFaults { OmitOffer = !malform && !large, MalformOffer = malform, OfferLargeKey = large });
         // Making a 4096-bit key takes a while; only the omitted offer waits for the time-out.
         net.Service.Connect(NetHarness.Config(name, c => c.ConnectTimeout = large ? 30 : 0.5f), System.Net.IPAddress.Loopback, net.Port);
-        var records = net.ReadUntil(name, r => r.Any(x => x.Status == UNetConnectStatus.Disconnected));
+        var records = net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Disconnected)));
         Assert.True(records.Count > 0, string.Join(" | ", records));
-        Assert.DoesNotContain(records, r => r.Status == UNetConnectStatus.Connected);
+        Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Connected));
         if (malform || large)
         {
             Assert.Contains(records, r => r.Type == UNetIncomingMessageType.ErrorMessage && r.Code == 20004);
@@ -137,7 +137,7 @@ public sealed class ChannelTests
         await using var net = new NetHarness();
         var records = new List<NetRecord>();
         net.Service.Connect(NetHarness.Config("pinned", c => c.PinnedPublicKeySha256 = [new string('0', 64)]), System.Net.IPAddress.Loopback, net.Port);
-        records = net.ReadUntil("pinned", r => r.Any(x => x.Status == UNetConnectStatus.Disconnected));
+        records = net.ReadUntil("pinned", r => r.Any(x => x.Is(UNetConnectStatus.Disconnected)));
         Assert.Contains("Error 20004 Key exchange failed : the offered public key is not pinned", records.Select(r => r.ToString()));
 
         var der = Convert.FromBase64String(string.Concat(net.Server.Rsa.PublicPem.Split('\n').Where(l => !l.StartsWith("-----", StringComparison.Ordinal))));
@@ -152,7 +152,7 @@ public sealed class ChannelTests
         net.ConnectAndWait(NetHarness.Config("quiet", c => c.DisableMessageType(UNetIncomingMessageType.ErrorMessage)));
         var reports = net.Sink.Reports.Count;
         await net.Exchanged().SendControlAsync(8, "");
-        var records = net.ReadUntil("quiet", r => r.Any(x => x.Status == UNetConnectStatus.Disconnected));
+        var records = net.ReadUntil("quiet", r => r.Any(x => x.Is(UNetConnectStatus.Disconnected)));
         Assert.DoesNotContain(records, r => r.Type == UNetIncomingMessageType.ErrorMessage);
         Assert.Equal(reports, net.Sink.Reports.Count);
     }

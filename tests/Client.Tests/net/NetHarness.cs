@@ -15,6 +15,9 @@ internal sealed record NetRecord(UNetIncomingMessageType Type, UNetConnectStatus
     public static NetRecord Of(IUNetIncomingMessage m) => new(m.MessageType, m.ConnectStatus, m.ErrorCode, m.ErrorMsg, m.ServerRefuse,
         m.Group, m.CMD, m.Seq, m.Data == null ? string.Empty : Encoding.UTF8.GetString(m.Data), m.ServerAddress, m.Port, m.Domain, m.ResolveTime, m.HeartbeatSyncTimestamp);
 
+    /// <summary>A status record of that status (other kinds keep the status of the record's last use).</summary>
+    public bool Is(UNetConnectStatus status) => Type == UNetIncomingMessageType.StatusChange && Status == status;
+
     public override string ToString() => Type switch
     {
         UNetIncomingMessageType.StatusChange => $"Status {Status} {Code}" + (Refuse ? " refused" : string.Empty),
