@@ -315,7 +315,7 @@ public sealed partial class TCPChannel : IUNetChannel
 
     private void DeliverStatus(UNetConnectStatus status, int code, bool refuse)
     {
-        var record = ownerConnection.CreateLogging(UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
+        var record = ownerConnection.CreateLogging(this, UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
         record.ConnectStatus = status;
         record.ErrorCode = code;
         record.ServerRefuse = refuse;
@@ -338,7 +338,7 @@ public sealed partial class TCPChannel : IUNetChannel
     private void Warning(string text)
     {
         if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
-        releasedIncomingMessage.Enqueue(ownerConnection.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
+        releasedIncomingMessage.Enqueue(ownerConnection.CreateLogging(this, UNetIncomingMessageType.WarningMessage, text));
     }
 
     private void ReportConnected()

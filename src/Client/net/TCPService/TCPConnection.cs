@@ -219,11 +219,15 @@ public sealed class TCPConnection : IUNetConnection
         return message;
     }
 
-    internal UNetIncomingMessage CreateLogging(UNetIncomingMessageType type, string text)
+    /// <summary>
+    /// A status or warning record. It carries the address of the channel that made it: records reach
+    /// the caller only from the master, and one made during a race may be read after it was settled.
+    /// </summary>
+    internal UNetIncomingMessage CreateLogging(TCPChannel? channel, UNetIncomingMessageType type, string text)
     {
         var message = CreateIncoming(type, null);
         message.ErrorMsg = text;
-        message.ServerAddress = masterChannel?.RemoteEndPoint.Address.ToString() ?? DomainName;
+        message.ServerAddress = (channel ?? masterChannel)?.RemoteEndPoint.Address.ToString() ?? DomainName;
         message.Port = port;
         return message;
     }
