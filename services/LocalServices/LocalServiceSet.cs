@@ -1,5 +1,6 @@
 using LocalServices.Analytics;
 using LocalServices.Cdn;
+using LocalServices.GameServer;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -18,6 +19,15 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The analytics ingest peer's port; 0 lets the system choose a free one.</summary>
     public int AnalyticsPort { get; init; }
+
+    /// <summary>The key-offer password of the game server; none: no game server.</summary>
+    public string? GameExchangeKey { get; init; }
+
+    /// <summary>The game server's RSA private key (PEM); none: a fresh key per start.</summary>
+    public string? GamePrivateKeyPem { get; init; }
+
+    /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
+    public int GamePort { get; init; }
 }
 
 /// <summary>
@@ -28,17 +38,21 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, GameServer.GameServer? game)
     {
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
+        Game = game;
     }
 
     public CdnPeer Cdn { get; }
 
     /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
     public AnalyticsIngestPeer? Analytics { get; }
+
+    /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
+    public GameServer.GameServer? Game { get; private set; }
 
     /// <summary>Every running peer, in start order.</summary>
     public IReadOnlyList<LoopbackPeer> Peers => m_peers;
@@ -53,7 +67,19 @@ public sealed class LocalServiceSet : IAsyncDisposable
             AnalyticsIngestPeer? analytics = null;
             if (options.AnalyticsSigningText is { Length: > 0 } signing)
                 analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
-            return new LocalServiceSet(started, cdn, analytics);
+            GameServer.GameServer? game = null;
+            if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
+            {
+                game = new GameServer.GameServer(new GameServerOptions
+                {
+                    ExchangeKey = exchangeKey,
+                    PrivateKeyPem = options.GamePrivateKeyPem,
+                    Port = options.GamePort,
+                    Addresses = [System.Net.IPAddress.Loopback],
+                });
+                await game.StartAsync().ConfigureAwait(false);
+            }
+            return new LocalServiceSet(started, cdn, analytics, game);
         }
         catch
         {
@@ -81,6 +107,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
     /// <summary>Stops the peers in reverse start order.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Game != null) await Game.DisposeAsync().ConfigureAwait(false);
+        Game = null;
         for (int i = m_peers.Count - 1; i >= 0; i--) await m_peers[i].DisposeAsync().ConfigureAwait(false);
         m_peers.Clear();
     }

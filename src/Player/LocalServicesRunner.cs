@@ -29,6 +29,9 @@ internal sealed class LocalServicesRunner : IDisposable
             CdnPort = settings.GetInt("services.cdnPort", 0),
             AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
             AnalyticsPort = settings.GetInt("services.analyticsPort", 0),
+            GameExchangeKey = settings.GetString("services.game.exchangeKey", ""),
+            GamePrivateKeyPem = settings.GetString("services.game.privateKeyPem", ""),
+            GamePort = settings.GetInt("services.gamePort", 0),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
@@ -43,6 +46,13 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("analytics.ingest.testUrl", analytics.IngestUrl);
             settings.Set("analytics.ingest.productionUrl", analytics.IngestUrl);
             settings.Set("analytics.filter.baseUrl", analytics.FilterBaseUrl);
+        }
+        if (services.Game is { } game)
+        {
+            // The client dials the embedded game server.
+            settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
+            settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            StageLog.Info($"local game server at {game.EndPoints[0]}");
         }
         return new LocalServicesRunner(services);
     }
