@@ -13,9 +13,10 @@ public sealed class TCPChannelService : IUNetChannelService
 {
     private readonly Dictionary<string, IUNetConnection> connections = new(StringComparer.Ordinal);
     private readonly Lock connectionsLock = new();
-    private readonly ManualResetEvent quitEvent = new(false);
-    private readonly AutoResetEvent wakeEvent = new(false);
-    private readonly AutoResetEvent mainThreadResetEvent = new(false);
+    // Slim events: they spin briefly before blocking, which keeps a command's round trip short.
+    private readonly ManualResetEventSlim quitEvent = new(false);
+    private readonly ManualResetEventSlim wakeEvent = new(false, 1000);
+    private readonly SemaphoreSlim mainThreadResetEvent = new(0);
     private readonly UNetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
     private readonly Lock callerLock = new();
     private readonly IHostResolver resolver;
@@ -55,7 +56,8 @@ public sealed class TCPChannelService : IUNetChannelService
             if (stopped || networkThread == null) return;
             commandMethodQueue.Enqueue(commands.Shutdown);
             quitEvent.Set();
-            mainThreadResetEvent.WaitOne();
+            wakeEvent.Set();
+            mainThreadResetEvent.Wait();
             stopped = true;
             quitFlag = true;
             quitEvent.Reset();
@@ -200,19 +202,22 @@ public sealed class TCPChannelService : IUNetChannelService
             fill();
             commandMethodQueue.Enqueue(command);
             wakeEvent.Set();
-            mainThreadResetEvent.WaitOne();
+            mainThreadResetEvent.Wait();
             return true;
         }
     }
 
     private void NetworkLoop()
     {
-        var waits = new WaitHandle[] { quitEvent, wakeEvent };
         while (!quitFlag)
         {
             try
             {
-                WaitHandle.WaitAny(waits, 2);
+                if (!quitEvent.IsSet)
+                {
+                    wakeEvent.Wait(2);
+                    wakeEvent.Reset();
+                }
                 UpdateAsyncCommandMethod();
                 UpdateConnections();
             }
@@ -233,11 +238,11 @@ public sealed class TCPChannelService : IUNetChannelService
             }
             catch (Exception e)
             {
-                mainThreadResetEvent.Set();
+                mainThreadResetEvent.Release();
                 StageLog.Exception(e);
                 return;
             }
-            mainThreadResetEvent.Set();
+            mainThreadResetEvent.Release();
         }
     }
 
