@@ -8,6 +8,9 @@ public static class Engine
     /// <summary>True while a host is running.</summary>
     public static bool IsRunning => Volatile.Read(ref current) != null;
 
+    /// <summary>The play-mode flag: a host is running and it is not an editor outside play mode.</summary>
+    public static bool IsPlaying => Volatile.Read(ref current) is { } h && h.IsPlaying;
+
     public static FrameHost Host => Volatile.Read(ref current) ?? throw new InvalidOperationException("no engine host is running");
 
     public static FrameTime Time => Host.Time;

@@ -91,6 +91,9 @@ public sealed class FrameHost : IDisposable
     /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
     public ICanvas? Canvas { get; set; }
 
+    /// <summary>True unless the host stands for an editor outside play mode.</summary>
+    public bool IsPlaying => !Options.EditMode;
+
     public bool IsQuitting { get; private set; }
 
     public bool HasQuit { get; private set; }

@@ -91,6 +91,14 @@ public sealed class SceneObject
     /// <summary>Adds a component; it wakes at once.</summary>
     public T AddComponent<T>() where T : SceneComponent, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component after <paramref name="configure"/> has set it up; it wakes with that set-up.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : SceneComponent, new()
+    {
+        var component = new T();
+        configure(component);
+        return (T)AddComponent(component);
+    }
+
     public SceneComponent AddComponent(Type type) => AddComponent((SceneComponent)(Activator.CreateInstance(type)
         ?? throw new InvalidOperationException("cannot create " + type.FullName)));
 
