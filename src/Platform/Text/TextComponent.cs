@@ -1,9 +1,11 @@
+using QV.Localize;
+
 namespace Stage;
 
 /// <summary>
 /// Base of the two text components: a text drawn with a font asset and a shared material. Setting the
-/// font or the material rebuilds the text; headless, a rebuild only records what would be drawn. The
-/// per-tag font switcher in <see cref="Localizer"/> hears of wake-up, destruction and each font load.
+/// font or the material rebuilds the text; headless, a rebuild only records what would be drawn. A text on
+/// an object with a localised tag takes that tag's font and material (<see cref="TextLocalization"/>).
 /// </summary>
 public abstract class TextComponent : SceneComponent, IDrawable
 {
@@ -12,9 +14,6 @@ public abstract class TextComponent : SceneComponent, IDrawable
     private string text = string.Empty;
     private bool awake;
     private string tagAtWake = string.Empty;
-
-    /// <summary>The game's per-tag font switcher; texts that wake while none is installed are never told.</summary>
-    public static ITextLocalizer? Localizer { get; set; }
 
     public string Text
     {
@@ -28,7 +27,7 @@ public abstract class TextComponent : SceneComponent, IDrawable
 
     public int DrawOrder { get; set; } = 200;
 
-    /// <summary>The font asset; assigning a different one loads it again (the switcher may replace it) and rebuilds.</summary>
+    /// <summary>The font asset; assigning a different one loads it again (the tag's font may replace it) and rebuilds.</summary>
     public FontAsset? Font
     {
         get => font;
@@ -66,7 +65,7 @@ public abstract class TextComponent : SceneComponent, IDrawable
 
     public int InstanceId => Owner.InstanceId;
 
-    /// <summary>The tag of the text's object at wake-up: the one the switcher knows it by.</summary>
+    /// <summary>The tag of the text's object at wake-up: the one the registry knows it by.</summary>
     public string TagAtWake => tagAtWake;
 
     /// <summary>Times the text was rebuilt (set-up included).</summary>
@@ -77,17 +76,17 @@ public abstract class TextComponent : SceneComponent, IDrawable
 
     public Material? RenderedMaterial { get; private set; }
 
-    /// <summary>Stores font and material without a rebuild: for the font-load point, which runs before the text prepares its materials.</summary>
-    public void StoreFontAndMaterial(FontAsset newFont, Material newMaterial)
-    {
-        font = newFont;
-        sharedMaterial = newMaterial;
-    }
-
-    /// <summary>The switcher's call when the text's tag has a new font.</summary>
+    /// <summary>The registry's call when the text's tag has a new font: font and material go through their setters, so the text rebuilds.</summary>
     public void LocalizationOnLanguageChangedEvent()
     {
-        Localizer?.OnLanguageChanged(this);
+        string tag = Owner.Tag;
+        FontAsset? newFont = TextLocalization.GetFont(tag);
+        Material? newMaterial = TextLocalization.GetMaterial(sharedMaterial, tag);
+        if (!ReferenceEquals(newFont, font) && Live.IsAlive(newMaterial))
+        {
+            Font = newFont;
+            SharedMaterial = newMaterial;
+        }
     }
 
     public void Draw(ICanvas canvas)
@@ -129,19 +128,35 @@ public abstract class TextComponent : SceneComponent, IDrawable
         LoadFontAsset();
         Rebuild();
         tagAtWake = Owner.Tag;
-        Localizer?.OnTextAwake(this);
+        TextLocalization.AddLanguageChangedEvent(InstanceId, tagAtWake, LocalizationOnLanguageChangedEvent);
     }
 
     protected override void OnDestroy()
     {
-        Localizer?.OnTextDestroy(this, tagAtWake);
+        // Under the tag it registered with: a tag changed since then would leave the callback behind.
+        TextLocalization.RemoveLanguageChangedEvent(InstanceId, tagAtWake);
     }
 
+    /// <summary>The font-load point: the tag's font and its material of the same name replace the text's before it is built.</summary>
     private void LoadFontAsset()
     {
-        if (font != null)
+        if (font == null)
         {
-            Localizer?.OnFontAssetLoad(this);
+            return;
+        }
+
+        string tag = Owner.Tag;
+        FontAsset? tagFont = TextLocalization.GetFont(tag);
+        if (!Live.IsAlive(tagFont) || ReferenceEquals(tagFont, font))
+        {
+            return;
+        }
+
+        Material? material = TextLocalization.GetMaterial(sharedMaterial, tag);
+        if (Live.IsAlive(material))
+        {
+            font = tagFont;
+            sharedMaterial = material;
         }
     }
 
