@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stage;
 
-namespace Client.Tests.Localization;
+namespace Client.Tests.Localize;
 
 public sealed class TextComponentTests : IDisposable
 {

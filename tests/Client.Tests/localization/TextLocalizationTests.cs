@@ -1,7 +1,7 @@
 using QV.Localize;
 using Stage;
 
-namespace Client.Tests.Localization;
+namespace Client.Tests.Localize;
 
 public sealed class TextLocalizationTests : IDisposable
 {
