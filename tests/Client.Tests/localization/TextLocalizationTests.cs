@@ -80,6 +80,8 @@ public sealed class TextLocalizationTests : IDisposable
 
         asked.Clear();
         TextLocalization.ReleaseCache();
+        Assert.Null(TextLocalization.GetFont(Tag));
+        Assert.Null(TextLocalization.GetMaterial(Of(enFont, "Bold"), Tag));
         TextLocalization.OnLocalize(Tag, enFont);
         // The text that had none now asks by the name of the French default material, which the folder lacks.
         Assert.Equal([Tag + ":Bold", Tag + ":Plain", Tag + ":fr-Main Material"], asked);
