@@ -67,14 +67,18 @@ public sealed class DnsCacheTests
         const string document = "{\"CacheDataItems\":{\"stale.qv.test\":{\"url\":\"stale.qv.test\",\"expireTime\":1,\"addresses\":[\"10.1.1.1\",\"not-an-ip\",\"10.1.1.2\"]}}}";
         var cipher = Convert.FromHexString(OpenSslHex(document));
         File.WriteAllBytes(Path.Combine(dns.DnsFolder, "tencentDns.json"), cipher);
-        dns.Peer.Faults.Set(DnsPeer.TokenPath, FaultPlan.Answer(500));
-
+        dns.Peer.SetRecord("stale.qv.test", 60, "10.1.1.9");
         Assert.Equal(["10.1.1.1", "10.1.1.2"], dns.TokenService.GetCacheDataItem("stale.qv.test")!.ipAddresses.Select(a => a.ToString()));
-        var stale = dns.OffMain(() => (dns.TokenService.ResolveAddresses("stale.qv.test", out long ttl), ttl));
 
-        Assert.Equal(["10.1.1.1", "10.1.1.2"], stale.Item1!.Select(a => a.ToString()));
-        Assert.Equal(0, stale.ttl);
-        Assert.Equal(1, dns.Peer.CountLookups(DnsPeer.TokenPath, "stale.qv.test"));
+        // A failed request, then one slower than the token service's 2 s wait: the stale entry serves both times.
+        foreach (var fault in new[] { FaultPlan.Answer(500), new FaultPlan { Delay = TimeSpan.FromSeconds(3) } })
+        {
+            dns.Peer.Faults.Set(DnsPeer.TokenPath, fault, times: 1);
+            var stale = dns.OffMain(() => (dns.TokenService.ResolveAddresses("stale.qv.test", out long ttl), ttl));
+            Assert.Equal(["10.1.1.1", "10.1.1.2"], stale.Item1!.Select(a => a.ToString()));
+            Assert.Equal(0, stale.ttl);
+        }
+        Assert.Equal(2, dns.Peer.CountLookups(DnsPeer.TokenPath, "stale.qv.test"));
 
         static string OpenSslHex(string text)
         {
@@ -185,7 +189,7 @@ public sealed class DnsCacheTests
         foreach (var (host, i) in hosts.Select((h, i) => (h, i))) dns.Peer.SetRecord(host, 300, $"10.20.0.{i + 1}");
 
         bool allFound = dns.OffMain(() => Enumerable.Range(0, 8).AsParallel().WithDegreeOfParallelism(8).All(t =>
-            Enumerable.Range(0, 40).All(n =>
+            Enumerable.Range(0, 200).All(n =>
             {
                 string host = hosts[(t * 7 + n) % hosts.Length];
                 var found = dns.TokenService.ResolveAddresses(host, out _);
@@ -193,6 +197,7 @@ public sealed class DnsCacheTests
             })));
 
         Assert.True(allFound);
+        Assert.Empty(dns.Reports(nameof(DnsManager.ReportDnsError)));
         string json = OpenSsl(DesArgs("-d"), File.ReadAllBytes(Path.Combine(dns.DnsFolder, "tencentDns.json")));
         var items = JsonDocument.Parse(json).RootElement.GetProperty("CacheDataItems");
         Assert.Equal(hosts.Order(), items.EnumerateObject().Select(p => p.Name).Order());
