@@ -18,6 +18,9 @@ public abstract class SceneComponent
 
     public string Name => Owner.Name;
 
+    /// <summary>The engine's id of this component, unique in the process among objects and components.</summary>
+    public int InstanceId { get; } = SceneObject.NextInstanceId();
+
     public bool Enabled { get; set; } = true;
 
     public bool IsDestroyed { get; private set; }
