@@ -18,11 +18,14 @@ public sealed class FrameHost : IDisposable
     private int liveComponents;
     private bool walking;
     private bool holesToCompact;
-    private bool disposed;
+    private bool disposing;
+    private volatile bool disposed;
 
     private FrameHost(HostOptions options)
     {
         Options = options;
+        Log = new HostLog();
+        Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new ManualClock();
         Time = new FrameTime { Clock = Clock };
@@ -61,6 +64,14 @@ public sealed class FrameHost : IDisposable
     public static FrameHost Create(HostOptions options) => new(options);
 
     public HostOptions Options { get; }
+
+    /// <summary>This host's log; <see cref="StageLog"/> writes here for code that runs in this host.</summary>
+    public HostLog Log { get; }
+
+    /// <summary>The objects held once per host (the client's singletons, workers, databases).</summary>
+    public HostServices Services { get; }
+
+    public bool IsDisposed => disposed;
 
     public int MainThreadId { get; }
 
@@ -210,19 +221,21 @@ public sealed class FrameHost : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        if (disposing) return;
+        disposing = true;
         if (!HasQuit)
         {
             IsQuitting = true;
             FinishQuit();
         }
+        Services.Close();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
         foreach (var sink in ownSinks)
         {
-            StageLog.RemoveSink(sink);
+            Log.RemoveSink(sink);
             (sink as IDisposable)?.Dispose();
         }
+        disposed = true;
         Engine.Detach(this);
     }
 
@@ -312,7 +325,7 @@ public sealed class FrameHost : IDisposable
     private void AddOwnSink(ILogSink sink)
     {
         ownSinks.Add(sink);
-        StageLog.AddSink(sink);
+        Log.AddSink(sink);
     }
 
     private void ThrowIfNotMainThread()

@@ -14,13 +14,15 @@ public sealed class LocalizationTests : IDisposable
     private static readonly string[] WithFonts = ["en", "cn", "zh", "fr", "de", "gl", "cs"];
 
     private readonly List<TemporaryHost> hosts = new();
-    private readonly CaptureSink log = new();
+    private readonly CaptureSink log;
     private TemporaryHost test;
 
     public LocalizationTests()
     {
         TextLocalization.Release();
         test = NewHost(null);
+        // The capture attaches to the log of the host this thread now runs.
+        log = new CaptureSink();
         WriteConfig(StandardConfig());
         foreach (string code in WithFonts)
         {
