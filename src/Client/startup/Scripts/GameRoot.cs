@@ -276,8 +276,9 @@ public sealed class GameRoot : SceneComponent
     private static void RejectReadWrite(string fileName, string reason) =>
         QVLog.Error("[GameRoot::LoadData] the read-write copy of " + fileName + " " + reason + "; reading the read-only copy");
 
+    // No setting can ask for more than an in-memory table can hold.
     private static long MaxUnpackedSize() =>
-        Engine.Settings.GetLong(MaxUnpackedSetting, PackedStartFile.DefaultMaxUnpackedSize);
+        Math.Min(Engine.Settings.GetLong(MaxUnpackedSetting, PackedStartFile.DefaultMaxUnpackedSize), Utility.MaxUnpackedSizeLimit);
 
     private sealed class ReadWriteAttempt
     {
