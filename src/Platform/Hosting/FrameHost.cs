@@ -126,10 +126,10 @@ public sealed class FrameHost : IDisposable
         walking = true;
         try
         {
-            RunUpdates(updaters, late: false);
+            RunUpdates(updaters);
             Routines.ResumeAll();
             Invocations.RunDue();
-            RunUpdates(lateUpdaters, late: true);
+            if (lateUpdaters.Count > 0) RunLateUpdates(lateUpdaters);
 
             if (Canvas != null) Draw(Canvas);
         }
@@ -230,11 +230,10 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>
-    /// Calls every active, enabled component of the list registered before the walk started. The handler
-    /// sits outside the loop, so the loop itself carries no protected region; after an error it resumes
-    /// with the next component.
+    /// Calls every active, enabled component registered before the walk started. The handler sits outside
+    /// the loop, so the loop itself carries no protected region; after an error it resumes with the next.
     /// </summary>
-    private static void RunUpdates(List<SceneComponent?> list, bool late)
+    private static void RunUpdates(List<SceneComponent?> list)
     {
         var count = list.Count;
         var i = 0;
@@ -245,9 +244,29 @@ public sealed class FrameHost : IDisposable
                 for (; i < count; i++)
                 {
                     var c = list[i];
-                    if (c == null || !c.IsActiveAndEnabled) continue;
-                    if (late) c.RunLateUpdate();
-                    else c.RunUpdate();
+                    if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+                i++;
+            }
+        }
+    }
+
+    private static void RunLateUpdates(List<SceneComponent?> list)
+    {
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
                 }
             }
             catch (Exception e)
@@ -296,6 +315,8 @@ public sealed class FrameHost : IDisposable
 
     private void DeliverMessages()
     {
+        // Counting a concurrent queue costs far more than asking whether it is empty, which it mostly is.
+        if (messages.IsEmpty) return;
         var count = messages.Count;
         for (var i = 0; i < count && messages.TryDequeue(out var m); i++)
         {
