@@ -11,6 +11,10 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private bool activeSelf = true;
 
+    // Kept up to date by SetActive, SetParent and Destroy, for the parent chain and for every component
+    // below, so that reading it costs nothing on the frame's path.
+    private bool activeInHierarchy = true;
+
     public SceneObject(string name = "SceneObject") : this(Engine.Host, name) { }
 
     public SceneObject(FrameHost host, string name)
@@ -44,11 +48,15 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public SceneObject Root => Parent == null ? this : Parent.Root;
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        activeSelf = value;
+        RefreshActive();
+    }
 
     /// <summary>Moves the object (with its children) out of its scene so that scene changes keep it.</summary>
     public void KeepAcrossScenes()
@@ -74,6 +82,17 @@ public sealed class SceneObject
         {
             Host.Scenes.Adopt(this);
         }
+
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        var now = !IsDestroyed && activeSelf && (Parent == null || Parent.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        foreach (var c in components) c.RefreshActive();
+        foreach (var child in children) child.RefreshActive();
     }
 
     /// <summary>The direct child of that name, or a descendant by a path of names separated by '/'.</summary>
@@ -153,6 +172,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        RefreshActive();
         foreach (var c in components.ToArray()) c.DestroyNow();
         foreach (var child in children.ToArray()) child.Destroy();
         if (Parent != null) Parent.children.Remove(this);
