@@ -1,5 +1,6 @@
 using LocalServices.Analytics;
 using LocalServices.Cdn;
+using LocalServices.Dns;
 using LocalServices.GameServer;
 using LocalServices.Peers;
 
@@ -20,6 +21,14 @@ public sealed record LocalServiceSetOptions
     /// <summary>The analytics ingest peer's port; 0 lets the system choose a free one.</summary>
     public int AnalyticsPort { get; init; }
 
+    /// <summary>The account token the DNS peer's token service accepts; none: no DNS peer.</summary>
+    public string? DnsToken { get; init; }
+
+    /// <summary>The DNS peer's port; 0 lets the system choose a free one.</summary>
+    public int DnsPort { get; init; }
+
+    /// <summary>Host names the DNS peer answers, with their addresses (TTL 300 s).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> DnsRecords { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
     /// <summary>The key-offer password of the game server; none: no game server.</summary>
     public string? GameExchangeKey { get; init; }
 
@@ -38,11 +47,12 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, GameServer.GameServer? game)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game)
     {
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
+        Dns = dns;
         Game = game;
     }
 
@@ -50,6 +60,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 
     /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
     public AnalyticsIngestPeer? Analytics { get; }
+
+    /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
+    public DnsPeer? Dns { get; }
 
     /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
     public GameServer.GameServer? Game { get; private set; }
@@ -67,6 +80,13 @@ public sealed class LocalServiceSet : IAsyncDisposable
             AnalyticsIngestPeer? analytics = null;
             if (options.AnalyticsSigningText is { Length: > 0 } signing)
                 analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
+            DnsPeer? dns = null;
+            if (options.DnsToken is { Length: > 0 } token)
+            {
+                dns = new DnsPeer(token, options.DnsPort);
+                foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
+                dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
+            }
             GameServer.GameServer? game = null;
             if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
             {
@@ -79,7 +99,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdn, analytics, game);
+            return new LocalServiceSet(started, cdn, analytics, dns, game);
         }
         catch
         {
