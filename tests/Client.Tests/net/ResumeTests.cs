@@ -116,6 +116,26 @@ public sealed class ResumeTests
     }
 
     [Fact]
+    public async Task With_zero_byte_reconnect_on_a_server_close_is_bridged_too()
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(Fast("fin"));
+        UNetClient.ActiveZeroByteReconnect = true;
+        try
+        {
+            net.Exchanged().CloseGracefully();
+            var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
+            Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], Significant(records));
+            var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
+            Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
+        }
+        finally
+        {
+            UNetClient.ActiveZeroByteReconnect = false;
+        }
+    }
+
+    [Fact]
     public async Task Without_silent_reconnect_a_reset_ends_the_connection()
     {
         await using var net = new NetHarness();
