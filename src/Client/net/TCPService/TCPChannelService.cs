@@ -67,105 +67,166 @@ public sealed class TCPChannelService : IUNetChannelService
 
     public void Connect(UNetConnectConfiguration configuration, string hostName, int port)
     {
-        var c = commands.ConnectDomainName;
-        Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.ConnectDomainName;
+            c.ResetMethod();
             c.Configuration = configuration;
             c.DomainName = hostName;
             c.Port = port;
-        });
+            Execute(c);
+        }
     }
 
     public void ConnectAsync(UNetConnectConfiguration configuration, string hostName, int port)
     {
-        var c = commands.ConnectDomainNameAsync;
-        Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.ConnectDomainNameAsync;
+            c.ResetMethod();
             c.Configuration = configuration;
             c.DomainName = hostName;
             c.Port = port;
-        });
+            Execute(c);
+        }
     }
 
     public void Connect(UNetConnectConfiguration configuration, IPAddress address, int port)
     {
-        var c = commands.ConnectIPAddress;
-        Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.ConnectIPAddress;
+            c.ResetMethod();
             c.Configuration = configuration;
             c.IpAddress = address;
             c.Port = port;
-        });
+            Execute(c);
+        }
     }
 
     public void Reconnect(string id)
     {
-        var c = commands.Reconnect;
-        Run(c, () => c.UniqueIdentifier = id);
+        lock (callerLock)
+        {
+            var c = commands.Reconnect;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+        }
     }
 
     public void ForceProbeNetwork(string id)
     {
-        var c = commands.ForceProbeNetwork;
-        Run(c, () => c.UniqueIdentifier = id);
+        lock (callerLock)
+        {
+            var c = commands.ForceProbeNetwork;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+        }
     }
 
     public void Close(string id)
     {
-        var c = commands.Close;
-        Run(c, () => c.UniqueIdentifier = id);
+        lock (callerLock)
+        {
+            var c = commands.Close;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+        }
     }
 
     public UNetConnectStatus GetConnectStatus(string id)
     {
-        var c = commands.GetConnectStatus;
-        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : UNetConnectStatus.InvalidConnect;
+        lock (callerLock)
+        {
+            var c = commands.GetConnectStatus;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+            return c.Result;
+        }
     }
 
     public string GetConnectIP(string id)
     {
-        var c = commands.GetConnectIP;
-        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : string.Empty;
+        lock (callerLock)
+        {
+            var c = commands.GetConnectIP;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+            return c.Result;
+        }
     }
 
     public long GetConnectServerTimestamp(string id)
     {
-        var c = commands.GetServerTimestamp;
-        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : 0;
+        lock (callerLock)
+        {
+            var c = commands.GetServerTimestamp;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+            return c.Result;
+        }
     }
 
     public IUNetOutgoingMessage? CreateMessage(string id)
     {
-        var c = commands.CreateMessage;
-        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : null;
+        lock (callerLock)
+        {
+            var c = commands.CreateMessage;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+            return c.Result;
+        }
     }
 
     public UNetSendResult Send(string id, IUNetOutgoingMessage message)
     {
-        var c = commands.SendMessage;
-        return Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.SendMessage;
+            c.ResetMethod();
             c.UniqueIdentifier = id;
             c.Message = message;
-        }) ? c.Result : UNetSendResult.FailedNotConnected;
+            Execute(c);
+            c.Message = null;
+            return c.Result;
+        }
     }
 
     public UNetSendResult Send(string id, byte group, byte cmd, byte[] payload)
     {
-        var c = commands.SendRaw;
-        return Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.SendRaw;
+            c.ResetMethod();
             c.UniqueIdentifier = id;
             c.Group = group;
             c.CMD = cmd;
             c.Data = payload;
-        }) ? c.Result : UNetSendResult.FailedNotConnected;
+            Execute(c);
+            c.Data = [];
+            return c.Result;
+        }
     }
 
     public IUNetIncomingMessage? ReadMessage(string id)
     {
-        var c = commands.ReadMessage;
-        return Run(c, () => c.UniqueIdentifier = id) ? c.Result : null;
+        lock (callerLock)
+        {
+            var c = commands.ReadMessage;
+            c.ResetMethod();
+            c.UniqueIdentifier = id;
+            Execute(c);
+            var result = c.Result;
+            c.Result = null;
+            return result;
+        }
     }
 
     /// <summary>Reads on the caller's thread, without the command queue.</summary>
@@ -179,32 +240,30 @@ public sealed class TCPChannelService : IUNetChannelService
 
     public void RecycleMessage(string id, IUNetIncomingMessage message)
     {
-        var c = commands.RecycleMessage;
-        Run(c, () =>
+        lock (callerLock)
         {
+            var c = commands.RecycleMessage;
+            c.ResetMethod();
             c.UniqueIdentifier = id;
             c.Message = message;
-        });
+            Execute(c);
+            c.Message = null;
+        }
     }
 
     internal void Wake() => wakeEvent.Set();
 
     /// <summary>
-    /// Queues a command and waits for the network thread. One caller at a time, so two threads cannot
-    /// overwrite each other's command; after shut-down nothing waits and the neutral answer stands.
+    /// Queues a filled command and waits for the network thread; the caller holds the caller lock, so
+    /// two threads cannot overwrite each other's command. After shut-down nothing waits and the reset
+    /// (neutral) result stands.
     /// </summary>
-    private bool Run(BaseCommandMethod command, Action fill)
+    private void Execute(BaseCommandMethod command)
     {
-        lock (callerLock)
-        {
-            command.ResetMethod();
-            if (stopped || networkThread == null) return false;
-            fill();
-            commandMethodQueue.Enqueue(command);
-            wakeEvent.Set();
-            mainThreadResetEvent.Wait();
-            return true;
-        }
+        if (stopped || networkThread == null) return;
+        commandMethodQueue.Enqueue(command);
+        wakeEvent.Set();
+        mainThreadResetEvent.Wait();
     }
 
     private void NetworkLoop()
