@@ -1,0 +1,85 @@
+using System.IO.Hashing;
+using Stage;
+
+namespace Platform.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly TemporaryHost test = new();
+    private readonly AssetSystem assets;
+
+    public AssetBundleTests() => assets = AssetSystem.For(test.Host);
+
+    public void Dispose() => test.Dispose();
+
+    public static TheoryData<int, bool> CrcCases => new()
+    {
+        { 0, true },  // the file's own CRC
+        { 1, false }, // off by one
+        { 2, true },  // no CRC given: not checked
+    };
+
+    [Theory]
+    [MemberData(nameof(CrcCases))]
+    public void A_bundle_opens_only_when_its_crc_matches_or_none_is_given(int variant, bool opens)
+    {
+        var path = AssetFixtures.WriteTextBundle(Path.Combine(test.Root, "t.bundle"), ("hello", "v1"));
+        var crc = Crc32.HashToUInt32(File.ReadAllBytes(path));
+        var given = variant switch { 0 => crc, 1 => crc + 1, _ => 0u };
+
+        var bundle = assets.OpenBundle(path, given);
+
+        Assert.Equal(opens, bundle != null);
+        if (bundle == null) return;
+        Assert.Equal("v1", Assert.IsType<TextAsset>(bundle.LoadAsset("hello", typeof(TextAsset))).Text);
+        Assert.Null(bundle.LoadAsset("hello", typeof(Sprite)));
+        Assert.Null(bundle.LoadAsset("absent", typeof(TextAsset)));
+        Assert.Equal(1, assets.GetLeakReport().OpenBundles);
+        bundle.Unload(true);
+        Assert.Equal(0, assets.GetLeakReport().OpenBundles);
+    }
+
+    public static TheoryData<string, (string, string)[]> Broken => new()
+    {
+        { "no manifest", new[] { ("other.json", "{}") } },
+        { "bad manifest", new[] { (AssetBundle.ManifestName, "{not json") } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_bundle_does_not_open(string why, (string, string)[] entries)
+    {
+        var path = AssetFixtures.WriteRawZip(Path.Combine(test.Root, why.Replace(' ', '-') + ".bundle"), entries);
+        Assert.Null(assets.OpenBundle(path, 0));
+        File.WriteAllText(path, "not a zip at all");
+        Assert.Null(assets.OpenBundle(path, 0));
+        Assert.Null(assets.OpenBundle(Path.Combine(test.Root, "absent.bundle"), 0));
+    }
+
+    [Fact]
+    public void An_async_open_finishes_next_frame_or_when_its_bundle_is_asked_for_and_nothing_is_extracted()
+    {
+        var dir = Path.Combine(test.Root, "bundles");
+        Directory.CreateDirectory(dir);
+        var path = AssetFixtures.WriteTextBundle(Path.Combine(dir, "t.bundle"), ("a", "1"), ("b", "2"));
+
+        var later = assets.OpenBundleAsync(path, 0);
+        var now = assets.OpenBundleAsync(path, 0);
+        Assert.False(later.IsDone);
+        Assert.NotNull(now.Bundle);
+        Assert.True(now.IsDone);
+        test.Host.Step();
+        Assert.True(later.IsDone);
+
+        var read = later.Bundle!.LoadAssetAsync("b", typeof(TextAsset), false);
+        test.Host.Step();
+        var asset = Assert.IsType<TextAsset>(read.Asset);
+        Assert.Equal("2", asset.Text);
+
+        later.Bundle.Unload(true);
+        now.Bundle!.Unload(false);
+        Assert.True(asset.IsUnloaded);
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+        Assert.Throws<InvalidOperationException>(() => later.Bundle.LoadAsset("a", typeof(TextAsset)));
+    }
+}
