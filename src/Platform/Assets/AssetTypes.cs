@@ -11,6 +11,7 @@ public static class AssetTypes
 {
     private static readonly ConcurrentDictionary<string, Type?> cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Guid, Type> byClassId = new();
+    private static readonly ConcurrentDictionary<Type, bool> keyTypes = new();
 
     /// <summary>The type of that full name in a loaded assembly; none when there is no such type.</summary>
     public static Type? Find(string fullName)
@@ -47,4 +48,9 @@ public static class AssetTypes
     public static void RegisterClassId(Guid classId, Type type) => byClassId[classId] = type;
 
     public static Type? FindByClassId(Guid classId) => byClassId.TryGetValue(classId, out var t) ? t : null;
+
+    /// <summary>Allows objects of the type as catalog keys read from content (filled from JSON).</summary>
+    public static void RegisterKeyType(Type type) => keyTypes[type] = true;
+
+    public static bool IsKeyType(Type type) => keyTypes.ContainsKey(type);
 }
