@@ -265,7 +265,8 @@ public sealed partial class AssetSystem
         catch (Exception e) { StageLog.Exception(e); }
     }
 
-    internal static bool SplitSubKey(string key, out string main, out string sub)
+    /// <summary>Splits "main[sub]": the first "[" after position 0 and the last "]" after it.</summary>
+    public static bool SplitSubKey(string key, out string main, out string sub)
     {
         var open = key.IndexOf('[');
         var close = key.LastIndexOf(']');
