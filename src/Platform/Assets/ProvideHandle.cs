@@ -23,6 +23,9 @@ public sealed class ProvideHandle
         foreach (var d in op.Dependencies) results.Add(d.Status == OperationStatus.Succeeded ? d.Result : null);
     }
 
+    /// <summary>Why the first failed dependency failed; none when every dependency succeeded.</summary>
+    public Exception? DependencyException => op.Dependencies.FirstOrDefault(d => d.Status == OperationStatus.Failed)?.Error;
+
     public void SetProgressCallback(Func<float> callback) => op.Progress = callback;
 
     public void SetDownloadProgressCallbacks(Func<DownloadStatus> callback) => op.DownloadStatus = callback;
