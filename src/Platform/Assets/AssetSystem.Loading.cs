@@ -110,7 +110,9 @@ public sealed partial class AssetSystem
         liveHandles.Remove(handle);
         if (handle.ResultObject is { } r && byResult.TryGetValue(r, out var list))
         {
-            list.Remove(handle);
+            // Releases by asset take the newest handle: look from the end.
+            var at = list.LastIndexOf(handle);
+            if (at >= 0) list.RemoveAt(at);
             if (list.Count == 0) byResult.Remove(r);
         }
         var release = handle.OnRelease;
