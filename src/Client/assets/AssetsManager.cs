@@ -114,6 +114,7 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
         }
 
         var system = Assets;
+        system.Variables["RuntimePath"] = QVAssetBundlePath.RuntimePath;
         var jsonPath = UDownload.GetAssetPath(QVAssetsConfig.RuntimeDataPath + "/" + CatalogLocation, out _);
         var binaryPath = UDownload.GetAssetPath(QVAssetsConfig.RuntimeDataPath + "/" + CatalogBinaryLocation, out _);
         system.ClearResourceLocators();

@@ -5,7 +5,8 @@ namespace QV.Asset;
 /// <summary>Where a bundle path of the catalogs is read from: the download layer's newest local copy.</summary>
 public static class QVAssetBundlePath
 {
-    public static readonly string RuntimePath = QVAssetsConfig.RuntimeDataPath + "/";
+    /// <summary>The read-only asset root with a trailing slash; catalogs may name it as "{RuntimePath}".</summary>
+    public static string RuntimePath => QVAssetsConfig.RuntimeDataPath + "/";
 
     public static string GetAssetPath(string internalId, out int offset)
     {
