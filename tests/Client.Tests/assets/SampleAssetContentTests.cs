@@ -12,6 +12,22 @@ public sealed class SampleAssetContentTests : IDisposable
     public void Dispose() => test.Dispose();
 
     [Fact]
+    public void A_build_in_another_process_gives_the_same_bundles_and_catalogs()
+    {
+        var content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
+        var here = Path.Combine(test.Root, "here");
+        var there = Path.Combine(test.Root, "there");
+        ContentBuilder.AssetContent.Build(content, here);
+
+        ExternalTool.Run("dotnet", new[] { typeof(ContentBuilder.AssetContent).Assembly.Location, "assets", "--content", content, "--out", there });
+
+        var files = Directory.GetFiles(here).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(files, Directory.GetFiles(there).Select(Path.GetFileName).Order().ToArray());
+        Assert.Contains(AssetsManager.CatalogBinaryLocation, files);
+        foreach (var f in files) Assert.Equal(File.ReadAllBytes(Path.Combine(here, f!)), File.ReadAllBytes(Path.Combine(there, f!)));
+    }
+
+    [Fact]
     public void The_built_sample_content_loads_from_both_catalogs_and_a_downloaded_bundle_wins_for_this_version()
     {
         var content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
