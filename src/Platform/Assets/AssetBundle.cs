@@ -8,6 +8,10 @@ namespace Stage;
 /// <summary>
 /// An open bundle file: a zip archive with "manifest.json" and the payloads it names, read from memory
 /// and never extracted to disk. Objects are built on first load and kept until the bundle is unloaded.
+/// The manifest: {"name", "assets": [{"name", "type", "file", ...}]} with the types "Text", "Texture" or
+/// "Sprite" (a PNG, with "sprites": [{"name", "x", "y", "w", "h"}] as sub-assets), "Material"
+/// ("parameters": {name: value}), "Font" ("face", and "material" as a material object), "Settings"
+/// (JSON), "Template" (a scene-object tree) and "Scene" ({"objects": [...]}).
 /// </summary>
 public sealed class AssetBundle
 {

@@ -198,4 +198,25 @@ public sealed class BundleProviderTests : IDisposable
         Assert.IsType<InvalidDataException>(failure);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("InvalidDataException", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_catalog_fetched_by_web_request_adds_a_locator_and_a_failed_fetch_adds_none()
+    {
+        var path = Path.Combine(test.Root, "web.bytes");
+        using (var stream = File.Create(path))
+        using (var writer = new BinaryWriter(stream))
+            CustomCatalogSerializer.CustomSerializeToStream(new() { new(typeof(TextAsset), "w", "P", new object[] { "web-key" }) }, writer);
+        var called = false;
+
+        var fetch = AssetsManager.LoadWebGLCatalog(path, () => called = true);
+        Assert.True(test.Host.RunUntil(() => fetch.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(called);
+        Assert.True(AssetsManager.CheckAssetsValid("web-key"));
+
+        var locators = System.ResourceLocators.Count;
+        var failed = AssetsManager.LoadWebGLCatalog(Path.Combine(test.Root, "missing.bytes"), () => Assert.Fail("called back"));
+        Assert.True(test.Host.RunUntil(() => failed.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(failed.IsFaulted);
+        Assert.Equal(locators, System.ResourceLocators.Count);
+    }
 }
