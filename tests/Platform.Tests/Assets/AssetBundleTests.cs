@@ -82,4 +82,57 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(new[] { path }, Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
         Assert.Throws<InvalidOperationException>(() => later.Bundle.LoadAsset("a", typeof(TextAsset)));
     }
+
+    [Fact]
+    public void Every_kind_of_asset_is_built_from_its_manifest_entry()
+    {
+        var path = Path.Combine(test.Root, "kinds.bundle");
+        using (var file = File.Create(path))
+        using (var zip = new System.IO.Compression.ZipArchive(file, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            void Put(string name, string text)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
+
+            Put("s.json", "{\"Speed\": 3}");
+            Put("t.json", "{\"name\":\"crate\",\"children\":[{\"name\":\"lid\"}]}");
+            Put("bad.json", "{\"name\":\"x\",\"components\":[{\"type\":\"No.Such.Component\"}]}");
+            Put(AssetBundle.ManifestName, """
+                {"name": "kinds", "assets": [
+                  {"name": "glow", "type": "Material", "parameters": {"color": "#ff0000", "width": 2}},
+                  {"name": "body", "type": "Font", "face": "DejaVuSans", "material": {"name": "body outline", "parameters": {"outline": "1"}}},
+                  {"name": "tuning", "type": "Settings", "file": "s.json"},
+                  {"name": "crate", "type": "Template", "file": "t.json"},
+                  {"name": "broken", "type": "Template", "file": "bad.json"},
+                  {"name": "odd", "type": "Hologram"}
+                ]}
+                """);
+        }
+
+        var bundle = assets.OpenBundle(path, 0)!;
+
+        var glow = Assert.IsType<MaterialAsset>(bundle.LoadAsset("glow", typeof(MaterialAsset)));
+        Assert.Equal("#ff0000", glow.Parameters["color"]);
+        Assert.Equal("2", glow.Parameters["width"]);
+        var font = Assert.IsType<FontAsset>(bundle.LoadAsset("body", typeof(FontAsset)));
+        Assert.Equal(("DejaVuSans", "body outline", "1"), (font.Face, font.DefaultMaterial.Name, font.DefaultMaterial.Parameters["outline"]));
+        Assert.Same(font.DefaultMaterial, bundle.LoadAsset("body", typeof(MaterialAsset)));
+        Assert.Equal(3, Assert.IsType<SettingsAsset>(bundle.LoadAsset("tuning", typeof(SettingsAsset))).As<Tuning>()!.Speed);
+        var crate = Assert.IsType<TemplateObject>(bundle.LoadAsset("crate", typeof(TemplateObject))).Instantiate(test.Host, null);
+        Assert.Equal("lid", Assert.Single(crate.Children).Name);
+        var broken = Assert.IsType<TemplateObject>(bundle.LoadAsset("broken", typeof(TemplateObject)));
+        Assert.Throws<InvalidDataException>(() => broken.Instantiate(test.Host, null));
+        Assert.DoesNotContain(test.Host.Scenes.Active.RootObjects, o => o.Name == "x" && !o.IsDestroyed);
+        using var log = new CaptureSink();
+        Assert.Null(bundle.LoadAsset("odd", typeof(AssetObject)));
+        Assert.True(log.Contains("unknown type 'Hologram'", LogLevel.Warning));
+        bundle.Unload(true);
+    }
+
+    public sealed class Tuning
+    {
+        public int Speed;
+    }
 }
