@@ -22,7 +22,7 @@ public static class AssetContent
         ["Texture"] = typeof(Texture),
         ["Sprite"] = typeof(Sprite),
         ["Font"] = typeof(FontAsset),
-        ["Material"] = typeof(MaterialAsset),
+        ["Material"] = typeof(Material),
         ["Settings"] = typeof(SettingsAsset),
         ["Template"] = typeof(TemplateObject),
         ["Scene"] = typeof(SceneAsset),

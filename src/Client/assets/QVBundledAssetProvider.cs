@@ -110,13 +110,13 @@ public sealed class QVBundledAssetProvider : ResourceProvider
 
         private float ProgressCallback() => m_RequestOperation?.Progress ?? 0f;
 
-        private static object? Named(AssetObject[] objects, string name, Type type)
+        private static object? Named(object[] objects, string name, Type type)
         {
             foreach (var o in objects)
-                if (o.Name == name && type.IsInstanceOfType(o)) return o;
+                if (AssetBundle.NameOf(o) == name && type.IsInstanceOfType(o)) return o;
             return null;
         }
 
-        private static object? Fitting(AssetObject? asset, Type type) => asset != null && type.IsInstanceOfType(asset) ? asset : null;
+        private static object? Fitting(object? asset, Type type) => asset != null && type.IsInstanceOfType(asset) ? asset : null;
     }
 }

@@ -7,6 +7,8 @@ internal static class StationList
     {
         new StartupStation(),
         new AssetsStation(),
+        new DnsStation(),
+        new LanguageStation(),
         // One line per station; each subsystem adds its own.
     };
 }

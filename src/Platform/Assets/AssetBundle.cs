@@ -10,8 +10,9 @@ namespace Stage;
 /// and never extracted to disk. Objects are built on first load and kept until the bundle is unloaded.
 /// The manifest: {"name", "assets": [{"name", "type", "file", ...}]} with the types "Text", "Texture" or
 /// "Sprite" (a PNG, with "sprites": [{"name", "x", "y", "w", "h"}] as sub-assets), "Material"
-/// ("parameters": {name: value}), "Font" ("face", and "material" as a material object), "Settings"
-/// (JSON), "Template" (a scene-object tree) and "Scene" ({"objects": [...]}).
+/// ("parameters": {"faceColor", "outlineColor", "outlineWidth", "sizeScale"}), "Font" (a TTF/OTF file,
+/// and "material" as a material object), "Settings" (JSON), "Template" (a scene-object tree) and
+/// "Scene" ({"objects": [...]}).
 /// </summary>
 public sealed class AssetBundle
 {
@@ -27,7 +28,7 @@ public sealed class AssetBundle
 
     private readonly ZipArchive archive;
     private readonly Dictionary<string, JsonElement> assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AssetObject[]> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object[]> loaded = new(StringComparer.Ordinal);
     private readonly AssetSystem system;
 
     private AssetBundle(AssetSystem system, string path, ZipArchive archive, JsonElement manifest)
@@ -80,7 +81,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>The asset of that name when it is of type T or derived from it; none otherwise.</summary>
-    public AssetObject? LoadAsset(string name, Type type)
+    public object? LoadAsset(string name, Type type)
     {
         var objects = Objects(name);
         if (objects.Length == 0) return null;
@@ -92,7 +93,16 @@ public sealed class AssetBundle
     }
 
     /// <summary>The asset of that name and its sub-assets that are of type T.</summary>
-    public AssetObject[] LoadAssetWithSubAssets(string name, Type type) => Objects(name).Where(type.IsInstanceOfType).ToArray();
+    public object[] LoadAssetWithSubAssets(string name, Type type) => Objects(name).Where(type.IsInstanceOfType).ToArray();
+
+    /// <summary>The name an object of a bundle was built under.</summary>
+    public static string NameOf(object asset) => asset switch
+    {
+        AssetObject a => a.Name,
+        FontAsset f => f.Name,
+        Material m => m.Name,
+        _ => string.Empty,
+    };
 
     public BundleAssetRequest LoadAssetAsync(string name, Type type, bool withSubAssets) => system.Queue(new BundleAssetRequest(system, this, name, type, withSubAssets));
 
@@ -103,34 +113,40 @@ public sealed class AssetBundle
         IsOpen = false;
         if (unloadAllObjects)
             foreach (var list in loaded.Values)
-                foreach (var o in list) o.IsUnloaded = true;
+                foreach (var o in list)
+                    switch (o)
+                    {
+                        case AssetObject a: a.IsUnloaded = true; break;
+                        case FontAsset f: f.Unload(); break;
+                        case Material m: m.Unload(); break;
+                    }
         loaded.Clear();
         archive.Dispose();
         system.BundleClosed(this);
     }
 
-    private AssetObject[] Objects(string name)
+    private object[] Objects(string name)
     {
         if (!IsOpen) throw new InvalidOperationException($"bundle '{Name}' is unloaded");
         if (loaded.TryGetValue(name, out var cached)) return cached;
-        if (!assets.TryGetValue(name, out var entry)) return Array.Empty<AssetObject>();
+        if (!assets.TryGetValue(name, out var entry)) return Array.Empty<object>();
         var built = Build(name, entry);
         loaded[name] = built;
         return built;
     }
 
-    private AssetObject[] Build(string name, JsonElement a)
+    private object[] Build(string name, JsonElement a)
     {
         var kind = Text(a, "type");
         switch (kind)
         {
             case "Text":
-                return new AssetObject[] { new TextAsset(name, Encoding.UTF8.GetString(Payload(a))) };
+                return new object[] { new TextAsset(name, Encoding.UTF8.GetString(Payload(a))) };
             case "Texture":
             case "Sprite":
             {
                 var texture = new Texture(name, new ImageAsset(Payload(a)));
-                var list = new List<AssetObject> { texture, new Sprite(name, texture, 0, 0, texture.Width, texture.Height) };
+                var list = new List<object> { texture, new Sprite(name, texture, 0, 0, texture.Width, texture.Height) };
                 if (a.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Array)
                     foreach (var s in sprites.EnumerateArray())
                         list.Add(new Sprite(Text(s, "name"), texture, Int(s, "x"), Int(s, "y"), Int(s, "w"), Int(s, "h")));
@@ -138,40 +154,51 @@ public sealed class AssetBundle
                 return list.ToArray();
             }
             case "Material":
-                return new AssetObject[] { Material(name, a) };
+                return new object[] { Material(name, a) };
             case "Font":
             {
                 var material = a.TryGetProperty("material", out var m) && m.ValueKind == JsonValueKind.Object
                     ? Material(Text(m, "name"), m)
-                    : new MaterialAsset(name + " Material", new Dictionary<string, string>());
-                var face = Text(a, "face");
-                return new AssetObject[] { new FontAsset(name, face.Length == 0 ? name : face, material), material };
+                    : new Material(name + " Material");
+                return new object[] { new FontAsset(name, Text(a, "file").Length == 0 ? Array.Empty<byte>() : Payload(a), material), material };
             }
             case "Settings":
-                return new AssetObject[] { new SettingsAsset(name, Encoding.UTF8.GetString(Payload(a))) };
+                return new object[] { new SettingsAsset(name, Encoding.UTF8.GetString(Payload(a))) };
             case "Template":
             {
                 using var doc = JsonDocument.Parse(Payload(a));
-                return new AssetObject[] { new TemplateObject(name, doc.RootElement) };
+                return new object[] { new TemplateObject(name, doc.RootElement) };
             }
             case "Scene":
             {
                 using var doc = JsonDocument.Parse(Payload(a));
-                return new AssetObject[] { new SceneAsset(name, doc.RootElement) };
+                return new object[] { new SceneAsset(name, doc.RootElement) };
             }
             default:
                 StageLog.Warning($"bundle '{Name}': asset '{name}' has an unknown type '{kind}'");
-                return Array.Empty<AssetObject>();
+                return Array.Empty<object>();
         }
     }
 
-    private static MaterialAsset Material(string name, JsonElement a)
+    // {"faceColor": "#RRGGBB[AA]", "outlineColor": ..., "outlineWidth": n, "sizeScale": n}
+    private static Material Material(string name, JsonElement a)
     {
-        var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (a.TryGetProperty("parameters", out var p) && p.ValueKind == JsonValueKind.Object)
-            foreach (var kv in p.EnumerateObject())
-                parameters[kv.Name] = kv.Value.ValueKind == JsonValueKind.String ? kv.Value.GetString()! : kv.Value.GetRawText();
-        return new MaterialAsset(name, parameters);
+        var material = new Material(name.Length == 0 ? "Material" : name);
+        if (!a.TryGetProperty("parameters", out var p) || p.ValueKind != JsonValueKind.Object) return material;
+        if (p.TryGetProperty("faceColor", out var face)) material.FaceColor = ParseColor(face, material.FaceColor);
+        if (p.TryGetProperty("outlineColor", out var outline)) material.OutlineColor = ParseColor(outline, material.OutlineColor);
+        if (p.TryGetProperty("outlineWidth", out var width) && width.ValueKind == JsonValueKind.Number) material.OutlineWidth = width.GetSingle();
+        if (p.TryGetProperty("sizeScale", out var scale) && scale.ValueKind == JsonValueKind.Number) material.SizeScale = scale.GetSingle();
+        return material;
+    }
+
+    private static Color ParseColor(JsonElement e, Color fallback)
+    {
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString()! : string.Empty;
+        if (text.StartsWith('#')) text = text[1..];
+        if ((text.Length != 6 && text.Length != 8) || !uint.TryParse(text, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            return fallback;
+        return text.Length == 6 ? Color.FromHex(v) : Color.FromHex(v >> 8, (byte)v);
     }
 
     private byte[] Payload(JsonElement a)

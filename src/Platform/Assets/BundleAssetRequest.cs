@@ -7,8 +7,8 @@ public sealed class BundleAssetRequest : AssetRequest
     private readonly string name;
     private readonly Type type;
     private readonly bool withSubAssets;
-    private AssetObject? asset;
-    private AssetObject[] all = Array.Empty<AssetObject>();
+    private object? asset;
+    private object[] all = Array.Empty<object>();
 
     internal BundleAssetRequest(AssetSystem system, AssetBundle bundle, string name, Type type, bool withSubAssets) : base(system)
     {
@@ -18,7 +18,7 @@ public sealed class BundleAssetRequest : AssetRequest
         this.withSubAssets = withSubAssets;
     }
 
-    public AssetObject? Asset
+    public object? Asset
     {
         get
         {
@@ -27,7 +27,7 @@ public sealed class BundleAssetRequest : AssetRequest
         }
     }
 
-    public AssetObject[] AllAssets
+    public object[] AllAssets
     {
         get
         {
@@ -46,7 +46,7 @@ public sealed class BundleAssetRequest : AssetRequest
         else
         {
             asset = bundle.LoadAsset(name, type);
-            all = asset == null ? Array.Empty<AssetObject>() : new[] { asset };
+            all = asset == null ? Array.Empty<object>() : new[] { asset };
         }
     }
 }

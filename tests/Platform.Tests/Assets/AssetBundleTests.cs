@@ -97,12 +97,13 @@ public sealed class AssetBundleTests : IDisposable
             }
 
             Put("s.json", "{\"Speed\": 3}");
+            Put("f.ttf", "font bytes");
             Put("t.json", "{\"name\":\"crate\",\"children\":[{\"name\":\"lid\"}]}");
             Put("bad.json", "{\"name\":\"x\",\"components\":[{\"type\":\"No.Such.Component\"}]}");
             Put(AssetBundle.ManifestName, """
                 {"name": "kinds", "assets": [
-                  {"name": "glow", "type": "Material", "parameters": {"color": "#ff0000", "width": 2}},
-                  {"name": "body", "type": "Font", "face": "DejaVuSans", "material": {"name": "body outline", "parameters": {"outline": "1"}}},
+                  {"name": "glow", "type": "Material", "parameters": {"faceColor": "#ff000080", "outlineColor": "#00ff00", "outlineWidth": 2, "sizeScale": 1.5}},
+                  {"name": "body", "type": "Font", "file": "f.ttf", "material": {"name": "body outline", "parameters": {"outlineWidth": 1, "faceColor": "nonsense"}}},
                   {"name": "tuning", "type": "Settings", "file": "s.json"},
                   {"name": "crate", "type": "Template", "file": "t.json"},
                   {"name": "broken", "type": "Template", "file": "bad.json"},
@@ -113,12 +114,12 @@ public sealed class AssetBundleTests : IDisposable
 
         var bundle = assets.OpenBundle(path, 0)!;
 
-        var glow = Assert.IsType<MaterialAsset>(bundle.LoadAsset("glow", typeof(MaterialAsset)));
-        Assert.Equal("#ff0000", glow.Parameters["color"]);
-        Assert.Equal("2", glow.Parameters["width"]);
+        var glow = Assert.IsType<Material>(bundle.LoadAsset("glow", typeof(Material)));
+        Assert.Equal((new Color(255, 0, 0, 128), new Color(0, 255, 0), 2f, 1.5f), (glow.FaceColor, glow.OutlineColor, glow.OutlineWidth, glow.SizeScale));
         var font = Assert.IsType<FontAsset>(bundle.LoadAsset("body", typeof(FontAsset)));
-        Assert.Equal(("DejaVuSans", "body outline", "1"), (font.Face, font.DefaultMaterial.Name, font.DefaultMaterial.Parameters["outline"]));
-        Assert.Same(font.DefaultMaterial, bundle.LoadAsset("body", typeof(MaterialAsset)));
+        Assert.Equal("font bytes", System.Text.Encoding.UTF8.GetString(font.Data));
+        Assert.Equal(("body outline", 1f, Color.White), (font.DefaultMaterial.Name, font.DefaultMaterial.OutlineWidth, font.DefaultMaterial.FaceColor));
+        Assert.Same(font.DefaultMaterial, bundle.LoadAsset("body", typeof(Material)));
         Assert.Equal(3, Assert.IsType<SettingsAsset>(bundle.LoadAsset("tuning", typeof(SettingsAsset))).As<Tuning>()!.Speed);
         var crate = Assert.IsType<TemplateObject>(bundle.LoadAsset("crate", typeof(TemplateObject))).Instantiate(test.Host, null);
         Assert.Equal("lid", Assert.Single(crate.Children).Name);
@@ -129,6 +130,8 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(bundle.LoadAsset("odd", typeof(AssetObject)));
         Assert.True(log.Contains("unknown type 'Hologram'", LogLevel.Warning));
         bundle.Unload(true);
+        Assert.False(font.IsAlive);
+        Assert.False(glow.IsAlive);
     }
 
     public sealed class Tuning
