@@ -58,7 +58,7 @@ public static class Program
         {
             foreach (var sink in sinks)
             {
-                StageLog.RemoveSink(sink);
+                StageLog.Process.RemoveSink(sink);
                 (sink as IDisposable)?.Dispose();
             }
         }
@@ -70,7 +70,7 @@ public static class Program
         var level = Enum.Parse<LogLevel>(settings.GetString("log.level", "Info"), ignoreCase: true);
         var console = new LevelFilterSink(new ConsoleLogSink(), level);
         sinks.Add(console);
-        StageLog.AddSink(console);
+        StageLog.Process.AddSink(console);
         var file = settings.GetString("log.file", "");
         if (file.Length == 0) return;
         var path = Path.GetFullPath(PlayerSettings.ExpandHome(file), persistent);
@@ -85,7 +85,7 @@ public static class Program
         }
         var filtered = new LevelFilterSink(sink, level);
         sinks.Add(filtered);
-        StageLog.AddSink(filtered);
+        StageLog.Process.AddSink(filtered);
     }
 
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
