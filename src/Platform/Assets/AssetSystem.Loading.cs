@@ -256,11 +256,6 @@ public sealed partial class AssetSystem
         if (op.Status == OperationStatus.Failed && !op.Freed) Free(op);
     }
 
-    internal void FreeResult(object? result)
-    {
-        // A result that did not fit its handle's type; its operation is freed with the handle.
-    }
-
     internal void FreeStray(IResourceLocation location, ResourceProvider? provider, object result)
     {
         try { provider?.Release(location, result); }

@@ -56,8 +56,8 @@ public sealed class OperationHandle<T> : OperationHandle
         else if (ok)
         {
             ok = false;
+            // The operation that made it is given back with the failed handle.
             exception ??= new InvalidCastException($"result of type {result!.GetType().FullName} is not a {typeof(T).FullName}");
-            System.FreeResult(result);
         }
         Status = ok ? OperationStatus.Succeeded : OperationStatus.Failed;
         OperationException = ok ? null : exception ?? new InvalidOperationException("operation failed");

@@ -219,4 +219,36 @@ public sealed class BundleProviderTests : IDisposable
         Assert.True(failed.IsFaulted);
         Assert.Equal(locators, System.ResourceLocators.Count);
     }
+
+    [Fact]
+    public void A_scene_stored_in_a_bundle_loads_through_the_scene_manager_and_gives_its_bundle_back_when_replaced()
+    {
+        var scene = new { name = "arena", type = "Scene", file = "arena.json", text = "{\"objects\":[{\"name\":\"arena-floor\"}]}" };
+        var next = new { name = "lobby", type = "Scene", file = "lobby.json", text = "{\"objects\":[{\"name\":\"lobby-door\"}]}" };
+        BundleContent.Bundle(content.ReadOnly + "/scenes.bundle", scene, next);
+        content.Catalogs(
+            new[]
+            {
+                content.BundleEntry("scenes.bundle", "scenes.bundle"),
+                BundleContent.AssetEntry("arena", typeof(SceneAsset), "scenes.bundle"),
+                BundleContent.AssetEntry("lobby", typeof(SceneAsset), "scenes.bundle"),
+            },
+            new());
+        BundleContent.InitAndWait(test.Host);
+        var outcomes = new List<bool>();
+        var scenes = QV.UIFramework.SceneManager.Instance!;
+
+        scenes.LoadScene("arena", LoadSceneMode.Single, outcomes.Add, null, true);
+        Assert.True(test.Host.RunUntil(() => outcomes.Count == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(outcomes[0]);
+        Assert.NotNull(test.Host.Scenes.FindObject("arena-floor"));
+        Assert.Equal(1, System.GetLeakReport().OpenBundles);
+
+        scenes.LoadScene("lobby", LoadSceneMode.Single, outcomes.Add, null, false);
+        Assert.Null(test.Host.Scenes.FindObject("arena-floor"));
+        Assert.NotNull(test.Host.Scenes.FindObject("lobby-door"));
+        test.Host.Step();
+        Assert.Equal(new[] { true, true }, outcomes);
+        Assert.Equal(1, System.GetLeakReport().OutstandingHandles);
+    }
 }
