@@ -6,6 +6,7 @@ internal static class StationList
     public static List<Station> Create() => new()
     {
         new StartupStation(),
+        new AssetsStation(),
         new DnsStation(),
         new LanguageStation(),
         new NetStation(),
