@@ -16,6 +16,6 @@ public static partial class Oskel
             return Engine.App.Version;
         }
 
-        return NativeSdk.CallSync(funcName, arg);
+        return NativeSdk.Current.CallFunc(funcName, arg);
     }
 }
