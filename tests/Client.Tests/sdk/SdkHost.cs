@@ -11,9 +11,14 @@ internal sealed class SdkHost : IDisposable
 
     private readonly List<(string Name, Action<string> Listener)> listeners = new();
 
+    /// <summary>A run with the Player's shipped device profile as the native SDK's defaults.</summary>
     public SdkHost(Action<HostOptions>? configure = null)
     {
-        Temporary = new TemporaryHost(configure);
+        Temporary = new TemporaryHost(o =>
+        {
+            File.Copy(PlayerData(NativeSdk.DefaultDeviceProfile), Path.Combine(o.ReadOnlyDataPath, NativeSdk.DefaultDeviceProfile));
+            configure?.Invoke(o);
+        });
         Log = new CaptureSink();
         Sdk = NativeSdk.For(Host);
     }
@@ -45,6 +50,20 @@ internal sealed class SdkHost : IDisposable
     public bool RunUntil(Func<bool> condition) => Host.RunUntil(condition, Bound);
 
     public IEnumerable<NativeSdkCall> Calls(string method) => Sdk.Journal.Where(c => c.Method == method);
+
+    /// <summary>A file of the Player's shipped data folder in this checkout.</summary>
+    public static string PlayerData(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "QVClient.slnx")))
+            {
+                return Path.Combine(dir.FullName, "src", "Player", "data", name);
+            }
+        }
+
+        throw new FileNotFoundException("no checkout above " + AppContext.BaseDirectory);
+    }
 
     public static string[] Keys(string json) => JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
 
