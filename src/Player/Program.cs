@@ -79,8 +79,10 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
-        // The log client exists before the first scene, the HTTP helper once it has loaded.
+        // The log client and the SDK facade's load-time hooks run before the first scene, the HTTP helper once it has loaded.
         QV.Log.ULogClient.CreateULogClient();
+        QV.Oskel.InitTaskLoop();
+        QV.Oskel.UpdateULogBundleId();
         host.Scenes.Register(StartSceneName, _ =>
         {
             new SceneObject(host, "StartScreen").AddComponent<StartScreen>();

@@ -6,6 +6,7 @@ internal static class StationList
     public static List<Station> Create() => new()
     {
         new StartupStation(),
+        new SdkStation(),
         // One line per station; each subsystem adds its own.
     };
 }

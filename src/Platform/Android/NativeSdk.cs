@@ -17,6 +17,7 @@ public sealed class NativeSdk
     public const string DeviceProfileSetting = "nativeSdk.deviceProfile";
     public const string ScenarioSetting = "nativeSdk.scenario";
     public const string JournalCapacitySetting = "nativeSdk.journalCapacity";
+    public const string JournalFileSetting = "nativeSdk.journalFile";
     public const string DefaultDeviceProfile = "native_device_profile.json";
     public const int DefaultJournalCapacity = 10_000;
 
@@ -35,6 +36,8 @@ public sealed class NativeSdk
     private readonly List<NativeToast> toasts = new();
     private bool pumping;
     private string clipboard = string.Empty;
+    private readonly StreamWriter? journalFile;
+    private bool journalClosed;
 
     private NativeSdk(FrameHost host)
     {
@@ -44,6 +47,20 @@ public sealed class NativeSdk
         if (settings.Has(AndroidBridge.JournalCapacitySetting))
             AndroidBridge.JournalCapacity = settings.GetInt(AndroidBridge.JournalCapacitySetting, AndroidBridge.DefaultJournalCapacity);
         Scenario = LoadScenario(host);
+        var file = settings.GetString(JournalFileSetting, string.Empty);
+        if (file.Length > 0)
+        {
+            // One JSON line per call, written as it happens, so a run that is killed still leaves its calls.
+            journalFile = new StreamWriter(new FileStream(Path.GetFullPath(file, host.App.PersistentDataPath), FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            host.Quitting += () =>
+            {
+                lock (journalFile)
+                {
+                    journalClosed = true;
+                    journalFile.Dispose();
+                }
+            };
+        }
     }
 
     /// <summary>The stand-in of the running host.</summary>
@@ -149,7 +166,7 @@ public sealed class NativeSdk
             case "callFuncWithCallback": CallFuncWithCallback(Text(0) ?? string.Empty, Text(1), Text(2), Text(3)); return null;
             case "callFunc": return CallFunc(Text(0) ?? string.Empty, Text(1));
         }
-        journal.Add(new NativeSdkCall(method, method, Text(0), null, null, host.Time.FrameCount, Environment.CurrentManagedThreadId) { Extra = (object?[])args.Clone() });
+        Keep(new NativeSdkCall(method, method, Text(0), null, null, host.Time.FrameCount, Environment.CurrentManagedThreadId) { Extra = (object?[])args.Clone() });
         var f = Scenario.FindSync(method) ?? throw new NativeCallException("java.lang.NoSuchMethodException: activity." + method);
         return f(Text(0) ?? string.Empty);
     }
@@ -159,7 +176,7 @@ public sealed class NativeSdk
     /// <summary>A static method of the device-utility class; a method the profile lacks fails as on the device.</summary>
     public object? CallDeviceUtility(string method, params object?[] args)
     {
-        journal.Add(new NativeSdkCall(method, method, args.Length > 0 ? args[0]?.ToString() : null, null, null, host.Time.FrameCount, Environment.CurrentManagedThreadId)
+        Keep(new NativeSdkCall(method, method, args.Length > 0 ? args[0]?.ToString() : null, null, null, host.Time.FrameCount, Environment.CurrentManagedThreadId)
         {
             Extra = (object?[])args.Clone(),
         });
@@ -245,8 +262,28 @@ public sealed class NativeSdk
     private NativeSdkCall Record(string method, string function, string? args, string? callbackObject, string? callbackMethod)
     {
         var call = new NativeSdkCall(method, function, args, callbackObject, callbackMethod, host.Time.FrameCount, Environment.CurrentManagedThreadId);
-        journal.Add(call);
+        Keep(call);
         return call;
+    }
+
+    private void Keep(NativeSdkCall call)
+    {
+        journal.Add(call);
+        if (journalFile == null) return;
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("frame", call.Frame);
+            writer.WriteString("method", call.Method);
+            writer.WriteString("function", call.Function);
+            writer.WriteString("args", call.Argument);
+            writer.WriteString("callbackObject", call.CallbackObject);
+            writer.WriteString("callbackMethod", call.CallbackMethod);
+            writer.WriteEndObject();
+        }
+        lock (journalFile)
+            if (!journalClosed) journalFile.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 
     private void Answer(NativeSdkCall call, string function, string? args)

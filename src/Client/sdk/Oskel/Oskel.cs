@@ -233,7 +233,9 @@ public static partial class Oskel
 
         DeviceInfo device = new();
         QV.NativeCore.Platform.DeviceUtility.SetUlogClientDeviceInfo(ref device);
-        ULogClient.Instance.Init(info.gameCode ?? string.Empty, GetOskelId(), GetApplicationVersion(), info.channel ?? string.Empty,
+        // Through the framework, which registers the client for its per-frame tick and the shut-down.
+        ULogClient client = GameFramework.Instance?.GetModule<ULogClient>() ?? ULogClient.Instance;
+        client.Init(info.gameCode ?? string.Empty, GetOskelId(), GetApplicationVersion(), info.channel ?? string.Empty,
             info.environment == OskelEnvironment.Sandbox, device, CallFunction);
         bool sandbox = info.environment == OskelEnvironment.Sandbox;
         if (statusCode != NativeErrorCode.CODE_SUCCEED)

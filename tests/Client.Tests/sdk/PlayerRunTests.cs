@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Client.Tests.Startup;
+using LocalServices.Analytics;
+
+namespace Client.Tests.Sdk;
+
+/// <summary>The Player as shipped, run headless in its own process against an ingest peer of the test.</summary>
+public class PlayerRunTests
+{
+    private const string ShippedSigningText = "qv-dev-signing-text-0123456789abcd";
+
+    [Fact]
+    public async Task On_the_shipped_defaults_the_native_start_starts_the_log_client_whose_records_reach_the_ingest_peer()
+    {
+        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
+        Assert.True(File.Exists(player), "build the Player first: " + player);
+        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
+        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
+        await peer.StartAsync();
+        try
+        {
+            var output = Run(player, persistent, peer, out var exitCode);
+            Assert.True(exitCode == 0, output);
+
+            var calls = File.ReadAllLines(Path.Combine(persistent, "journal.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            var oskelId = calls.FindIndex(c => c.GetProperty("method").GetString() == "callFunc" && c.GetProperty("function").GetString() == "Utils_getOskelId");
+            var init = calls.FindIndex(c => c.GetProperty("method").GetString() == "init");
+            Assert.True(oskelId >= 0 && init > oskelId, output);
+            var config = calls[init].GetProperty("args").GetString()!;
+            Assert.Equal(["environment", "loginCenterUrl", "gameCode", "gameName", "language", "area", "vsn", "channel", "sessionId"], SdkHost.Keys(config));
+            Assert.Equal("1.0.0", JsonDocument.Parse(config).RootElement.GetProperty("vsn").GetString());
+            Assert.Contains("[SdkStation] init answer: status 0 \"init success\"", output);
+
+            Assert.Contains(peer.Arrivals, a => a.SignatureValid && (a.Data ?? "").Contains("Init is success->"));
+            var rows = Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [Path.Combine(persistent, "QVLog.db"),
+                "select (select count(*) from Send)+(select count(*) from CacheSend)+(select count(*) from Flexible);"])).Trim();
+            Assert.Equal("0", rows);
+        }
+        finally
+        {
+            Directory.Delete(persistent, true);
+        }
+    }
+
+    private static string Run(string player, string persistent, AnalyticsIngestPeer peer, out int exitCode)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[]
+        {
+            player, "--headless", "--frames", "420",
+            "--set", "services.embedded=false",
+            "--set", "app.persistentPath=" + persistent,
+            "--set", "analytics.ingest.testUrl=" + peer.IngestUrl,
+            "--set", "analytics.ingest.productionUrl=" + peer.IngestUrl,
+            "--set", "analytics.filter.baseUrl=" + peer.FilterBaseUrl,
+            "--set", "nativeSdk.journalFile=journal.jsonl",
+        })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        exitCode = process.ExitCode;
+        return stdout.Result + stderr.Result;
+    }
+}
