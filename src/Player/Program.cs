@@ -56,6 +56,7 @@ public static class Program
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         QuitOnInterrupt(desktop.Host);
         OpenStartScene(desktop.Host);
+        SendNativeAnswers(desktop.Host, options);
         desktop.Run(options.Frames);
         if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken)
         {
@@ -71,6 +72,7 @@ public static class Program
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         QuitOnInterrupt(host);
         OpenStartScene(host);
+        SendNativeAnswers(host, options);
         if (options.Frames is int frames) host.RunFrames(frames);
         else host.Run();
         host.Quit();
@@ -91,6 +93,12 @@ public static class Program
         host.Scenes.LoadNow(StartSceneName);
         QVFramework.EngineHttpHelper.Initialize();
         StageLog.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
+    }
+
+    // Each is delivered once the client's receiving object exists.
+    private static void SendNativeAnswers(FrameHost host, PlayerOptions options)
+    {
+        foreach (var name in options.NativeAnswers) NativeSdk.For(host).SendDeveloperAnswer(name);
     }
 
     // Ctrl+C quits through the frame loop, so that everything is destroyed in order on the main thread.

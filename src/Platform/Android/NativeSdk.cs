@@ -38,6 +38,8 @@ public sealed class NativeSdk
     private string clipboard = string.Empty;
     private readonly StreamWriter? journalFile;
     private bool journalClosed;
+    private NativeToastOverlay? overlay;
+    private volatile bool initCalled;
 
     private NativeSdk(FrameHost host)
     {
@@ -123,6 +125,7 @@ public sealed class NativeSdk
     public void Init(string? args, string? callbackObject, string? callbackMethod)
     {
         var call = Record("init", "init", args, callbackObject, callbackMethod);
+        initCalled = true;
         Answer(call, "init", args);
     }
 
@@ -205,8 +208,20 @@ public sealed class NativeSdk
             if (toasts.Count > 16) toasts.RemoveAt(0);
         }
         var presenter = ToastPresenter;
-        if (presenter != null) presenter(toast);
-        else StageLog.Info($"[toast {toast.Seconds:0.#}s] {message}");
+        if (presenter != null)
+        {
+            presenter(toast);
+            return;
+        }
+        StageLog.Info($"[toast {toast.Seconds:0.#}s] {message}");
+        // A window shows it too, over everything, for its duration.
+        if (host.Canvas != null && (overlay == null || overlay.IsDestroyed))
+        {
+            var owner = new SceneObject(host, "NativeToastOverlay");
+            owner.KeepAcrossScenes();
+            overlay = owner.AddComponent<NativeToastOverlay>();
+            overlay.Sdk = this;
+        }
     }
 
     // ---- developer answers ----
@@ -215,8 +230,8 @@ public sealed class NativeSdk
     public static IReadOnlyList<string> DeveloperAnswerNames { get; } = ["Init", "Login", "PayQueryUncompleteTransaction", "Pay_pay", "Social_checkNews"];
 
     /// <summary>
-    /// Sends a canned answer to the client's bridge once its receiving object exists (at the earliest in
-    /// the next frame). False for an unknown name.
+    /// Sends a canned answer to the client's bridge once the client has started the SDK (its "init" call)
+    /// and its receiving object exists, at the earliest in the next frame. False for an unknown name.
     /// </summary>
     public bool SendDeveloperAnswer(string name)
     {
@@ -323,7 +338,7 @@ public sealed class NativeSdk
             {
                 var p = pending[i];
                 var ready = host.Time.FrameCount > p.AfterFrame && host.Time.UnscaledTime >= p.AtTime
-                    && (!p.WaitForReceiver || host.Scenes.FindObject(p.Target) != null);
+                    && (!p.WaitForReceiver || (initCalled && host.Scenes.FindObject(p.Target) != null));
                 if (!ready) continue;
                 (due ??= new()).Add(p);
                 pending.RemoveAt(i--);

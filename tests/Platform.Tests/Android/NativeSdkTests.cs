@@ -171,7 +171,7 @@ public class NativeSdkTests
     }
 
     [Fact]
-    public void A_developer_answer_waits_for_the_receiving_object_and_unknown_names_are_refused()
+    public void A_developer_answer_waits_for_the_sdk_start_and_the_receiving_object_and_unknown_names_are_refused()
     {
         using var t = new TemporaryHost();
         var sdk = NativeSdk.For(t.Host);
@@ -179,6 +179,9 @@ public class NativeSdkTests
         Assert.True(sdk.SendDeveloperAnswer("Social_checkNews"));
         t.Host.RunFrames(3);
         var inbox = AddInbox(t.Host);
+        t.Host.RunFrames(3);
+        Assert.Empty(inbox.Messages);
+        sdk.Init("{}", "elsewhere", "initCallback");
         Assert.True(t.Host.RunUntil(() => inbox.Messages.Count > 0, TimeSpan.FromSeconds(5)));
         var text = Assert.Single(inbox.Messages).Text;
         Assert.Equal("Social_checkNewsCallback", JsonDocument.Parse(text).RootElement.GetProperty("method").GetString());
