@@ -220,4 +220,23 @@ public class OskelTests
         Assert.Equal(["en", "zh-CN"], sent);
         Assert.Equal(run.Calls("updateInitData").Last().Argument, Oskel.OskelInfoJson);
     }
+
+    [Fact]
+    public void After_Release_the_bindings_are_gone_for_the_rest_of_the_run_and_a_new_run_binds_again()
+    {
+        using (var run = new SdkHost())
+        {
+            Oskel.CallService("RequestAtt", "x");
+            Assert.Empty(run.Calls("callFuncWithCallback"));
+            Oskel.Release();
+            Oskel.CallService("RequestAtt", "x");
+            Oskel.CallFunction("AppVersion", "");
+            Oskel.CallService("RequestAtt", "y");
+            Assert.Equal(["x", "y"], run.Calls("callFuncWithCallback").Select(c => c.Argument));
+        }
+
+        using var next = new SdkHost();
+        Oskel.CallService("RequestAtt", "z");
+        Assert.Empty(next.Calls("callFuncWithCallback"));
+    }
 }

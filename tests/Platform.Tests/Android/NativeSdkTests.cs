@@ -198,4 +198,54 @@ public class NativeSdkTests
         Assert.Empty(NativeSdk.For(b.Host).Journal);
         Assert.Same(NativeSdk.For(b.Host), NativeSdk.Current);
     }
+
+    private sealed class RecordingCanvas : ICanvas
+    {
+        public readonly List<string> Texts = new();
+
+        public int Width => 800;
+
+        public int Height => 600;
+
+        public void Clear(Color color)
+        {
+        }
+
+        public void FillRect(float x, float y, float width, float height, Color color)
+        {
+        }
+
+        public void DrawText(string text, float x, float y, float size, Color color, string? fontName = null) => Texts.Add(text);
+
+        public (float Width, float Height) MeasureText(string text, float size, string? fontName = null) => (text.Length * size / 2, size);
+
+        public void DrawImage(ImageAsset image, float x, float y, float width, float height)
+        {
+        }
+    }
+
+    [Fact]
+    public void In_a_window_a_toast_is_drawn_every_frame_for_its_duration_and_then_no_more()
+    {
+        using var t = new TemporaryHost();
+        var canvas = new RecordingCanvas();
+        t.Host.Canvas = canvas;
+        var sdk = NativeSdk.For(t.Host);
+        t.Host.Step(0.5f);
+        sdk.ShowToast("long one", 1);
+        sdk.ShowToast("short one", 0);
+        t.Host.Step(0.5f);
+        Assert.Equal(["short one", "long one"], canvas.Texts);
+
+        // Shown at 0.5 s: the short one (2 s) ends at 2.5 s, the long one (3.5 s) at 4 s.
+        t.Host.RunFrames(5, 0.4f);
+        canvas.Texts.Clear();
+        t.Host.Step(0.4f);
+        Assert.Equal(["long one"], canvas.Texts);
+        t.Host.RunFrames(2, 0.4f);
+        canvas.Texts.Clear();
+        t.Host.Step(0.4f);
+        Assert.Empty(canvas.Texts);
+        t.Host.Canvas = null;
+    }
 }

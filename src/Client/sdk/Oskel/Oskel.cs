@@ -236,7 +236,11 @@ public static partial class Oskel
         // Through the framework, which registers the client for its per-frame tick and the shut-down.
         ULogClient client = GameFramework.Instance?.GetModule<ULogClient>() ?? ULogClient.Instance;
         client.Init(info.gameCode ?? string.Empty, GetOskelId(), GetApplicationVersion(), info.channel ?? string.Empty,
-            info.environment == OskelEnvironment.Sandbox, device, CallFunction);
+            info.environment == OskelEnvironment.Sandbox, device, CallFunction).ContinueWith(
+            static t => QVLog.Error("ULogClient Init failed: " + t.Exception!.InnerException),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
         bool sandbox = info.environment == OskelEnvironment.Sandbox;
         if (statusCode != NativeErrorCode.CODE_SUCCEED)
         {
