@@ -14,9 +14,15 @@ public sealed class SdkStation : Station
 
     public override void Start(SceneObject screen)
     {
+        var settings = Engine.Settings;
+        if (!settings.GetBool("sdk.startOnLaunch", false))
+        {
+            AddLine("not started (sdk.startOnLaunch is off)", Dim);
+            return;
+        }
+
         SetLine(0, "init: starting…", Dim);
         Oskel.Subscribe(Oskel.InitCallback, OnInitAnswer);
-        var settings = Engine.Settings;
         var config = new OskelConfig
         {
             environment = Enum.TryParse(settings.GetString("sdk.environment", "Sandbox"), true, out OskelEnvironment environment) ? environment : OskelEnvironment.Sandbox,
@@ -27,11 +33,20 @@ public sealed class SdkStation : Station
         };
         start = Oskel.Init(config);
 
-        AddLine($"Device: {DeviceUtility.GetDeviceModel()}, {DeviceUtility.GetOS()}", Text);
-        AddLine($"Network type {DeviceUtility.GetNetworkType()}, language {DeviceUtility.GetLanguage()}, country {DeviceUtility.GetCountry()}", Text);
-        AddLine("Fingerprint id: " + DeviceUtility.GetShuMeiQuenvaleID(), Dim);
-        AddLine("Install id: " + DeviceUtility.GetOnceQuenvaleIDForInstall(), Dim);
-        AddLine("Application id: " + DeviceUtility.GetBundleId(), Dim);
+        try
+        {
+            AddLine($"Device: {DeviceUtility.GetDeviceModel()}, {DeviceUtility.GetOS()}", Text);
+            AddLine($"Network type {DeviceUtility.GetNetworkType()}, language {DeviceUtility.GetLanguage()}, country {DeviceUtility.GetCountry()}", Text);
+            AddLine("Fingerprint id: " + DeviceUtility.GetShuMeiQuenvaleID(), Dim);
+            AddLine("Install id: " + DeviceUtility.GetOnceQuenvaleIDForInstall(), Dim);
+            AddLine("Application id: " + DeviceUtility.GetBundleId(), Dim);
+        }
+        catch (NativeCallException e)
+        {
+            // A device profile without the fact: the device would fail the same way.
+            AddLine("Device facts: " + e.Message, Bad);
+            StageLog.Warning("[SdkStation] " + e.Message);
+        }
     }
 
     public override void Update()
@@ -73,5 +88,6 @@ public sealed class SdkStation : Station
 
         SetLine(0, $"init answer: status {status} \"{data}\"", status == 0 ? Good : Bad);
         StageLog.Info($"[SdkStation] init answer: status {status} \"{data}\"");
+        StageLog.Info("[SdkStation] init answer raw: " + answer);
     }
 }

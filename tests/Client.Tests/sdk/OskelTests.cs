@@ -42,11 +42,20 @@ public class OskelTests
         Assert.Single(run.Host.Scenes.KeepScene.RootObjects, o => o.Name == "GameFramework");
     }
 
-    [Fact]
-    public void Init_sends_the_nine_keys_in_order_with_the_application_version_and_raises_InitCallback_with_the_raw_answer()
+    // The native start answer starts the process-wide log client, which would then upload through the
+    // shared HTTP facade while later tests run: these runs leave the answer out, and the runs of the
+    // Player in their own process (PlayerRunTests) take it.
+    private static SdkHost WithoutStartAnswer(Action<Stage.HostOptions>? configure = null)
     {
-        using var run = new SdkHost();
-        var raised = run.Listen(Oskel.InitCallback);
+        var run = new SdkHost(configure);
+        run.Sdk.Scenario.SetAsync("init", NativeAnswer.Dropped);
+        return run;
+    }
+
+    [Fact]
+    public void Init_sends_the_nine_keys_in_order_with_the_application_version_and_a_second_Init_only_warns()
+    {
+        using var run = WithoutStartAnswer();
         Assert.True(Finish(run, Oskel.Init(Config())));
 
         var init = Assert.Single(run.Calls("init"));
@@ -59,30 +68,24 @@ public class OskelTests
         Assert.Equal(QV.Log.ULogClient.Instance.ClientSessionID, sent.GetProperty("sessionId").GetString());
         Assert.Equal(init.Argument, Oskel.OskelInfoJson);
 
-        Assert.True(run.RunUntil(() => raised.Count > 0));
-        Assert.Equal(0, JsonDocument.Parse(raised[0].Text).RootElement.GetProperty("statusCode").GetInt32());
-        Assert.Contains("init success", raised[0].Text);
-
         Assert.False(Finish(run, Oskel.Init(Config())));
         Assert.True(run.Log.Contains("Oskel already initialized", LogLevel.Warning));
         Assert.Single(run.Calls("init"));
     }
 
     [Fact]
-    public void A_failed_native_start_raises_InitCallback_with_the_raw_text_and_shows_the_failure_toast_in_the_sandbox()
+    public void A_sandbox_start_shows_its_toast_and_writes_the_two_document_lines()
     {
-        using var run = new SdkHost();
-        run.Sdk.Scenario.SetAsync("init", new NativeAnswer(-1, "", "no sdk"));
-        var raised = run.Listen(Oskel.InitCallback);
+        using var run = WithoutStartAnswer(o =>
+        {
+            o.SettingsValues[Oskel.ModuleDocsSetting] = "http://127.0.0.1/m";
+            o.SettingsValues[Oskel.AccessDocSetting] = "http://127.0.0.1/a";
+        });
         Assert.True(Finish(run, Oskel.Init(Config(OskelEnvironment.Sandbox))));
-        Assert.True(run.RunUntil(() => raised.Count > 0));
-
-        var answer = run.Sdk.SentAnswers.Single(a => a.Method == "initCallback").Message;
-        var envelope = JsonDocument.Parse(answer).RootElement.GetProperty("argsJson").GetRawText();
-        Assert.Equal(envelope, raised[0].Text);
-        Assert.True(run.Log.Contains("Native init sdk failed with message no sdk", LogLevel.Error));
-        Assert.Equal(["Oskel使用沙盒环境启动，初始化完成", "Oskel初始化失败,失败日志" + raised[0].Text], run.Sdk.Toasts.Select(t => t.Message));
-        Assert.All(run.Sdk.Toasts, t => Assert.Equal(3, t.Duration));
+        Assert.Equal(("Oskel使用沙盒环境启动，初始化完成", 3), (run.Sdk.Toasts.Single().Message, run.Sdk.Toasts.Single().Duration));
+        Assert.True(run.Log.Contains("Oskel子模块接入文档目录：http://127.0.0.1/m"));
+        Assert.True(run.Log.Contains("Oskel接入文档：http://127.0.0.1/a"));
+        Assert.True(run.Log.Contains("Oskel初始化参数未设置vsn,默认使用Application.version请求vsn数据"));
     }
 
     public static TheoryData<string, string> SandboxGaps => new()
@@ -96,7 +99,7 @@ public class OskelTests
     [MemberData(nameof(SandboxGaps))]
     public void A_sandbox_start_without_a_required_parameter_raises_keeps_the_configuration_and_makes_no_init_call(string member, string text)
     {
-        using var run = new SdkHost(o => o.SettingsValues[Oskel.ReferenceDocSetting] = "http://127.0.0.1/docs/reference");
+        using var run = WithoutStartAnswer(o => o.SettingsValues[Oskel.ReferenceDocSetting] = "http://127.0.0.1/docs/reference");
         var config = Config(OskelEnvironment.Sandbox);
         typeof(OskelConfig).GetField(member)!.SetValue(config, "");
         var init = Oskel.Init(config);
@@ -111,7 +114,7 @@ public class OskelTests
     [Fact]
     public void In_production_the_checks_do_not_run_and_a_given_version_is_kept()
     {
-        using var run = new SdkHost();
+        using var run = WithoutStartAnswer();
         var config = Config();
         config.gameName = null;
         config.vsn = "9.9.9";
@@ -198,7 +201,7 @@ public class OskelTests
     [Fact]
     public void Init_without_an_engine_identifier_reads_ApplicationData_json_and_an_empty_one_fails_the_start()
     {
-        using var run = new SdkHost(o =>
+        using var run = WithoutStartAnswer(o =>
         {
             o.SettingsValues["app.identifier"] = "";
             File.WriteAllText(Path.Combine(o.ReadOnlyDataPath, "ApplicationData.json"), "");
@@ -212,7 +215,7 @@ public class OskelTests
     [Fact]
     public void UpdateInitData_replaces_a_given_language_and_sends_the_stored_configuration_again()
     {
-        using var run = new SdkHost();
+        using var run = WithoutStartAnswer();
         Assert.True(Finish(run, Oskel.Init(Config())));
         Oskel.UpdateInitData(new OskelUpdatedConfig { language = "" });
         Oskel.UpdateInitData(new OskelUpdatedConfig { language = "zh-CN" });

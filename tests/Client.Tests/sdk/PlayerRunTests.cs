@@ -21,7 +21,7 @@ public class PlayerRunTests
         await peer.StartAsync();
         try
         {
-            var output = Run(player, persistent, peer, out var exitCode);
+            var output = Run(player, persistent, peer, [], out var exitCode);
             Assert.True(exitCode == 0, output);
 
             var calls = File.ReadAllLines(Path.Combine(persistent, "journal.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -44,7 +44,34 @@ public class PlayerRunTests
         }
     }
 
-    private static string Run(string player, string persistent, AnalyticsIngestPeer peer, out int exitCode)
+    [Fact]
+    public async Task A_failed_native_start_raises_InitCallback_with_the_raw_answer_and_reports_it()
+    {
+        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
+        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
+        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
+        await peer.StartAsync();
+        try
+        {
+            var scenario = Path.Combine(persistent, "failing-init.json");
+            File.WriteAllText(scenario, """{"async":{"init":{"statusCode":-1,"data":"","message":"no sdk","delayFrames":3}}}""");
+            var output = Run(player, persistent, peer, ["--set", "nativeSdk.scenario=" + scenario], out var exitCode);
+            Assert.True(exitCode == 0, output);
+
+            const string raw = """{"statusCode":-1,"data":"","message":"no sdk"}""";
+            Assert.Contains("[SdkStation] init answer raw: " + raw + "\n", output);
+            Assert.Contains("[Error] Native init sdk failed with message no sdk", output);
+            Assert.Contains("[toast 3s] Oskel初始化失败,失败日志" + raw, output);
+            Assert.Contains("Current ULog session is ", output);
+            Assert.Contains(peer.Arrivals, a => (a.Data ?? "").Contains("Init is failed->"));
+        }
+        finally
+        {
+            Directory.Delete(persistent, true);
+        }
+    }
+
+    private static string Run(string player, string persistent, AnalyticsIngestPeer peer, string[] extra, out int exitCode)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
@@ -56,7 +83,7 @@ public class PlayerRunTests
             "--set", "analytics.ingest.productionUrl=" + peer.IngestUrl,
             "--set", "analytics.filter.baseUrl=" + peer.FilterBaseUrl,
             "--set", "nativeSdk.journalFile=journal.jsonl",
-        })
+        }.Concat(extra))
         {
             info.ArgumentList.Add(arg);
         }
