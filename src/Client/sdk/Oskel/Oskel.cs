@@ -241,6 +241,7 @@ public static partial class Oskel
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted,
             TaskScheduler.Default);
+        QV.HttpsDns.DnsManager.Instance.Init(info.area);
         bool sandbox = info.environment == OskelEnvironment.Sandbox;
         if (statusCode != NativeErrorCode.CODE_SUCCEED)
         {
