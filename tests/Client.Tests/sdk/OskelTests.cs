@@ -42,9 +42,8 @@ public class OskelTests
         Assert.Single(run.Host.Scenes.KeepScene.RootObjects, o => o.Name == "GameFramework");
     }
 
-    // The native start answer starts the process-wide log client, which would then upload through the
-    // shared HTTP facade while later tests run: these runs leave the answer out, and the runs of the
-    // Player in their own process (PlayerRunTests) take it.
+    // The native start answer starts the log client and its uploads: these runs leave the answer out, and
+    // the runs of the Player in their own process (PlayerRunTests) take it, against an ingest peer of the test.
     private static SdkHost WithoutStartAnswer(Action<Stage.HostOptions>? configure = null)
     {
         var run = new SdkHost(configure);
