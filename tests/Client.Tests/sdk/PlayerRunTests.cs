@@ -71,6 +71,29 @@ public class PlayerRunTests
         }
     }
 
+    [Fact]
+    public async Task A_canned_answer_from_the_command_line_reaches_the_client_once_it_has_started_the_SDK()
+    {
+        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
+        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
+        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
+        await peer.StartAsync();
+        try
+        {
+            var output = Run(player, persistent, peer, ["--native-answer", "Init"], out var exitCode);
+            Assert.True(exitCode == 0, output);
+            var answers = output.Split('\n').Where(l => l.Contains("[SdkStation] init answer raw: ")).ToList();
+            Assert.Equal(2, answers.Count);
+            Assert.Single(answers, a => a.Contains("\"message\":\"desktop stand-in\""));
+            Assert.Single(answers, a => a.Contains("\"message\":\"Sent from the developer keys of the desktop stand-in\""));
+            Assert.DoesNotContain("[Error]", output);
+        }
+        finally
+        {
+            Directory.Delete(persistent, true);
+        }
+    }
+
     private static string Run(string player, string persistent, AnalyticsIngestPeer peer, string[] extra, out int exitCode)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
