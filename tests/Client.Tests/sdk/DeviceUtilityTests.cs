@@ -28,10 +28,19 @@ public class DeviceUtilityTests
                 Assert.Equal(first, DeviceUtility.GetOnceQuenvaleIDForInstall());
             }
 
-            using var again = new SdkHost(o => o.PersistentDataPath = persistent);
-            again.Sdk.ClearJournal();
-            Assert.Equal(first, DeviceUtility.GetOnceQuenvaleIDForInstall());
-            Assert.Empty(again.Sdk.Journal);
+            using (var again = new SdkHost(o => o.PersistentDataPath = persistent))
+            {
+                again.Sdk.ClearJournal();
+                Assert.Equal(first, DeviceUtility.GetOnceQuenvaleIDForInstall());
+                Assert.Empty(again.Sdk.Journal);
+            }
+
+            // A new installation: the preferences are gone.
+            File.Delete(Path.Combine(persistent, "preferences.json"));
+            using var fresh = new SdkHost(o => o.PersistentDataPath = persistent);
+            var second = DeviceUtility.GetOnceQuenvaleIDForInstall();
+            Assert.Matches("^" + ProfileSmid + @"-\d{18}$", second);
+            Assert.NotEqual(first, second);
         }
         finally
         {

@@ -291,25 +291,26 @@ public static partial class Oskel
         receiver.SetParent(framework.Owner);
     }
 
-    private static async Task<bool> LoadApplicationData()
+    // A missing file or folder raises; an empty one is logged and fails the start.
+    private static Task<bool> LoadApplicationData()
     {
         if (!string.IsNullOrEmpty(Engine.App.Identifier))
         {
-            return true;
+            return Task.FromResult(true);
         }
 
         string path = QVUtility.Path.GetRegularPath(System.IO.Path.Combine(Engine.App.ReadOnlyDataPath, ApplicationDataFileName))!;
-        string text = await Task.FromResult(QVGameFileUtils.SyncReadFileContent(path));
+        string text = QVGameFileUtils.SyncReadFileContent(path);
         if (string.IsNullOrEmpty(text))
         {
             QVLog.Error("读取" + ApplicationDataFileName + "文件失败，请检查此路径：" + path);
-            return false;
+            return Task.FromResult(false);
         }
 
         OskelRun run = OskelRun.Current;
         run.ApplicationData = QVUtility.Json.ToObject<ApplicationData>(text);
         run.ApplicationDataRead = true;
-        return true;
+        return Task.FromResult(true);
     }
 
     // Read at the first question and only then: an absent or unreadable file is no record.
