@@ -154,6 +154,29 @@ public class NativeSdkTests
     }
 
     [Fact]
+    public void A_journal_file_named_by_a_setting_gets_one_JSON_line_per_call_as_it_happens()
+    {
+        using var t = new TemporaryHost(o => o.SettingsValues[NativeSdk.JournalFileSetting] = "calls.jsonl");
+        var sdk = NativeSdk.For(t.Host);
+        t.Host.Step();
+        sdk.CallFuncWithCallback("Social_open", "{\"url\":\"x\"}", Receiver, "Social_openCallback");
+        sdk.CallFunc("Utils_isEmulator", "");
+        var path = Path.Combine(t.Options.PersistentDataPath!, "calls.jsonl");
+        using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+        {
+            var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(2, lines.Count);
+            Assert.Equal(("callFuncWithCallback", "Social_open", "{\"url\":\"x\"}", "Social_openCallback", 1L),
+                (lines[0].GetProperty("method").GetString(), lines[0].GetProperty("function").GetString(), lines[0].GetProperty("args").GetString(),
+                 lines[0].GetProperty("callbackMethod").GetString(), lines[0].GetProperty("frame").GetInt64()));
+            Assert.Equal(JsonValueKind.Null, lines[1].GetProperty("callbackObject").ValueKind);
+        }
+
+        t.Host.Quit();
+        sdk.CallFunc("after_quit", "");
+    }
+
+    [Fact]
     public void A_toast_is_a_log_line_without_a_presenter_and_goes_to_the_presenter_when_one_is_installed()
     {
         using var t = new TemporaryHost();
