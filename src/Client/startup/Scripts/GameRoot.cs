@@ -35,7 +35,11 @@ public sealed class GameRoot : SceneComponent
     private readonly List<StartFileBlock> metadataImages = new();
 
     /// <summary>The running launcher; empty until its start routine begins.</summary>
-    public static GameRoot? Instance { get; private set; }
+    public static GameRoot? Instance
+    {
+        get => Engine.CurrentOrNull?.Services.Find<GameRoot>();
+        private set => Engine.Services.Set(value);
+    }
 
     /// <summary>The configuration asset; empty when it is missing.</summary>
     public StartupLauncherConfig? StartupConfig { get; set; }
