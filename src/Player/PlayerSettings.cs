@@ -94,6 +94,27 @@ internal static class PlayerSettings
         return path;
     }
 
+    /// <summary>The file "log.file" names, relative to the persistent folder; none when it is empty. It is made when missing.</summary>
+    /// <exception cref="PlayerSettingsException">The file cannot be opened for appending.</exception>
+    public static string? LogFile(Settings settings, string persistent)
+    {
+        var file = settings.GetString("log.file", "");
+        if (file.Length == 0) return null;
+        var path = Path.GetFullPath(ExpandHome(file), persistent);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerSettingsException($"log.file: {path} cannot be opened ({Reason(e)})");
+        }
+        return path;
+    }
+
     /// <summary>"~" alone or at the start of the path is the home folder; a "~" anywhere else is a plain character.</summary>
     public static string ExpandHome(string path)
     {

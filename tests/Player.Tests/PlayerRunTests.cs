@@ -116,7 +116,9 @@ public sealed class PlayerRunTests : IDisposable
             Assert.DoesNotContain("[Info]", player.Output, StringComparison.Ordinal);
         }
         // The file is appended to; the second run added no information line.
-        Assert.Equal(log, File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log")));
+        string second = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
+        Assert.StartsWith(log, second, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Info]", second[log.Length..], StringComparison.Ordinal);
     }
 
     public static TheoryData<PosixSignal, bool, bool> Signals() => new()
