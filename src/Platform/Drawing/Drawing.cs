@@ -54,16 +54,6 @@ public interface ICanvas
 
     /// <summary>Called by the host before the frame's drawables draw.</summary>
     void BeginFrame() => State.Reset();
-
-    /// <summary>Moves and scales what is drawn until the matching <see cref="PopTransform"/>; it works inside the current transform.</summary>
-    void PushTransform(Transform2D transform) => State.PushTransform(transform);
-
-    void PopTransform() => State.PopTransform();
-
-    /// <summary>Keeps drawing inside <paramref name="area"/> (current coordinates, narrowing the current clip) until the matching <see cref="PopClip"/>.</summary>
-    void PushClip(Rect area) => State.PushClip(area);
-
-    void PopClip() => State.PopClip();
 }
 
 /// <summary>A component that draws; the host calls it after late update, lowest <see cref="DrawOrder"/> first.</summary>
