@@ -10,9 +10,13 @@ public sealed class PlayerRunTests : IDisposable
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-").FullName;
+    private readonly System.Net.Sockets.TcpListener m_busy = new(System.Net.IPAddress.Loopback, 0);
+
+    public PlayerRunTests() => m_busy.Start();
 
     public void Dispose()
     {
+        m_busy.Stop();
         foreach (var dir in Directory.EnumerateDirectories(m_root, "*", SearchOption.AllDirectories))
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -35,6 +39,7 @@ public sealed class PlayerRunTests : IDisposable
             { "background not hex", ["--set", "window.background=zz"], "setting window.background: must be a colour of six hex digits" },
             { "port out of range", ["--set", "services.cdnPort=99999"], "setting services.cdnPort: must be a whole number from 0 to 65535, not 99999" },
             { "port not a number", ["--set", "services.analyticsPort=http"], "setting services.analyticsPort: must be a number, not 'http'" },
+            { "port taken", ["--set", "services.analyticsPort={busy}"], "services.analyticsPort: Failed to bind to address http://127.0.0.1:{busy}" },
             { "negative time-out", ["--set", "http.timeoutSeconds=-5"], "setting http.timeoutSeconds: must be a whole number from 1 to 3600, not -5" },
             { "unknown log level", ["--set", "log.level=Loud"], "setting log.level: must be one of Info, Warning, Error" },
             { "secret of the wrong kind", ["--set", "analytics.signKey=[\"x\"]"], "setting analytics.signKey: must be a single value" },
@@ -155,5 +160,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
     }
 
-    private string Expand(string text) => text.Replace("{root}", m_root, StringComparison.Ordinal);
+    private string Expand(string text) => text
+        .Replace("{root}", m_root, StringComparison.Ordinal)
+        .Replace("{busy}", ((System.Net.IPEndPoint)m_busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -407,7 +407,10 @@ public sealed class FrameHost : IDisposable
     private static string DefaultPersistentPath(Settings settings)
     {
         var configured = settings.GetString("app.persistentPath", "");
-        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), StringComparison.Ordinal));
+        // Only a leading "~" is the home folder; elsewhere it is a character of a folder name.
+        if (configured == "~" || configured.StartsWith("~/", StringComparison.Ordinal))
+            configured = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + configured[1..];
+        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured);
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
     }
