@@ -45,10 +45,6 @@ internal sealed class LocalizationComponent : IGameFrameworkComponent
         set => assets = value;
     }
 
-    internal bool IsInitialised => init;
-
-    internal string? CurrentLanguageCode => currentLanguageCode;
-
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
     }

@@ -29,7 +29,7 @@ public sealed class FrameHost : IDisposable
     private FrameHost(HostOptions options)
     {
         Options = options;
-        Log = new HostLog();
+        Log = new HostLog(StageLog.Process);
         Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new ManualClock();

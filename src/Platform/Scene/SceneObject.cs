@@ -21,7 +21,7 @@ public sealed class SceneObject
     {
         Host = host;
         Name = name;
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = NextInstanceId();
         host.Scenes.Adopt(this);
     }
 
@@ -187,4 +187,6 @@ public sealed class SceneObject
     public static T? FindFirst<T>() where T : class => Engine.Host.FindFirst<T>();
 
     public override string ToString() => $"{Name} ({InstanceId})";
+
+    internal static int NextInstanceId() => Interlocked.Increment(ref nextInstanceId);
 }

@@ -63,8 +63,6 @@ public abstract class TextComponent : SceneComponent, IDrawable
         }
     }
 
-    public int InstanceId => Owner.InstanceId;
-
     /// <summary>The tag of the text's object at wake-up: the one the registry knows it by.</summary>
     public string TagAtWake => tagAtWake;
 

@@ -112,6 +112,14 @@ public sealed class LocalizationTests : IDisposable
 
     private bool Logged(string message) => log.Lines.Any(l => l.Message.Contains(message, StringComparison.Ordinal));
 
+    /// <summary>Before a successful init the current language is "en" with an error line.</summary>
+    private bool Initialised()
+    {
+        using CaptureSink probe = new();
+        string code = Localization.GetCurrentLanguage();
+        return !(code == "en" && probe.Lines.Any(l => l.Message.Contains("请先调用Localization.Init初始化本地化组件", StringComparison.Ordinal)));
+    }
+
     private static UiText Text(string tag, Material? material = null) =>
         new SceneObject(tag) { Tag = tag }.AddComponent<UiText>(t =>
         {
@@ -177,7 +185,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(Logged("请先调用Localization.Init初始化本地化组件"));
         Assert.Equal(0, Localization.GetCurrentLanguageNumber());
         Change("fr");
-        Assert.Null(Component.CurrentLanguageCode);
+        Assert.Null(TextLocalization.GetFont("Title"));
 
         test.Host.Dispose();
         TemporaryHost editor = new(o => o.EditMode = true);
@@ -185,7 +193,7 @@ public sealed class LocalizationTests : IDisposable
         test = editor;
         WriteConfig(StandardConfig());
         Init(() => "en_US");
-        Assert.False(Component.IsInitialised);
+        Assert.False(Initialised());
     }
 
     [Fact]
@@ -398,13 +406,13 @@ public sealed class LocalizationTests : IDisposable
         Init(() => "en_US");
 
         Assert.True(Logged(message), message);
-        Assert.False(Component.IsInitialised);
+        Assert.False(Initialised());
         Assert.Null(TextLocalization.GetFont("Title"));
         if (fault == "language")
         {
             // The languages read before the repeat stay, so a second try is refused at its first language.
             Init(() => "en_US");
-            Assert.False(Component.IsInitialised);
+            Assert.False(Initialised());
         }
     }
 

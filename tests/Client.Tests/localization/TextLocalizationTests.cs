@@ -131,6 +131,20 @@ public sealed class TextLocalizationTests : IDisposable
     }
 
     [Fact]
+    public void Two_texts_on_one_object_are_registered_and_switched_each()
+    {
+        SceneObject holder = new("both") { Tag = Tag };
+        UiText ui = holder.AddComponent<UiText>(t => t.Font = enFont);
+        WorldText world = holder.AddComponent<WorldText>(t => t.Font = enFont);
+
+        TextLocalization.OnLocalize(Tag, frFont);
+
+        Assert.NotEqual(ui.InstanceId, world.InstanceId);
+        Assert.Same(frFont, ui.RenderedFont);
+        Assert.Same(frFont, world.RenderedFont);
+    }
+
+    [Fact]
     public void Texts_that_woke_before_their_tag_was_localised_get_no_callback()
     {
         UiText early = Text("Late", enFont, null);

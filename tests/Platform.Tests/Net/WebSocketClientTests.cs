@@ -110,7 +110,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         Assert.True(Pump(client, () => seen.Events.Contains("open")));
 
         client.CloseAsync(4100, "done");
-        Assert.True(Pump(client, () => seen.Events.Count == 2));
+        Assert.True(Pump(client, () => seen.Events.Count == 2), string.Join(", ", seen.Events));
 
         Assert.Equal(["open", "close 4100 done"], seen.Events);
     }
