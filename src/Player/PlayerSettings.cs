@@ -22,6 +22,7 @@ internal static class PlayerSettings
         ["window.height"] = node => WholeNumber(node, 64, 16384),
         ["window.background"] = node => HexColour(node),
         ["app.frameRate"] = node => WholeNumber(node, 0, 1000),
+        ["app.randomSeed"] = node => WholeNumber(node, int.MinValue, int.MaxValue),
         ["app.reachability"] = node => OneOf<NetworkReachability>(node),
         ["log.level"] = node => OneOf<LogLevel>(node),
         ["services.cdnPort"] = node => WholeNumber(node, 0, 65535),

@@ -33,6 +33,7 @@ public sealed class PlayerRunTests : IDisposable
             { "a group set as a value", ["--set", "window=3"], "--set window: that is a group of settings" },
             { "width not a number", ["--set", "window.width=abc"], "setting window.width: must be a number, not 'abc'" },
             { "width zero", ["--set", "window.width=0"], "setting window.width: must be a whole number from 64 to 16384, not 0" },
+            { "seed not a number", ["--set", "app.randomSeed=abc"], "setting app.randomSeed: must be a whole number from -2147483648 to 2147483647, not 'abc'" },
             { "frame rate not a number", ["--set", "app.frameRate=abc"], "setting app.frameRate: must be a number" },
             { "unknown reachability", ["--set", "app.reachability=Foo"], "setting app.reachability: must be one of None, Carrier, Lan, not 'Foo'" },
             { "embedded neither true nor false", ["--set", "services.embedded=maybe"], "setting services.embedded: must be true or false, not 'maybe'" },
