@@ -8,6 +8,7 @@ internal static class StationList
         new StartupStation(),
         new DnsStation(),
         new LanguageStation(),
+        new InputStation(),
         // One line per station; each subsystem adds its own.
     };
 }
