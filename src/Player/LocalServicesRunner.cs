@@ -42,7 +42,7 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
             // A port that is taken: the user gave it, so the setting is named.
             string key = PortKey(e.Message, options);
@@ -78,7 +78,7 @@ internal sealed class LocalServicesRunner : IDisposable
 
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;
