@@ -14,6 +14,7 @@ public class WindowInputTests
         public static int Clicks;
         public static string Typed = "";
         public static bool SawPress;
+        public static bool SawKey;
         private int m_frame;
         private int m_windowX;
         private int m_windowY;
@@ -25,6 +26,7 @@ public class WindowInputTests
             var input = Host.Input;
             if (input.WasClicked(this)) Clicks++;
             if (input.WasPressed(MouseButton.Left)) SawPress = true;
+            if (input.WasPressed(Stage.Key.Q)) SawKey = true;
             Typed += input.Text;
             m_frame++;
             // A few frames apart, so the window library has polled each change before the next.
@@ -98,7 +100,7 @@ public class WindowInputTests
         var root = Directory.CreateTempSubdirectory("qv-input").FullName;
         Driver.Display = XOpenDisplay(display.Name);
         Assert.NotEqual(IntPtr.Zero, Driver.Display);
-        (Driver.Clicks, Driver.Typed, Driver.SawPress) = (0, "", false);
+        (Driver.Clicks, Driver.Typed, Driver.SawPress, Driver.SawKey) = (0, "", false, false);
         try
         {
             var options = new HostOptions
@@ -119,6 +121,7 @@ public class WindowInputTests
             Assert.True(Driver.SawPress, "no button press reached the frame");
             Assert.Equal(1, Driver.Clicks);
             Assert.Equal("q", Driver.Typed);
+            Assert.True(Driver.SawKey, "the key press did not reach the frame");
         }
         finally
         {
