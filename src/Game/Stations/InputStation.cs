@@ -38,12 +38,15 @@ public sealed class InputStation : Station
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        base.Draw(canvas, x, y, width, height - unit * 3.5f, unit);
-        if (host is null)
+        // Two status lines, then the button under them as far as the panel leaves room.
+        base.Draw(canvas, x, y, width, Math.Min(height, unit * 2.9f), unit);
+        float top = y + unit * 3.1f;
+        float buttonHeight = Math.Min(unit * 2.2f, y + height - top);
+        if (host is null || buttonHeight < unit)
         {
             return;
         }
-        var button = new Rect(x, y + unit * 3.2f, Math.Min(width, unit * 12), unit * 2.2f);
+        var button = new Rect(x, top, Math.Min(width, unit * 12), buttonHeight);
         canvas.FillRect(button.X, button.Y, button.Width, button.Height, host.Input.IsHeld(this) ? Good : host.Input.IsOver(this) ? Dim : Color.FromHex(0x3A5068));
         string label = clicks == 0 ? "Click me" : $"Clicked {clicks}×";
         var size = canvas.MeasureText(label, unit);
