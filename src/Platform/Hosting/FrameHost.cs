@@ -107,6 +107,12 @@ public sealed class FrameHost : IDisposable
     /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
     public ICanvas? Canvas { get; set; }
 
+    /// <summary>This frame's input, polled from <see cref="InputSource"/> before any update.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The window's input, a script, or none.</summary>
+    public IInputSource? InputSource { get; set; }
+
     /// <summary>True unless the host stands for an editor outside play mode.</summary>
     public bool IsPlaying => !Options.EditMode;
 
@@ -133,6 +139,8 @@ public sealed class FrameHost : IDisposable
         Time.UnscaledTime += unscaled;
         Time.Time += Time.DeltaTime;
 
+        Input.BeginFrame();
+        InputSource?.Poll(Input);
         if (Scenes.HasPending) Scenes.RunPending();
         DeliverMessages();
         Context.Pump();
@@ -364,10 +372,13 @@ public sealed class FrameHost : IDisposable
             }
             drawList[j + 1] = item;
         }
+        canvas.BeginFrame();
         foreach (var d in drawList)
         {
             try { d.Draw(canvas); }
             catch (Exception e) { StageLog.Exception(e); }
+            // A drawable that left a transform or clip pushed does not move or cut the next one.
+            if (!canvas.State.IsReset) canvas.State.Reset();
         }
     }
 
@@ -396,7 +407,10 @@ public sealed class FrameHost : IDisposable
     private static string DefaultPersistentPath(Settings settings)
     {
         var configured = settings.GetString("app.persistentPath", "");
-        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), StringComparison.Ordinal));
+        // Only a leading "~" is the home folder; elsewhere it is a character of a folder name.
+        if (configured == "~" || configured.StartsWith("~/", StringComparison.Ordinal))
+            configured = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + configured[1..];
+        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured);
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
     }
