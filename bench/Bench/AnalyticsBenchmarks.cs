@@ -34,13 +34,8 @@ public class AnalyticsReportBenchmarks
     {
         root = Directory.CreateTempSubdirectory("qvbench-report-").FullName;
         host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
-        var worker = new QVCoreThread();
-        client = ULogClient.CreateIsolated(new ULogClient.ClientParts
-        {
-            Worker = worker,
-            Database = new DatabaseManager(Path.Combine(root, "p", DatabaseManager.FileName)),
-        });
-        worker.Shutdown();
+        client = ULogClient.Instance;
+        client.Worker.Shutdown();
         flexible = client.GetStrategy(LogSendStrategy.Flexible);
         client.DoReportInfo("UNet", "Connect", Extra);
         flexible.PendingLogQueue.TryDequeue(out var text);
@@ -130,13 +125,8 @@ public class AnalyticsSpoolBenchmarks
         root = Directory.CreateTempSubdirectory("qvbench-spool-").FullName;
         host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
         host.App.Reachability = NetworkReachability.None;
-        var worker = new QVCoreThread();
-        client = ULogClient.CreateIsolated(new ULogClient.ClientParts
-        {
-            Worker = worker,
-            Database = new DatabaseManager(Path.Combine(root, "p", DatabaseManager.FileName)),
-        });
-        worker.Shutdown();
+        client = ULogClient.Instance;
+        client.Worker.Shutdown();
         send = client.GetStrategy(LogSendStrategy.Send);
 
         // Ready pending texts as reports make them.

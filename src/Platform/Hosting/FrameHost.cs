@@ -23,11 +23,14 @@ public sealed class FrameHost : IDisposable
     private int liveComponents;
     private bool walking;
     private bool holesToCompact;
-    private bool disposed;
+    private bool disposing;
+    private volatile bool disposed;
 
     private FrameHost(HostOptions options)
     {
         Options = options;
+        Log = new HostLog(StageLog.Process);
+        Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new ManualClock();
         Time = new FrameTime { Clock = Clock };
@@ -67,6 +70,14 @@ public sealed class FrameHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>This host's log; <see cref="StageLog"/> writes here for code that runs in this host.</summary>
+    public HostLog Log { get; }
+
+    /// <summary>The objects held once per host (the client's singletons, workers, databases).</summary>
+    public HostServices Services { get; }
+
+    public bool IsDisposed => disposed;
+
     public int MainThreadId { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -95,6 +106,9 @@ public sealed class FrameHost : IDisposable
 
     /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
     public ICanvas? Canvas { get; set; }
+
+    /// <summary>True unless the host stands for an editor outside play mode.</summary>
+    public bool IsPlaying => !Options.EditMode;
 
     public bool IsQuitting { get; private set; }
 
@@ -196,19 +210,21 @@ public sealed class FrameHost : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        if (disposing) return;
+        disposing = true;
         if (!HasQuit)
         {
             IsQuitting = true;
             FinishQuit();
         }
+        Services.Close();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(previousContext);
         foreach (var sink in ownSinks)
         {
-            StageLog.RemoveSink(sink);
+            Log.RemoveSink(sink);
             (sink as IDisposable)?.Dispose();
         }
+        disposed = true;
         Engine.Detach(this);
     }
 
@@ -369,7 +385,7 @@ public sealed class FrameHost : IDisposable
     private void AddOwnSink(ILogSink sink)
     {
         ownSinks.Add(sink);
-        StageLog.AddSink(sink);
+        Log.AddSink(sink);
     }
 
     private void ThrowIfNotMainThread()

@@ -20,6 +20,9 @@ public abstract class SceneComponent
 
     private bool enabled = true;
 
+    /// <summary>The engine's id of this component, unique in the process among objects and components.</summary>
+    public int InstanceId { get; } = SceneObject.NextInstanceId();
+
     public bool Enabled
     {
         get => enabled;

@@ -21,7 +21,7 @@ public sealed class SceneObject
     {
         Host = host;
         Name = name;
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = NextInstanceId();
         host.Scenes.Adopt(this);
     }
 
@@ -110,6 +110,14 @@ public sealed class SceneObject
     /// <summary>Adds a component; it wakes at once.</summary>
     public T AddComponent<T>() where T : SceneComponent, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component after <paramref name="configure"/> has set it up; it wakes with that set-up.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : SceneComponent, new()
+    {
+        var component = new T();
+        configure(component);
+        return (T)AddComponent(component);
+    }
+
     public SceneComponent AddComponent(Type type) => AddComponent((SceneComponent)(Activator.CreateInstance(type)
         ?? throw new InvalidOperationException("cannot create " + type.FullName)));
 
@@ -179,4 +187,6 @@ public sealed class SceneObject
     public static T? FindFirst<T>() where T : class => Engine.Host.FindFirst<T>();
 
     public override string ToString() => $"{Name} ({InstanceId})";
+
+    internal static int NextInstanceId() => Interlocked.Increment(ref nextInstanceId);
 }
