@@ -256,18 +256,20 @@ public sealed class FrameHost : IDisposable
     /// <summary>
     /// Calls every active, enabled component registered before the walk started. The handler sits outside
     /// the loop, so the loop itself carries no protected region; after an error it resumes with the next.
+    /// The walk reads the list's storage as it was when the walk began: a component registered meanwhile
+    /// waits for the next frame, and one destroyed meanwhile is no longer active and enabled.
     /// </summary>
     private static void RunUpdates(List<SceneComponent?> list)
     {
-        var count = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var i = 0;
-        while (i < count)
+        while (i < items.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < items.Length; i++)
                 {
-                    var c = list[i];
+                    var c = items[i];
                     if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
                 }
             }
@@ -281,15 +283,15 @@ public sealed class FrameHost : IDisposable
 
     private static void RunLateUpdates(List<SceneComponent?> list)
     {
-        var count = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var i = 0;
-        while (i < count)
+        while (i < items.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < items.Length; i++)
                 {
-                    var c = list[i];
+                    var c = items[i];
                     if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
                 }
             }
