@@ -1,0 +1,376 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace QVFramework.Download;
+
+/// <summary>
+/// The resource module of the hot update: owns the version-list download, the CDN race and the resource
+/// check of one update, the CDN list and the current CDN, and the download thread that ticks the download
+/// module. Every result of those parts reaches the main thread through <see cref="Update"/>.
+/// </summary>
+public sealed partial class ResourceManager : GameFrameworkModule
+{
+    public const long TicksPerMillisecond = 10_000;
+    public const long TicksPerSecond = 10_000_000;
+    public const string RemoteVersionListFileName = VersionListFiles.RemoteVersionListFileName;
+    public const string LocalVersionListFileName = VersionListFiles.LocalVersionListFileName;
+    public const string LocalVersionListFileNameV2 = VersionListFiles.LocalVersionListFileNameV2;
+    public const string DefaultExtension = "dat";
+    public const string TempExtension = VersionListFiles.TempExtension;
+    public const string CacheFolder = "DownloadCache";
+    public const int FirstPackPriority = 2;
+
+    private readonly MainThreadModule threadModule = new();
+    private readonly List<string> cdnUrls = new();
+    private readonly ConcurrentQueue<Action> pendingThreadSyncActions = new();
+    private readonly Thread? downloadThread;
+    private volatile bool quitThread;
+    private string readOnlyPath = string.Empty;
+    private string readWritePath = string.Empty;
+    private bool refuseSetFlag;
+    private IResourceHelper? resourceHelper;
+    private IDownloadManager? downloadManager;
+    private VersionListProcessor? versionListProcessor;
+    private UpdateSpeedChecker? speedChecker;
+    private ResourceChecker? resourceChecker;
+    private UpdateVersionListCallbacks? updateVersionListCallbacks;
+    private CheckResourcesCompleteCallback? checkResourcesCompleteCallback;
+    private int cdnSelectTimeInMs;
+    private string? selectCdnUrl;
+    private int updateThreadId;
+
+    public ResourceManager()
+    {
+        DownloadRecorder = new ProgressRecorder(0, 0);
+        if (EnableThreadUpdate)
+        {
+            downloadThread = new Thread(ThreadLoop) { IsBackground = true, Name = "UDownload.ResourceManager" };
+            downloadThread.Start();
+        }
+    }
+
+    ~ResourceManager()
+    {
+        quitThread = true;
+    }
+
+    /// <summary>True: the download module is ticked on this module's download thread; read when a module is created.</summary>
+    public static bool EnableThreadUpdate { get; set; } = true;
+
+    public event Action<string, int>? SpeedCheckCompleted;
+
+    public ProgressRecorder DownloadRecorder { get; }
+
+    public List<string> CdnUrls => cdnUrls;
+
+    public string ReadOnlyPath => readOnlyPath;
+
+    public string ReadWritePath => readWritePath;
+
+    public string UpdatePrefixUri { get; set; } = string.Empty;
+
+    public string? ApplicableGameVersion { get; set; }
+
+    public string? InternalResourceVersion { get; set; }
+
+    public int CdnSelectTimeInMs => cdnSelectTimeInMs;
+
+    public string? SelectCdnUrl => selectCdnUrl;
+
+    public GameFrameworkSerializer<UpdatableVersionList>? UpdatableVersionListSerializer { get; private set; }
+
+    public GameFrameworkSerializer<LocalVersionList>? ReadOnlyVersionListSerializer { get; private set; }
+
+    public GameFrameworkSerializer<LocalVersionList>? ReadWriteVersionListSerializer { get; private set; }
+
+    public GameFrameworkSerializer<LocalVersionList>? ReadWriteVersionListSerializerV2 { get; private set; }
+
+    public float CurrentSpeed => downloadManager?.CurrentSpeed ?? 0f;
+
+    public int DeepCheckedFileCount => resourceChecker?.ProcessedFileCount ?? 0;
+
+    public int TotalCheckFileCount => resourceChecker?.TotalFileCount ?? 1;
+
+    internal IResourceHelper? ResourceHelper => resourceHelper;
+
+    internal IDownloadManager? DownloadManager => downloadManager;
+
+    internal MainThreadModule ThreadModule => threadModule;
+
+    internal int UpdateThreadId => Volatile.Read(ref updateThreadId);
+
+    /// <summary>Per-resource state of the remote list, replaced by each check.</summary>
+    internal Dictionary<ResourceName, ResourceInfo>? ResourceInfos { get; set; }
+
+    /// <summary>The read-write list's entries, replaced by each check.</summary>
+    internal SortedDictionary<ResourceName, ReadWriteResourceInfo>? ReadWriteResourceInfos { get; set; }
+
+    public void SetResourceHelper(IResourceHelper resourceHelper)
+    {
+        this.resourceHelper = resourceHelper ?? throw new GameFrameworkException("Resource helper is invalid.");
+    }
+
+    public void SetReadOnlyPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            throw new GameFrameworkException("Read-only path is invalid.");
+        }
+
+        if (refuseSetFlag)
+        {
+            throw new GameFrameworkException("You can not set read-only path at this time.");
+        }
+
+        readOnlyPath = path;
+    }
+
+    public void SetReadWritePath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            throw new GameFrameworkException("Read-write path is invalid.");
+        }
+
+        if (refuseSetFlag)
+        {
+            throw new GameFrameworkException("You can not set read-write path at this time.");
+        }
+
+        readWritePath = path;
+    }
+
+    public void SetupResourceUpdater()
+    {
+        UpdatableVersionListSerializer = new UpdatableVersionSerializer();
+        ReadOnlyVersionListSerializer = new ReadOnlyVersionListSerializer();
+        ReadWriteVersionListSerializer = new LocalVersionListSerializer();
+        ReadWriteVersionListSerializerV2 = new LocalVersionListSerializerV2();
+        versionListProcessor = new VersionListProcessor(this);
+        versionListProcessor.VersionListUpdateSuccess += OnVersionListProcessorUpdateSuccess;
+        versionListProcessor.VersionListUpdateFailure += OnVersionListProcessorUpdateFailure;
+        resourceChecker = new ResourceChecker(this);
+        resourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
+        if (downloadManager != null)
+        {
+            versionListProcessor.SetDownloadManager(downloadManager);
+        }
+    }
+
+    /// <summary>Hands the download module to the parts and tops its agents up to <paramref name="maxAgentCount"/>.</summary>
+    public void SetDownloadManager(IDownloadManager downloadManager, int maxAgentCount)
+    {
+        this.downloadManager = downloadManager ?? throw new GameFrameworkException("Download manager is invalid.");
+        versionListProcessor?.SetDownloadManager(downloadManager);
+        int agents = downloadManager.FreeAgentCount + downloadManager.WorkingAgentCount;
+        for (int i = agents; i < maxAgentCount; i++)
+        {
+            downloadManager.AddDownloadAgentHelper((IDownloadAgentHelper)Activator.CreateInstance(UDownload.HttpAgentHelper)!);
+        }
+    }
+
+    public void StartSpeedCheck(string fileName)
+    {
+        speedChecker?.Shutdown();
+        speedChecker = new UpdateSpeedChecker(this);
+        speedChecker.SetDownloadManager(downloadManager!);
+        speedChecker.OnSpeedCheckCompleted += OnSpeedCheckerCompleted;
+        speedChecker.StartSpeedCheck(threadModule, fileName);
+    }
+
+    public CheckVersionListResult CheckVersionList(string latestInternalResourceVersion, string md5)
+    {
+        VersionListProcessor processor = versionListProcessor ?? throw new GameFrameworkException("You can not use CheckVersionList at this time.");
+        return processor.CheckVersionList(latestInternalResourceVersion, md5);
+    }
+
+    public void UpdateVersionList(string vsn, int versionListLength, string md5, int compressedLength, string compressedMd5, UpdateVersionListCallbacks callbacks)
+    {
+        if (callbacks == null)
+        {
+            throw new GameFrameworkException("Update version list callbacks is invalid.");
+        }
+
+        VersionListProcessor processor = versionListProcessor ?? throw new GameFrameworkException("You can not use UpdateVersionList at this time.");
+        updateVersionListCallbacks = callbacks;
+        processor.UpdateVersionList(vsn, versionListLength, md5, compressedLength, compressedMd5, threadModule);
+    }
+
+    public void CheckResources(string versionMD5, CheckResourcesCompleteCallback callback) => StartCheck(versionMD5, callback, deep: false);
+
+    public void DeepCheckResources(string versionMD5, CheckResourcesCompleteCallback callback) => StartCheck(versionMD5, callback, deep: true);
+
+    /// <summary>The read-write root joined with the name.</summary>
+    public string GetAssetPath(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            throw new GameFrameworkException("Resource name is invalid.");
+        }
+
+        return QVUtility.Path.GetRegularPath(Path.Combine(readWritePath, fileName))!;
+    }
+
+    /// <summary>The CDN after the given one, wrapping; an empty one means the current CDN, an unknown one gives the first.</summary>
+    internal string GetNextCdn(string? currentCdn)
+    {
+        if (cdnUrls.Count == 0)
+        {
+            return currentCdn ?? string.Empty;
+        }
+
+        string current = string.IsNullOrEmpty(currentCdn) ? UpdatePrefixUri : currentCdn;
+        int index = cdnUrls.IndexOf(current) + 1;
+        return cdnUrls[index <= 0 || index >= cdnUrls.Count ? 0 : index];
+    }
+
+    /// <summary>Runs the action once on the download thread at its next tick; actions queued meanwhile all run, in order.</summary>
+    internal void RunOnDownloadThread(Action action) => pendingThreadSyncActions.Enqueue(action);
+
+    /// <summary>Keeps the download thread: only <see cref="Shutdown"/> ends it, so a later run works on the same module.</summary>
+    public void Reset()
+    {
+        resourceChecker?.Reset();
+        versionListProcessor?.Reset();
+        speedChecker?.Shutdown();
+        speedChecker = null;
+        refuseSetFlag = false;
+    }
+
+    public override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        speedChecker?.Update(elapseSeconds, realElapseSeconds);
+        threadModule.Update(elapseSeconds, realElapseSeconds);
+    }
+
+    public override void Shutdown()
+    {
+        ReleaseProcessor();
+        ReleaseChecker();
+        ResourceInfos = null;
+        ReadWriteResourceInfos = null;
+        if (speedChecker != null)
+        {
+            speedChecker.OnSpeedCheckCompleted -= OnSpeedCheckerCompleted;
+        }
+
+        quitThread = true;
+        if (downloadThread != null && downloadThread.ManagedThreadId != Environment.CurrentManagedThreadId)
+        {
+            downloadThread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    private void StartCheck(string versionMD5, CheckResourcesCompleteCallback callback, bool deep)
+    {
+        if (callback == null)
+        {
+            throw new GameFrameworkException("Check resources complete callback is invalid.");
+        }
+
+        ResourceChecker checker = resourceChecker ?? throw new GameFrameworkException("You can not use CheckResources at this time.");
+        refuseSetFlag = true;
+        DownloadRecorder.Reset(0, 0);
+        checkResourcesCompleteCallback = callback;
+        if (deep)
+        {
+            checker.DeepCheckResources(versionMD5);
+        }
+        else
+        {
+            checker.CheckResources(versionMD5);
+        }
+    }
+
+    private void ThreadLoop()
+    {
+        Volatile.Write(ref updateThreadId, Environment.CurrentManagedThreadId);
+        long last = Stopwatch.GetTimestamp();
+        while (!quitThread)
+        {
+            while (pendingThreadSyncActions.TryDequeue(out Action? action))
+            {
+                RunGuarded(action);
+            }
+
+            long now = Stopwatch.GetTimestamp();
+            float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            IDownloadManager? manager = downloadManager;
+            if (manager != null)
+            {
+                RunGuarded(() => manager.ThreadUpdate(elapsed, elapsed));
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+
+    private static void RunGuarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception exception)
+        {
+            // One failing tick must not end the thread: the next tick carries on.
+            Log.Exception(exception);
+        }
+    }
+
+    private void OnVersionListProcessorUpdateSuccess(string downloadPath, string downloadUri) =>
+        updateVersionListCallbacks?.UpdateVersionListSuccessCallback(downloadPath, downloadUri);
+
+    private void OnVersionListProcessorUpdateFailure(string downloadUri, string errorMessage, int errorCode) =>
+        updateVersionListCallbacks?.UpdateVersionListFailureCallback?.Invoke(downloadUri, errorMessage, errorCode);
+
+    private void OnCheckerResourceCheckComplete(bool checkSuccess, int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalCompressedLength, int downloadedCount, long downloadedSize, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
+    {
+        ReleaseProcessor();
+        ReleaseChecker();
+        DownloadRecorder.Reset(updateCount + downloadedCount, updateTotalLength + downloadedSize);
+        DownloadRecorder.RecordDeltaLength(downloadedSize);
+        DownloadRecorder.RecordedFileDownloadComplete(downloadedCount);
+        DownloadRecorder.RecordSuccessDeltaLength(downloadedSize);
+        CheckResourcesCompleteCallback? callback = checkResourcesCompleteCallback;
+        checkResourcesCompleteCallback = null;
+        callback?.Invoke(checkSuccess, movedCount, removedCount, updateCount, updateTotalLength, updateTotalCompressedLength, downloadedCount, downloadedSize, groupRecordInfos);
+    }
+
+    private void OnSpeedCheckerCompleted(string cdnUrl, int timeInMs)
+    {
+        cdnSelectTimeInMs = timeInMs;
+        selectCdnUrl = cdnUrl;
+        UpdatePrefixUri = !string.IsNullOrEmpty(cdnUrl) ? cdnUrl : cdnUrls.Count > 0 ? cdnUrls[0] : string.Empty;
+        SpeedCheckCompleted?.Invoke(cdnUrl, timeInMs);
+        speedChecker?.Shutdown();
+        speedChecker = null;
+    }
+
+    private void ReleaseProcessor()
+    {
+        if (versionListProcessor == null)
+        {
+            return;
+        }
+
+        versionListProcessor.VersionListUpdateSuccess -= OnVersionListProcessorUpdateSuccess;
+        versionListProcessor.VersionListUpdateFailure -= OnVersionListProcessorUpdateFailure;
+        versionListProcessor.Shutdown();
+        versionListProcessor = null;
+        updateVersionListCallbacks = null;
+    }
+
+    private void ReleaseChecker()
+    {
+        if (resourceChecker == null)
+        {
+            return;
+        }
+
+        resourceChecker.ResourceCheckComplete -= OnCheckerResourceCheckComplete;
+        resourceChecker.Shutdown();
+        resourceChecker = null;
+    }
+}
