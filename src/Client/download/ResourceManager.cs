@@ -33,6 +33,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private VersionListProcessor? versionListProcessor;
     private UpdateSpeedChecker? speedChecker;
     private ResourceChecker? resourceChecker;
+    private ResourceUpdater? resourceUpdater;
+    private readonly ConcurrentQueue<Action> pendingAction = new();
+    private volatile bool doingCopyFiles;
     private UpdateVersionListCallbacks? updateVersionListCallbacks;
     private CheckResourcesCompleteCallback? checkResourcesCompleteCallback;
     private int cdnSelectTimeInMs;
@@ -46,6 +49,8 @@ public sealed partial class ResourceManager : GameFrameworkModule
         {
             downloadThread = new Thread(ThreadLoop) { IsBackground = true, Name = "UDownload.ResourceManager" };
             downloadThread.Start();
+            // The updater's queue belongs to the download thread: its id must be known before any updater exists.
+            SpinWait.SpinUntil(() => Volatile.Read(ref updateThreadId) != 0, TimeSpan.FromSeconds(5));
         }
     }
 
@@ -58,6 +63,39 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public static bool EnableThreadUpdate { get; set; } = true;
 
     public event Action<string, int>? SpeedCheckCompleted;
+
+    /// <summary>(failure, group): the run ended, with the group of its last file.</summary>
+    public event Action<bool, int>? ResourceUpdateAllComplete;
+
+    /// <summary>(group, ok): a group finished; for the first pack, after its staged files were moved into place.</summary>
+    public event Action<int, bool>? GroupResourceUpdateCompleted;
+
+    /// <summary>(resource path, download URI, error message, error code) of every failed attempt.</summary>
+    public event Action<string, string, string, int>? ResourceUpdateFailure;
+
+    public event Action? StartCopyTempFolder;
+
+    /// <summary>(result, retry).</summary>
+    public event Action<bool, bool>? CompleteCopyTempFolder;
+
+    /// <summary>The running update is a repair: the read-write root was scanned instead of read from its list.</summary>
+    public bool DeepCheckMode { get; set; }
+
+    internal bool DoingCopyFiles
+    {
+        get => doingCopyFiles;
+        set => doingCopyFiles = value;
+    }
+
+    internal ResourceUpdater? Updater => resourceUpdater;
+
+    public bool Paused => resourceUpdater?.Paused ?? false;
+
+    public int UpdateWaitingCount => resourceUpdater?.UpdateWaitingCount ?? 0;
+
+    public int UpdateCandidateCount => resourceUpdater?.UpdateCandidateCount ?? 0;
+
+    public bool NeedUpdateFirstPackage => resourceUpdater?.NeedUpdateFirstPackage ?? true;
 
     public ProgressRecorder DownloadRecorder { get; }
 
@@ -92,8 +130,6 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public int TotalCheckFileCount => resourceChecker?.TotalFileCount ?? 1;
 
     internal IResourceHelper? ResourceHelper => resourceHelper;
-
-    internal IDownloadManager? DownloadManager => downloadManager;
 
     internal MainThreadModule ThreadModule => threadModule;
 
@@ -142,6 +178,10 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
     public void SetupResourceUpdater()
     {
+        // A new run gets new parts: whatever is left of the previous one lets go of the download module first.
+        ReleaseProcessor();
+        ReleaseChecker();
+        ReleaseUpdater();
         UpdatableVersionListSerializer = new UpdatableVersionSerializer();
         ReadOnlyVersionListSerializer = new ReadOnlyVersionListSerializer();
         ReadWriteVersionListSerializer = new LocalVersionListSerializer();
@@ -150,11 +190,72 @@ public sealed partial class ResourceManager : GameFrameworkModule
         versionListProcessor.VersionListUpdateSuccess += OnVersionListProcessorUpdateSuccess;
         versionListProcessor.VersionListUpdateFailure += OnVersionListProcessorUpdateFailure;
         resourceChecker = new ResourceChecker(this);
+        resourceChecker.ResourceNeedUpdate += OnCheckerResourceNeedUpdate;
         resourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
+        resourceUpdater = new ResourceUpdater(this);
+        resourceUpdater.ResourceUpdateFailure = OnUpdaterResourceUpdateFailure;
+        resourceUpdater.ResourceUpdateAllComplete = OnUpdaterResourceUpdateAllComplete;
+        resourceUpdater.ResourceGroupUpdated = OnResourceGroupUpdate;
         if (downloadManager != null)
         {
             versionListProcessor.SetDownloadManager(downloadManager);
+            resourceUpdater.SetDownloadManager(downloadManager);
         }
+    }
+
+    public void UpdateResources(string version, string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
+    {
+        _ = version;
+        ResourceUpdater updater = resourceUpdater ?? throw new GameFrameworkException("You can not use UpdateResources at this time.");
+        updater.UpdateResources(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
+    }
+
+    public void PauseUpdateResources(bool flag)
+    {
+        if (resourceUpdater != null)
+        {
+            resourceUpdater.Paused = flag;
+        }
+    }
+
+    public void StartSilenceUpdate() => resourceUpdater?.StartSilenceDownload();
+
+    public void UpdateAgentCount(int agentCount) => resourceUpdater?.UpdateAgentCount(agentCount);
+
+    public GroupInfo? GetGroupInfo(int group) => resourceUpdater?.GetGroupInfo(group);
+
+    /// <summary>Runs a failed update again over the files not yet verified, on the given CDN when one is named.</summary>
+    public void RetryDownload(int group, bool retryCopyFiles, string? cdn)
+    {
+        if (resourceUpdater == null)
+        {
+            ResourceUpdateAllComplete?.Invoke(true, group);
+            return;
+        }
+
+        if (retryCopyFiles)
+        {
+            StartCopyTempFolder?.Invoke();
+            MoveStagedFiles(result =>
+            {
+                CompleteCopyTempFolder?.Invoke(result, true);
+                GroupResourceUpdateCompleted?.Invoke(FirstPackPriority, result);
+                if (result)
+                {
+                    PauseUpdateResources(false);
+                    RunPendingActions();
+                }
+            });
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(cdn))
+        {
+            Log.ReportInfo("RetryUpdate", "cdn changed from " + UpdatePrefixUri + " to " + cdn, false);
+            UpdatePrefixUri = cdn;
+        }
+
+        resourceUpdater.RetryDownload();
     }
 
     /// <summary>Hands the download module to the parts and tops its agents up to <paramref name="maxAgentCount"/>.</summary>
@@ -162,6 +263,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         this.downloadManager = downloadManager ?? throw new GameFrameworkException("Download manager is invalid.");
         versionListProcessor?.SetDownloadManager(downloadManager);
+        resourceUpdater?.SetDownloadManager(downloadManager);
         int agents = downloadManager.FreeAgentCount + downloadManager.WorkingAgentCount;
         for (int i = agents; i < maxAgentCount; i++)
         {
@@ -232,6 +334,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         resourceChecker?.Reset();
         versionListProcessor?.Reset();
+        resourceUpdater?.Reset();
         speedChecker?.Shutdown();
         speedChecker = null;
         refuseSetFlag = false;
@@ -247,6 +350,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         ReleaseProcessor();
         ReleaseChecker();
+        ReleaseUpdater();
         ResourceInfos = null;
         ReadWriteResourceInfos = null;
         if (speedChecker != null)
@@ -296,6 +400,12 @@ public sealed partial class ResourceManager : GameFrameworkModule
             long now = Stopwatch.GetTimestamp();
             float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            ResourceUpdater? updater = resourceUpdater;
+            if (updater != null)
+            {
+                RunGuarded(() => updater.Update(elapsed, elapsed));
+            }
+
             IDownloadManager? manager = downloadManager;
             if (manager != null)
             {
@@ -329,6 +439,13 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         ReleaseProcessor();
         ReleaseChecker();
+        resourceUpdater?.CheckResourceComplete(removedCount > 0 || movedCount > 0);
+        if (updateCount <= 0)
+        {
+            ReleaseUpdater();
+            ReadWriteResourceInfos = null;
+        }
+
         DownloadRecorder.Reset(updateCount + downloadedCount, updateTotalLength + downloadedSize);
         DownloadRecorder.RecordDeltaLength(downloadedSize);
         DownloadRecorder.RecordedFileDownloadComplete(downloadedCount);
@@ -346,6 +463,146 @@ public sealed partial class ResourceManager : GameFrameworkModule
         SpeedCheckCompleted?.Invoke(cdnUrl, timeInMs);
         speedChecker?.Shutdown();
         speedChecker = null;
+    }
+
+    private void OnCheckerResourceNeedUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5)
+    {
+        // The first pack is staged and moved into place as a whole once its last group is complete.
+        string relative = resourceName.Priority <= FirstPackPriority ? CacheFolder + "/" + resourceName.Name : resourceName.Name;
+        string target = QVUtility.Path.GetRegularPath(Path.Combine(readWritePath, relative))!;
+        resourceUpdater?.AddResourceUpdate(resourceName, length, md5, compressedLength, compressedMd5, target);
+    }
+
+    private void OnUpdaterResourceUpdateFailure(ResourceName resourceName, string downloadUri, int retryCount, int totalRetryCount, string errorMessage, int errorCode) =>
+        ResourceUpdateFailure?.Invoke(resourceName.Name, downloadUri, errorMessage, errorCode);
+
+    private void OnResourceGroupUpdate(ResourceUpdater.ResourceGroup group)
+    {
+        int priority = group.Priority;
+        if (priority == FirstPackPriority)
+        {
+            StartCopyTempFolder?.Invoke();
+            MoveStagedFiles(result =>
+            {
+                if (!result)
+                {
+                    PauseUpdateResources(true);
+                }
+
+                GroupResourceUpdateCompleted?.Invoke(FirstPackPriority, result);
+                CompleteCopyTempFolder?.Invoke(result, false);
+                doingCopyFiles = false;
+                RunPendingActions();
+            });
+        }
+        else if (priority > FirstPackPriority && doingCopyFiles)
+        {
+            pendingAction.Enqueue(() => GroupResourceUpdateCompleted?.Invoke(priority, true));
+        }
+        else
+        {
+            GroupResourceUpdateCompleted?.Invoke(priority, true);
+        }
+    }
+
+    private void OnUpdaterResourceUpdateAllComplete(bool failureFlag, int group)
+    {
+        void Complete()
+        {
+            if (!failureFlag)
+            {
+                ReleaseUpdater();
+                ReadWriteResourceInfos = null;
+                if (Directory.Exists(readWritePath))
+                {
+                    foreach (string directory in Directory.GetDirectories(readWritePath))
+                    {
+                        QVUtility.Path.RemoveEmptyDirectory(directory);
+                    }
+                }
+            }
+
+            ResourceUpdateAllComplete?.Invoke(failureFlag, group);
+        }
+
+        if (doingCopyFiles)
+        {
+            pendingAction.Enqueue(Complete);
+        }
+        else
+        {
+            Complete();
+        }
+    }
+
+    private void RunPendingActions()
+    {
+        while (pendingAction.TryDequeue(out Action? action))
+        {
+            action();
+        }
+    }
+
+    /// <summary>
+    /// Moves every staged file to the same relative path under the read-write root on the pool and answers on
+    /// the main thread; on success the staging folder is gone, on failure it keeps what was not moved.
+    /// </summary>
+    private void MoveStagedFiles(Action<bool> completed)
+    {
+        string root = Path.GetFullPath(readWritePath);
+        string staging = Path.Combine(root, CacheFolder);
+        Task.Run(() =>
+        {
+            if (!Directory.Exists(staging))
+            {
+                return true;
+            }
+
+            bool ok = true;
+            try
+            {
+                Parallel.ForEach(Directory.GetFiles(staging, "*", SearchOption.AllDirectories), file =>
+                {
+                    try
+                    {
+                        string target = Path.Combine(root, Path.GetRelativePath(staging, file));
+                        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                        File.Move(file, target, overwrite: true);
+                    }
+                    catch (Exception exception)
+                    {
+                        ok = false;
+                        Log.ReportInfo("CopyTempDownloadFiles", QVUtility.Format("Delete previous updating version error {0}", exception.Message), true);
+                    }
+                });
+                if (ok)
+                {
+                    Directory.Delete(staging, true);
+                }
+            }
+            catch (Exception exception)
+            {
+                ok = false;
+                Log.ReportInfo("CopyTempDownloadFiles", QVUtility.Format("Delete previous updating version error {0}", exception.Message), true);
+            }
+
+            return ok;
+        }).ContinueWith(t => threadModule.RunOnNextFrame(() => completed(t.Result)), TaskScheduler.Default);
+    }
+
+    private void ReleaseUpdater()
+    {
+        if (resourceUpdater == null)
+        {
+            return;
+        }
+
+        ResourceUpdater updater = resourceUpdater;
+        resourceUpdater = null;
+        updater.ResourceUpdateFailure = null;
+        updater.ResourceUpdateAllComplete = null;
+        updater.ResourceGroupUpdated = null;
+        updater.Shutdown();
     }
 
     private void ReleaseProcessor()
