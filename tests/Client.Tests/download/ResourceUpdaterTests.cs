@@ -221,3 +221,116 @@ public sealed class ResourceUpdaterTests
         Assert.True(record.RootElement.GetProperty("downloadedCount").GetInt32() >= 1);
     }
 }
+
+public sealed class ResourceUpdaterResumeTests
+{
+    [Fact]
+    public async Task Sliced_file_resumes_from_its_trailer_after_the_module_stops_mid_transfer()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
+        byte[] bytes = TestContent.Bytes(12 * 1_048_576, 31);
+        string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+        rig.OnCdn(md5, bytes);
+        byte[] list = JsonSerializer.SerializeToUtf8Bytes(new
+        {
+            version = "1",
+            manifiest = new[] { new { zipPath = "", path = "big/twelve.ab", md5, size = bytes.Length, priority = 3 } },
+        });
+        File.WriteAllBytes(rig.ReadWrite("GameFrameworkVersion.dat"), list);
+        string listMd5 = Convert.ToHexStringLower(MD5.HashData(list));
+        rig.Peers[0].Faults.Set("/" + md5, FaultPlan.Throttle(3_000_000));
+
+        // First module: stopped once about half the file has been served.
+        await using (var first = new StandaloneModule(rig))
+        {
+            first.Start(listMd5);
+            Assert.True(first.RunUntil(() => rig.Peers[0].Journal.For("/" + md5).Sum(e => e.BytesSent) > bytes.Length / 2, TimeSpan.FromSeconds(30)));
+        }
+
+        long servedBefore = rig.Peers[0].Journal.For("/" + md5).Sum(e => e.BytesSent);
+        Assert.InRange(servedBefore, bytes.Length / 2, bytes.Length - 1);
+        rig.Peers[0].Faults.ClearAll();
+        int firstRun = rig.Peers[0].Journal.For("/" + md5).Count;
+
+        await using (var second = new StandaloneModule(rig))
+        {
+            bool? failure = null;
+            second.Module.ResourceUpdateAllComplete += (f, _) => failure = f;
+            second.Start(listMd5);
+            Assert.True(second.RunUntil(() => failure != null, TimeSpan.FromSeconds(60)), "no end");
+            Assert.False(failure);
+        }
+
+        Assert.Equal(bytes, File.ReadAllBytes(rig.ReadWrite("big/twelve.ab")));
+        var resumed = rig.Peers[0].Journal.For("/" + md5).Skip(firstRun).ToList();
+        long[] starts = [.. resumed.Select(e => long.Parse(e.Range!["bytes=".Length..].Split('-')[0]))];
+        long[] planned = [0, bytes.Length / 3, 2 * (bytes.Length / 3)];
+        Assert.Equal(3, starts.Length);
+        Assert.All(starts.Order().Zip(planned), p => Assert.True(p.First > p.Second, $"range starts at {p.First}, its slice at {p.Second}"));
+        long served = rig.Peers[0].Journal.For("/" + md5).Sum(e => e.BytesSent);
+        Assert.True(served < bytes.Length * 1.1, $"{served} bytes served for a {bytes.Length}-byte file");
+    }
+
+    /// <summary>A second resource module and download module over the rig's roots and CDNs, as after a restart.</summary>
+    private sealed class StandaloneModule : IAsyncDisposable
+    {
+        private readonly HotUpdateRig rig;
+        private readonly DownloadManager downloads = new();
+        private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+        public StandaloneModule(HotUpdateRig rig)
+        {
+            this.rig = rig;
+            Module = new ResourceManager();
+            Module.SetReadOnlyPath(rig.ReadOnlyRoot);
+            Module.SetReadWritePath(rig.ReadWriteRoot);
+            Module.SetResourceHelper(new DefaultResourceHelper(Module.ThreadModule));
+            Module.CdnUrls.AddRange(rig.Module.CdnUrls);
+            Module.UpdatePrefixUri = rig.Module.CdnUrls[0];
+            Module.SetupResourceUpdater();
+            Module.SetDownloadManager(downloads, 4);
+        }
+
+        public ResourceManager Module { get; }
+
+        public void Start(string listMd5)
+        {
+            bool checkedOk = false;
+            Dictionary<int, GroupRecordInfo>? groups = null;
+            int count = 0;
+            long length = 0;
+            Module.CheckResources(listMd5, (ok, _, _, _, _, _, c, l, g) => (checkedOk, count, length, groups) = (ok, c, l, g));
+            Assert.True(RunUntil(() => checkedOk, TimeSpan.FromSeconds(20)));
+            Module.UpdateResources("1", listMd5, count, length, groups);
+            Module.StartSilenceUpdate();
+        }
+
+        public bool RunUntil(Func<bool> condition, TimeSpan bound)
+        {
+            TimeSpan end = clock.Elapsed + bound;
+            TimeSpan last = clock.Elapsed;
+            while (!condition())
+            {
+                if (clock.Elapsed > end)
+                {
+                    return false;
+                }
+
+                float dt = (float)(clock.Elapsed - last).TotalSeconds;
+                last = clock.Elapsed;
+                Module.Update(dt, dt);
+                Thread.Sleep(1);
+            }
+
+            return true;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Module.Shutdown();
+            downloads.Shutdown();
+            _ = rig;
+            return ValueTask.CompletedTask;
+        }
+    }
+}
