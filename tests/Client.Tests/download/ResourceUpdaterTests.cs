@@ -124,6 +124,62 @@ public sealed class ResourceUpdaterTests
         Assert.Contains(run.Failures, f => f.Code == ErrorCode.WrongFileSize);
     }
 
+    [Fact]
+    public async Task Silent_pack_waits_for_its_start_while_the_first_pack_completes()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
+        List<Published> files = [Publish(rig, "p1.ab", TestContent.Bytes(900, 1), 1), Publish(rig, "p2.ab", TestContent.Bytes(900, 2), 2), Publish(rig, "p4.ab", TestContent.Bytes(900, 3), 4)];
+        Run run = await UpdateAsync(rig, PublishList(rig, files), expectUpdates: 3, silent: false);
+
+        Assert.True(rig.RunUntil(() => run.Groups.Count >= 3, TimeSpan.FromSeconds(20)), "first pack not announced");
+        rig.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+        Assert.Equal([1, 2, 3], run.Groups);
+        Assert.Empty(run.AllComplete);
+        Assert.True(File.Exists(rig.ReadWrite("p2.ab")));
+        Assert.Empty(rig.Peers[0].Journal.For("/" + files[2].Md5));
+
+        rig.Module.StartSilenceUpdate();
+        Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, TimeSpan.FromSeconds(20)), "silent pack did not end");
+        Assert.Equal([1, 2, 3, 4], run.Groups);
+        Assert.Equal([(false, 4)], run.AllComplete);
+        AssertTree(rig, files);
+    }
+
+    public static TheoryData<string, FaultPlan, int, int> Faults => new()
+    {
+        // Fault on the first CDN for the large file, the failure code it must cause, the CDN its retry goes to.
+        { "server ignores ranges: the file goes whole", FaultPlan.RefuseRange(), ErrorCode.RangeNotSatisfiable, 0 },
+        { "stall past the time-out: the retry goes to the next cdn", FaultPlan.StallAfter(1000), ErrorCode.HttpTimeout, 1 },
+        { "dropped connection: the range goes on from its last byte elsewhere", FaultPlan.DropAfter(200_000), ErrorCode.HttpTimeout, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task Transfer_faults_on_a_sliced_file_end_in_a_verified_tree(string _, FaultPlan fault, int code, int laterCdn)
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(2, agents: 2, timeout: 1f);
+        List<Published> files = [Publish(rig, "big/seven.ab", TestContent.Bytes(7 * 1_048_576 + 5, 9), 3)];
+        for (int i = 0; i < 6; i++)
+        {
+            files.Add(Publish(rig, $"small/{i}.ab", TestContent.Bytes(20_000 + i, 60 + i), 4));
+        }
+
+        string listMd5 = PublishList(rig, files);
+        rig.Peers[0].Faults.Set("/" + files[0].Md5, fault, 1);
+
+        Run run = await UpdateAsync(rig, listMd5, expectUpdates: files.Count);
+
+        Assert.False(run.AllComplete.Single().Failure);
+        AssertTree(rig, files);
+        if (code != 0)
+        {
+            Assert.Contains(run.Failures, f => f.Name == "big/seven.ab" && f.Code == code);
+        }
+
+        // The failed part of the large file is fetched again from the CDN its failure leads to.
+        Assert.True(rig.Peers[laterCdn].Journal.For("/" + files[0].Md5).Count >= (laterCdn == 0 ? 3 : 1), string.Join(" | ", rig.Peers.Select(p => string.Join(",", p.Journal.For("/" + files[0].Md5).Select(e => e.Range + ":" + e.Status)))) + " / " + string.Join(";", run.Failures));
+    }
+
     private static void CdnPeerFaults(HotUpdateRig rig, List<Published> files, Random random)
     {
         var faults = rig.Peers[0].Faults;
@@ -155,7 +211,7 @@ public sealed class ResourceUpdaterTests
         return Publish(rig, "list", list, 0).Md5;
     }
 
-    private static async Task<Run> UpdateAsync(HotUpdateRig rig, string listMd5, int expectUpdates, bool expectFailure = false)
+    private static async Task<Run> UpdateAsync(HotUpdateRig rig, string listMd5, int expectUpdates, bool expectFailure = false, bool silent = true)
     {
         await Task.Yield();
         var run = new Run();
@@ -190,6 +246,11 @@ public sealed class ResourceUpdaterTests
         }
 
         module.UpdateResources("1.0.1", listMd5, run.Check.Value.DownloadedCount, 0, groups);
+        if (!silent)
+        {
+            return run;
+        }
+
         module.StartSilenceUpdate();
         Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, TimeSpan.FromSeconds(90)), "update did not end");
         rig.RunUntil(() => false, TimeSpan.FromMilliseconds(100));
