@@ -276,8 +276,12 @@ public sealed class ResourceUpdaterTests
             .Where(p => p is not ("AssetBundle.json" or "RecordInfo.dat" or "GameFrameworkVersion.dat"))];
         Assert.Equal(files.Select(f => f.Name).Order(StringComparer.Ordinal), resources.Order(StringComparer.Ordinal));
 
-        List<Resource> listed = ReadList(rig);
-        Assert.Equal(files.Select(f => (f.Name, f.Md5, f.Bytes.Length)).Order(), listed.Select(r => (r.path, r.md5, r.size)).Order());
+        // The list as an independent reader of its byte layout sees it.
+        using JsonDocument listed = JsonDocument.Parse(PythonListCodec.Run(Path.GetDirectoryName(rig.ReadWriteRoot)!, "read", rig.ReadWrite("AssetBundle.json"), false, null));
+        Assert.Equal("1.0.1", listed.RootElement.GetProperty("version").GetString());
+        Assert.Equal(
+            files.Select(f => (f.Name, f.Md5, f.Bytes.Length)).Order(),
+            listed.RootElement.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("path").GetString()!, e.GetProperty("md5").GetString()!, e.GetProperty("size").GetInt32())).Order());
         using JsonDocument record = JsonDocument.Parse(File.ReadAllBytes(rig.ReadWrite("RecordInfo.dat")));
         Assert.True(record.RootElement.GetProperty("downloadedCount").GetInt32() >= 1);
     }
