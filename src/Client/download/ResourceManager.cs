@@ -64,14 +64,18 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
     public event Action<string, int>? SpeedCheckCompleted;
 
-    /// <summary>(failure, group): the run ended, with the group of its last file.</summary>
-    public event Action<bool, int>? ResourceUpdateAllComplete;
+    public event EventHandler<ResourceUpdateStartEventArgs>? ResourceUpdateStart;
+
+    public event EventHandler<ResourceUpdateChangedEventArgs>? ResourceUpdateChanged;
+
+    public event EventHandler<ResourceUpdateSuccessEventArgs>? ResourceUpdateSuccess;
+
+    public event EventHandler<ResourceUpdateFailureEventArgs>? ResourceUpdateFailure;
+
+    public event EventHandler<ResourceUpdateAllCompleteEventArgs>? ResourceUpdateAllComplete;
 
     /// <summary>(group, ok): a group finished; for the first pack, after its staged files were moved into place.</summary>
     public event Action<int, bool>? GroupResourceUpdateCompleted;
-
-    /// <summary>(resource path, download URI, error message, error code) of every failed attempt.</summary>
-    public event Action<string, string, string, int>? ResourceUpdateFailure;
 
     public event Action? StartCopyTempFolder;
 
@@ -193,6 +197,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
         resourceChecker.ResourceNeedUpdate += OnCheckerResourceNeedUpdate;
         resourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
         resourceUpdater = new ResourceUpdater(this);
+        resourceUpdater.ResourceUpdateStart = OnUpdaterResourceUpdateStart;
+        resourceUpdater.ResourceUpdateChanged = OnUpdaterResourceUpdateChanged;
+        resourceUpdater.ResourceUpdateSuccess = OnUpdaterResourceUpdateSuccess;
         resourceUpdater.ResourceUpdateFailure = OnUpdaterResourceUpdateFailure;
         resourceUpdater.ResourceUpdateAllComplete = OnUpdaterResourceUpdateAllComplete;
         resourceUpdater.ResourceGroupUpdated = OnResourceGroupUpdate;
@@ -229,7 +236,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         if (resourceUpdater == null)
         {
-            ResourceUpdateAllComplete?.Invoke(true, group);
+            RaiseAllComplete(true, group);
             return;
         }
 
@@ -473,8 +480,34 @@ public sealed partial class ResourceManager : GameFrameworkModule
         resourceUpdater?.AddResourceUpdate(resourceName, length, md5, compressedLength, compressedMd5, target);
     }
 
+    private void OnUpdaterResourceUpdateStart(ResourceName resourceName, string downloadPath, string downloadUri, int currentLength, int compressedLength, int retryCount) =>
+        Raise(ResourceUpdateStart, ResourceUpdateStartEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength, retryCount));
+
+    private void OnUpdaterResourceUpdateChanged(ResourceName resourceName, string downloadPath, string downloadUri, int currentLength, int compressedLength) =>
+        Raise(ResourceUpdateChanged, ResourceUpdateChangedEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength));
+
+    private void OnUpdaterResourceUpdateSuccess(ResourceName resourceName, string downloadPath, string downloadUri, int length, int compressedLength) =>
+        Raise(ResourceUpdateSuccess, ResourceUpdateSuccessEventArgs.Create(resourceName.Name, downloadPath, downloadUri, length, compressedLength));
+
     private void OnUpdaterResourceUpdateFailure(ResourceName resourceName, string downloadUri, int retryCount, int totalRetryCount, string errorMessage, int errorCode) =>
-        ResourceUpdateFailure?.Invoke(resourceName.Name, downloadUri, errorMessage, errorCode);
+        Raise(ResourceUpdateFailure, ResourceUpdateFailureEventArgs.Create(resourceName.Name, downloadUri, retryCount, totalRetryCount, errorMessage, errorCode));
+
+    private void RaiseAllComplete(bool failure, int group) =>
+        Raise(ResourceUpdateAllComplete, ResourceUpdateAllCompleteEventArgs.Create(failure, group));
+
+    /// <summary>Raises the event with a pooled record and gives the record back afterwards.</summary>
+    private void Raise<T>(EventHandler<T>? handlers, T args)
+        where T : GameFrameworkEventArgs
+    {
+        try
+        {
+            handlers?.Invoke(this, args);
+        }
+        finally
+        {
+            ReferencePool.Release(args);
+        }
+    }
 
     private void OnResourceGroupUpdate(ResourceUpdater.ResourceGroup group)
     {
@@ -522,7 +555,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
                 }
             }
 
-            ResourceUpdateAllComplete?.Invoke(failureFlag, group);
+            RaiseAllComplete(failureFlag, group);
         }
 
         if (doingCopyFiles)
@@ -599,6 +632,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
         ResourceUpdater updater = resourceUpdater;
         resourceUpdater = null;
+        updater.ResourceUpdateStart = null;
+        updater.ResourceUpdateChanged = null;
+        updater.ResourceUpdateSuccess = null;
         updater.ResourceUpdateFailure = null;
         updater.ResourceUpdateAllComplete = null;
         updater.ResourceGroupUpdated = null;

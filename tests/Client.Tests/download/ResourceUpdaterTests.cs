@@ -17,6 +17,8 @@ public sealed class ResourceUpdaterTests
 
         public List<(string Name, int Code)> Failures { get; } = [];
 
+        public List<string> Verified { get; } = [];
+
         public (bool Ok, int Removed, int UpdateCount, long UpdateLength, int DownloadedCount)? Check { get; set; }
     }
 
@@ -43,6 +45,7 @@ public sealed class ResourceUpdaterTests
 
         Assert.Equal([(false, run.AllComplete[0].Group)], run.AllComplete);
         Assert.Equal([1, 2, 3], run.Groups);
+        Assert.Equal(files.Select(f => f.Name).Order(), run.Verified.Order());
         AssertTree(rig, files);
         Assert.Contains(run.Failures, f => f.Code == ErrorCode.FileVerificationFailed);
         Assert.Contains(run.Failures, f => f.Code == ErrorCode.HttpTimeout);
@@ -220,8 +223,9 @@ public sealed class ResourceUpdaterTests
         module.SetupResourceUpdater();
         module.SetDownloadManager(rig.Downloads, 8);
         module.GroupResourceUpdateCompleted += (group, ok) => run.Groups.Add(ok ? group : -group);
-        module.ResourceUpdateAllComplete += (failure, group) => run.AllComplete.Add((failure, group));
-        module.ResourceUpdateFailure += (name, _, _, code) => run.Failures.Add((name, code));
+        module.ResourceUpdateAllComplete += (_, e) => run.AllComplete.Add((e.Failure, e.Group));
+        module.ResourceUpdateFailure += (_, e) => run.Failures.Add((e.Name, e.ErrorCode));
+        module.ResourceUpdateSuccess += (_, e) => run.Verified.Add(e.Name);
 
         bool? listed = null;
         if (module.CheckVersionList("1.0.1", listMd5) == ResourceManager.CheckVersionListResult.NeedUpdate)
@@ -320,7 +324,7 @@ public sealed class ResourceUpdaterResumeTests
         await using (var second = new StandaloneModule(rig))
         {
             bool? failure = null;
-            second.Module.ResourceUpdateAllComplete += (f, _) => failure = f;
+            second.Module.ResourceUpdateAllComplete += (_, e) => failure = e.Failure;
             second.Start(listMd5);
             Assert.True(second.RunUntil(() => failure != null, TimeSpan.FromSeconds(60)), "no end");
             Assert.False(failure);
