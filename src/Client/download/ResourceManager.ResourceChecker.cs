@@ -267,10 +267,12 @@ public sealed partial class ResourceManager
                 return;
             }
 
+            string root = resourceManager.ReadWritePath;
             foreach (Resource resource in list.GetResources()!)
             {
-                // Names of our own list still become paths that may be deleted: an unsafe one is skipped.
-                if (ResourcePathGuard.IsSafe(resource.path))
+                // Names of our own list still become paths that may be deleted: an unsafe one is skipped. A listed
+                // file that is not on disk (a stop before a staged file was moved into place) is no copy at all.
+                if (ResourcePathGuard.IsSafe(resource.path) && File.Exists(Path.Combine(root, resource.path)))
                 {
                     GetOrAddCheckInfo(new ResourceName(resource.path, 0)).SetReadWriteInfo(resource.size, resource.md5 ?? string.Empty);
                 }

@@ -461,6 +461,13 @@ public sealed partial class ResourceManager
 
         private void WaitingWriteVersionData(int maxWaitTime)
         {
+            if (Volatile.Read(ref pendingWriteVersionCount) != 0 && TryClaimWrite())
+            {
+                // Verified files with no write under way: list them now rather than wait for a write that is not coming.
+                GenerateReadWriteVersionList();
+                return;
+            }
+
             if (Volatile.Read(ref writeVersionFileState) != 0 || Volatile.Read(ref pendingWriteVersionCount) != 0)
             {
                 waitVersionWriteEvent.Wait(maxWaitTime);

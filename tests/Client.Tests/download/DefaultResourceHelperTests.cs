@@ -53,7 +53,7 @@ public sealed class DefaultResourceHelperTests : IDisposable
         }
 
         Assert.Equal(0, successes);
-        Assert.Equal([5, 7], failures.Select(f => (int)f.UserData!));
+        Assert.Equal([5, 7], failures.Select(f => (int)f.UserData!).Order());
         Assert.All(failures, f => Assert.False(string.IsNullOrEmpty(f.Error)));
     }
 

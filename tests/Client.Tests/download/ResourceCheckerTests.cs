@@ -322,6 +322,22 @@ public sealed class ResourceCheckerTests
     }
 
     [Fact]
+    public async Task Listed_file_missing_from_disk_is_downloaded_again()
+    {
+        await using Check check = await Check.CreateAsync();
+        var present = check.File(check.Rig.ReadWriteRoot, "here.ab", TestContent.Bytes(10, 1));
+        var staged = check.File(check.Rig.ReadWriteRoot, "DownloadCache/moved/not-yet.ab", TestContent.Bytes(20, 2));
+        check.Remote(("here.ab", present.Length, present.Md5, 3), ("moved/not-yet.ab", staged.Length, staged.Md5, 2));
+        check.ReadWriteList("AssetBundle.json", ("here.ab", present.Length, present.Md5), ("moved/not-yet.ab", staged.Length, staged.Md5));
+
+        Report report = check.Run();
+
+        Assert.Equal(new Report(true, 0, 1, staged.Length, 0, 0, null), report);
+        Assert.Equal(["moved/not-yet.ab"], check.NeedUpdate.Select(n => n.Name));
+        Assert.True(check.Info("here.ab") is { Ready: true });
+    }
+
+    [Fact]
     public async Task Misuse_is_refused_with_the_documented_messages()
     {
         await using HotUpdateRig rig = await HotUpdateRig.StartAsync(0);
