@@ -6,6 +6,11 @@ public sealed partial class ResourceManager
     {
         private const long TooLarge = 1L << 31;
 
+        private int verifyingCount;
+
+        /// <summary>Files still to come in this run: waiting or in transfer, and those whose check is running.</summary>
+        private int OutstandingCount => UpdateWaitingCount + Volatile.Read(ref verifyingCount);
+
         private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
@@ -98,17 +103,54 @@ public sealed partial class ResourceManager
 
         /// <summary>
         /// Checks the finished ".download" file (length, then MD5) and only then renames it into place, so a
-        /// file that fails never reaches its final path or the read-write list.
+        /// file that fails never reaches its final path or the read-write list. The check reads the whole file,
+        /// so it runs on the pool; its outcome is handled back on the updater's thread.
         /// </summary>
         private void FinishFile(UpdateInfo info, int waitingCount, string path, string uri)
         {
+            _ = waitingCount;
             info.Downloading = false;
+            Interlocked.Increment(ref resourceManager.currentWorkerCount);
+            Interlocked.Increment(ref verifyingCount);
+            Task.Run(() =>
+            {
+                (string? failure, int code) = VerifyAndPlace(info, path);
+                threadModule.RunOnNextFrame(() =>
+                {
+                    Interlocked.Decrement(ref verifyingCount);
+                    try
+                    {
+                        if (failure != null)
+                        {
+                            Log.Error(failure);
+                            lock (waitingQueueLocker)
+                            {
+                                updateWaitingInfo[info.ResourceName] = info;
+                            }
+
+                            HandleFailure(info, uri, null, failure, code);
+                        }
+                        else
+                        {
+                            OnFileVerified(info, OutstandingCount, path, uri);
+                        }
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref resourceManager.currentWorkerCount);
+                    }
+                });
+            });
+        }
+
+        private static (string? Failure, int Code) VerifyAndPlace(UpdateInfo info, string path)
+        {
             string? failure = null;
             int code = 0;
             try
             {
                 info.Release(true);
-                using (var stream = new FileStream(info.TempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                using (var stream = new FileStream(info.TempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan))
                 {
                     if (info.DownloadInfo != null)
                     {
@@ -150,19 +192,11 @@ public sealed partial class ResourceManager
 
             if (failure != null)
             {
-                Log.Error(failure);
                 // Nothing of a rejected file is kept: the next attempt fetches it from its first byte.
                 info.RestartFromNothing();
-                lock (waitingQueueLocker)
-                {
-                    updateWaitingInfo[info.ResourceName] = info;
-                }
-
-                HandleFailure(info, uri, null, failure, code);
-                return;
             }
 
-            OnFileVerified(info, waitingCount, path, uri);
+            return (failure, code);
         }
 
         private void OnFileVerified(UpdateInfo info, int waitingCount, string path, string uri)
@@ -211,7 +245,7 @@ public sealed partial class ResourceManager
 
             Post(() => ResourceUpdateSuccess?.Invoke(info.ResourceName, path, uri, info.Length, info.CompressedLength));
             bool finished = OnGroupDownloaded(info.ResourceName, true, info.Length);
-            int waiting = UpdateWaitingCount;
+            int waiting = OutstandingCount;
             if (waiting == 0 && candidates > 0 && !failureFlag)
             {
                 Log.Error("Logic error in resource download completed");
@@ -322,7 +356,7 @@ public sealed partial class ResourceManager
                 return;
             }
 
-            int waiting = UpdateWaitingCount;
+            int waiting = OutstandingCount;
             if (finished && waiting > 0 && Volatile.Read(ref continuousFailedFileCount) <= 4 && Volatile.Read(ref candidateInfoCount) != 0)
             {
                 return;

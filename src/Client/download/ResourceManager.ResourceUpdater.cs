@@ -276,7 +276,7 @@ public sealed partial class ResourceManager
         public void Update(float elapseSeconds, float realElapseSeconds)
         {
             threadModule.Update(elapseSeconds, realElapseSeconds);
-            if (paused || downloadManager == null)
+            if (paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
             {
                 return;
             }

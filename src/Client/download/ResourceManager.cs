@@ -36,6 +36,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private ResourceUpdater? resourceUpdater;
     private readonly ConcurrentQueue<Action> pendingAction = new();
     private volatile bool doingCopyFiles;
+    internal int currentWorkerCount;
     private UpdateVersionListCallbacks? updateVersionListCallbacks;
     private CheckResourcesCompleteCallback? checkResourcesCompleteCallback;
     private int cdnSelectTimeInMs;
@@ -92,6 +93,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
     }
 
     internal ResourceUpdater? Updater => resourceUpdater;
+
+    /// <summary>File checks running on the pool now.</summary>
+    public int WorkerCount => Volatile.Read(ref currentWorkerCount);
 
     public bool Paused => resourceUpdater?.Paused ?? false;
 
@@ -419,7 +423,16 @@ public sealed partial class ResourceManager : GameFrameworkModule
                 RunGuarded(() => manager.ThreadUpdate(elapsed, elapsed));
             }
 
-            Thread.Sleep(2);
+            // While transfers run, the next tick comes as soon as the thread's turn does: a fixed 2 ms pause would
+            // cost every small file two ticks or more. Idle, the thread sleeps.
+            if (manager != null && (manager.WorkingAgentCount > 0 || manager.WaitingTaskCount > 0 || WorkerCount > 0 || (updater?.UpdateWaitingCount ?? 0) > 0))
+            {
+                Thread.Yield();
+            }
+            else
+            {
+                Thread.Sleep(2);
+            }
         }
     }
 
