@@ -96,6 +96,42 @@ public class ResourceUpdateBenchmarks
         }
     }
 
+    /// <summary>The same files through the download module alone (no check, no verification, no lists), ticked like the download thread.</summary>
+    [Benchmark]
+    public void DownloadModuleOnly()
+    {
+        var downloads = new DownloadManager();
+        int ended = 0;
+        downloads.DownloadSuccess += (_, _) => ended++;
+        downloads.DownloadFailure += (_, _) => ended++;
+        for (int i = 0; i < Agents; i++)
+        {
+            downloads.AddDownloadAgentHelper(new HttpClientDownloadAgentHelper());
+        }
+
+        try
+        {
+            foreach (string md5 in md5s)
+            {
+                downloads.AddDownload(Path.Combine(CurlOut, md5), "http://127.0.0.1:" + nginx.Port + "/" + md5);
+            }
+
+            long last = Stopwatch.GetTimestamp();
+            while (ended < md5s.Length)
+            {
+                long now = Stopwatch.GetTimestamp();
+                float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                downloads.ThreadUpdate(elapsed, elapsed);
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            downloads.Shutdown();
+        }
+    }
+
     [Benchmark(Baseline = true)]
     public void Curl()
     {

@@ -223,19 +223,39 @@ public sealed partial class ResourceManager
             int candidates = Volatile.Read(ref candidateInfoCount);
             bool due = candidates < 1 || updateWaitingInfoWhilePlaying.Count + waitingCount < 1
                 || Volatile.Read(ref currentGenerateReadWriteVersionListLength) >= GenerateReadWriteVersionListLength;
-            if (due && TryClaimWrite())
+            if (candidates <= 0)
             {
-                GenerateReadWriteVersionList();
-            }
-
-            if (candidates <= 0 && Volatile.Read(ref pendingWriteVersionCount) >= 1)
-            {
-                // A write that ran on another thread may have missed the last files: wait for it, then write the rest.
-                waitVersionWriteEvent.Wait(10_000);
-                if (TryClaimWrite())
+                // The last file: the lists must be complete on disk before the run is reported done.
+                if (Volatile.Read(ref writeVersionFileState) != 0)
                 {
-                    GenerateReadWriteVersionList();
+                    var waited = System.Diagnostics.Stopwatch.StartNew();
+                    waitVersionWriteEvent.Wait(10_000);
+                    if (waited.Elapsed > TimeSpan.FromSeconds(1))
+                    {
+                        Log.ReportInfo("GenerateReadWriteVersionList", QVUtility.Format("Waiting for write version {0}S", (int)waited.Elapsed.TotalSeconds), false);
+                    }
                 }
+
+                if (Volatile.Read(ref pendingWriteVersionCount) >= 1)
+                {
+                    if (TryClaimWrite())
+                    {
+                        GenerateReadWriteVersionList();
+                    }
+                    else
+                    {
+                        Log.Error("Write last version failed with state error");
+                    }
+                }
+                else
+                {
+                    Log.ReportInfo("GenerateReadWriteVersionList", "All version info had write into version file", false);
+                }
+            }
+            else if (due && TryClaimWrite())
+            {
+                // A batch write rewrites the whole list; on the pool it does not hold up the transfers.
+                Task.Run(GenerateReadWriteVersionList);
             }
 
             if (candidates <= 0)
