@@ -46,6 +46,8 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public ResourceManager()
     {
         DownloadRecorder = new ProgressRecorder(0, 0);
+        // One switch for both: the download module is ticked where the updater is.
+        QVFramework.Download.DownloadManager.EnableThreadUpdate = EnableThreadUpdate;
         if (EnableThreadUpdate)
         {
             downloadThread = new Thread(ThreadLoop) { IsBackground = true, Name = "UDownload.ResourceManager" };
@@ -353,6 +355,17 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
+        if (downloadThread == null)
+        {
+            // Without the download thread the frame does its work; the download module ticks in its own Update.
+            while (pendingThreadSyncActions.TryDequeue(out Action? action))
+            {
+                RunGuarded(action);
+            }
+
+            resourceUpdater?.Update(elapseSeconds, realElapseSeconds);
+        }
+
         speedChecker?.Update(elapseSeconds, realElapseSeconds);
         threadModule.Update(elapseSeconds, realElapseSeconds);
     }
