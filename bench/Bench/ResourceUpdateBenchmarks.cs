@@ -6,6 +6,7 @@ using BenchmarkDotNet.Engines;
 using Client.Tests.Download;
 using QVFramework;
 using QVFramework.Download;
+using Stage;
 
 namespace Bench;
 
@@ -20,6 +21,7 @@ public class ResourceUpdateBenchmarks
     private const int Agents = 16;
 
     private NginxServer nginx = null!;
+    private FrameHost host = null!;
     private DirectoryInfo work = null!;
     private string listMd5 = string.Empty;
     private byte[] list = [];
@@ -32,9 +34,9 @@ public class ResourceUpdateBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Sink = new QuietReports();
         nginx = new NginxServer();
         work = Directory.CreateTempSubdirectory("qv-bench-update-");
+        host = QuietReports.Host(work.FullName);
         (list, md5s) = ResourceSet.Publish(nginx.Root, 2000);
         listMd5 = Convert.ToHexStringLower(MD5.HashData(list));
     }
@@ -42,6 +44,7 @@ public class ResourceUpdateBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        host.Dispose();
         nginx.Dispose();
         work.Delete(true);
     }
@@ -181,6 +184,7 @@ public class ResourceUpdateBenchmarks
 public class DeepCheckBenchmarks
 {
     private DirectoryInfo work = null!;
+    private FrameHost host = null!;
     private string listMd5 = string.Empty;
 
     private string ReadWrite => Path.Combine(work.FullName, "rw");
@@ -188,8 +192,8 @@ public class DeepCheckBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Sink = new QuietReports();
         work = Directory.CreateTempSubdirectory("qv-bench-deep-");
+        host = QuietReports.Host(work.FullName);
         Directory.CreateDirectory(ReadWrite);
         (byte[] list, _) = ResourceSet.Publish(ReadWrite, 2000, byName: true);
         File.WriteAllBytes(Path.Combine(ReadWrite, "GameFrameworkVersion.dat"), list);
@@ -197,7 +201,11 @@ public class DeepCheckBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => work.Delete(true);
+    public void Cleanup()
+    {
+        host.Dispose();
+        work.Delete(true);
+    }
 
     [Benchmark]
     public void DeepCheck()
@@ -240,6 +248,14 @@ public class DeepCheckBenchmarks
 /// <summary>Drops the download layer's reports: no analytics client runs in a benchmark.</summary>
 internal sealed class QuietReports : IDownloadReportSink
 {
+    /// <summary>A headless host for the benchmark thread whose download reports are dropped.</summary>
+    public static FrameHost Host(string folder)
+    {
+        FrameHost host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.Combine(folder, "host-ro"), PersistentDataPath = Path.Combine(folder, "host-rw") });
+        host.Services.Set<IDownloadReportSink>(new QuietReports());
+        return host;
+    }
+
     public void ReportInfo(string type, string name, string extra)
     {
     }

@@ -1,5 +1,6 @@
 using LocalServices.Analytics;
 using LocalServices.Cdn;
+using LocalServices.Dns;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -18,6 +19,15 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The analytics ingest peer's port; 0 lets the system choose a free one.</summary>
     public int AnalyticsPort { get; init; }
+
+    /// <summary>The account token the DNS peer's token service accepts; none: no DNS peer.</summary>
+    public string? DnsToken { get; init; }
+
+    /// <summary>The DNS peer's port; 0 lets the system choose a free one.</summary>
+    public int DnsPort { get; init; }
+
+    /// <summary>Host names the DNS peer answers, with their addresses (TTL 300 s).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> DnsRecords { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
 }
 
 /// <summary>
@@ -28,17 +38,21 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns)
     {
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
+        Dns = dns;
     }
 
     public CdnPeer Cdn { get; }
 
     /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
     public AnalyticsIngestPeer? Analytics { get; }
+
+    /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
+    public DnsPeer? Dns { get; }
 
     /// <summary>Every running peer, in start order.</summary>
     public IReadOnlyList<LoopbackPeer> Peers => m_peers;
@@ -53,7 +67,14 @@ public sealed class LocalServiceSet : IAsyncDisposable
             AnalyticsIngestPeer? analytics = null;
             if (options.AnalyticsSigningText is { Length: > 0 } signing)
                 analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
-            return new LocalServiceSet(started, cdn, analytics);
+            DnsPeer? dns = null;
+            if (options.DnsToken is { Length: > 0 } token)
+            {
+                dns = new DnsPeer(token, options.DnsPort);
+                foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
+                dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
+            }
+            return new LocalServiceSet(started, cdn, analytics, dns);
         }
         catch
         {

@@ -29,6 +29,9 @@ internal sealed class LocalServicesRunner : IDisposable
             CdnPort = settings.GetInt("services.cdnPort", 0),
             AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
             AnalyticsPort = settings.GetInt("services.analyticsPort", 0),
+            DnsToken = settings.GetString("dns.token", ""),
+            DnsPort = settings.GetInt("services.dnsPort", 0),
+            DnsRecords = settings.Get<Dictionary<string, IReadOnlyList<string>>>("services.dnsRecords") ?? new(),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
@@ -43,6 +46,12 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("analytics.ingest.testUrl", analytics.IngestUrl);
             settings.Set("analytics.ingest.productionUrl", analytics.IngestUrl);
             settings.Set("analytics.filter.baseUrl", analytics.FilterBaseUrl);
+        }
+        if (services.Dns is { } dns)
+        {
+            // Both DNS services of the client are answered by the one embedded peer.
+            settings.Set("dns.dohUrl", dns.BaseUrl.TrimEnd('/'));
+            settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
         }
         return new LocalServicesRunner(services);
     }

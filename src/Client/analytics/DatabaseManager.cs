@@ -22,9 +22,6 @@ public sealed class DatabaseManager
     public const string CountSql = "SELECT COUNT(*) FROM ";
     public const string ReadSql = "SELECT * FROM {0} LIMIT 0,{1}";
 
-    private static readonly Lazy<DatabaseManager> s_Instance =
-        new(() => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName), LazyThreadSafetyMode.ExecutionAndPublication);
-
     private static FieldInfo[]? s_RowFields;
 
     private readonly List<object?> cells = new();
@@ -36,7 +33,9 @@ public sealed class DatabaseManager
     private SqliteDataReader? reader;
     private SqliteTransaction? transaction;
 
-    public static DatabaseManager Instance => s_Instance.Value;
+    /// <summary>The spool database of the current host, in its persistent folder.</summary>
+    public static DatabaseManager Instance =>
+        Engine.Services.GetOrAdd(static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
 
     internal DatabaseManager(string path)
     {

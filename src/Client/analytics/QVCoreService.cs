@@ -8,18 +8,18 @@ namespace QV.Foundations;
 public sealed class QVCoreService : SceneComponent
 {
     private const int TimeoutSeconds = 30;
-    private static QVCoreService? s_Instance;
 
     /// <summary>The component; created on a scene object "QVCoreService" when there is none.</summary>
     public static QVCoreService Instance
     {
         get
         {
-            var current = s_Instance;
-            if (current == null || current.IsDestroyed || current.Host != Engine.Host)
+            var host = Engine.Host;
+            var current = host.Services.Find<QVCoreService>();
+            if (current == null || current.IsDestroyed)
             {
-                current = new SceneObject(nameof(QVCoreService)).AddComponent<QVCoreService>();
-                s_Instance = current;
+                current = new SceneObject(host, nameof(QVCoreService)).AddComponent<QVCoreService>();
+                host.Services.Set(current);
             }
 
             return current;
@@ -28,15 +28,15 @@ public sealed class QVCoreService : SceneComponent
 
     protected override void Awake()
     {
-        s_Instance = this;
+        Host.Services.Set(this);
         Owner.KeepAcrossScenes();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(Host.Services.Find<QVCoreService>(), this))
         {
-            s_Instance = null;
+            Host.Services.Set<QVCoreService>(null);
         }
     }
 

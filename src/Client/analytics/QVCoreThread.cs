@@ -2,15 +2,13 @@ using Stage;
 using System.Collections.Concurrent;
 
 /// <summary>
-/// The process's shared background worker: ticks its registered services whenever there is work and
+/// The host's shared background worker (one per engine host, stopped when the host ends): ticks its registered services whenever there is work and
 /// sleeps on the work signal while none of them has any.
 /// </summary>
-public sealed class QVCoreThread
+public sealed class QVCoreThread : IDisposable
 {
     private const int IdleWakeMilliseconds = 100000;
     private const int PassPauseMilliseconds = 2;
-
-    private static readonly Lazy<QVCoreThread> s_Instance = new(() => new QVCoreThread(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly ConcurrentDictionary<string, IThreadService> services = new(StringComparer.Ordinal);
     private readonly Thread thread;
@@ -30,7 +28,8 @@ public sealed class QVCoreThread
         thread.Start();
     }
 
-    public static QVCoreThread Instance => s_Instance.Value;
+    /// <summary>The worker of the current host, started on first use.</summary>
+    public static QVCoreThread Instance => Engine.Services.GetOrAdd(static () => new QVCoreThread());
 
     /// <summary>Number of passes run so far (tests wait on it instead of sleeping).</summary>
     internal long PassCount;
@@ -68,8 +67,15 @@ public sealed class QVCoreThread
     /// <summary>Waits until a pass ends, at most <paramref name="timeout"/>.</summary>
     internal bool WaitPass(TimeSpan timeout) => passDone.WaitOne(timeout);
 
+    public void Dispose() => Shutdown();
+
     public void Shutdown()
     {
+        if (quit && !thread.IsAlive)
+        {
+            return;
+        }
+
         quit = true;
         quitSignal.Set();
         if (Thread.CurrentThread != thread)

@@ -11,14 +11,16 @@ public partial class ULogClient
     /// <summary>Set-up on first use: statistics, strategies, saved user data, session id, database, worker.</summary>
     protected override void Initialization()
     {
-        parts = isolatedParts ?? ClientParts.ProcessWide();
-        var engine = Stage.Engine.Settings;
+        worker = QVCoreThread.Instance;
+        database = DatabaseManager.Instance;
+        time = Stage.Engine.Time;
+        options = AnalyticsOptions.Bind(Stage.Engine.Settings);
         var preferences = Stage.Engine.Preferences;
         var app = Stage.Engine.App;
 
         statistics = StatisticData.LoadStatisticDta();
 
-        initInfo = new InitInfo { GameCd = engine.GetString(GameCdSetting, DefaultGameCd) };
+        initInfo = new InitInfo { GameCd = options.GameCd };
         for (var i = 0; i < strategies.Length; i++)
         {
             strategies[i] = new Strategy();
@@ -77,7 +79,7 @@ public partial class ULogClient
         initInfo.SimpleUserInfo.session_id = sessionId;
         initInfo.SimpleUserInfo.bundle_id = BundleId;
 
-        var testUrl = engine.GetString(TestIngestUrlSetting, DefaultTestIngestUrl);
+        var testUrl = options.TestIngestUrl;
         for (var i = 0; i < strategies.Length; i++)
         {
             var strategy = strategies[i];
@@ -92,15 +94,16 @@ public partial class ULogClient
         getDataTimer = GetDataInterval;
 
         logHandler = OnLogLine;
-        StageLog.LineThreaded += logHandler;
+        hostLog = StageLog.Current;
+        hostLog.LineThreaded += logHandler;
 
         for (var i = 0; i < strategies.Length; i++)
         {
             strategyMap[i] = strategies[i];
         }
 
-        parts.Database.Initialize();
-        parts.Worker.RegisterService(ServiceName, this);
+        database.Initialize();
+        worker.RegisterService(ServiceName, this);
     }
 
     /// <summary>
@@ -136,10 +139,9 @@ public partial class ULogClient
     private async Task RunInit(string gameCd, string bundleID, string channel, bool sandbox, DeviceInfo deviceInfo,
         Func<string, string, string?>? sdkCallFunction)
     {
-        var settings = Stage.Engine.Settings;
         if (!sandbox)
         {
-            var production = settings.GetString(ProductionIngestUrlSetting, DefaultProductionIngestUrl);
+            var production = options.ProductionIngestUrl;
             foreach (var strategy in strategies)
             {
                 strategy.Url = production;
@@ -194,7 +196,7 @@ public partial class ULogClient
             event_value = QVUtility.Json.ToJson(new DeviceRecordValue { device_info = initInfo.DeviceInfo, user_info = initInfo.SimpleUserInfo }),
         };
         strategies[(int)LogSendStrategy.DeviceInit].PendingLogQueue.Enqueue(QVUtility.Json.ToJson(device));
-        parts.Worker.eventSignal.Set();
+        worker.eventSignal.Set();
 
         var preferences = Stage.Engine.Preferences;
         preferences.SetString(SessionIdKey, sessionId);
@@ -230,10 +232,9 @@ public partial class ULogClient
     /// <summary>Fetches the event filter file; any failure leaves the filter as it stands.</summary>
     private async Task LoadEventFilter(bool sandbox)
     {
-        var settings = Stage.Engine.Settings;
-        var url = settings.GetString(FilterUrlSetting, DefaultFilterUrl).TrimEnd('/') +
+        var url = options.FilterBaseUrl.TrimEnd('/') +
                   (sandbox ? "/log_config/switch_dev.json" : "/log_config/switch_prd.json");
-        var timeout = settings.GetDouble(FilterTimeoutSetting, 10);
+        var timeout = options.FilterTimeoutSeconds;
         try
         {
             var text = await FetchText(url, timeout);
@@ -312,17 +313,13 @@ public partial class ULogClient
         released = true;
         if (logHandler != null)
         {
-            StageLog.LineThreaded -= logHandler;
+            hostLog?.LineThreaded -= logHandler;
             logHandler = null;
         }
 
-        parts.Worker.UnregisterService(ServiceName);
-        if (parts.OwnsWorker)
-        {
-            parts.Worker.Shutdown();
-        }
-
-        parts.Database.Release();
+        worker.UnregisterService(ServiceName);
+        worker.Shutdown();
+        database.Release();
     }
 
     private sealed class DeviceRecordValue

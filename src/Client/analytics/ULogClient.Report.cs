@@ -124,7 +124,7 @@ public partial class ULogClient
         if (target.PendingLogQueue.Count < target.MaxDbDataCount)
         {
             target.PendingLogQueue.Enqueue(json);
-            parts.Worker.Wake();
+            worker.Wake();
         }
     }
 
@@ -233,8 +233,7 @@ public partial class ULogClient
         try
         {
             var info = new BiEventInfo { Condition = condition, StackTrace = stackTrace, Type = type };
-            var kind = Stage.Engine.Settings.GetString(EngineExceptionTypeSetting, DefaultEngineExceptionType);
-            DoReportFatal(kind, string.Empty, QVUtility.Json.ToJson(info));
+            DoReportFatal(options.EngineExceptionType, string.Empty, QVUtility.Json.ToJson(info));
         }
         catch (Exception)
         {

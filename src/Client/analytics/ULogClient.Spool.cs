@@ -15,19 +15,19 @@ public partial class ULogClient
     {
         // Counted only once the file opens: counts taken while it cannot be opened would read 0 and let
         // the tables outgrow their caps.
-        if (!firstTickDone && parts.Database.TryOpen())
+        if (!firstTickDone && database.TryOpen())
         {
             firstTickDone = true;
             for (var i = 0; i < strategies.Length; i++)
             {
-                strategies[i].DBDataCount = parts.Database.CountRows(strategies[i].TableName);
-                lastRowId[i] = parts.Database.MaxRowId(strategies[i].TableName);
+                strategies[i].DBDataCount = database.CountRows(strategies[i].TableName);
+                lastRowId[i] = database.MaxRowId(strategies[i].TableName);
             }
         }
 
         var morePending = false;
         bool moreResults;
-        var batch = (HasPending || !completedQueue.IsEmpty) && parts.Database.BeginBatch();
+        var batch = (HasPending || !completedQueue.IsEmpty) && database.BeginBatch();
         try
         {
             for (var i = 0; i < strategies.Length; i++)
@@ -46,7 +46,7 @@ public partial class ULogClient
         {
             if (batch)
             {
-                parts.Database.EndBatch();
+                database.EndBatch();
             }
         }
 
@@ -90,12 +90,12 @@ public partial class ULogClient
 
         if (strategy.DBDataCount >= strategy.MaxDbDataCount)
         {
-            var deleted = parts.Database.DeleteTop(DeleteDataCount, strategy.TableName);
+            var deleted = database.DeleteTop(DeleteDataCount, strategy.TableName);
             strategy.DBDataCount -= Math.Max(0, deleted);
             statistics.IncreaseDbFullCount((LogSendStrategy)index, 1);
         }
 
-        var stored = parts.Database.AddRow(row, strategy.TableName);
+        var stored = database.AddRow(row, strategy.TableName);
         if (stored <= 0)
         {
             statistics.IncreaseSaveDbFailedCount((LogSendStrategy)index, 1);
@@ -203,7 +203,7 @@ public partial class ULogClient
             sendingQueue.TryDequeue(out _);
         }
 
-        var deleted = parts.Database.DeleteSql(ticket.DbId, strategy.TableName);
+        var deleted = database.DeleteSql(ticket.DbId, strategy.TableName);
         strategy.DBDataCount -= Math.Max(0, deleted);
     }
 
@@ -226,7 +226,7 @@ public partial class ULogClient
             }
 
             scratch.Clear();
-            parts.Database.ReadRows(strategies[i].TableName, want, i, initInfo.GameCd, scratch);
+            database.ReadRows(strategies[i].TableName, want, i, initInfo.GameCd, scratch);
             foreach (var row in scratch)
             {
                 sendingQueue.Enqueue(row);

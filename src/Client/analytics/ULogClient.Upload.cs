@@ -104,7 +104,7 @@ public partial class ULogClient
     private void CompleteUpload(RequestIdentifier ticket)
     {
         completedQueue.Enqueue(ticket);
-        parts.Worker.eventSignal.Set();
+        worker.eventSignal.Set();
     }
 
     private BIDataEntity? CreateBIDataEntity(TableEntity row)
@@ -219,8 +219,7 @@ public partial class ULogClient
             return;
         }
 
-        var limit = Stage.Engine.Settings.GetDouble(UploadWatchdogSetting, 60);
-        if (Now() - uploadStartedAt > limit)
+        if (Now() - uploadStartedAt > options.UploadWatchdogSeconds)
         {
             StageLog.Warning("ULogClient upload got no answer; ended as a failure");
             PostFinished(uploadSequence, -1, string.Empty, "upload watchdog");
@@ -270,5 +269,6 @@ public partial class ULogClient
         }
     }
 
-    private double Now() => parts.MonotonicSeconds?.Invoke() ?? Stage.Engine.Time.RealtimeSinceStartup;
+    // The host's monotonic clock (a manual clock in tests).
+    private double Now() => time.RealtimeSinceStartup;
 }

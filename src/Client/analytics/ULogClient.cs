@@ -56,14 +56,17 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     internal const string EngineExceptionTypeSetting = "analytics.engineExceptionType";
 
     internal const string DefaultGameCd = "1001";
-    internal const string DefaultTestIngestUrl = "https://127.0.0.1:8181/external/push_log_add_ip";
-    internal const string DefaultProductionIngestUrl = "https://127.0.0.1:8180/external/push_log_add_ip";
-    internal const string DefaultFilterUrl = "https://127.0.0.1:8182";
+    internal const string DefaultTestIngestUrl = "http://127.0.0.1:8601/external/push_log_add_ip";
+    internal const string DefaultProductionIngestUrl = "http://127.0.0.1:8601/external/push_log_add_ip";
+    internal const string DefaultFilterUrl = "http://127.0.0.1:8601";
     internal const string DefaultEngineExceptionType = "engine_exception";
 
-    // Set only on an isolated client (tests); the singleton uses the process-wide parts.
-    private ClientParts? isolatedParts;
-    private ClientParts parts = null!;
+    // The host's worker and spool database, taken at set-up.
+    private QVCoreThread worker = null!;
+    private DatabaseManager database = null!;
+    private Stage.FrameTime time = null!;
+    private Stage.HostLog? hostLog;
+    private AnalyticsOptions options = null!;
     private readonly Dictionary<int, Strategy> strategyMap = new();
     private readonly Strategy[] strategies = new Strategy[(int)LogSendStrategy.Max];
     private readonly ConcurrentQueue<TableEntity> sendingQueue = new();
@@ -140,9 +143,9 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
 
     internal IReadOnlyCollection<TableEntity> SendingQueue => sendingQueue;
 
-    internal DatabaseManager Database => parts.Database;
+    internal DatabaseManager Database => database;
 
-    internal QVCoreThread Worker => parts.Worker;
+    internal QVCoreThread Worker => worker;
 
     internal bool IsIgnored(string eventCode) => ignoreSet.Contains(eventCode);
 
@@ -152,35 +155,6 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     internal bool IsUploadSettled => !uploadInFlight && completedQueue.IsEmpty && strategies.All(s => s.CurrentEntity == null);
 
     internal bool HasPending => strategies.Any(s => !s.PendingLogQueue.IsEmpty);
-
-    /// <summary>Builds a client on its own worker, database and clock instead of the process-wide ones.</summary>
-    internal static ULogClient CreateIsolated(ClientParts clientParts)
-    {
-        ArgumentNullException.ThrowIfNull(clientParts);
-        var client = new ULogClient { isolatedParts = clientParts };
-        client.Initialization();
-        return client;
-    }
-
-    /// <summary>The parts a client runs on.</summary>
-    internal sealed class ClientParts
-    {
-        public required QVCoreThread Worker { get; init; }
-
-        public required DatabaseManager Database { get; init; }
-
-        /// <summary>Monotonic seconds for retry and watchdog times; by default the engine's real time since start.</summary>
-        public Func<double>? MonotonicSeconds { get; init; }
-
-        /// <summary>Whether <c>Release</c> stops the worker thread (the process-wide one is stopped at release).</summary>
-        public bool OwnsWorker { get; init; } = true;
-
-        internal static ClientParts ProcessWide() => new()
-        {
-            Worker = QVCoreThread.Instance,
-            Database = DatabaseManager.Instance,
-        };
-    }
 
     /// <summary>One upload's ticket, from the main thread to the worker.</summary>
     public struct RequestIdentifier

@@ -32,7 +32,11 @@ public sealed class AndroidDownloadService : INativeDownloadService
     public const string ServiceClassName = "com.qv.oskel.module.download.DownloadManager";
 
     /// <summary>While set, every operation does nothing.</summary>
-    public static bool ForceDisable;
+    public static bool ForceDisable
+    {
+        get => DownloadSettings.Current.NativeServiceForceDisable;
+        set => DownloadSettings.Current.NativeServiceForceDisable = value;
+    }
 
     private readonly int threadId;
     private bool hasService;

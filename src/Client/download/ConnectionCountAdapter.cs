@@ -8,10 +8,30 @@ public interface IConnectionCountAdapter
 /// <summary>How many slices a file of a given length is downloaded in.</summary>
 public sealed class DefaultConnectionCountAdapter : IConnectionCountAdapter
 {
-    public static long OneConnectionUpperLimit = 5_242_880;
-    public static long TwoConnectionUpperLimit = 10_485_760;
-    public static long ThreeConnectionUpperLimit = 52_428_800;
-    public static long FourConnectionUpperLimit = 104_857_600;
+    public static long OneConnectionUpperLimit
+    {
+        get => DownloadSettings.Current.OneConnectionUpperLimit;
+        set => DownloadSettings.Current.OneConnectionUpperLimit = value;
+    }
+
+    public static long TwoConnectionUpperLimit
+    {
+        get => DownloadSettings.Current.TwoConnectionUpperLimit;
+        set => DownloadSettings.Current.TwoConnectionUpperLimit = value;
+    }
+
+    public static long ThreeConnectionUpperLimit
+    {
+        get => DownloadSettings.Current.ThreeConnectionUpperLimit;
+        set => DownloadSettings.Current.ThreeConnectionUpperLimit = value;
+    }
+
+    public static long FourConnectionUpperLimit
+    {
+        get => DownloadSettings.Current.FourConnectionUpperLimit;
+        set => DownloadSettings.Current.FourConnectionUpperLimit = value;
+    }
+
 
     private const long LargeFileSliceLength = 2_097_152;
 

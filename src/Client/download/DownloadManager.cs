@@ -48,7 +48,11 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     /// True: only <see cref="ThreadUpdate"/> ticks the module (a download thread runs it); false: the main
     /// loop's <see cref="Update"/> does.
     /// </summary>
-    public static bool EnableThreadUpdate { get; set; } = true;
+    public static bool EnableThreadUpdate
+    {
+        get => DownloadSettings.Current.EnableThreadUpdate;
+        set => DownloadSettings.Current.EnableThreadUpdate = value;
+    }
 
     public override int Priority => 5;
 

@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 
 namespace QVFramework.Download;
 
-/// <summary>Where the download layer's analytics reports go; replaceable so tests can record them.</summary>
+/// <summary>Where the download layer's analytics reports go: the analytics client unless the host holds one (see <see cref="Stage.HostServices"/>).</summary>
 public interface IDownloadReportSink
 {
     void ReportInfo(string type, string name, string extra);
@@ -18,13 +18,9 @@ public static class Log
 {
     public const string ReportType = "UDownload";
 
-    private static IDownloadReportSink sink = AnalyticsSink.Instance;
-
-    internal static IDownloadReportSink Sink
-    {
-        get => Volatile.Read(ref sink);
-        set => Volatile.Write(ref sink, value ?? AnalyticsSink.Instance);
-    }
+    // Reports go to the analytics client unless the host holds a sink of its own.
+    private static IDownloadReportSink Sink =>
+        Engine.CurrentOrNull?.Services.Find<IDownloadReportSink>() ?? AnalyticsSink.Instance;
 
     public static void Error(string message)
     {

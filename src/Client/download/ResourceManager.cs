@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Stage;
 
 namespace QVFramework.Download;
 
@@ -24,6 +25,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private readonly List<string> cdnUrls = new();
     private readonly ConcurrentQueue<Action> pendingThreadSyncActions = new();
     private readonly Thread? downloadThread;
+    private readonly FrameHost? host;
     private volatile bool quitThread;
     private string readOnlyPath = string.Empty;
     private string readWritePath = string.Empty;
@@ -46,8 +48,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public ResourceManager()
     {
         DownloadRecorder = new ProgressRecorder(0, 0);
-        // One switch for both: the download module is ticked where the updater is.
-        QVFramework.Download.DownloadManager.EnableThreadUpdate = EnableThreadUpdate;
+        host = Engine.CurrentOrNull;
         if (EnableThreadUpdate)
         {
             downloadThread = new Thread(ThreadLoop) { IsBackground = true, Name = "UDownload.ResourceManager" };
@@ -62,8 +63,15 @@ public sealed partial class ResourceManager : GameFrameworkModule
         quitThread = true;
     }
 
-    /// <summary>True: the download module is ticked on this module's download thread; read when a module is created.</summary>
-    public static bool EnableThreadUpdate { get; set; } = true;
+    /// <summary>
+    /// True: the updater and the download module are ticked on this module's download thread (read when a
+    /// module is created); false: by the frame. One switch for both, the current host's.
+    /// </summary>
+    public static bool EnableThreadUpdate
+    {
+        get => DownloadManager.EnableThreadUpdate;
+        set => DownloadManager.EnableThreadUpdate = value;
+    }
 
     public event Action<string, int>? SpeedCheckCompleted;
 
@@ -412,6 +420,12 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
     private void ThreadLoop()
     {
+        // The thread works for the host that created the module: its settings and report sink.
+        if (host != null)
+        {
+            Engine.Enter(host);
+        }
+
         Volatile.Write(ref updateThreadId, Environment.CurrentManagedThreadId);
         long last = Stopwatch.GetTimestamp();
         while (!quitThread)

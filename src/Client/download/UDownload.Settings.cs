@@ -1,33 +1,65 @@
-using QVFramework.Download;
-
 namespace QVFramework;
 
-/// <summary>Global settings of the download layer; game code may change them before an update starts.</summary>
+/// <summary>
+/// Global settings of the download layer; game code may change them before an update starts. Each reads and
+/// writes the value of the current engine host.
+/// </summary>
 public static partial class UDownload
 {
     /// <summary>Transport type; one instance per download agent is created from it.</summary>
-    public static Type HttpAgentHelper = typeof(HttpClientDownloadAgentHelper);
+    public static Type HttpAgentHelper
+    {
+        get => DownloadSettings.Current.HttpAgentHelper;
+        set => DownloadSettings.Current.HttpAgentHelper = value;
+    }
 
-    public static int MaxWorkerCount = 32;
+    public static int MaxWorkerCount
+    {
+        get => DownloadSettings.Current.MaxWorkerCount;
+        set => DownloadSettings.Current.MaxWorkerCount = value;
+    }
 
-    public static bool ForceDisableRangeDownload;
+    public static bool ForceDisableRangeDownload
+    {
+        get => DownloadSettings.Current.ForceDisableRangeDownload;
+        set => DownloadSettings.Current.ForceDisableRangeDownload = value;
+    }
 
-    public static bool ForceDisableNativeDownload;
+    public static bool ForceDisableNativeDownload
+    {
+        get => DownloadSettings.Current.ForceDisableNativeDownload;
+        set => DownloadSettings.Current.ForceDisableNativeDownload = value;
+    }
 
-    public static bool DisableSilenceUpdate;
+    public static bool DisableSilenceUpdate
+    {
+        get => DownloadSettings.Current.DisableSilenceUpdate;
+        set => DownloadSettings.Current.DisableSilenceUpdate = value;
+    }
 
     /// <summary>No-progress time-out in seconds; read once when the download module is created.</summary>
-    public static int ReadTimeout = 15;
+    public static int ReadTimeout
+    {
+        get => DownloadSettings.Current.ReadTimeout;
+        set => DownloadSettings.Current.ReadTimeout = value;
+    }
 
     /// <summary>Storage reserve added to the update's size in the free-space test.</summary>
-    public static long RedundantSize = 132_120_576;
+    public static long RedundantSize
+    {
+        get => DownloadSettings.Current.RedundantSize;
+        set => DownloadSettings.Current.RedundantSize = value;
+    }
 
-    public static Func<string, string, string>? CallSdkFunction;
+    public static Func<string, string, string>? CallSdkFunction
+    {
+        get => DownloadSettings.Current.CallSdkFunction;
+        set => DownloadSettings.Current.CallSdkFunction = value;
+    }
 
-    public static Action<string, string>? CallSdkService;
-
-    /// <summary>The product's numeric game code; replaced by the game code given to the update's initialisation.</summary>
-    internal static string GameCode = Stage.Engine.IsRunning
-        ? Stage.Engine.Settings.GetString("download.gameCode", "1001")
-        : "1001";
+    public static Action<string, string>? CallSdkService
+    {
+        get => DownloadSettings.Current.CallSdkService;
+        set => DownloadSettings.Current.CallSdkService = value;
+    }
 }

@@ -6,6 +6,8 @@ internal static class StationList
     public static List<Station> Create() => new()
     {
         new StartupStation(),
+        new DnsStation(),
+        new LanguageStation(),
         // One line per station; each subsystem adds its own.
     };
 }

@@ -66,10 +66,14 @@ public sealed class CaptureSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly List<LogLine> lines = new();
+    private readonly HostLog? attachedTo;
 
+    /// <summary>Attaches to the log of the host the caller runs in (see <see cref="StageLog.Current"/>).</summary>
     public CaptureSink(bool attach = true)
     {
-        if (attach) StageLog.AddSink(this);
+        if (!attach) return;
+        attachedTo = StageLog.Current;
+        attachedTo.AddSink(this);
     }
 
     public IReadOnlyList<LogLine> Lines
@@ -92,5 +96,5 @@ public sealed class CaptureSink : ILogSink, IDisposable
         lock (gate) lines.Clear();
     }
 
-    public void Dispose() => StageLog.RemoveSink(this);
+    public void Dispose() => attachedTo?.RemoveSink(this);
 }

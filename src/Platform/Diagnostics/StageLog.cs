@@ -20,26 +20,29 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine log. Thread-safe; every line goes to every sink and to <see cref="LineThreaded"/>
-/// on the thread that logged it.
+/// The engine log. Thread-safe; every line goes to the log of the host the caller runs in (its sinks and
+/// its <see cref="HostLog.LineThreaded"/>), or to the process's own log when no host runs.
 /// </summary>
 public static class StageLog
 {
-    private static readonly object SinkLock = new();
-    private static ILogSink[] sinks = [];
+    private static readonly HostLog ProcessLog = new();
 
-    /// <summary>Called for every line from whatever thread logged it. A handler that throws is ignored.</summary>
-    public static event Action<LogLine>? LineThreaded;
+    /// <summary>The process's log: its sinks see the lines of every host, and the lines logged where no host runs.</summary>
+    public static HostLog Process => ProcessLog;
 
-    public static void AddSink(ILogSink sink)
+    /// <summary>The log lines go to from this thread: the current host's, else the process's.</summary>
+    public static HostLog Current => Engine.CurrentOrNull?.Log ?? ProcessLog;
+
+    /// <summary>Called for every line of the current host's log from whatever thread logged it.</summary>
+    public static event Action<LogLine>? LineThreaded
     {
-        lock (SinkLock) sinks = [.. sinks, sink];
+        add => Current.LineThreaded += value;
+        remove => Current.LineThreaded -= value;
     }
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (SinkLock) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
-    }
+    public static void AddSink(ILogSink sink) => Current.AddSink(sink);
+
+    public static void RemoveSink(ILogSink sink) => Current.RemoveSink(sink);
 
     public static void Info(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null", string.Empty);
 
@@ -59,24 +62,7 @@ public static class StageLog
         if (!condition) Write(LogLevel.Assert, message?.ToString() ?? "Assertion failed", Trace());
     }
 
-    public static void Write(LogLevel level, string message, string stackTrace)
-    {
-        var line = new LogLine(level, message, stackTrace, Environment.CurrentManagedThreadId, DateTime.Now);
-        var current = Volatile.Read(ref sinks);
-        foreach (var sink in current)
-        {
-            try { sink.Write(line); }
-            catch { /* a broken sink must not take the logger down */ }
-        }
-
-        var handlers = LineThreaded;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<LogLine>)d)(line); }
-            catch { /* the threaded callback never raises into the caller */ }
-        }
-    }
+    public static void Write(LogLevel level, string message, string stackTrace) => Current.Write(level, message, stackTrace);
 
     private static string Trace() => new StackTrace(2, false).ToString();
 

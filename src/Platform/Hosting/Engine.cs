@@ -1,14 +1,40 @@
+using System.Diagnostics;
+
 namespace Stage;
 
-/// <summary>The running host and its services, for code that has no host at hand.</summary>
+/// <summary>
+/// The host the caller runs in, and its services, for code that has no host at hand. The current host is
+/// the one whose main thread this is; else the one of the flow the work was started from (threads, tasks
+/// and timers started from a host's code carry it); else, when only one host runs in the process, that one.
+/// Several hosts may run in one process at once (tests do), each with its own settings, folders, clock,
+/// log and services; then a thread that belongs to none of them sees no host.
+/// </summary>
 public static class Engine
 {
-    private static FrameHost? current;
+    [ThreadStatic] private static FrameHost? threadHost;
+    private static readonly AsyncLocal<FrameHost?> FlowHost = new();
+    private static readonly object LiveLock = new();
+    private static FrameHost[] live = [];
 
-    /// <summary>True while a host is running.</summary>
-    public static bool IsRunning => Volatile.Read(ref current) != null;
+    /// <summary>True while a host is running for the caller.</summary>
+    public static bool IsRunning => CurrentOrNull != null;
 
-    public static FrameHost Host => Volatile.Read(ref current) ?? throw new InvalidOperationException("no engine host is running");
+    /// <summary>The play-mode flag: a host is running and it is not an editor outside play mode.</summary>
+    public static bool IsPlaying => CurrentOrNull is { } h && h.IsPlaying;
+
+    public static FrameHost Host => CurrentOrNull ?? throw new InvalidOperationException("no engine host is running");
+
+    /// <summary>The caller's host, or null when none runs.</summary>
+    public static FrameHost? CurrentOrNull
+    {
+        get
+        {
+            var own = threadHost ?? FlowHost.Value;
+            if (own != null) return own.IsDisposed ? null : own;
+            var all = Volatile.Read(ref live);
+            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+        }
+    }
 
     public static FrameTime Time => Host.Time;
 
@@ -24,19 +50,44 @@ public static class Engine
 
     public static SceneManager Scenes => Host.Scenes;
 
+    public static HostServices Services => Host.Services;
+
     public static int MainThreadId => Host.MainThreadId;
 
-    public static bool IsMainThread => current is { } h && h.IsMainThread;
+    public static bool IsMainThread => CurrentOrNull is { } h && h.IsMainThread;
 
     /// <summary>Sends a message from any thread to the first active object of that name, delivered in a later frame.</summary>
     public static void SendMessage(string objectName, string method, string? argument) => Host.SendMessage(objectName, method, argument);
 
-    internal static void Attach(FrameHost host)
+    /// <summary>
+    /// Makes <paramref name="host"/> the current host of the calling flow: for a thread that a host's code
+    /// did not start (a pool thread of a server, a native callback) but that works for that host.
+    /// </summary>
+    public static void Enter(FrameHost host)
     {
-        var previous = Interlocked.Exchange(ref current, host);
-        if (previous != null && !ReferenceEquals(previous, host) && !previous.HasQuit)
-            StageLog.Warning("a new engine host replaced one that was still running");
+        ArgumentNullException.ThrowIfNull(host);
+        FlowHost.Value = host;
     }
 
-    internal static void Detach(FrameHost host) => Interlocked.CompareExchange(ref current, null, host);
+    /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
+    [Conditional("DEBUG")]
+    public static void AssertMainThread(string call)
+    {
+        if (CurrentOrNull is { } h && !h.IsMainThread)
+            throw new InvalidOperationException($"{call} must be called on the main thread (thread {h.MainThreadId}), not on thread {Environment.CurrentManagedThreadId}");
+    }
+
+    internal static void Attach(FrameHost host)
+    {
+        threadHost = host;
+        FlowHost.Value = host;
+        lock (LiveLock) live = [.. live, host];
+    }
+
+    internal static void Detach(FrameHost host)
+    {
+        if (ReferenceEquals(threadHost, host)) threadHost = null;
+        if (ReferenceEquals(FlowHost.Value, host)) FlowHost.Value = null;
+        lock (LiveLock) live = live.Where(h => !ReferenceEquals(h, host)).ToArray();
+    }
 }

@@ -41,6 +41,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next pump.</summary>
     internal void Pump()
     {
+        if (queue.IsEmpty) return;
         var count = queue.Count;
         for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
         {

@@ -10,7 +10,7 @@ public sealed class HttpFacadeTests : IDisposable
     private readonly AnalyticsIngestPeer peer = LogClientHarness.StartPeer();
     private readonly string folder = Directory.CreateTempSubdirectory("qvhttp-").FullName;
     private readonly FrameHost host;
-    private readonly CaptureSink log = new();
+    private readonly CaptureSink log;
     private readonly List<(int Code, string Text, string Error, int Thread)> results = new();
 
     public HttpFacadeTests()
@@ -18,6 +18,7 @@ public sealed class HttpFacadeTests : IDisposable
         var options = LogClientHarness.Options(folder, peer);
         options.SettingsValues["http.timeoutSeconds"] = "1";
         host = FrameHost.CreateHeadless(options);
+        log = new CaptureSink();
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
     }
 

@@ -38,9 +38,8 @@ internal sealed class LogClientHarness : IDisposable
         Host = FrameHost.CreateHeadless(options);
         Log = new CaptureSink();
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
-        Worker = new QVCoreThread();
-        Database = new DatabaseManager(Host.App.PersistentDataPath + "/" + DatabaseManager.FileName);
-        Client = ULogClient.CreateIsolated(new ULogClient.ClientParts { Worker = Worker, Database = Database });
+        // The host's own client, worker and spool file: every harness runs on a host of its own.
+        Client = ULogClient.Instance;
     }
 
     public string Folder { get; }
@@ -53,9 +52,9 @@ internal sealed class LogClientHarness : IDisposable
 
     public CaptureSink Log { get; }
 
-    public QVCoreThread Worker { get; }
+    public QVCoreThread Worker => Client.Worker;
 
-    public DatabaseManager Database { get; }
+    public DatabaseManager Database => Client.Database;
 
     public ULogClient Client { get; }
 

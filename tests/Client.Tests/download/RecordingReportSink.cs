@@ -1,17 +1,29 @@
 using QVFramework.Download;
+using Stage;
+using TestSupport;
 
 namespace Client.Tests.Download;
 
-/// <summary>Takes the download layer's analytics reports for the life of a test.</summary>
+/// <summary>
+/// Takes the download layer's analytics reports of one host for the life of a test: the given host, else a
+/// headless host of its own that becomes the test thread's current host.
+/// </summary>
 public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
 {
-    private readonly IDownloadReportSink previous;
+    private readonly FrameHost host;
+    private readonly TemporaryHost? ownHost;
     private readonly List<(bool IsError, string Type, string Name, string Extra)> records = [];
 
-    public RecordingReportSink()
+    public RecordingReportSink(FrameHost? host = null)
     {
-        previous = Log.Sink;
-        Log.Sink = this;
+        if (host == null)
+        {
+            ownHost = new TemporaryHost();
+            host = ownHost.Host;
+        }
+
+        this.host = host;
+        host.Services.Set<IDownloadReportSink>(this);
     }
 
     public IReadOnlyList<(bool IsError, string Type, string Name, string Extra)> Records
@@ -44,5 +56,9 @@ public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
         }
     }
 
-    public void Dispose() => Log.Sink = previous;
+    public void Dispose()
+    {
+        host.Services.Set<IDownloadReportSink>(null);
+        ownHost?.Dispose();
+    }
 }

@@ -106,7 +106,7 @@ public sealed class WebRequestAgentHelperTests : IDisposable
     [Fact]
     public void Without_all_handlers_nothing_is_sent()
     {
-        using var reports = new RecordingReportSink();
+        using var reports = new RecordingReportSink(host);
         using var bare = new WebRequestAgentHelper();
         bare.DownloadAgentHelperComplete += (_, _) => { };
 

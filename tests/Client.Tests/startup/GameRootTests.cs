@@ -7,8 +7,16 @@ namespace Client.Tests.Startup;
 public sealed class GameRootTests : IDisposable
 {
     private readonly LauncherFixture fixture = new();
-    private readonly CaptureSink log = new();
+    private readonly CaptureSink log = new(attach: false);
     private FrameHost? host;
+
+    // Each host has its own log: the test's capture joins the host it starts.
+    private FrameHost StartHost(string? recordedVersion, bool withSigningKey = true, string? signingKeyPem = null)
+    {
+        FrameHost started = fixture.StartHost(recordedVersion, withSigningKey, signingKeyPem);
+        started.Log.AddSink(log);
+        return started;
+    }
 
     public void Dispose()
     {
@@ -53,7 +61,7 @@ public sealed class GameRootTests : IDisposable
         {
             fixture.AddReadWriteCopies();
         }
-        host = fixture.StartHost(recorded);
+        host = StartHost(recorded);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
@@ -113,7 +121,7 @@ public sealed class GameRootTests : IDisposable
             File.Delete(fixture.ReadWriteBase);
         }
         using var rsa = RSA.Create(2048);
-        host = fixture.StartHost("1.2.9", withSigningKey: !keyMissing, signingKeyPem: keyOfRsa ? rsa.ExportSubjectPublicKeyInfoPem() : null);
+        host = StartHost("1.2.9", withSigningKey: !keyMissing, signingKeyPem: keyOfRsa ? rsa.ExportSubjectPublicKeyInfoPem() : null);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
@@ -129,7 +137,7 @@ public sealed class GameRootTests : IDisposable
     public void Missing_base_file_is_logged_and_the_start_package_still_runs()
     {
         File.Delete(fixture.ReadOnlyBase);
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         SceneObject? screen = LauncherFixture.Launch(host);
 
@@ -142,11 +150,11 @@ public sealed class GameRootTests : IDisposable
 
     public static TheoryData<string, string, string, bool> ReadOnlyFailures() => new()
     {
-        { "base.bytes", "missing", "[GameRoot::LoadData] error:", true },
+        { "base.bytes", "missing", "[GameRoot::LoadData] error:base.bytes is missing", true },
         { "base.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", true },
         { "base.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress base.bytes error!", true },
         { "base.bytes", "wrong password", "deciphered length", false },
-        { "Startup.bytes", "missing", "[GameRoot::LoadData] error:", false },
+        { "Startup.bytes", "missing", "[GameRoot::LoadData] error:Startup.bytes is missing", false },
         { "Startup.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", false },
         { "Startup.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress Startup.bytes error!", false },
     };
@@ -171,13 +179,17 @@ public sealed class GameRootTests : IDisposable
                 File.WriteAllBytes(path, LauncherFixture.Pack("notthepassword", LauncherFixture.ReadOnlyImages));
                 break;
         }
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         SceneObject? screen = LauncherFixture.LaunchToEnd(host);
 
         Assert.Equal(entered, screen != null);
         var logged = Assert.Single(log.AtLeast(LogLevel.Error));
         Assert.Contains(error, logged.Message, StringComparison.Ordinal);
+        // What the window tells the user: nothing while the game runs, else the file that stopped it.
+        string? problem = GameRoot.Instance!.StartProblem;
+        if (fileName == "Startup.bytes") Assert.Contains("Startup.bytes", problem, StringComparison.Ordinal);
+        else if (entered) Assert.Null(problem);
         var registered = fileName == "base.bytes" ? [] : LauncherFixture.ReadOnlyImages.Select(i => i.Item2);
         Assert.Equal(registered, CodeRuntime.RegisteredMetadata);
     }
@@ -186,7 +198,7 @@ public sealed class GameRootTests : IDisposable
     public void Missing_config_asset_is_logged_and_nothing_runs()
     {
         File.Delete(Path.Combine(fixture.ReadOnly, "resources", "StartupLauncherConfig.json"));
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         Assert.Null(LauncherFixture.LaunchToEnd(host));
 
@@ -208,7 +220,7 @@ public sealed class GameRootTests : IDisposable
             _ => LauncherFixture.Pack(LauncherFixture.StartPassword, ("Startup", File.ReadAllBytes(typeof(ContentBuilder.StartFilePacker).Assembly.Location))),
         };
         File.WriteAllBytes(fixture.ReadOnlyStart, file);
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         Assert.Null(LauncherFixture.LaunchToEnd(host));
 
@@ -222,7 +234,7 @@ public sealed class GameRootTests : IDisposable
         // This test assembly carries a StartupLauncher whose LaunchEntry is an instance method.
         File.WriteAllBytes(fixture.ReadOnlyStart, LauncherFixture.Pack(LauncherFixture.StartPassword,
             ("Startup", File.ReadAllBytes(typeof(GameRootTests).Assembly.Location))));
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         Assert.Null(LauncherFixture.LaunchToEnd(host));
 
@@ -236,7 +248,7 @@ public sealed class GameRootTests : IDisposable
         File.Delete(fixture.ReadOnlyBase);
         File.Delete(fixture.ReadOnlyStart);
         CodeRuntime.LoadPackage(LauncherFixture.GameBytes);
-        host = fixture.StartHost(null);
+        host = StartHost(null);
 
         Assert.NotNull(LauncherFixture.Launch(host));
 

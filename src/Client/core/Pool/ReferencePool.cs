@@ -5,6 +5,8 @@ namespace QVFramework;
 /// <summary>
 /// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
 /// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// The hot calls find their pool without the table: a static field per record type for the generic
+/// acquire, and a one-entry cache per thread for release by run-time type.
 /// </summary>
 public static partial class ReferencePool
 {
@@ -13,6 +15,9 @@ public static partial class ReferencePool
     // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
     private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
     private static bool m_EnableStrictCheck;
+
+    [ThreadStatic]
+    private static ReferenceCollection? t_LastReleased;
 
     public static bool EnableStrictCheck
     {
@@ -44,6 +49,7 @@ public static partial class ReferencePool
         {
             foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
             {
+                pair.Value.Retire();
                 pair.Value.RemoveAll();
             }
 
@@ -55,7 +61,14 @@ public static partial class ReferencePool
     public static T Acquire<T>()
         where T : class, IReference, new()
     {
-        return GetReferenceCollection(typeof(T)).Acquire<T>();
+        ReferenceCollection? collection = Cached<T>.Collection;
+        if (collection == null || collection.IsRetired)
+        {
+            collection = GetReferenceCollection(typeof(T));
+            Cached<T>.Collection = collection;
+        }
+
+        return collection.Acquire<T>();
     }
 
     public static IReference Acquire(Type referenceType)
@@ -73,7 +86,14 @@ public static partial class ReferencePool
 
         Type referenceType = reference.GetType();
         InternalCheckReferenceType(referenceType);
-        GetReferenceCollection(referenceType).Release(reference);
+        ReferenceCollection? collection = t_LastReleased;
+        if (collection == null || collection.ReferenceType != referenceType || collection.IsRetired)
+        {
+            collection = GetReferenceCollection(referenceType);
+            t_LastReleased = collection;
+        }
+
+        collection.Release(reference);
     }
 
     public static void Add<T>(int count)
@@ -158,5 +178,11 @@ public static partial class ReferencePool
 
             return referenceCollection;
         }
+    }
+
+    /// <summary>The pool of one record type, once looked up; replaced when ClearAll retires it.</summary>
+    private static class Cached<T>
+    {
+        public static ReferenceCollection? Collection;
     }
 }

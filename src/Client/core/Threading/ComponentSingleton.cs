@@ -10,41 +10,29 @@ namespace QV.NativeCore.ComponentSingleton;
 public abstract class ComponentSingleton<T> : SceneComponent
     where T : ComponentSingleton<T>, new()
 {
-    private static T? _Instance;
-    private static bool released;
-
-    // The host stands for the engine's process: "released" holds for the run of the host in which the
-    // instance was destroyed, and a later host (the next engine run, a test) starts afresh.
-    private static FrameHost? releasedHost;
-
     public static T? Instance
     {
         get
         {
             FrameHost host = Engine.Host;
-            if (released)
+            Slot slot = host.Services.GetOrAdd(static () => new Slot());
+            if (slot.Released)
             {
-                if (ReferenceEquals(releasedHost, host))
-                {
-                    return null;
-                }
-
-                released = false;
-                releasedHost = null;
+                return null;
             }
 
-            if (_Instance == null || _Instance.IsDestroyed || !ReferenceEquals(_Instance.Owner.Host, host))
+            if (slot.Instance == null || slot.Instance.IsDestroyed)
             {
-                _Instance = SceneObject.FindFirst<T>();
+                slot.Instance = SceneObject.FindFirst<T>();
             }
 
-            if (_Instance == null)
+            if (slot.Instance == null)
             {
                 SceneObject owner = new(host, "@" + typeof(T).Name);
-                _Instance = owner.AddComponent<T>();
+                slot.Instance = owner.AddComponent<T>();
             }
 
-            return _Instance;
+            return slot.Instance;
         }
     }
 
@@ -67,11 +55,19 @@ public abstract class ComponentSingleton<T> : SceneComponent
         Release();
 
         // A stray second object of the type going away must not empty the singleton of the first.
-        if (_Instance == null || ReferenceEquals(_Instance, this) || _Instance.IsDestroyed)
+        Slot slot = Host.Services.GetOrAdd(static () => new Slot());
+        if (slot.Instance == null || ReferenceEquals(slot.Instance, this) || slot.Instance.IsDestroyed)
         {
-            released = true;
-            releasedHost = Host;
-            _Instance = null;
+            slot.Released = true;
+            slot.Instance = null;
         }
+    }
+
+    // The host stands for the engine's process: "released" holds for the run of the host in which the
+    // instance was destroyed, and a later host (the next engine run, a test) starts afresh.
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool Released;
     }
 }

@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace QVFramework;
 
-/// <summary>Base of process-wide plain objects created on first use of <see cref="Instance"/>, from any thread.</summary>
+/// <summary>
+/// Base of plain objects created once per engine host on first use of <see cref="Instance"/>, from any thread
+/// (once per process for code that runs in no host); released when the host ends.
+/// </summary>
 public class Singleton<T> : IDisposable
     where T : class, new()
 {
@@ -10,7 +13,7 @@ public class Singleton<T> : IDisposable
     {
     }
 
-    public static T Instance => Nested.instance;
+    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(Create) : Nested.instance;
 
     public virtual void Dispose()
     {
@@ -34,26 +37,25 @@ public class Singleton<T> : IDisposable
         method?.Invoke(Instance, null);
     }
 
-    // The type initialiser of the holder runs once even when several threads ask at the same moment. The explicit
-    // static constructor keeps the runtime from running it early (before the first Instance), as it may for a
-    // type without one.
+    private static T Create()
+    {
+        T created = new();
+        if (created is Singleton<T> singleton)
+        {
+            singleton.Initialization();
+        }
+
+        return created;
+    }
+
+    // The instance of code that runs in no host. The type initialiser of the holder runs once even when several
+    // threads ask at the same moment; the explicit static constructor keeps the runtime from running it early.
     private static class Nested
     {
         internal static readonly T instance = Create();
 
         static Nested()
         {
-        }
-
-        private static T Create()
-        {
-            T created = new();
-            if (created is Singleton<T> singleton)
-            {
-                singleton.Initialization();
-            }
-
-            return created;
         }
     }
 }

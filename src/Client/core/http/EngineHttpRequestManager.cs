@@ -12,8 +12,6 @@ public sealed class EngineHttpRequestManager : SceneComponent
     public const string TimeoutSetting = "http.timeoutSeconds";
     public const int DefaultTimeoutSeconds = 30;
 
-    private static EngineHttpRequestManager? s_Instance;
-
     private readonly List<RequestItem> requestQueue = new();
     private readonly List<RequestItem> finishRequestItems = new();
 
@@ -22,17 +20,18 @@ public sealed class EngineHttpRequestManager : SceneComponent
     {
         get
         {
-            var current = s_Instance;
-            if (current == null || current.IsDestroyed || !Engine.IsRunning || current.Host != Engine.Host)
+            var host = Engine.CurrentOrNull;
+            if (host == null)
             {
-                if (!Engine.IsRunning)
-                {
-                    return null;
-                }
+                return null;
+            }
 
-                var owner = new SceneObject(nameof(EngineHttpRequestManager));
+            var current = host.Services.Find<EngineHttpRequestManager>();
+            if (current == null || current.IsDestroyed)
+            {
+                var owner = new SceneObject(host, nameof(EngineHttpRequestManager));
                 current = owner.AddComponent<EngineHttpRequestManager>();
-                s_Instance = current;
+                host.Services.Set(current);
             }
 
             return current;
@@ -43,7 +42,7 @@ public sealed class EngineHttpRequestManager : SceneComponent
 
     protected override void Awake()
     {
-        s_Instance = this;
+        Host.Services.Set(this);
         Owner.KeepAcrossScenes();
     }
 
@@ -157,9 +156,9 @@ public sealed class EngineHttpRequestManager : SceneComponent
         }
 
         requestQueue.Clear();
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(Host.Services.Find<EngineHttpRequestManager>(), this))
         {
-            s_Instance = null;
+            Host.Services.Set<EngineHttpRequestManager>(null);
         }
     }
 

@@ -8,19 +8,28 @@ public static partial class QVUtility
     /// <summary>The framework's HTTP facade over a replaceable helper.</summary>
     public static class Http
     {
-        private static IHttpHelper? m_httpHelper;
+        // Helpers of code that runs in no engine host.
+        private static readonly HelperSlot HostLess = new();
 
-        /// <summary>The host resolver set by the network client; stored for helpers that want it.</summary>
-        public static Func<string, int, Func<List<IPAddress>, int, string>, bool>? m_DnsResolver;
+        /// <summary>The host resolver set by the network client (the current host's); stored for helpers that want it.</summary>
+        public static Func<string, int, Func<List<IPAddress>, int, string>, bool>? m_DnsResolver
+        {
+            get => Volatile.Read(ref Slot.DnsResolver);
+            set => Volatile.Write(ref Slot.DnsResolver, value);
+        }
 
         internal const string NoHelperError = "QVUtility.Http did not have valid HttpHelper, please call SetHttpHelper first";
 
-        public static IHttpHelper? HttpHelper => Volatile.Read(ref m_httpHelper);
+        /// <summary>The current engine host's helper.</summary>
+        public static IHttpHelper? HttpHelper => Volatile.Read(ref Slot.Helper);
 
-        public static void SetHttpHelper(IHttpHelper? httpHelper) => Volatile.Write(ref m_httpHelper, httpHelper);
+        public static void SetHttpHelper(IHttpHelper? httpHelper) => Volatile.Write(ref Slot.Helper, httpHelper);
 
         public static void SetDnsResolver(Func<string, int, Func<List<IPAddress>, int, string>, bool>? resolver) =>
-            Volatile.Write(ref m_DnsResolver, resolver);
+            m_DnsResolver = resolver;
+
+        private static HelperSlot Slot =>
+            Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new HelperSlot()) : HostLess;
 
         public static object? SendRequest(HTTPMethods method, string url, Action<int, string, string>? callback) =>
             Forward(method, url, null, null, callback, false);
@@ -59,6 +68,12 @@ public static partial class QVUtility
             }
 
             return helper.SendRequest(method, url, header, data, callback, urlEncoded);
+        }
+
+        private sealed class HelperSlot
+        {
+            public IHttpHelper? Helper;
+            public Func<string, int, Func<List<IPAddress>, int, string>, bool>? DnsResolver;
         }
     }
 }
