@@ -124,7 +124,8 @@ public sealed class ResourceUpdaterTests
 
         Assert.False(run.AllComplete.Single().Failure);
         AssertTree(rig, [file]);
-        Assert.Contains(run.Failures, f => f.Code == ErrorCode.WrongFileSize);
+        Assert.Empty(run.Failures);
+        Assert.Single(rig.Peers[0].Journal.For("/" + file.Md5));
     }
 
     [Fact]
