@@ -78,7 +78,7 @@ public sealed class ResourceUpdaterTests
         Run second = await UpdateAsync(rig, PublishList(rig, files), expectUpdates: 2);
         Assert.Equal(1, second.Check!.Value.Removed);
         Assert.False(second.AllComplete.Single().Failure);
-        AssertTree(rig, files);
+        AssertTree(rig, files, [files[3], files[^1]]);
         Assert.Equal(3, rig.Peers.Sum(p => p.Journal.Count));
     }
 
@@ -266,7 +266,8 @@ public sealed class ResourceUpdaterTests
     private static List<Resource> ReadList(HotUpdateRig rig) =>
         new LocalVersionListSerializer().Deserialize(File.OpenRead(rig.ReadWrite("AssetBundle.json"))).manifiest!;
 
-    private static void AssertTree(HotUpdateRig rig, List<Published> files)
+    /// <summary>Every file in place and listed, nothing else in the tree, and the record counting the files fetched for this list.</summary>
+    private static void AssertTree(HotUpdateRig rig, List<Published> files, IEnumerable<Published>? fetched = null)
     {
         foreach (Published file in files)
         {
@@ -288,7 +289,12 @@ public sealed class ResourceUpdaterTests
             files.Select(f => (f.Name, f.Md5, f.Bytes.Length)).Order(),
             listed.RootElement.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("path").GetString()!, e.GetProperty("md5").GetString()!, e.GetProperty("size").GetInt32())).Order());
         using JsonDocument record = JsonDocument.Parse(File.ReadAllBytes(rig.ReadWrite("RecordInfo.dat")));
-        Assert.True(record.RootElement.GetProperty("downloadedCount").GetInt32() >= 1);
+        Published[] counted = [.. fetched ?? files];
+        Assert.Equal(counted.Length, record.RootElement.GetProperty("downloadedCount").GetInt32());
+        Assert.Equal(counted.Sum(f => (long)f.Bytes.Length), record.RootElement.GetProperty("downloadedLength").GetInt64());
+        Assert.Equal(
+            counted.GroupBy(f => f.Priority).Select(g => (g.Key.ToString(), g.Count())).Order(),
+            record.RootElement.GetProperty("groupRecordInfos").EnumerateObject().Select(p => (p.Name, p.Value.GetProperty("downloadedCount").GetInt32())).Order());
     }
 }
 
