@@ -410,3 +410,39 @@ public sealed class ResourceUpdaterResumeTests
         }
     }
 }
+
+public sealed class ResourceUpdaterStateTests
+{
+    [Fact]
+    public async Task Misuse_and_group_queries_before_and_after_a_run_starts()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
+        var updater = new ResourceManager.ResourceUpdater(rig.Module);
+        Assert.Equal("Download manager is invalid.", Assert.Throws<QVFramework.GameFrameworkException>(() => updater.SetDownloadManager(null!)).Message);
+        Assert.Equal("You must set download manager first.", Assert.Throws<QVFramework.GameFrameworkException>(updater.StopUpdateResources).Message);
+        updater.SetDownloadManager(rig.Downloads);
+        Assert.Equal("You must check resources complete first.", Assert.Throws<QVFramework.GameFrameworkException>(updater.StopUpdateResources).Message);
+        Assert.Equal("You must check resources complete first.", Assert.Throws<QVFramework.GameFrameworkException>(() => updater.UpdateResources("m", 0, 0, null)).Message);
+
+        updater.AddResourceUpdate(new ResourceManager.ResourceName("a.ab", 3), 100, "m1", 100, "m1", rig.ReadWrite("a.ab"));
+        updater.AddResourceUpdate(new ResourceManager.ResourceName("b.ab", 5), 7, "m2", 7, "m2", rig.ReadWrite("b.ab"));
+        Assert.False(updater.NeedUpdateFirstPackage);
+        updater.CheckResourceComplete(false);
+        updater.Paused = true;
+        updater.UpdateResources("m", 2, 50, new Dictionary<int, GroupRecordInfo> { [3] = new() { downloadedCount = 2, downloadedLength = 50 } });
+
+        Assert.Equal([1, 2, 3, 5], updater.GroupsInfos.Keys);
+        GroupInfo three = updater.GetGroupInfo(3);
+        Assert.Equal((3, 2, 3, 50L, 150L), (three.priority, three.successCount, three.totalCount, three.currentLength, three.totalLength));
+        Assert.Equal(50f / 150f, three.progress);
+        Assert.Same(three, updater.GetGroupInfo(99));
+        Assert.Equal(3, three.priority);
+        Assert.Equal(1f, updater.GetGroupInfo(1).progress);
+        Assert.Equal(2, updater.UpdateCandidateCount);
+        Assert.Equal(2, updater.UpdateWaitingCount);
+        updater.StopUpdateResources();
+        Assert.Equal(0, updater.UpdateWaitingCount);
+        Assert.Equal(2, updater.UpdateCandidateCount);
+        updater.Shutdown();
+    }
+}
