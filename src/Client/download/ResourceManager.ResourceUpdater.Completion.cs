@@ -90,15 +90,13 @@ public sealed partial class ResourceManager
                 }
             }
 
-            int waitingCount;
             lock (waitingQueueLocker)
             {
                 updateWaitingInfo.Remove(info.ResourceName);
-                waitingCount = updateWaitingInfo.Count;
             }
 
             resourceManager.DownloadRecorder.RecordedFileDownloadComplete(1);
-            FinishFile(info, waitingCount, e.DownloadPath!, e.DownloadUri!);
+            FinishFile(info, e.DownloadPath!, e.DownloadUri!);
         }
 
         /// <summary>
@@ -106,38 +104,32 @@ public sealed partial class ResourceManager
         /// file that fails never reaches its final path or the read-write list. The check reads the whole file,
         /// so it runs on the pool; its outcome is handled back on the updater's thread.
         /// </summary>
-        private void FinishFile(UpdateInfo info, int waitingCount, string path, string uri)
+        private void FinishFile(UpdateInfo info, string path, string uri)
         {
-            _ = waitingCount;
             info.Downloading = false;
             Interlocked.Increment(ref resourceManager.currentWorkerCount);
             Interlocked.Increment(ref verifyingCount);
             Task.Run(() =>
             {
                 (string? failure, int code) = VerifyAndPlace(info, path);
+                // The job is done here: a run that ends before its outcome is handled must not keep it counted.
+                Interlocked.Decrement(ref resourceManager.currentWorkerCount);
                 threadModule.RunOnNextFrame(() =>
                 {
                     Interlocked.Decrement(ref verifyingCount);
-                    try
+                    if (failure != null)
                     {
-                        if (failure != null)
+                        Log.Error(failure);
+                        lock (waitingQueueLocker)
                         {
-                            Log.Error(failure);
-                            lock (waitingQueueLocker)
-                            {
-                                updateWaitingInfo[info.ResourceName] = info;
-                            }
+                            updateWaitingInfo[info.ResourceName] = info;
+                        }
 
-                            HandleFailure(info, uri, null, failure, code);
-                        }
-                        else
-                        {
-                            OnFileVerified(info, OutstandingCount, path, uri);
-                        }
+                        HandleFailure(info, uri, null, failure, code);
                     }
-                    finally
+                    else
                     {
-                        Interlocked.Decrement(ref resourceManager.currentWorkerCount);
+                        OnFileVerified(info, OutstandingCount, path, uri);
                     }
                 });
             });

@@ -508,7 +508,7 @@ public sealed partial class ResourceManager
             if (count == 0 && info.RemainRangeCount <= 0)
             {
                 // Every range was already on disk (restored from the resume record): only the check is left.
-                threadModule.RunOnNextFrame(() => FinishFile(info, 0, info.ResourcePath, uri));
+                threadModule.RunOnNextFrame(() => FinishFile(info, info.ResourcePath, uri));
             }
 
             return count;
