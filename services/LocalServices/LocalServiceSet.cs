@@ -1,6 +1,7 @@
 using LocalServices.Analytics;
 using LocalServices.Cdn;
 using LocalServices.Dns;
+using LocalServices.GameServer;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -28,6 +29,14 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>Host names the DNS peer answers, with their addresses (TTL 300 s).</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> DnsRecords { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
+    /// <summary>The key-offer password of the game server; none: no game server.</summary>
+    public string? GameExchangeKey { get; init; }
+
+    /// <summary>The game server's RSA private key (PEM); none: a fresh key per start.</summary>
+    public string? GamePrivateKeyPem { get; init; }
+
+    /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
+    public int GamePort { get; init; }
 }
 
 /// <summary>
@@ -38,12 +47,13 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game)
     {
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
         Dns = dns;
+        Game = game;
     }
 
     public CdnPeer Cdn { get; }
@@ -53,6 +63,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 
     /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
     public DnsPeer? Dns { get; }
+
+    /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
+    public GameServer.GameServer? Game { get; private set; }
 
     /// <summary>Every running peer, in start order.</summary>
     public IReadOnlyList<LoopbackPeer> Peers => m_peers;
@@ -74,7 +87,19 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
                 dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdn, analytics, dns);
+            GameServer.GameServer? game = null;
+            if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
+            {
+                game = new GameServer.GameServer(new GameServerOptions
+                {
+                    ExchangeKey = exchangeKey,
+                    PrivateKeyPem = options.GamePrivateKeyPem,
+                    Port = options.GamePort,
+                    Addresses = [System.Net.IPAddress.Loopback],
+                });
+                await game.StartAsync().ConfigureAwait(false);
+            }
+            return new LocalServiceSet(started, cdn, analytics, dns, game);
         }
         catch
         {
@@ -102,6 +127,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
     /// <summary>Stops the peers in reverse start order.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Game != null) await Game.DisposeAsync().ConfigureAwait(false);
+        Game = null;
         for (int i = m_peers.Count - 1; i >= 0; i--) await m_peers[i].DisposeAsync().ConfigureAwait(false);
         m_peers.Clear();
     }

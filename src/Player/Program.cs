@@ -94,6 +94,7 @@ public static class Program
         using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         OpenStartScene(desktop.Host);
+        SendNativeAnswers(desktop.Host, options);
         desktop.Run(options.Frames);
         if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken && !signals.Received)
         {
@@ -109,6 +110,7 @@ public static class Program
         using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         OpenStartScene(host);
+        SendNativeAnswers(host, options);
         if (options.Frames is int frames) host.RunFrames(frames);
         else host.Run();
         host.Quit();
@@ -117,8 +119,10 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
-        // The log client exists before the first scene, the HTTP helper once it has loaded.
+        // The log client and the SDK facade's load-time hooks run before the first scene, the HTTP helper once it has loaded.
         QV.Log.ULogClient.CreateULogClient();
+        QV.Oskel.InitTaskLoop();
+        QV.Oskel.UpdateULogBundleId();
         host.Scenes.Register(StartSceneName, _ =>
         {
             new SceneObject(host, "StartScreen").AddComponent<StartScreen>();
@@ -127,6 +131,12 @@ public static class Program
         host.Scenes.LoadNow(StartSceneName);
         QVFramework.EngineHttpHelper.Initialize();
         StageLog.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
+    }
+
+    // Each is delivered once the client has started the SDK and its receiving object exists.
+    private static void SendNativeAnswers(FrameHost host, PlayerOptions options)
+    {
+        foreach (var name in options.NativeAnswers) NativeSdk.For(host).SendDeveloperAnswer(name);
     }
 
     // SIGINT (Ctrl+C) and SIGTERM quit through the frame loop, as closing the window does, so that
