@@ -20,6 +20,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public const string TempExtension = VersionListFiles.TempExtension;
     public const string CacheFolder = "DownloadCache";
     public const int FirstPackPriority = 2;
+    public const string HotUpdateCopy = "UDownloadCopyTempFiles";
+    public const string HotUpdateVersionKey = "UDownloadFirstPackVersion";
+    public const string UpdatingVersionKey = "UDownloadUpdatingVersion";
 
     private readonly MainThreadModule threadModule = new();
     private readonly List<string> cdnUrls = new();
@@ -554,6 +557,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
         int priority = group.Priority;
         if (priority == FirstPackPriority)
         {
+            SaveHotUpdateVersion();
             StartCopyTempFolder?.Invoke();
             MoveStagedFiles(result =>
             {
@@ -624,6 +628,14 @@ public sealed partial class ResourceManager : GameFrameworkModule
     {
         string root = Path.GetFullPath(readWritePath);
         string staging = Path.Combine(root, CacheFolder);
+        // The flag stays set until the move has succeeded, so a start after a stop in between finishes the move.
+        PreferenceStore? preferences = host?.Preferences;
+        if (preferences != null && Directory.Exists(staging))
+        {
+            preferences.SetInt(HotUpdateCopy, 1);
+            preferences.Save();
+        }
+
         Task.Run(() =>
         {
             if (!Directory.Exists(staging))
@@ -660,7 +672,30 @@ public sealed partial class ResourceManager : GameFrameworkModule
             }
 
             return ok;
-        }).ContinueWith(t => threadModule.RunOnNextFrame(() => completed(t.Result)), TaskScheduler.Default);
+        }).ContinueWith(t => threadModule.RunOnNextFrame(() =>
+        {
+            if (t.Result && preferences != null)
+            {
+                preferences.SetInt(HotUpdateCopy, 0);
+                preferences.Save();
+            }
+
+            completed(t.Result);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>The first pack now belongs to the version being installed.</summary>
+    private void SaveHotUpdateVersion()
+    {
+        PreferenceStore? preferences = host?.Preferences;
+        if (preferences == null)
+        {
+            return;
+        }
+
+        preferences.SetString(UpdatingVersionKey, string.Empty);
+        preferences.SetString(HotUpdateVersionKey, InternalResourceVersion ?? string.Empty);
+        preferences.Save();
     }
 
     private void ReleaseUpdater()

@@ -46,6 +46,9 @@ public sealed class ResourceUpdaterTests
         Assert.Equal([(false, run.AllComplete[0].Group)], run.AllComplete);
         Assert.Equal([1, 2, 3], run.Groups);
         Assert.Equal(files.Select(f => f.Name).Order(), run.Verified.Order());
+        // The first pack was moved into place and belongs to the new version.
+        Assert.Equal(0, Stage.Engine.Preferences.GetInt("UDownloadCopyTempFiles", -1));
+        Assert.Equal("1.0.1", Stage.Engine.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
         AssertTree(rig, files);
         Assert.Contains(run.Failures, f => f.Code == ErrorCode.FileVerificationFailed);
         Assert.Contains(run.Failures, f => f.Code == ErrorCode.HttpTimeout);
