@@ -118,6 +118,21 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
     public bool NeedUpdateFirstPackage => resourceUpdater?.NeedUpdateFirstPackage ?? true;
 
+    public int UpdateWaitingWhilePlayingCount => resourceUpdater?.UpdateWaitingWhilePlayingCount ?? 0;
+
+    public SortedDictionary<int, ResourceUpdater.ResourceGroup>? ResourceGroups => resourceUpdater?.GroupsInfos;
+
+    public int UpdateRetryCount
+    {
+        get => resourceUpdater?.UpdateRetryCount ?? 0;
+        set => (resourceUpdater ?? throw new GameFrameworkException("You can not use UpdateRetryCount at this time.")).UpdateRetryCount = value;
+    }
+
+    public void StopUpdateResources() => resourceUpdater?.StopUpdateResources();
+
+    /// <summary>Fetches one stale resource at once, ahead of its group.</summary>
+    public void UpdateResource(string resourceName) => resourceUpdater?.UpdateResource(new ResourceName(resourceName, 0));
+
     public ProgressRecorder DownloadRecorder { get; }
 
     public List<string> CdnUrls => cdnUrls;

@@ -152,6 +152,24 @@ public sealed class ResourceUpdaterTests
         AssertTree(rig, files);
     }
 
+    [Fact]
+    public async Task A_resource_asked_for_by_name_is_fetched_ahead_of_its_silent_group()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
+        List<Published> files = [Publish(rig, "first.ab", TestContent.Bytes(700, 1), 1), Publish(rig, "later/wanted.ab", TestContent.Bytes(800, 2), 5)];
+        Run run = await UpdateAsync(rig, PublishList(rig, files), expectUpdates: 2, silent: false);
+        Assert.True(rig.RunUntil(() => run.Groups.Count >= 3, TimeSpan.FromSeconds(20)), "first pack not announced");
+        Assert.Empty(rig.Peers[0].Journal.For("/" + files[1].Md5));
+
+        rig.Module.UpdateResource("later/wanted.ab");
+        rig.Module.UpdateResource("not/a/candidate.ab");
+
+        Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, TimeSpan.FromSeconds(20)), "the wanted file did not arrive");
+        Assert.Equal([(false, 5)], run.AllComplete);
+        Assert.Single(rig.Peers[0].Journal.For("/" + files[1].Md5));
+        AssertTree(rig, files);
+    }
+
     public static TheoryData<string, FaultPlan, int, int> Faults => new()
     {
         // Fault on the first CDN for the large file, the failure code it must cause, the CDN its retry goes to.
