@@ -170,6 +170,41 @@ public sealed class ResourceUpdaterTests
         AssertTree(rig, files);
     }
 
+    [Fact]
+    public async Task Content_built_by_the_content_builder_is_raced_for_and_updated_over_the_shipped_first_pack()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(2);
+        string content = Path.Combine(Path.GetDirectoryName(rig.CdnRoot)!, "content");
+        (string Name, int Priority, byte[] Bytes)[] sources =
+        [
+            ("ui/a.ab", 1, TestContent.Bytes(3000, 1)), ("ui/b.ab", 2, TestContent.Bytes(4000, 2)),
+            ("maps/c.ab", 3, TestContent.Bytes(5000, 3)), ("late/资源.ab", 4, TestContent.Bytes(6000, 4)),
+        ];
+        foreach (var (name, priority, bytes) in sources)
+        {
+            string path = Path.Combine(content, priority.ToString(), name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+
+        string listMd5 = ContentBuilder.HotUpdateContent.Build(content, rig.CdnRoot, rig.ReadOnlyRoot, "2.0.0");
+        rig.Peers[0].Faults.Set("/test10k", FaultPlan.DelayBy(TimeSpan.FromMilliseconds(800)));
+        string? winner = null;
+        rig.Module.SpeedCheckCompleted += (cdn, _) => winner = cdn;
+        rig.Module.StartSpeedCheck("test10k");
+        Assert.True(rig.RunUntil(() => winner != null, TimeSpan.FromSeconds(20)), "no race result");
+        Assert.Equal(rig.Peers[1].BaseUrl, winner);
+
+        Run run = await UpdateAsync(rig, listMd5, expectUpdates: 2);
+
+        Assert.False(run.AllComplete.Single().Failure);
+        List<Published> fetched = [.. sources.Where(f => f.Priority > 2).Select(f => new Published(f.Name, f.Bytes, Convert.ToHexStringLower(MD5.HashData(f.Bytes)), f.Priority))];
+        AssertTree(rig, fetched);
+        Assert.All(sources.Where(f => f.Priority <= 2), f => Assert.Equal(f.Bytes, File.ReadAllBytes(Path.Combine(rig.ReadOnlyRoot, f.Name))));
+        Assert.All(fetched, f => Assert.Single(rig.Peers[1].Journal.For("/" + f.Md5)));
+        Assert.DoesNotContain(rig.Peers[0].Journal.Entries, e => e.Path != "/test10k");
+    }
+
     public static TheoryData<string, FaultPlan, int, int> Faults => new()
     {
         // Fault on the first CDN for the large file, the failure code it must cause, the CDN its retry goes to.
@@ -300,7 +335,7 @@ public sealed class ResourceUpdaterTests
         Assert.False(Directory.Exists(rig.ReadWrite("DownloadCache")));
         string[] resources = [.. Directory.GetFiles(rig.ReadWriteRoot, "*", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(rig.ReadWriteRoot, p).Replace('\\', '/'))
-            .Where(p => p is not ("AssetBundle.json" or "RecordInfo.dat" or "GameFrameworkVersion.dat"))];
+            .Where(p => !ResourceManager.ResourceChecker.IsControlFile(p))];
         Assert.Equal(files.Select(f => f.Name).Order(StringComparer.Ordinal), resources.Order(StringComparer.Ordinal));
 
         // The list as an independent reader of its byte layout sees it.
