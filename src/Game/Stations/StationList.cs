@@ -11,6 +11,7 @@ internal static class StationList
         new LanguageStation(),
         new NetStation(),
         new SdkStation(),
+        new InputStation(),
         // One line per station; each subsystem adds its own.
     };
 }
