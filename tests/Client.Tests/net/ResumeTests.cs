@@ -91,6 +91,30 @@ public sealed class ResumeTests
         Assert.Equal(UNetConnectStatus.Disconnected, net.Service.GetConnectStatus("refuse"));
     }
 
+    public static TheoryData<string, GameFaults, string> BrokenResumes => new()
+    {
+        { "answer without seqCs", new GameFaults { ResumeWithoutSeqCs = true }, "Error 20000 Channel update throw exception : " },
+        { "pack not base64", new GameFaults { ResumePackNotBase64 = true }, "Error 20000 Channel update throw exception : " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenResumes))]
+    public async Task A_broken_resume_answer_fails_that_try_and_the_next_one_resumes(string name, GameFaults faults, string error)
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(Fast(name, c => c.ReconnectTimeoutTime = 0.5f));
+        var first = net.Exchanged();
+        Echo(net, name, "before");
+        first.LoseFrame(6, 1, "missed"u8.ToArray());
+        net.Server.PlanFaults(faults);
+        first.Abort();
+        var records = Significant(net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
+        Assert.Equal("Status Reconnecting 0", records[0]);
+        Assert.StartsWith(error, records[1], StringComparison.Ordinal);
+        Assert.Equal(["Data 6/1 #2 missed", "Status Connected 0"], records[^2..]);
+        Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
+    }
+
     [Fact]
     public async Task A_second_loss_right_after_a_resume_delivers_no_frame_twice()
     {
