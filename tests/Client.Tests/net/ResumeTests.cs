@@ -78,6 +78,21 @@ public sealed class ResumeTests
     }
 
     [Fact]
+    public async Task A_resend_cache_that_no_longer_reaches_back_warns()
+    {
+        await using var net = new NetHarness();
+        net.Server.PlanFaults(new GameFaults { LoseClientFramesAfter = 1, NoEcho = true });
+        net.ConnectAndWait(Fast("short", c => c.AlreadySendMessageCacheCount = 2));
+        var first = net.Exchanged();
+        for (int i = 1; i <= 5; i++) net.Service.Send("short", 5, 1, [(byte)i]);
+        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Lost) == 4, NetHarness.Bound);
+        first.Abort();
+        var records = Significant(net.ReadUntil("short", r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
+        Assert.Equal(["Status Reconnecting 0", "Warning Resend cache does not reach back to seq 2; records before it are lost.", "Status Connected 0"], records);
+        Assert.Equal("4,5", net.Server.Journal.Entries.Single(e => e.Kind == GameEventKind.ResendPack).Text);
+    }
+
+    [Fact]
     public async Task A_refused_resume_ends_the_connection_with_20007()
     {
         await using var net = new NetHarness();
