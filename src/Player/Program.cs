@@ -28,20 +28,21 @@ public static class Program
         }
 
         var dataPath = Path.Combine(AppContext.BaseDirectory, "data");
-        var sinks = new List<ILogSink>();
         try
         {
             // The content build writes the start files' settings (passwords, public key) beside them.
             string[] shipped = [Path.Combine(dataPath, "settings.json"), Path.Combine(dataPath, "startup.settings.json")];
             var settings = PlayerSettings.Load(shipped, options.SettingsFiles, options.SettingsValues);
+            var persistent = PlayerSettings.PersistentFolder(settings);
             var hostOptions = new HostOptions
             {
                 ReadOnlyDataPath = dataPath,
-                PersistentDataPath = PlayerSettings.PersistentFolder(settings),
+                PersistentDataPath = persistent,
                 Settings = settings,
                 Clock = new RealClock(),
+                LogToConsole = true,
+                LogFile = PlayerSettings.LogFile(settings, persistent),
             };
-            OpenLog(settings, hostOptions.PersistentDataPath, sinks);
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
         }
         catch (PlayerSettingsException e)
@@ -54,46 +55,20 @@ public static class Program
             Console.Error.WriteLine($"Player: {e.Message}");
             return 1;
         }
-        finally
-        {
-            foreach (var sink in sinks)
-            {
-                StageLog.Process.RemoveSink(sink);
-                (sink as IDisposable)?.Dispose();
-            }
-        }
     }
 
-    // "log.level" bounds both the console and the file; "log.file" is a file in the persistent folder.
-    private static void OpenLog(Settings settings, string persistent, List<ILogSink> sinks)
-    {
-        var level = Enum.Parse<LogLevel>(settings.GetString("log.level", "Info"), ignoreCase: true);
-        var console = new LevelFilterSink(new ConsoleLogSink(), level);
-        sinks.Add(console);
-        StageLog.Process.AddSink(console);
-        var file = settings.GetString("log.file", "");
-        if (file.Length == 0) return;
-        var path = Path.GetFullPath(PlayerSettings.ExpandHome(file), persistent);
-        FileLogSink sink;
-        try
-        {
-            sink = new FileLogSink(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PlayerSettingsException($"log.file: {path} cannot be opened ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
-        }
-        var filtered = new LevelFilterSink(sink, level);
-        sinks.Add(filtered);
-        StageLog.Process.AddSink(filtered);
-    }
+    // "log.level" bounds both the console and the file.
+    private static void SetLogLevel(FrameHost host) =>
+        host.Log.MinimumLevel = Enum.Parse<LogLevel>(host.Settings.GetString("log.level", "Info"), ignoreCase: true);
 
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
+        SetLogLevel(desktop.Host);
         using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         OpenStartScene(desktop.Host);
+        SendNativeAnswers(desktop.Host, options);
         desktop.Run(options.Frames);
         if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken && !signals.Received)
         {
@@ -106,9 +81,11 @@ public static class Program
     private static int RunHeadless(HostOptions hostOptions, PlayerOptions options)
     {
         using var host = FrameHost.Create(hostOptions);
+        SetLogLevel(host);
         using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         OpenStartScene(host);
+        SendNativeAnswers(host, options);
         if (options.Frames is int frames) host.RunFrames(frames);
         else host.Run();
         host.Quit();
@@ -117,8 +94,10 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
-        // The log client exists before the first scene, the HTTP helper once it has loaded.
+        // The log client and the SDK facade's load-time hooks run before the first scene, the HTTP helper once it has loaded.
         QV.Log.ULogClient.CreateULogClient();
+        QV.Oskel.InitTaskLoop();
+        QV.Oskel.UpdateULogBundleId();
         host.Scenes.Register(StartSceneName, _ =>
         {
             new SceneObject(host, "StartScreen").AddComponent<StartScreen>();
@@ -127,6 +106,12 @@ public static class Program
         host.Scenes.LoadNow(StartSceneName);
         QVFramework.EngineHttpHelper.Initialize();
         StageLog.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
+    }
+
+    // Each is delivered once the client has started the SDK and its receiving object exists.
+    private static void SendNativeAnswers(FrameHost host, PlayerOptions options)
+    {
+        foreach (var name in options.NativeAnswers) NativeSdk.For(host).SendDeveloperAnswer(name);
     }
 
     // SIGINT (Ctrl+C) and SIGTERM quit through the frame loop, as closing the window does, so that

@@ -206,7 +206,28 @@ public sealed class GameConnection
             if (fresh) session.LastClientSeq = frame.Seq;
         }
         Note(fresh ? GameEventKind.Frame : GameEventKind.Duplicate, frame, raw, string.Empty);
+        if (fresh && frame.Group == VersionGroup && frame.Cmd == VersionCmd && server.VersionReply is { } version)
+        {
+            await AnswerVersionAsync(version).ConfigureAwait(false);
+            return;
+        }
         if (fresh && !Faults.NoEcho) await SendFrameAsync(frame.Group, frame.Cmd, frame.Payload, Faults.CompressEcho).ConfigureAwait(false);
+    }
+
+    private const byte VersionGroup = 3;
+    private const byte VersionCmd = 2;
+
+    private async Task AnswerVersionAsync(string reply)
+    {
+        if (Faults.VersionCloseAfterRequest)
+        {
+            CloseGracefully();
+            return;
+        }
+        if (Faults.VersionNoReply) return;
+        if (Faults.VersionReplyDelay > TimeSpan.Zero) await Task.Delay(Faults.VersionReplyDelay).ConfigureAwait(false);
+        byte cmd = Faults.VersionReplyCommand != 0 ? Faults.VersionReplyCommand : VersionCmd;
+        await SendFrameAsync(VersionGroup, cmd, Encoding.UTF8.GetBytes(reply)).ConfigureAwait(false);
     }
 
     private async Task ResumeAsync(GameFrame frame, byte[] raw)

@@ -40,4 +40,16 @@ public sealed record GameFaults
 
     /// <summary>Client frames with a higher sequence arrive but are lost, as if cut off in transit (0: off).</summary>
     public uint LoseClientFramesAfter { get; init; }
+
+    /// <summary>The version query (group 3, command 2) is answered under this command instead (0: off).</summary>
+    public byte VersionReplyCommand { get; init; }
+
+    /// <summary>The version query gets no answer.</summary>
+    public bool VersionNoReply { get; init; }
+
+    /// <summary>The connection is closed (FIN) as soon as the version query arrives.</summary>
+    public bool VersionCloseAfterRequest { get; init; }
+
+    /// <summary>The version answer waits this long.</summary>
+    public TimeSpan VersionReplyDelay { get; init; }
 }

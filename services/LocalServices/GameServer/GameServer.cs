@@ -35,6 +35,12 @@ public sealed class GameServer : IAsyncDisposable
 
     public GameJournal Journal { get; } = new();
 
+    /// <summary>
+    /// The JSON the version query (group 3, command 2) is answered with; none: the query is echoed like
+    /// any other frame.
+    /// </summary>
+    public string? VersionReply { get; set; }
+
     /// <summary>Faults of connections that take no planned ones.</summary>
     public GameFaults DefaultFaults { get; set; } = GameFaults.None;
 

@@ -21,6 +21,12 @@ public sealed class DnsStation : Station
 
     public override void Start(SceneObject screen)
     {
+        if (!Engine.Settings.Has("services.dns.url"))
+        {
+            // Without the embedded DNS peer there is nothing on this machine to ask.
+            AddLine("No DNS service started (services.embedded)", Dim);
+            return;
+        }
         var chain = DnsManager.Instance;
         AddLine("Services: " + string.Join(", ", chain.Resolvers.Select(r => r.ResolverName)), Dim);
         int port = Uri.TryCreate(Engine.Settings.GetString("services.cdn.url"), UriKind.Absolute, out var cdn) ? cdn.Port : 0;

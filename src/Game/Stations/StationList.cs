@@ -6,9 +6,12 @@ internal static class StationList
     public static List<Station> Create() => new()
     {
         new StartupStation(),
+        new AssetsStation(),
         new DnsStation(),
         new LanguageStation(),
         new NetStation(),
+        new SdkStation(),
+        new InputStation(),
         // One line per station; each subsystem adds its own.
     };
 }

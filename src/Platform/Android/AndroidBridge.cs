@@ -72,8 +72,12 @@ public static class AndroidBridge
     public const string DownloadManagerClass = "com.qv.oskel.module.download.DownloadManager";
     public const string LogClientClass = "com.qv.ulibrary.model.ulog.ULogClient";
 
+    /// <summary>Calls the journal keeps unless the "android.journalCapacity" setting says otherwise.</summary>
+    public const int DefaultJournalCapacity = 10_000;
+    public const string JournalCapacitySetting = "android.journalCapacity";
+
     private static readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
-    private static readonly ConcurrentQueue<BridgeCall> CallJournal = new();
+    private static readonly RingJournal<BridgeCall> CallJournal = new(DefaultJournalCapacity);
     [ThreadStatic] private static bool attached;
 
     static AndroidBridge() => RegisterDefaults();
@@ -81,7 +85,17 @@ public static class AndroidBridge
     /// <summary>The proxy last handed to the native log client's "setClient".</summary>
     public static AndroidProxy? LogClientProxy { get; private set; }
 
+    /// <summary>The latest calls, oldest first; older ones are dropped beyond <see cref="JournalCapacity"/>.</summary>
     public static IReadOnlyList<BridgeCall> Journal => CallJournal.ToArray();
+
+    public static int JournalCapacity
+    {
+        get => CallJournal.Capacity;
+        set => CallJournal.Capacity = value;
+    }
+
+    /// <summary>Calls ever journalled, dropped ones included.</summary>
+    public static long JournalTotal => CallJournal.Total;
 
     public static bool IsCurrentThreadAttached => attached;
 
@@ -148,5 +162,5 @@ public static class AndroidBridge
     }
 
     internal static void Record(string cls, string method, object?[] args) =>
-        CallJournal.Enqueue(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+        CallJournal.Add(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
 }

@@ -7,6 +7,9 @@ public static partial class QVUtility
     {
         private static IJsonHelper? s_JsonHelper = new JsonHelper();
 
+        /// <summary>True while the built-in helper is in place, so its texts may be written without it.</summary>
+        internal static bool HasDefaultHelper => s_JsonHelper is JsonHelper;
+
         public static void SetJsonHelper(IJsonHelper? jsonHelper)
         {
             s_JsonHelper = jsonHelper;
