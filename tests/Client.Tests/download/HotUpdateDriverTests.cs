@@ -1,0 +1,175 @@
+using ContentBuilder;
+using LocalServices.Cdn;
+using LocalServices.Peers;
+using QV.UNet.Utility;
+using QVFramework;
+using QVFramework.Download;
+using Stage;
+
+namespace Client.Tests.Download;
+
+/// <summary>The whole hot update as game code runs it through the facade, against CDN peers on loopback.</summary>
+[Collection(FrameworkEntryCollection.Name)]
+public sealed class HotUpdateDriverTests : IAsyncDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("qv-driver-");
+    private readonly List<CdnPeer> peers = [];
+
+    private string Root => folder.FullName;
+
+    private string ReadOnlyRoot => Path.Combine(Root, "ro", "assetsBundle");
+
+    private string ReadWriteRoot => Path.Combine(Root, "rw", "assetsBundle");
+
+    private string CdnRoot => Path.Combine(Root, "cdn");
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (CdnPeer peer in peers)
+        {
+            await peer.DisposeAsync();
+        }
+
+        folder.Delete(true);
+    }
+
+    [Fact]
+    public async Task A_first_run_installs_the_new_version_from_the_fastest_root_and_a_second_finds_it_current()
+    {
+        string md5 = BuildContent();
+        CdnPeer slow = await StartPeer("slow");
+        CdnPeer fast = await StartPeer("fast");
+        slow.Faults.SetPrefix("/", FaultPlan.DelayBy(TimeSpan.FromMilliseconds(800)));
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [slow.BaseUrl, fast.BaseUrl], speedCheckFile = "" };
+
+        using (var run = new Run(this))
+        {
+            var states = new List<int>();
+            UDownload.OnDownloadUpdate += info =>
+            {
+                // The frame that handles the version check already shows the speed check, and the first pack's
+                // move goes back to the download: one entry per state of the road.
+                if (info.stateChanged && info.state != (int)DownloadState.CopyTempFiles && (states.Count == 0 || states[^1] != info.state))
+                {
+                    states.Add(info.state);
+                }
+            };
+
+            (bool, int)? result = run.Update(reply);
+
+            Assert.Equal((true, 0), result);
+            Assert.Equal([1, 2, 4, 5, 6], states.ToArray());
+            Assert.Contains(run.Reports.Records, r => r.Type == "network_preference" && r.Extra.Contains("\"domain\":\"" + fast.BaseUrl + "\"", StringComparison.Ordinal));
+            Assert.Equal("1.0.2", run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
+        }
+
+        Assert.False(Directory.Exists(Path.Combine(ReadWriteRoot, "DownloadCache")));
+        var fetched = fast.Journal.Entries.Concat(slow.Journal.Entries).Select(e => e.Path.TrimStart('/')).Where(p => p != "test10k" && p != md5).Distinct().ToArray();
+        Assert.Equal(3, fetched.Length);
+        foreach (string name in fetched)
+        {
+            string path = Path.Combine(ReadWriteRoot, Downloaded[name]);
+            Assert.Equal(name, TestContent.Md5Sum(path));
+        }
+
+        int fastBefore = fast.Journal.Entries.Count;
+        int slowBefore = slow.Journal.Entries.Count;
+        using (var again = new Run(this))
+        {
+            Assert.Equal((true, -2), again.Update(reply));
+        }
+
+        string[] second = [.. fast.Journal.Entries.Skip(fastBefore).Select(e => e.Path), .. slow.Journal.Entries.Skip(slowBefore).Select(e => e.Path)];
+        Assert.NotEmpty(second);
+        Assert.All(second, p => Assert.Equal("/test10k", p));
+    }
+
+    // CDN name of every file the new version downloads, and where it lands.
+    private Dictionary<string, string> Downloaded { get; } = new(StringComparer.Ordinal);
+
+    // Version 1.0.1 ships in the read-only root; 1.0.2 changes one first-pack file and adds two later ones.
+    private string BuildContent()
+    {
+        string old = Path.Combine(Root, "content-old");
+        Write(old, "1/base.bin", 4000, 1);
+        Write(old, "2/pack.bin", 9000, 2);
+        HotUpdateContent.Build(old, Path.Combine(Root, "cdn-old"), ReadOnlyRoot, "1.0.1");
+
+        string next = Path.Combine(Root, "content-new");
+        Write(next, "1/base.bin", 4000, 1);
+        Add(Write(next, "2/pack.bin", 9500, 3), "pack.bin");
+        Add(Write(next, "3/late.bin", 70_000, 4), "late.bin");
+        Add(Write(next, "4/later.bin", 120_000, 5), "later.bin");
+        return HotUpdateContent.Build(next, CdnRoot, Path.Combine(Root, "ro-new"), "1.0.2");
+    }
+
+    private void Add(byte[] bytes, string name) => Downloaded[TestContent.Md5(bytes)] = name;
+
+    private static byte[] Write(string content, string name, int length, int seed)
+    {
+        string path = Path.Combine(content, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        byte[] bytes = TestContent.Bytes(length, seed);
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+
+    private async Task<CdnPeer> StartPeer(string name)
+    {
+        var peer = new CdnPeer(CdnRoot, name: name);
+        await peer.StartAsync();
+        peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>One process of the game: its own host over the test's folders, set up as asset loading does.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly HotUpdateDriverTests test;
+
+        public Run(HotUpdateDriverTests test)
+        {
+            this.test = test;
+            Host = FrameHost.CreateHeadless(new HostOptions
+            {
+                ReadOnlyDataPath = Path.Combine(test.Root, "ro"),
+                PersistentDataPath = Path.Combine(test.Root, "rw"),
+            });
+            Reports = new RecordingReportSink(Host);
+        }
+
+        public FrameHost Host { get; }
+
+        public RecordingReportSink Reports { get; }
+
+        public (bool, int)? Update(UNetUtility.RspVsn reply)
+        {
+            bool? setUp = null;
+            UDownload.Setup(test.ReadWriteRoot, test.ReadOnlyRoot, test.ReadOnlyRoot, ok => setUp = ok);
+            Assert.True(setUp);
+            Assert.True(UDownload.InitDownload(reply, "game", 4, null));
+            (bool, int)? result = null;
+            UDownload.OnDownloadCompleted += (ok, code) => result = (ok, code);
+            // Groups after the first pack come down once the game lets them, as a game does on entering play.
+            UDownload.OnGroupDownloadCompleted += (group, ok) =>
+            {
+                if (group == 2 && ok)
+                {
+                    UDownload.StartSilenceUpdate();
+                }
+            };
+            UDownload.StartDownload(false);
+            Assert.True(Host.RunUntil(() => result != null, Bound), "the update did not end: slow " + test.peers[0].BaseUrl + " state " + UDownload.GetDetailInfo()!.state + "; " + string.Join(" | ", Reports.Records.Select(r => r.Type + " " + r.Name + " " + r.Extra)));
+            return result;
+        }
+
+        public void Dispose()
+        {
+            UDownload.Shutdown();
+            Host.Step();
+            Reports.Dispose();
+            Host.Dispose();
+        }
+    }
+}
