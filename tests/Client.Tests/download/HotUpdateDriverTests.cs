@@ -85,6 +85,88 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         Assert.All(second, p => Assert.Equal("/test10k", p));
     }
 
+    public static TheoryData<string, int> Breaks => new()
+    {
+        { "version list", ErrorCode.VersionFileDownloadFailed },
+        { "storage", ErrorCode.StorageNotEnough },
+        { "first pack move", ErrorCode.MoveGroupFailed },
+        { "final move", ErrorCode.MoveStagingFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public async Task A_failed_step_reports_its_code_and_a_retry_after_the_cause_is_mended_installs_everything(string step, int code)
+    {
+        string md5 = BuildContent();
+        CdnPeer cdn = await StartPeer("cdn");
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [cdn.BaseUrl] };
+        long total = 9500 + 70_000 + 120_000;
+        string list = Path.Combine(CdnRoot, md5);
+        string blocker = Path.Combine(ReadWriteRoot, step == "final move" ? "extra.bin" : "pack.bin", "in-the-way");
+
+        using var run = new Run(this);
+        run.Start(reply, () =>
+        {
+            switch (step)
+            {
+                case "version list":
+                    File.Move(list, list + ".away");
+                    break;
+                case "storage":
+                    UDownload.SetCheckAvailableSpace(_ => total + UDownload.RedundantSize);
+                    break;
+                case "first pack move":
+                    Directory.CreateDirectory(blocker);
+                    break;
+                case "final move":
+                    // Something still staged when the download ends, whose place is taken.
+                    UDownload.OnGroupDownloadCompleted += (group, ok) =>
+                    {
+                        if (group == 2 && ok)
+                        {
+                            Directory.CreateDirectory(Path.Combine(ReadWriteRoot, "DownloadCache"));
+                            File.WriteAllText(Path.Combine(ReadWriteRoot, "DownloadCache", "extra.bin"), "late");
+                            // Not empty, so the end of the download leaves it where it is.
+                            Directory.CreateDirectory(blocker);
+                            File.WriteAllText(Path.Combine(blocker, "keep"), "x");
+                        }
+                    };
+                    break;
+            }
+        });
+
+        Assert.Equal((false, code), run.Next());
+        int expectedState = code == ErrorCode.MoveStagingFailed ? (int)DownloadState.Success : (int)DownloadState.Failed;
+        Assert.Equal(expectedState, UDownload.GetDetailInfo()!.state);
+        Assert.Contains(run.Reports.Records, r => r.Type == "update_fail" && r.Extra.Contains("\"error\":" + code + ",", StringComparison.Ordinal));
+
+        switch (step)
+        {
+            case "version list":
+                File.Move(list + ".away", list);
+                break;
+            case "storage":
+                UDownload.SetCheckAvailableSpace(_ => total + UDownload.RedundantSize + 1);
+                break;
+            case "first pack move":
+            case "final move":
+                Directory.Delete(Path.GetDirectoryName(blocker)!, true);
+                break;
+        }
+
+        UDownload.RetryDownload();
+
+        Assert.Equal((true, 0), run.Next());
+        Assert.Equal(2, run.Results.Count);
+        Assert.Contains((int)DownloadState.CheckResource, run.States);
+        Assert.Equal("1.0.2", run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
+        Assert.False(Directory.Exists(Path.Combine(ReadWriteRoot, "DownloadCache")));
+        foreach ((string name, string file) in Downloaded)
+        {
+            Assert.Equal(name, TestContent.Md5Sum(Path.Combine(ReadWriteRoot, file)));
+        }
+    }
+
     // CDN name of every file the new version downloads, and where it lands.
     private Dictionary<string, string> Downloaded { get; } = new(StringComparer.Ordinal);
 
@@ -143,14 +225,31 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
 
         public RecordingReportSink Reports { get; }
 
+        public List<(bool, int)> Results { get; } = [];
+
+        public List<int> States { get; } = [];
+
         public (bool, int)? Update(UNetUtility.RspVsn reply)
+        {
+            Start(reply);
+            return Next();
+        }
+
+        public void Start(UNetUtility.RspVsn reply, Action? beforeStart = null)
         {
             bool? setUp = null;
             UDownload.Setup(test.ReadWriteRoot, test.ReadOnlyRoot, test.ReadOnlyRoot, ok => setUp = ok);
             Assert.True(setUp);
             Assert.True(UDownload.InitDownload(reply, "game", 4, null));
-            (bool, int)? result = null;
-            UDownload.OnDownloadCompleted += (ok, code) => result = (ok, code);
+            UDownload.OnDownloadCompleted += (ok, code) => Results.Add((ok, code));
+            UDownload.OnDownloadUpdate += info =>
+            {
+                if (info.stateChanged && (States.Count == 0 || States[^1] != info.state))
+                {
+                    States.Add(info.state);
+                }
+            };
+
             // Groups after the first pack come down once the game lets them, as a game does on entering play.
             UDownload.OnGroupDownloadCompleted += (group, ok) =>
             {
@@ -159,9 +258,16 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
                     UDownload.StartSilenceUpdate();
                 }
             };
+            beforeStart?.Invoke();
             UDownload.StartDownload(false);
-            Assert.True(Host.RunUntil(() => result != null, Bound), "the update did not end: slow " + test.peers[0].BaseUrl + " state " + UDownload.GetDetailInfo()!.state + "; " + string.Join(" | ", Reports.Records.Select(r => r.Type + " " + r.Name + " " + r.Extra)));
-            return result;
+        }
+
+        /// <summary>Frames until the next completion; none when the bound passed.</summary>
+        public (bool, int)? Next()
+        {
+            int seen = Results.Count;
+            Assert.True(Host.RunUntil(() => Results.Count > seen, Bound), "the update did not end: state " + UDownload.GetDetailInfo()!.state + "; " + string.Join(" | ", Reports.Records.Select(r => r.Type + " " + r.Name + " " + r.Extra)));
+            return Results[seen];
         }
 
         public void Dispose()
