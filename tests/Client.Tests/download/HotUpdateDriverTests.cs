@@ -167,6 +167,45 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         }
     }
 
+    [Fact]
+    public async Task Fifteen_seconds_without_network_while_downloading_fail_the_run_and_a_retry_fetches_only_what_is_left()
+    {
+        string md5 = BuildContent();
+        CdnPeer cdn = await StartPeer("cdn");
+        string slowFile = Downloaded.Single(d => d.Value == "later.bin").Key;
+        string doneFile = Downloaded.Single(d => d.Value == "late.bin").Key;
+        cdn.Faults.Set("/" + slowFile, FaultPlan.Throttle(40_000));
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [cdn.BaseUrl] };
+        using var run = new Run(this);
+        var updated = new List<string>();
+        run.Start(reply, () => UDownload.OnResourceUpdated += e => updated.Add(e.Name));
+        Assert.True(run.Host.RunUntil(() => updated.Contains("late.bin") && UDownload.GetDetailInfo()!.state == (int)DownloadState.Update, Bound));
+
+        run.Host.App.Reachability = NetworkReachability.None;
+        for (int second = 0; second < 15; second++)
+        {
+            run.Host.Step(1f);
+        }
+
+        Assert.Empty(run.Results);
+        Assert.True(UDownload.GetPauseState());
+        run.Host.Step(0.1f);
+        Assert.Empty(run.Results);
+        run.Host.Step(0.1f);
+        Assert.Equal([(false, ErrorCode.NetworkUnreachable)], run.Results);
+        Assert.Contains(run.Reports.Records, r => r.Type == "update_fail" && r.Extra.Contains("\"step_type\":5,", StringComparison.Ordinal));
+
+        run.Host.App.Reachability = NetworkReachability.Lan;
+        int before = cdn.Journal.Entries.Count;
+        UDownload.RetryDownload();
+
+        Assert.Equal((true, 0), run.Next());
+        string[] after = cdn.Journal.Entries.Skip(before).Select(e => e.Path.TrimStart('/')).Where(p => p != "test10k").ToArray();
+        Assert.All(after, p => Assert.Equal(slowFile, p));
+        Assert.Single(cdn.Journal.Entries, e => e.Path == "/" + doneFile);
+        Assert.Equal(slowFile, TestContent.Md5Sum(Path.Combine(ReadWriteRoot, "later.bin")));
+    }
+
     // CDN name of every file the new version downloads, and where it lands.
     private Dictionary<string, string> Downloaded { get; } = new(StringComparer.Ordinal);
 
