@@ -72,18 +72,34 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             StageLog.Info($"local game server at {game.EndPoints[0]}");
-            // The version query is answered with this application's version and the embedded CDN.
+            // The version query is answered with the content version the build laid on the embedded CDN
+            // (hotupdate.reply.json), else with this application's version and nothing to update.
+            var content = ReadHotUpdateReply(host);
             game.VersionReply = new System.Text.Json.Nodes.JsonObject
             {
-                ["vsn"] = host.App.Version,
+                ["vsn"] = content?["vsn"]?.GetValue<string>() ?? host.App.Version,
                 ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
-                ["md5"] = "",
+                ["md5"] = content?["md5"]?.GetValue<string>() ?? "",
                 ["storeUrl"] = "",
                 ["disableApkDownload"] = false,
-                ["speedCheckFile"] = "",
+                ["speedCheckFile"] = content?["speedCheckFile"]?.GetValue<string>() ?? "",
             }.ToJsonString();
         }
         return new LocalServicesRunner(services);
+    }
+
+    private static System.Text.Json.Nodes.JsonNode? ReadHotUpdateReply(FrameHost host)
+    {
+        var path = Path.Combine(host.App.ReadOnlyDataPath, "hotupdate.reply.json");
+        try
+        {
+            return File.Exists(path) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            StageLog.Warning($"hotupdate.reply.json unreadable: {e.Message}");
+            return null;
+        }
     }
 
     private static string PortKey(string message, LocalServiceSetOptions options)
