@@ -206,6 +206,33 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         Assert.Equal(slowFile, TestContent.Md5Sum(Path.Combine(ReadWriteRoot, "later.bin")));
     }
 
+    [Fact]
+    public async Task A_check_that_cannot_complete_fails_again_on_retry_and_installs_nothing()
+    {
+        BuildContent();
+        // A remote list that arrives whole and matches its name, but is no list.
+        byte[] broken = "{ \"IsValid\": true, \"manifiest\": [ { \"path\": "u8.ToArray();
+        string md5 = TestContent.Md5(broken);
+        File.WriteAllBytes(Path.Combine(CdnRoot, md5), broken);
+        CdnPeer cdn = await StartPeer("cdn");
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [cdn.BaseUrl] };
+        using var run = new Run(this);
+        run.Start(reply);
+
+        Assert.Equal((false, 0), run.Next());
+        Assert.Contains((int)DownloadState.CheckResource, run.States);
+        UDownload.RetryDownload();
+        Assert.Equal((false, 0), run.Next());
+
+        Assert.Equal((int)DownloadState.Failed, UDownload.GetDetailInfo()!.state);
+        // The retry ran the check again rather than reporting the missing parts as a finished download.
+        Assert.Equal(2, run.States.Count(s => s == (int)DownloadState.CheckResource));
+        Assert.DoesNotContain((int)DownloadState.Success, run.States);
+        Assert.Equal(string.Empty, run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
+        Assert.All(Downloaded.Values, name => Assert.False(File.Exists(Path.Combine(ReadWriteRoot, name))));
+        Assert.DoesNotContain(cdn.Journal.Entries, e => Downloaded.ContainsKey(e.Path.TrimStart('/')));
+    }
+
     // CDN name of every file the new version downloads, and where it lands.
     private Dictionary<string, string> Downloaded { get; } = new(StringComparer.Ordinal);
 
