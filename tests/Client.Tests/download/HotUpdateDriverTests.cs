@@ -233,6 +233,29 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         Assert.DoesNotContain(cdn.Journal.Entries, e => Downloaded.ContainsKey(e.Path.TrimStart('/')));
     }
 
+    [Fact]
+    public async Task A_new_start_after_an_ended_run_checks_again_on_the_same_agents()
+    {
+        string md5 = BuildContent();
+        CdnPeer cdn = await StartPeer("cdn");
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [cdn.BaseUrl] };
+        using var run = new Run(this);
+        run.Start(reply);
+        Assert.Equal((true, 0), run.Next());
+        int agents = GameFrameworkEntry.GetModule<DownloadManager>().TotalAgentCount;
+
+        UDownload.StartDownload(false);
+        Assert.Equal((true, -2), run.Next());
+        // Nothing was downloaded: a start in this state is refused.
+        UDownload.StartDownload(true);
+        run.Host.RunFrames(5);
+        Assert.Equal((int)DownloadState.AlreadyUpdated, UDownload.GetDetailInfo()!.state);
+        Assert.Equal(2, run.Results.Count);
+
+        Assert.Equal(agents, GameFrameworkEntry.GetModule<DownloadManager>().TotalAgentCount);
+        Assert.Equal(4, agents);
+    }
+
     // CDN name of every file the new version downloads, and where it lands.
     private Dictionary<string, string> Downloaded { get; } = new(StringComparer.Ordinal);
 
