@@ -351,8 +351,12 @@ public sealed partial class ResourceManager
                 updateWaitingInfo.Clear();
                 foreach (UpdateInfo info in updateCandidateInfo.Values)
                 {
-                    // Ranges that used up their retries in the failed run start over with this one.
-                    info.ResetDownloadState();
+                    // Ranges that used up their retries in the failed run start over with this one; a file
+                    // still downloading keeps its transfer, as starting it again would write it twice at once.
+                    if (!info.Downloading)
+                    {
+                        info.ResetDownloadState();
+                    }
                     updateWaitingInfo[info.ResourceName] = info;
                 }
             }
