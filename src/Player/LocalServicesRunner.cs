@@ -53,6 +53,13 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set($"services.{peer.Name.ToLowerInvariant()}.url", peer.BaseUrl);
             StageLog.Info($"local {peer.Name} at {peer.BaseUrl}");
         }
+        // A slowed CDN keeps a hot update on screen long enough to watch (and screenshot) it downloading.
+        int throttle = settings.GetInt("services.cdnThrottle", 0);
+        if (throttle > 0)
+        {
+            services.Cdn.Faults.SetPrefix("/", LocalServices.Peers.FaultPlan.Throttle(throttle));
+            StageLog.Info($"local CDN answers at {throttle} bytes/s");
+        }
         if (services.Analytics is { } analytics)
         {
             // Both ingest addresses and the event filter point at the embedded peer.
