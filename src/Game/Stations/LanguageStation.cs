@@ -1,3 +1,4 @@
+using QV.Asset;
 using QV.Config;
 using QVFramework.Localization;
 using Stage;
@@ -22,6 +23,7 @@ public sealed class LanguageStation : Station
     private UiText? current;
     private string status = "starting";
     private string code = string.Empty;
+    private SceneObject? screen;
 
     public override string Title => "Language";
 
@@ -30,7 +32,19 @@ public sealed class LanguageStation : Station
         DataTableManager.SetLoadAdapter(new DataFolderConfigAdapter(Engine.App.ReadOnlyDataPath));
         DataTableManager.SetUseBson(false);
         Localization.RegisterLocalize(screen.InstanceId, OnLanguageChanged);
-        _ = StartAsync(screen);
+        this.screen = screen;
+        status = "waiting for the asset manager";
+    }
+
+    public override void Update()
+    {
+        // Fonts, materials and the settings come out of bundles: start once the asset manager is set up.
+        if (screen != null && AssetsManager.Instance is { IsReady: true })
+        {
+            SceneObject started = screen;
+            screen = null;
+            _ = StartAsync(started);
+        }
     }
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
