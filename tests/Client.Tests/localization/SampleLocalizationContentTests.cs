@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
 using Client.Tests.Assets;
 using Client.Tests.Startup;
 using QV.Localize;
@@ -11,12 +13,13 @@ namespace Client.Tests.Localize;
 public sealed class SampleLocalizationContentTests : IDisposable
 {
     private readonly TemporaryHost test = new();
+    private readonly List<string> built;
 
     public SampleLocalizationContentTests()
     {
         TextLocalization.Release();
         string content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
-        ContentBuilder.AssetContent.Build(content, new BundleContent(test.Host).ReadOnly);
+        built = ContentBuilder.AssetContent.Build(content, new BundleContent(test.Host).ReadOnly);
         Assert.NotNull(GameFramework.Instance);
         BundleContent.InitAndWait(test.Host);
     }
@@ -65,5 +68,18 @@ public sealed class SampleLocalizationContentTests : IDisposable
 
         Localization.Release();
         Assert.True(Held.IsClean, Held.ToString());
+    }
+
+    [Fact]
+    public void A_font_taken_from_elsewhere_in_the_content_is_stored_under_its_file_name_and_its_source_path_stays_out_of_the_bundle()
+    {
+        using ZipArchive bundle = ZipFile.OpenRead(built.Single(b => Path.GetFileName(b) == "localization-cn.bundle"));
+        using StreamReader reader = new(bundle.GetEntry("manifest.json")!.Open());
+        JsonArray assets = JsonNode.Parse(reader.ReadToEnd())!["assets"]!.AsArray();
+
+        JsonObject font = assets.Single(a => (string?)a!["type"] == "Font")!.AsObject();
+        Assert.Equal("DroidSansFallback.ttf", (string?)font["file"]);
+        Assert.False(font.ContainsKey("source"));
+        Assert.Equal(new FileInfo(ExternalTool.SourceFile("content/fonts/DroidSansFallback.ttf")).Length, bundle.GetEntry("DroidSansFallback.ttf")!.Length);
     }
 }
