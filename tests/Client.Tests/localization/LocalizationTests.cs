@@ -437,6 +437,7 @@ public sealed class LocalizationTests : IDisposable
         { "language", "配置 LocalizationConfig 的语言重复" },
         { "tag", "配置 LocalizationConfig 的tag重复" },
         { "missing", "请先配置 LocalizationConfig" },
+        { "malformed", "请先配置 LocalizationConfig" },
     };
 
     [Theory]
@@ -458,12 +459,18 @@ public sealed class LocalizationTests : IDisposable
         {
             bundles.Remove("config.bundle");
         }
+        else if (fault == "malformed")
+        {
+            bundles["config.bundle"] = [Asset(ConfigPath, "Settings", """{ "Tags": [""")];
+        }
 
         Init(() => "en_US");
 
         Assert.True(Logged(message), message);
         Assert.False(Initialised());
         Assert.Null(TextLocalization.GetFont("Title"));
+        // The settings asset, read or not, is handed back at once.
+        Assert.True(Held.IsClean, Held.ToString());
         if (fault == "language")
         {
             // The languages read before the repeat stay, so a second try is refused at its first language.
