@@ -4,17 +4,15 @@ namespace Stage;
 
 /// <summary>
 /// The host the caller runs in, and its services, for code that has no host at hand. The current host is
-/// the one whose main thread this is; else the one of the flow the work was started from (threads, tasks
-/// and timers started from a host's code carry it); else, when only one host runs in the process, that one.
-/// Several hosts may run in one process at once (tests do), each with its own settings, folders, clock,
-/// log and services; then a thread that belongs to none of them sees no host.
+/// the one whose main thread this is, else the one of the flow the work was started from (threads, tasks
+/// and timers started from a host's code carry it; <see cref="Enter"/> adopts one). Several hosts may run
+/// in one process at once (tests do), each with its own settings, folders, clock, log and services; a
+/// thread that belongs to none of them sees no host rather than guessing one.
 /// </summary>
 public static class Engine
 {
     [ThreadStatic] private static FrameHost? threadHost;
     private static readonly AsyncLocal<FrameHost?> FlowHost = new();
-    private static readonly object LiveLock = new();
-    private static FrameHost[] live = [];
 
     /// <summary>True while a host is running for the caller.</summary>
     public static bool IsRunning => CurrentOrNull != null;
@@ -27,9 +25,7 @@ public static class Engine
         get
         {
             var own = threadHost ?? FlowHost.Value;
-            if (own != null) return own.IsDisposed ? null : own;
-            var all = Volatile.Read(ref live);
-            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+            return own == null || own.IsDisposed ? null : own;
         }
     }
 
@@ -78,13 +74,11 @@ public static class Engine
     {
         threadHost = host;
         FlowHost.Value = host;
-        lock (LiveLock) live = [.. live, host];
     }
 
     internal static void Detach(FrameHost host)
     {
         if (ReferenceEquals(threadHost, host)) threadHost = null;
         if (ReferenceEquals(FlowHost.Value, host)) FlowHost.Value = null;
-        lock (LiveLock) live = live.Where(h => !ReferenceEquals(h, host)).ToArray();
     }
 }

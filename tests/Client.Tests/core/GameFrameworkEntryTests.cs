@@ -6,15 +6,18 @@ public sealed class GameFrameworkEntryTests : IDisposable
 {
     private static readonly List<string> Journal = new();
 
+    // The registry and the record pools are the host's: each test has its own.
+    private readonly TemporaryHost test = new();
+
     public GameFrameworkEntryTests()
     {
-        GameFrameworkEntry.Shutdown();
         Journal.Clear();
     }
 
     public void Dispose()
     {
         GameFrameworkEntry.Shutdown();
+        test.Dispose();
     }
 
     public abstract class Recorded : GameFrameworkModule

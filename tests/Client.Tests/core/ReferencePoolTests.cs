@@ -2,8 +2,13 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-public sealed class ReferencePoolTests
+public sealed class ReferencePoolTests : IDisposable
 {
+    // The record pools are the host's: each test has its own.
+    private readonly TemporaryHost test = new();
+
+    public void Dispose() => test.Dispose();
+
     private sealed class Note : IReference
     {
         public int Value;

@@ -10,10 +10,6 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    // Set by the first initialisation in an engine run (a host); never cleared within it.
-    private static bool init;
-    private static FrameHost? initHost;
-
     private readonly Registry<IGameFrameworkComponent> updatersContainer = new();
     private readonly HashSet<Type> pendingList = new();
     private readonly Registry<IGameModuleLateUpdater> lateUpdatersContainer = new();
@@ -59,13 +55,13 @@ public class GameFramework : ComponentSingleton<GameFramework>
 
     protected override void Init()
     {
-        if (init && ReferenceEquals(initHost, Host))
+        // Marked by the first initialisation in an engine run (a host); never cleared within it.
+        if (Host.Services.Find<InitialisedMark>() != null)
         {
             throw new GameFrameworkException("Already created GameFramework Manager,Please confirm use this correct");
         }
 
-        init = true;
-        initHost = Host;
+        Host.Services.Set(new InitialisedMark());
         initialised = true;
     }
 
@@ -227,5 +223,9 @@ public class GameFramework : ComponentSingleton<GameFramework>
             types.Clear();
             values.Clear();
         }
+    }
+
+    private sealed class InitialisedMark
+    {
     }
 }

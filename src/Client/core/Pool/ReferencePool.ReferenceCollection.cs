@@ -11,14 +11,16 @@ public static partial class ReferencePool
         // so it can never sit in the queue twice and be handed out to two takers.
         private readonly HashSet<IReference> m_Free;
         private readonly Type m_ReferenceType;
+        private readonly PoolTable m_Table;
         private int m_UsingReferenceCount;
         private int m_AcquireReferenceCount;
         private int m_ReleaseReferenceCount;
         private int m_AddReferenceCount;
         private int m_RemoveReferenceCount;
 
-        public ReferenceCollection(Type referenceType)
+        public ReferenceCollection(Type referenceType, PoolTable table)
         {
+            m_Table = table;
             m_References = new Queue<IReference>();
             m_Free = new HashSet<IReference>(ReferenceEqualityComparer.Instance);
             m_ReferenceType = referenceType;
@@ -79,7 +81,7 @@ public static partial class ReferencePool
             {
                 if (!m_Free.Add(reference))
                 {
-                    if (m_EnableStrictCheck)
+                    if (m_Table.StrictCheck)
                     {
                         throw new GameFrameworkException("The reference has been released.");
                     }

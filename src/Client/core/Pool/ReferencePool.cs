@@ -3,32 +3,34 @@ using System.Collections.Concurrent;
 namespace QVFramework;
 
 /// <summary>
-/// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
-/// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// Pools of short-lived records, one per concrete type, one set per engine host (one for code that runs in
+/// no host). Thread-safe: the table lock guards creating a pool, each pool's own lock guards its queue, and
+/// the order is always table, then pool.
 /// </summary>
 public static partial class ReferencePool
 {
-    private static readonly Dictionary<Type, ReferenceCollection> s_ReferenceCollections = new();
-
-    // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
-    private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
-    private static bool m_EnableStrictCheck;
+    private static readonly PoolTable s_HostLess = new();
 
     public static bool EnableStrictCheck
     {
-        get => m_EnableStrictCheck;
-        set => m_EnableStrictCheck = value;
+        get => Current.StrictCheck;
+        set => Current.StrictCheck = value;
     }
 
-    public static int Count => s_ReferenceCollections.Count;
+    public static int Count => Current.Collections.Count;
+
+    // The current host's pools; the lookup is one thread-static read and one dictionary hit.
+    private static PoolTable Current =>
+        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new PoolTable()) : s_HostLess;
 
     public static ReferencePoolInfo[] GetAllReferencePoolInfos()
     {
-        lock (s_ReferenceCollections)
+        Dictionary<Type, ReferenceCollection> collections = Current.Collections;
+        lock (collections)
         {
-            ReferencePoolInfo[] results = new ReferencePoolInfo[s_ReferenceCollections.Count];
+            ReferencePoolInfo[] results = new ReferencePoolInfo[collections.Count];
             int index = 0;
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in collections)
             {
                 ReferenceCollection collection = pair.Value;
                 results[index++] = new ReferencePoolInfo(pair.Key, collection.UnusedReferenceCount, collection.UsingReferenceCount, collection.AcquireReferenceCount, collection.ReleaseReferenceCount, collection.AddReferenceCount, collection.RemoveReferenceCount);
@@ -40,15 +42,16 @@ public static partial class ReferencePool
 
     public static void ClearAll()
     {
-        lock (s_ReferenceCollections)
+        PoolTable table = Current;
+        lock (table.Collections)
         {
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in table.Collections)
             {
                 pair.Value.RemoveAll();
             }
 
-            s_ReferenceCollections.Clear();
-            s_Lookup.Clear();
+            table.Collections.Clear();
+            table.Lookup.Clear();
         }
     }
 
@@ -114,7 +117,7 @@ public static partial class ReferencePool
 
     private static void InternalCheckReferenceType(Type referenceType)
     {
-        if (!m_EnableStrictCheck)
+        if (!Current.StrictCheck)
         {
             return;
         }
@@ -142,21 +145,33 @@ public static partial class ReferencePool
             throw new GameFrameworkException("ReferenceType is invalid.");
         }
 
-        if (s_Lookup.TryGetValue(referenceType, out ReferenceCollection? found))
+        PoolTable table = Current;
+        if (table.Lookup.TryGetValue(referenceType, out ReferenceCollection? found))
         {
             return found;
         }
 
-        lock (s_ReferenceCollections)
+        lock (table.Collections)
         {
-            if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
+            if (!table.Collections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
             {
-                referenceCollection = new ReferenceCollection(referenceType);
-                s_ReferenceCollections.Add(referenceType, referenceCollection);
-                s_Lookup[referenceType] = referenceCollection;
+                referenceCollection = new ReferenceCollection(referenceType, table);
+                table.Collections.Add(referenceType, referenceCollection);
+                table.Lookup[referenceType] = referenceCollection;
             }
 
             return referenceCollection;
         }
+    }
+
+    // One host's pools.
+    private sealed class PoolTable
+    {
+        public readonly Dictionary<Type, ReferenceCollection> Collections = new();
+
+        // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
+        public readonly ConcurrentDictionary<Type, ReferenceCollection> Lookup = new();
+
+        public volatile bool StrictCheck;
     }
 }
