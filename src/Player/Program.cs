@@ -53,6 +53,7 @@ public static class Program
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
+        CheckSettings(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         QuitOnInterrupt(desktop.Host);
         OpenStartScene(desktop.Host);
@@ -68,6 +69,7 @@ public static class Program
     private static int RunHeadless(HostOptions hostOptions, PlayerOptions options)
     {
         using var host = FrameHost.Create(hostOptions);
+        CheckSettings(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         QuitOnInterrupt(host);
         OpenStartScene(host);
@@ -76,6 +78,12 @@ public static class Program
         host.Quit();
         return 0;
     }
+
+    // Every setting the code reads is read once before anything starts: a bad value ends the run with
+    // its one-line error (a SettingException) instead of surfacing later inside a frame.
+    private static void CheckSettings(FrameHost host) =>
+        SettingKey.Check(host.Settings, SettingKey.DeclaredIn(
+            typeof(FrameHost).Assembly, typeof(DesktopHost).Assembly, typeof(QVFramework.GameFrameworkEntry).Assembly, typeof(Program).Assembly));
 
     private static void OpenStartScene(FrameHost host)
     {

@@ -40,12 +40,12 @@ public sealed class FrameHost : IDisposable
         if (options.LogToConsole) AddOwnSink(new ConsoleLogSink());
         if (options.LogFile != null) AddOwnSink(new FileLogSink(options.LogFile));
 
-        if (Clock is RealClock real && Settings.Has("app.frameRate")) real.TargetFrameRate = Math.Max(0, Settings.GetInt("app.frameRate", 60));
+        if (Clock is RealClock real && Settings.Has(HostSettings.FrameRate.Path)) real.TargetFrameRate = HostSettings.FrameRate.Read(Settings);
 
         App = new AppInfo(Settings, readOnly, Path.GetFullPath(persistent));
-        Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, Settings.GetString("app.preferencesFile", "preferences.json")));
+        Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, HostSettings.PreferencesFile.Read(Settings)));
         Resources = new BuiltInResources(options.ResourcesPath ?? Path.Combine(readOnly, "resources"));
-        Random = new SharedRandom(options.RandomSeed ?? (Settings.Has("app.randomSeed") ? Settings.GetInt("app.randomSeed") : null));
+        Random = new SharedRandom(options.RandomSeed ?? HostSettings.RandomSeed.Read(Settings));
         Scenes = new SceneManager();
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
@@ -332,9 +332,9 @@ public sealed class FrameHost : IDisposable
 
     private static string DefaultPersistentPath(Settings settings)
     {
-        var configured = settings.GetString("app.persistentPath", "");
+        var configured = HostSettings.PersistentPath.Read(settings);
         if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), StringComparison.Ordinal));
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
+        return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), AppInfo.IdentifierSetting.Read(settings));
     }
 }

@@ -32,7 +32,11 @@ public sealed class GameRoot : SceneComponent
     private const string HotUpdateVersionKey = "hotupdate_version";
 
     private readonly Dictionary<string, string> loadedCopies = new(StringComparer.Ordinal);
+    private StartupOptions? options;
     private readonly List<StartFileBlock> metadataImages = new();
+
+    // Read from the host's settings on first use, once per launcher.
+    private StartupOptions Options => options ??= StartupOptions.Bind(Engine.Settings);
 
     /// <summary>The running launcher; empty until its start routine begins.</summary>
     public static GameRoot? Instance
@@ -68,7 +72,7 @@ public sealed class GameRoot : SceneComponent
         {
             using (new Benchmark("[GameRoot]LoadMetadataForAotAssembly"))
             {
-                yield return LoadMetadataForAotAssembly(BaseFileName, Engine.Settings.GetString(BasePasswordSetting));
+                yield return LoadMetadataForAotAssembly(BaseFileName, Options.BasePassword);
             }
         }
         using (new Benchmark("[GameRoot]Startup"))
@@ -163,7 +167,7 @@ public sealed class GameRoot : SceneComponent
                 ?? throw new InvalidOperationException($"No code package named \"{name}\" is loaded."));
             yield break;
         }
-        yield return LoadData(name + PackageExtension, Engine.Settings.GetString(StartPasswordSetting), table =>
+        yield return LoadData(name + PackageExtension, Options.StartPassword, table =>
         {
             Assembly? package = null;
             if (table != null && table.TryGetValue(name, out byte[]? bytes) && bytes.Length > 0)
@@ -249,7 +253,7 @@ public sealed class GameRoot : SceneComponent
             RejectReadWrite(fileName, "has no signature");
             yield break;
         }
-        string publicKey = Engine.Settings.GetString(PublicKeySetting);
+        string publicKey = Options.SigningPublicKey;
         if (publicKey.Length == 0)
         {
             RejectReadWrite(fileName, "cannot be checked: the settings hold no signing key");
@@ -280,8 +284,7 @@ public sealed class GameRoot : SceneComponent
     private static void RejectReadWrite(string fileName, string reason) =>
         QVLog.Error("[GameRoot::LoadData] the read-write copy of " + fileName + " " + reason + "; reading the read-only copy");
 
-    private static long MaxUnpackedSize() =>
-        Engine.Settings.GetLong(MaxUnpackedSetting, PackedStartFile.DefaultMaxUnpackedSize);
+    private long MaxUnpackedSize() => Options.MaxUnpackedBytes;
 
     private sealed class ReadWriteAttempt
     {
