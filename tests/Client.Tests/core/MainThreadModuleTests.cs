@@ -66,6 +66,26 @@ public sealed class MainThreadModuleTests
     }
 
     [Fact]
+    public void A_drain_from_inside_an_action_neither_reruns_nor_drops_the_batch()
+    {
+        MainThreadModule queue = new();
+        List<string> ran = new();
+        queue.RunOnNextFrame(() =>
+        {
+            ran.Add("a");
+            queue.RunOnNextFrame(() => ran.Add("c"));
+            queue.Update(0, 0);
+        });
+        queue.RunOnNextFrame(() => ran.Add("b"));
+
+        queue.Update(0, 0);
+        Assert.Equal(["a", "b"], ran);
+        queue.Update(0, 0);
+        queue.Update(0, 0);
+        Assert.Equal(["a", "b", "c"], ran);
+    }
+
+    [Fact]
     public void A_failing_action_is_logged_and_the_rest_of_its_batch_still_runs_in_order()
     {
         using CaptureSink capture = new();

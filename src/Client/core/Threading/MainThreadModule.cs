@@ -4,13 +4,17 @@ namespace QVFramework;
 
 /// <summary>
 /// Hands actions from any thread to the queue's owner thread, which runs them in arrival order at its next drain.
-/// An idle drain reads one volatile flag and takes no lock.
+/// An idle drain reads one volatile flag and takes no lock; a drain with work swaps two lists under the lock
+/// and allocates nothing.
 /// </summary>
 public class MainThreadModule
 {
-    private readonly List<Action> callbacks = new();
+    private List<Action> callbacks = new();
+    private List<Action> draining = new();
+    private bool isDraining;
     private volatile bool callbacksPending;
     private readonly int threadId;
+    private readonly object gate = new();
 
     /// <summary>The constructing thread becomes the owner.</summary>
     public MainThreadModule()
@@ -43,18 +47,19 @@ public class MainThreadModule
     }
 
     /// <summary>
-    /// Runs the actions queued so far. Actions queued while the batch runs wait for the next drain.
-    /// An action that raises is logged and the rest of its batch still runs, so no queued action is lost.
+    /// Runs the actions queued so far. Actions queued while the batch runs (a drain called from inside one
+    /// of them included) wait for the next drain. An action that raises is logged and the rest of its batch
+    /// still runs, so no queued action is lost.
     /// </summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (!callbacksPending)
+        if (!callbacksPending || isDraining)
         {
             return;
         }
 
-        Action[] batch;
-        lock (callbacks)
+        List<Action> batch;
+        lock (gate)
         {
             if (callbacks.Count == 0)
             {
@@ -62,21 +67,32 @@ public class MainThreadModule
                 return;
             }
 
-            batch = callbacks.ToArray();
-            callbacks.Clear();
+            // The emptied list of the last drain takes the new arrivals; both keep their capacity.
+            batch = callbacks;
+            callbacks = draining;
+            draining = batch;
             callbacksPending = false;
         }
 
-        for (int i = 0; i < batch.Length; i++)
+        isDraining = true;
+        try
         {
-            try
+            for (int i = 0; i < batch.Count; i++)
             {
-                batch[i]();
+                try
+                {
+                    batch[i]();
+                }
+                catch (Exception e)
+                {
+                    StageLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                StageLog.Exception(e);
-            }
+        }
+        finally
+        {
+            batch.Clear();
+            isDraining = false;
         }
     }
 
@@ -93,7 +109,7 @@ public class MainThreadModule
             return;
         }
 
-        lock (callbacks)
+        lock (gate)
         {
             callbacks.Add(runnable);
             callbacksPending = true;
