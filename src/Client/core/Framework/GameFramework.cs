@@ -26,6 +26,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetModule<T>()
         where T : class, IGameFrameworkComponent
     {
+        Engine.AssertMainThread("GameFramework.GetModule");
         return updatersContainer.GetOrRegister<T>();
     }
 
@@ -33,12 +34,14 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetLateUpdateModule<T>()
         where T : class, IGameModuleLateUpdater
     {
+        Engine.AssertMainThread("GameFramework.GetLateUpdateModule");
         return lateUpdatersContainer.GetOrRegister<T>();
     }
 
     /// <summary>Shuts the component of type T down at once; it leaves the tables at the next frame start.</summary>
     public void Release<T>()
     {
+        Engine.AssertMainThread("GameFramework.Release");
         Type type = typeof(T);
         if (!pendingList.Contains(type))
         {

@@ -56,6 +56,7 @@ public sealed class EngineHttpRequestManager : SceneComponent
     public void SendRequest(HTTPMethods method, string url, Dictionary<string, string>? header, string? data,
         Action<int, string, string>? callback, bool urlEncoded)
     {
+        Engine.AssertMainThread("EngineHttpRequestManager.SendRequest");
         WebRequest? request;
         string? refused = null;
         switch (method)
