@@ -5,7 +5,7 @@ namespace Stage;
 /// <summary>
 /// The host the caller runs in, and its services, for code that has no host at hand. The current host is
 /// the one whose main thread this is, else the one of the flow the work was started from (threads, tasks
-/// and timers started from a host's code carry it; <see cref="Enter"/> adopts one). Several hosts may run
+/// and timers started from a host's code carry it). Several hosts may run
 /// in one process at once (tests do), each with its own settings, folders, clock, log and services; a
 /// thread that belongs to none of them sees no host rather than guessing one.
 /// </summary>
@@ -51,16 +51,6 @@ public static class Engine
 
     /// <summary>Sends a message from any thread to the first active object of that name, delivered in a later frame.</summary>
     public static void SendMessage(string objectName, string method, string? argument) => Host.SendMessage(objectName, method, argument);
-
-    /// <summary>
-    /// Makes <paramref name="host"/> the current host of the calling flow: for a thread that a host's code
-    /// did not start (a pool thread of a server, a native callback) but that works for that host.
-    /// </summary>
-    public static void Enter(FrameHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        FlowHost.Value = host;
-    }
 
     /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
     [Conditional("DEBUG")]
