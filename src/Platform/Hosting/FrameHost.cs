@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Stage;
 
 /// <summary>
@@ -11,7 +9,8 @@ namespace Stage;
 public sealed class FrameHost : IDisposable
 {
     private readonly List<SceneComponent?> components = new();
-    private readonly ConcurrentQueue<(string Target, string Method, string? Argument)> messages = new();
+    private readonly MainThreadQueue<(string Target, string Method, string? Argument)> messages = new();
+    private readonly Action<(string Target, string Method, string? Argument)> deliverMessage;
     private readonly List<IDrawable> drawList = new();
     private readonly SynchronizationContext? previousContext;
     private readonly List<ILogSink> ownSinks = new();
@@ -24,6 +23,7 @@ public sealed class FrameHost : IDisposable
     private FrameHost(HostOptions options)
     {
         Options = options;
+        deliverMessage = DeliverMessage;
         Log = new HostLog();
         Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -268,20 +268,18 @@ public sealed class FrameHost : IDisposable
         components.RemoveRange(write, components.Count - write);
     }
 
-    private void DeliverMessages()
+    private void DeliverMessages() => messages.Drain(deliverMessage);
+
+    private void DeliverMessage((string Target, string Method, string? Argument) m)
     {
-        var count = messages.Count;
-        for (var i = 0; i < count && messages.TryDequeue(out var m); i++)
+        var target = Scenes.FindObject(m.Target);
+        if (target == null)
         {
-            var target = Scenes.FindObject(m.Target);
-            if (target == null)
-            {
-                StageLog.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
-                continue;
-            }
-            if (!target.SendMessage(m.Method, m.Argument))
-                StageLog.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
+            StageLog.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
+            return;
         }
+        if (!target.SendMessage(m.Method, m.Argument))
+            StageLog.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
     }
 
     private void Draw(ICanvas canvas)

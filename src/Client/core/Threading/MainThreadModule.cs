@@ -4,17 +4,15 @@ namespace QVFramework;
 
 /// <summary>
 /// Hands actions from any thread to the queue's owner thread, which runs them in arrival order at its next drain.
-/// An idle drain reads one volatile flag and takes no lock; a drain with work swaps two lists under the lock
-/// and allocates nothing.
+/// An idle drain reads one volatile flag and takes no lock; a drain with work allocates nothing
+/// (see <see cref="MainThreadQueue{T}"/>).
 /// </summary>
 public class MainThreadModule
 {
-    private List<Action> callbacks = new();
-    private List<Action> draining = new();
-    private bool isDraining;
-    private volatile bool callbacksPending;
+    private static readonly Action<Action> RunAction = static action => action();
+
+    private readonly MainThreadQueue<Action> callbacks = new();
     private readonly int threadId;
-    private readonly object gate = new();
 
     /// <summary>The constructing thread becomes the owner.</summary>
     public MainThreadModule()
@@ -51,50 +49,7 @@ public class MainThreadModule
     /// of them included) wait for the next drain. An action that raises is logged and the rest of its batch
     /// still runs, so no queued action is lost.
     /// </summary>
-    public void Update(float elapseSeconds, float realElapseSeconds)
-    {
-        if (!callbacksPending || isDraining)
-        {
-            return;
-        }
-
-        List<Action> batch;
-        lock (gate)
-        {
-            if (callbacks.Count == 0)
-            {
-                callbacksPending = false;
-                return;
-            }
-
-            // The emptied list of the last drain takes the new arrivals; both keep their capacity.
-            batch = callbacks;
-            callbacks = draining;
-            draining = batch;
-            callbacksPending = false;
-        }
-
-        isDraining = true;
-        try
-        {
-            for (int i = 0; i < batch.Count; i++)
-            {
-                try
-                {
-                    batch[i]();
-                }
-                catch (Exception e)
-                {
-                    StageLog.Exception(e);
-                }
-            }
-        }
-        finally
-        {
-            batch.Clear();
-            isDraining = false;
-        }
-    }
+    public void Update(float elapseSeconds, float realElapseSeconds) => callbacks.Drain(RunAction);
 
     /// <summary>Does nothing; queued actions stay queued.</summary>
     public void Shutdown()
@@ -109,10 +64,6 @@ public class MainThreadModule
             return;
         }
 
-        lock (gate)
-        {
-            callbacks.Add(runnable);
-            callbacksPending = true;
-        }
+        callbacks.Enqueue(runnable);
     }
 }
