@@ -1,5 +1,9 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Microsoft.Data.Sqlite;
 using Stage;
 using QV.Log;
@@ -8,11 +12,17 @@ namespace Bench;
 
 /// <summary>
 /// Cost of one <c>ReportInfo</c> on the caller's thread: two JSON texts and one queue append. The worker
-/// is stopped and each caller takes its text back out, so the queue never reaches its cap.
+/// is stopped and each caller takes its text back out, so the queue never reaches its cap. The baseline
+/// puts the same text through a concurrent queue and takes it back out.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class AnalyticsReportBenchmarks
 {
+    private const string Extra = "{\"host\":\"127.0.0.1\",\"port\":8080}";
+    private readonly ConcurrentQueue<string> plainQueue = new();
+    private string plainText = string.Empty;
     private const int PerThread = 1000;
     private FrameHost? host;
     private string? root;
@@ -27,6 +37,9 @@ public class AnalyticsReportBenchmarks
         client = ULogClient.Instance;
         client.Worker.Shutdown();
         flexible = client.GetStrategy(LogSendStrategy.Flexible);
+        client.DoReportInfo("UNet", "Connect", Extra);
+        flexible.PendingLogQueue.TryDequeue(out var text);
+        plainText = text!;
     }
 
     [GlobalCleanup]
@@ -38,28 +51,52 @@ public class AnalyticsReportBenchmarks
         if (root != null) Directory.Delete(root, recursive: true);
     }
 
+    [BenchmarkCategory("OneThread")]
     [Benchmark(OperationsPerInvoke = PerThread)]
     public void ReportInfo_OneThread() => Reports();
 
+    [BenchmarkCategory("OneThread")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = PerThread)]
+    public void QueueText_OneThread() => PlainQueue();
+
+    /// <summary>Time per report with 8 threads reporting at once: one thread's time over this is the speed-up.</summary>
+    [BenchmarkCategory("EightThreads")]
     [Benchmark(OperationsPerInvoke = PerThread * 8)]
     public void ReportInfo_EightThreads() => Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => Reports());
+
+    [BenchmarkCategory("EightThreads")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = PerThread * 8)]
+    public void QueueText_EightThreads() => Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => PlainQueue());
+
+    private void PlainQueue()
+    {
+        for (var i = 0; i < PerThread; i++)
+        {
+            plainQueue.Enqueue(plainText);
+            plainQueue.TryDequeue(out _);
+        }
+    }
 
     private void Reports()
     {
         for (var i = 0; i < PerThread; i++)
         {
-            client!.DoReportInfo("UNet", "Connect", "{\"host\":\"127.0.0.1\",\"port\":8080}");
+            client!.DoReportInfo("UNet", "Connect", Extra);
             flexible!.PendingLogQueue.TryDequeue(out _);
         }
     }
 }
 
 /// <summary>
-/// Rows spooled per second: the client's worker tick turning 400 pending error reports into rows of a
-/// full "Send" table (parse, envelope, escape, evict the oldest, insert, one commit), against a plain
-/// prepared insert loop of 400 rows in one transaction on the same machine.
+/// Cost per row of the client's worker tick turning 400 pending error reports into rows of the "Send" table
+/// (parse, envelope, escape, insert, one commit), on an empty table and on a full one (each row then evicts
+/// the oldest), against a plain prepared insert loop of 400 rows in one transaction on the same machine.
+/// Each invocation is one batch of 400, and the table is brought to its state before each.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[Config(typeof(OneBatchPerIteration))]
 public class AnalyticsSpoolBenchmarks
 {
     private const int Rows = 400;
@@ -71,6 +108,16 @@ public class AnalyticsSpoolBenchmarks
     private SqliteConnection? plain;
     private SqliteCommand? insert;
     private long plainId;
+
+    /// <summary>One invocation per iteration: a batch is milliseconds long and needs its table state first.</summary>
+    public sealed class OneBatchPerIteration : ManualConfig
+    {
+        public OneBatchPerIteration()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Throughput).WithInvocationCount(1).WithUnrollFactor(1)
+                .WithWarmupCount(3).WithIterationCount(21).WithLaunchCount(1));
+        }
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -125,11 +172,47 @@ public class AnalyticsSpoolBenchmarks
         if (root != null) Directory.Delete(root, recursive: true);
     }
 
+    [BenchmarkCategory("NotFull")]
     [Benchmark(OperationsPerInvoke = Rows)]
-    public void ClientSpool() => SpoolOnce();
+    public void ClientSpool_NotFull() => SpoolOnce();
 
+    [BenchmarkCategory("NotFull")]
     [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
-    public void PlainInsertLoop()
+    public void PlainInsertLoop_NotFull() => PlainInsertLoop();
+
+    [BenchmarkCategory("Full")]
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public void ClientSpool_Full() => SpoolOnce();
+
+    [BenchmarkCategory("Full")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
+    public void PlainInsertLoop_Full() => PlainInsertLoop();
+
+    [IterationSetup(Targets = [nameof(ClientSpool_NotFull)])]
+    public void EmptyClientTable()
+    {
+        client!.Database.ExecuteNoNQuery("DELETE FROM Send");
+        send!.DBDataCount = 0;
+    }
+
+    [IterationSetup(Targets = [nameof(ClientSpool_Full)])]
+    public void FillClientTable()
+    {
+        if (send!.DBDataCount < Rows)
+        {
+            SpoolOnce();
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(PlainInsertLoop_NotFull), nameof(PlainInsertLoop_Full)])]
+    public void EmptyPlainTable()
+    {
+        using var delete = plain!.CreateCommand();
+        delete.CommandText = "DELETE FROM Send";
+        delete.ExecuteNonQuery();
+    }
+
+    private void PlainInsertLoop()
     {
         using var transaction = plain!.BeginTransaction();
         insert!.Transaction = transaction;
@@ -147,14 +230,6 @@ public class AnalyticsSpoolBenchmarks
         }
 
         transaction.Commit();
-    }
-
-    [IterationCleanup(Target = nameof(PlainInsertLoop))]
-    public void EmptyPlainTable()
-    {
-        using var delete = plain!.CreateCommand();
-        delete.CommandText = "DELETE FROM Send";
-        delete.ExecuteNonQuery();
     }
 
     private void SpoolOnce()

@@ -1,10 +1,17 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using QVFramework;
 
 namespace Bench;
 
-/// <summary>Warm acquire and release of a pooled record, alone and with 4 threads contending for the same pool.</summary>
+/// <summary>
+/// Warm acquire and release of a pooled record, alone and with 4 threads contending for the same pool,
+/// each against creating and dropping a record the same way.
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class CoreReferencePoolBenchmarks
 {
     private const int OperationsPerThread = 10_000;
@@ -14,6 +21,7 @@ public class CoreReferencePoolBenchmarks
     private Barrier? finish;
     private Thread[]? helpers;
     private volatile bool stopping;
+    private volatile bool useNew;
 
     public sealed class Record : IReference
     {
@@ -47,19 +55,55 @@ public class CoreReferencePoolBenchmarks
         }
     }
 
+    [BenchmarkCategory("OneThread")]
     [Benchmark(OperationsPerInvoke = OperationsPerThread)]
     public void AcquireRelease_OneThread()
     {
         Work();
     }
 
+    [BenchmarkCategory("OneThread")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = OperationsPerThread)]
+    public void NewAndDrop_OneThread()
+    {
+        NewWork();
+    }
+
     /// <summary>Time per acquire and release as seen by one of 4 threads working the same pool at once.</summary>
+    [BenchmarkCategory("FourThreads")]
     [Benchmark(OperationsPerInvoke = OperationsPerThread)]
     public void AcquireRelease_FourThreads()
     {
+        useNew = false;
         start!.SignalAndWait();
         Work();
         finish!.SignalAndWait();
+    }
+
+    [BenchmarkCategory("FourThreads")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = OperationsPerThread)]
+    public void NewAndDrop_FourThreads()
+    {
+        useNew = true;
+        start!.SignalAndWait();
+        NewWork();
+        finish!.SignalAndWait();
+    }
+
+    private static void NewWork()
+    {
+        for (int i = 0; i < OperationsPerThread; i++)
+        {
+            Record record = new();
+            record.Value = i;
+            Drop(record);
+        }
+    }
+
+    // Not inlined, so the record really reaches the heap as a pooled one would.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Drop(Record record)
+    {
     }
 
     private static void Work()
@@ -82,7 +126,15 @@ public class CoreReferencePoolBenchmarks
                 return;
             }
 
-            Work();
+            if (useNew)
+            {
+                NewWork();
+            }
+            else
+            {
+                Work();
+            }
+
             finish!.SignalAndWait();
         }
     }

@@ -10,9 +10,11 @@ namespace LocalServices.Host;
 public static class Program
 {
     private const string Usage =
-        "usage: LocalServices.Host [--cdn-root DIR] [--cdn-port N] [--journal] [--ignore-stdin]\n" +
+        "usage: LocalServices.Host [--cdn-root DIR] [--cdn-port N] [--game-key KEY] [--game-port N] [--journal] [--ignore-stdin]\n" +
         "  --cdn-root DIR   folder the CDN serves (default ./cdn)\n" +
         "  --cdn-port N     CDN port (default 0: any free port)\n" +
+        "  --game-key KEY   start the game server with this key-offer password (or $QV_GAME_EXCHANGE_KEY)\n" +
+        "  --game-port N    game server port (default 0: any free port)\n" +
         "  --journal        print every finished request\n" +
         "  --ignore-stdin   keep running when standard input closes";
 
@@ -31,6 +33,13 @@ public static class Program
                     options = options with { CdnPort = port };
                     i++;
                     break;
+                case "--game-key" when i + 1 < args.Length:
+                    options = options with { GameExchangeKey = args[++i] };
+                    break;
+                case "--game-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int gamePort) && gamePort is >= 0 and <= 65535:
+                    options = options with { GamePort = gamePort };
+                    i++;
+                    break;
                 case "--journal":
                     journal = true;
                     break;
@@ -47,6 +56,8 @@ public static class Program
             }
         }
 
+        if (options.GameExchangeKey == null && Environment.GetEnvironmentVariable("QV_GAME_EXCHANGE_KEY") is { Length: > 0 } envKey)
+            options = options with { GameExchangeKey = envKey };
         if (!Directory.Exists(options.CdnRoot)) Console.Error.WriteLine($"warning: CDN folder {Path.GetFullPath(options.CdnRoot)} does not exist; every file is 404");
 
         using var stop = new CancellationTokenSource();
@@ -66,6 +77,11 @@ public static class Program
         {
             if (journal) peer.Journal.Finished += entry => Console.WriteLine($"{peer.Name} {entry}");
             Console.WriteLine($"{peer.Name} {peer.BaseUrl}");
+        }
+        if (services.Game is { } game)
+        {
+            if (journal) _ = Task.Run(() => PrintGameJournal(game, stop.Token));
+            foreach (var endPoint in game.EndPoints) Console.WriteLine($"game {endPoint}");
         }
         Console.Out.Flush();
 
@@ -97,5 +113,25 @@ public static class Program
         {
         }
         return 0;
+    }
+
+    private static async Task PrintGameJournal(GameServer.GameServer game, CancellationToken stop)
+    {
+        int printed = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var entries = await game.Journal.WaitForAsync(j => j.Count > printed, TimeSpan.FromSeconds(1));
+                for (; printed < entries.Count; printed++)
+                {
+                    var e = entries[printed];
+                    Console.WriteLine($"game #{e.Connection} {e.Kind} {e.Frame?.Group}/{e.Frame?.Cmd} #{e.Frame?.Seq}");
+                }
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
     }
 }

@@ -1,5 +1,7 @@
 using LocalServices.Analytics;
 using LocalServices.Cdn;
+using LocalServices.Dns;
+using LocalServices.GameServer;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -18,6 +20,23 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The analytics ingest peer's port; 0 lets the system choose a free one.</summary>
     public int AnalyticsPort { get; init; }
+
+    /// <summary>The account token the DNS peer's token service accepts; none: no DNS peer.</summary>
+    public string? DnsToken { get; init; }
+
+    /// <summary>The DNS peer's port; 0 lets the system choose a free one.</summary>
+    public int DnsPort { get; init; }
+
+    /// <summary>Host names the DNS peer answers, with their addresses (TTL 300 s).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> DnsRecords { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
+    /// <summary>The key-offer password of the game server; none: no game server.</summary>
+    public string? GameExchangeKey { get; init; }
+
+    /// <summary>The game server's RSA private key (PEM); none: a fresh key per start.</summary>
+    public string? GamePrivateKeyPem { get; init; }
+
+    /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
+    public int GamePort { get; init; }
 }
 
 /// <summary>
@@ -28,17 +47,25 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game)
     {
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
+        Dns = dns;
+        Game = game;
     }
 
     public CdnPeer Cdn { get; }
 
     /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
     public AnalyticsIngestPeer? Analytics { get; }
+
+    /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
+    public DnsPeer? Dns { get; }
+
+    /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
+    public GameServer.GameServer? Game { get; private set; }
 
     /// <summary>Every running peer, in start order.</summary>
     public IReadOnlyList<LoopbackPeer> Peers => m_peers;
@@ -53,7 +80,26 @@ public sealed class LocalServiceSet : IAsyncDisposable
             AnalyticsIngestPeer? analytics = null;
             if (options.AnalyticsSigningText is { Length: > 0 } signing)
                 analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
-            return new LocalServiceSet(started, cdn, analytics);
+            DnsPeer? dns = null;
+            if (options.DnsToken is { Length: > 0 } token)
+            {
+                dns = new DnsPeer(token, options.DnsPort);
+                foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
+                dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
+            }
+            GameServer.GameServer? game = null;
+            if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
+            {
+                game = new GameServer.GameServer(new GameServerOptions
+                {
+                    ExchangeKey = exchangeKey,
+                    PrivateKeyPem = options.GamePrivateKeyPem,
+                    Port = options.GamePort,
+                    Addresses = [System.Net.IPAddress.Loopback],
+                });
+                await game.StartAsync().ConfigureAwait(false);
+            }
+            return new LocalServiceSet(started, cdn, analytics, dns, game);
         }
         catch
         {
@@ -81,6 +127,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
     /// <summary>Stops the peers in reverse start order.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Game != null) await Game.DisposeAsync().ConfigureAwait(false);
+        Game = null;
         for (int i = m_peers.Count - 1; i >= 0; i--) await m_peers[i].DisposeAsync().ConfigureAwait(false);
         m_peers.Clear();
     }

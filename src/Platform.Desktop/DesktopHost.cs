@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Window.CloseRequested) break;
             Window.BeginFrame();
+            SendDeveloperAnswers();
             Host.Step();
             Window.EndFrame();
             frames++;
@@ -54,6 +55,20 @@ public sealed class DesktopHost : IDisposable
         }
         Host.Quit();
         return frames;
+    }
+
+    // F1 to F5 send the native SDK stand-in's canned answers, in the order of its list.
+    private void SendDeveloperAnswers()
+    {
+        var names = NativeSdk.DeveloperAnswerNames;
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F1 + i))
+            {
+                NativeSdk.For(Host).SendDeveloperAnswer(names[i]);
+                StageLog.Info($"developer answer {names[i]} sent (F{i + 1})");
+            }
+        }
     }
 
     /// <summary>Quits the host (destroying every object in order), then closes the window.</summary>

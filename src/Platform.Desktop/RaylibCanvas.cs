@@ -28,6 +28,9 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
     public void DrawText(string text, float x, float y, float size, Color color, string? fontName = null)
         => m_text.Draw(text, x, y, PixelSize(size), ToRaylib(color), fontName);
 
+    public void DrawText(string text, float x, float y, float size, Color color, FontAsset font)
+        => m_text.Draw(text, x, y, PixelSize(size), ToRaylib(color), font);
+
     public (float Width, float Height) MeasureText(string text, float size, string? fontName = null)
         => m_text.Measure(text, PixelSize(size), fontName);
 

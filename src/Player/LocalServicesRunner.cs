@@ -36,6 +36,12 @@ internal sealed class LocalServicesRunner : IDisposable
             CdnPort = CdnPortSetting.Read(settings),
             AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
             AnalyticsPort = AnalyticsPortSetting.Read(settings),
+            DnsToken = settings.GetString("dns.token", ""),
+            DnsPort = settings.GetInt("services.dnsPort", 0),
+            DnsRecords = settings.Get<Dictionary<string, IReadOnlyList<string>>>("services.dnsRecords") ?? new(),
+            GameExchangeKey = settings.GetString("services.game.exchangeKey", ""),
+            GamePrivateKeyPem = settings.GetString("services.game.privateKeyPem", ""),
+            GamePort = settings.GetInt("services.gamePort", 0),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
@@ -50,6 +56,19 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("analytics.ingest.testUrl", analytics.IngestUrl);
             settings.Set("analytics.ingest.productionUrl", analytics.IngestUrl);
             settings.Set("analytics.filter.baseUrl", analytics.FilterBaseUrl);
+        }
+        if (services.Dns is { } dns)
+        {
+            // Both DNS services of the client are answered by the one embedded peer.
+            settings.Set("dns.dohUrl", dns.BaseUrl.TrimEnd('/'));
+            settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
+        }
+        if (services.Game is { } game)
+        {
+            // The client dials the embedded game server.
+            settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
+            settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            StageLog.Info($"local game server at {game.EndPoints[0]}");
         }
         return new LocalServicesRunner(services);
     }

@@ -12,6 +12,9 @@ public sealed class PlayerOptions
           --screenshot FILE     write a PNG of the window after the last frame (--frames, default 1) and quit
           --settings FILE       lay a settings file over the shipped settings.json (repeatable)
           --set KEY=VALUE       set one setting, e.g. --set window.width=800 (repeatable)
+          --native-answer NAME  send a canned native SDK answer once the client listens: Init, Login,
+                                PayQueryUncompleteTransaction, Pay_pay or Social_checkNews (repeatable;
+                                in the window F1 to F5 send them)
           --help                show this text
         """;
 
@@ -24,6 +27,8 @@ public sealed class PlayerOptions
     public List<string> SettingsFiles { get; } = [];
 
     public List<KeyValuePair<string, string>> SettingsValues { get; } = [];
+
+    public List<string> NativeAnswers { get; } = [];
 
     public bool ShowHelp { get; private set; }
 
@@ -57,6 +62,12 @@ public sealed class PlayerOptions
                     int eq = pair.IndexOf('=');
                     if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{pair}'");
                     options.SettingsValues.Add(new(pair[..eq], pair[(eq + 1)..]));
+                    break;
+                case "--native-answer":
+                    var name = Value();
+                    options.NativeAnswers.Add(Stage.NativeSdk.DeveloperAnswerNames.Contains(name)
+                        ? name
+                        : throw new FormatException($"--native-answer needs one of {string.Join(", ", Stage.NativeSdk.DeveloperAnswerNames)}, not '{name}'"));
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

@@ -27,38 +27,77 @@ public static class Program
             return 0;
         }
 
-        var hostOptions = new HostOptions
-        {
-            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "data"),
-            Clock = new RealClock(),
-            LogToConsole = true,
-        };
-        // The content build writes the start files' settings (passwords, public key) beside them.
-        var startupSettings = Path.Combine(hostOptions.ReadOnlyDataPath, "startup.settings.json");
-        if (File.Exists(startupSettings)) hostOptions.SettingsFiles.Add(startupSettings);
-        hostOptions.SettingsFiles.AddRange(options.SettingsFiles);
-        foreach (var (key, value) in options.SettingsValues) hostOptions.SettingsValues[key] = value;
-
+        var dataPath = Path.Combine(AppContext.BaseDirectory, "data");
+        var sinks = new List<ILogSink>();
         try
         {
+            // The content build writes the start files' settings (passwords, public key) beside them.
+            string[] shipped = [Path.Combine(dataPath, "settings.json"), Path.Combine(dataPath, "startup.settings.json")];
+            var settings = PlayerSettings.Load(shipped, options.SettingsFiles, options.SettingsValues);
+            var hostOptions = new HostOptions
+            {
+                ReadOnlyDataPath = dataPath,
+                PersistentDataPath = PlayerSettings.PersistentFolder(settings),
+                Settings = settings,
+                Clock = new RealClock(),
+            };
+            OpenLog(settings, hostOptions.PersistentDataPath, sinks);
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
         }
-        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is PlayerSettingsException or SettingException)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Player: {e.Message}");
             return 1;
         }
+        finally
+        {
+            foreach (var sink in sinks)
+            {
+                StageLog.Process.RemoveSink(sink);
+                (sink as IDisposable)?.Dispose();
+            }
+        }
+    }
+
+    // "log.level" bounds both the console and the file; "log.file" is a file in the persistent folder.
+    private static void OpenLog(Settings settings, string persistent, List<ILogSink> sinks)
+    {
+        var level = Enum.Parse<LogLevel>(settings.GetString("log.level", "Info"), ignoreCase: true);
+        var console = new LevelFilterSink(new ConsoleLogSink(), level);
+        sinks.Add(console);
+        StageLog.Process.AddSink(console);
+        var file = settings.GetString("log.file", "");
+        if (file.Length == 0) return;
+        var path = Path.GetFullPath(PlayerSettings.ExpandHome(file), persistent);
+        FileLogSink sink;
+        try
+        {
+            sink = new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerSettingsException($"log.file: {path} cannot be opened ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
+        }
+        var filtered = new LevelFilterSink(sink, level);
+        sinks.Add(filtered);
+        StageLog.Process.AddSink(filtered);
     }
 
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
         CheckSettings(desktop.Host);
+        using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
-        QuitOnInterrupt(desktop.Host);
         OpenStartScene(desktop.Host);
+        SendNativeAnswers(desktop.Host, options);
         desktop.Run(options.Frames);
-        if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken)
+        if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken && !signals.Received)
         {
             Console.Error.WriteLine("Player: the window closed before the screenshot was taken");
             return 1;
@@ -70,9 +109,10 @@ public static class Program
     {
         using var host = FrameHost.Create(hostOptions);
         CheckSettings(host);
+        using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
-        QuitOnInterrupt(host);
         OpenStartScene(host);
+        SendNativeAnswers(host, options);
         if (options.Frames is int frames) host.RunFrames(frames);
         else host.Run();
         host.Quit();
@@ -87,8 +127,10 @@ public static class Program
 
     private static void OpenStartScene(FrameHost host)
     {
-        // The log client exists before the first scene, the HTTP helper once it has loaded.
+        // The log client and the SDK facade's load-time hooks run before the first scene, the HTTP helper once it has loaded.
         QV.Log.ULogClient.CreateULogClient();
+        QV.Oskel.InitTaskLoop();
+        QV.Oskel.UpdateULogBundleId();
         host.Scenes.Register(StartSceneName, _ =>
         {
             new SceneObject(host, "StartScreen").AddComponent<StartScreen>();
@@ -99,13 +141,13 @@ public static class Program
         StageLog.Info($"{host.App.ProductName} {host.App.Version} started on scene {StartSceneName}");
     }
 
-    // Ctrl+C quits through the frame loop, so that everything is destroyed in order on the main thread.
-    private static void QuitOnInterrupt(FrameHost host)
+    // Each is delivered once the client has started the SDK and its receiving object exists.
+    private static void SendNativeAnswers(FrameHost host, PlayerOptions options)
     {
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            host.Post(host.Quit);
-        };
+        foreach (var name in options.NativeAnswers) NativeSdk.For(host).SendDeveloperAnswer(name);
     }
+
+    // SIGINT (Ctrl+C) and SIGTERM quit through the frame loop, as closing the window does, so that
+    // everything is destroyed in order on the main thread and the run ends with 0.
+    private static QuitSignals QuitOnSignals(FrameHost host) => new(host);
 }

@@ -11,6 +11,7 @@ public static class Program
           ContentBuilder compress INPUT OUTPUT
           ContentBuilder keygen --dir FOLDER
           ContentBuilder sample --out FOLDER --game STARTUP_DLL --settings FILE [--key-dir FOLDER]
+          ContentBuilder assets --content FOLDER --out ASSET_ROOT
         PASSWORD is --password-env VARIABLE, or --settings FILE --password-key DOTTED.PATH
         """;
 
@@ -35,6 +36,9 @@ public static class Program
                     return 0;
                 case "sample":
                     SampleContent.Build(options);
+                    return 0;
+                case "assets":
+                    AssetContent.Build(options.Required("content"), options.Required("out"));
                     return 0;
                 default:
                     Console.Error.WriteLine(Usage);

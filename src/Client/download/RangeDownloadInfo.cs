@@ -76,7 +76,7 @@ public partial class DownloadManager
 
         public static RangeDownloadInfo CreateDefault(string md5, long totalSize, int sliceCount)
         {
-            var infos = new DownloadInfo[sliceCount];
+            var infos = new DownloadInfo[Math.Max(0, sliceCount)];
             for (int i = 0; i < infos.Length; i++)
             {
                 infos[i] = new DownloadInfo();
@@ -89,7 +89,8 @@ public partial class DownloadManager
         public static RangeDownloadInfo Create(string path, string md5, long totalSize, int sliceCount)
         {
             string p = path + ".download";
-            if (!File.Exists(p))
+            // No trailer can match a negative plan; the file is left for a caller that asks properly.
+            if (sliceCount < 0 || !File.Exists(p))
             {
                 return CreateDefault(md5, totalSize, sliceCount);
             }

@@ -6,6 +6,11 @@ internal static class StationList
     public static List<Station> Create() => new()
     {
         new StartupStation(),
+        new AssetsStation(),
+        new DnsStation(),
+        new LanguageStation(),
+        new NetStation(),
+        new SdkStation(),
         // One line per station; each subsystem adds its own.
     };
 }

@@ -36,9 +36,15 @@ public sealed class TextRenderer : IDisposable
     public FontChain DefaultChain => m_defaultChain;
 
     public void Draw(string text, float x, float y, int size, Raylib_cs.Color color, string? fontName = null)
+        => Draw(text, x, y, size, color, ChainFor(fontName));
+
+    /// <summary>Draws with a font asset's own bytes in front of the default chain; its faces are read on the first draw.</summary>
+    public void Draw(string text, float x, float y, int size, Raylib_cs.Color color, FontAsset font)
+        => Draw(text, x, y, size, color, ChainFor(font));
+
+    private void Draw(string text, float x, float y, int size, Raylib_cs.Color color, FontChain chain)
     {
         if (size <= 0 || text.Length == 0) return;
-        var chain = ChainFor(fontName);
         Prepare(text, size, chain);
         float penX = MathF.Round(x), penY = MathF.Round(y);
         float lineStart = penX;
@@ -119,6 +125,26 @@ public sealed class TextRenderer : IDisposable
         m_namedChains[fontName] = chain;
         return chain;
     }
+
+    private FontChain ChainFor(FontAsset font)
+    {
+        if (font.Data.Length == 0) return m_defaultChain;
+        if (font.RendererData is AssetChain slot && ReferenceEquals(slot.Owner, this)) return slot.Chain;
+        FontChain chain = m_defaultChain;
+        try
+        {
+            var face = new FontFace(font.Name, "asset:" + font.Name, font.Data);
+            chain = new FontChain(m_defaultChain.Faces.Prepend(face));
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            m_warn($"font asset {font.Name} cannot be used: {e.Message}");
+        }
+        font.RendererData = new AssetChain(this, chain);
+        return chain;
+    }
+
+    private sealed record AssetChain(TextRenderer Owner, FontChain Chain);
 
     private FontFace? Face(string name)
     {

@@ -64,7 +64,7 @@ public abstract class AndroidProxy
 
 /// <summary>
 /// The bridge to the Android runtime: named native classes whose static methods the client calls,
-/// with every call journalled with its arguments and thread (the newest calls, see <see cref="CallJournal{T}"/>).
+/// with every call journalled with its arguments and thread (the newest calls, up to "android.journalCapacity").
 /// Stand-ins are registered by the platform and can be replaced by tests. One bridge per engine host
 /// (one for code that runs in no host); attaching is per thread.
 /// </summary>
@@ -73,13 +73,27 @@ public static class AndroidBridge
     public const string DownloadManagerClass = "com.qv.oskel.module.download.DownloadManager";
     public const string LogClientClass = "com.qv.ulibrary.model.ulog.ULogClient";
 
+    /// <summary>Calls the journal keeps unless the "android.journalCapacity" setting says otherwise.</summary>
+    public const int DefaultJournalCapacity = 10_000;
+    public const string JournalCapacitySetting = "android.journalCapacity";
+
     private static readonly BridgeState HostLess = new();
     [ThreadStatic] private static bool attached;
 
     /// <summary>The proxy last handed to the native log client's "setClient".</summary>
     public static AndroidProxy? LogClientProxy => Current.LogClientProxy;
 
+    /// <summary>The latest calls, oldest first; older ones are dropped beyond <see cref="JournalCapacity"/>.</summary>
     public static IReadOnlyList<BridgeCall> Journal => Current.Journal.ToArray();
+
+    public static int JournalCapacity
+    {
+        get => Current.Journal.Capacity;
+        set => Current.Journal.Capacity = value;
+    }
+
+    /// <summary>Calls ever journalled, dropped ones included.</summary>
+    public static long JournalTotal => Current.Journal.Total;
 
     public static bool IsCurrentThreadAttached => attached;
 
@@ -140,7 +154,7 @@ public static class AndroidBridge
     private sealed class BridgeState
     {
         public readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
-        public readonly CallJournal<BridgeCall> Journal = new();
+        public readonly RingJournal<BridgeCall> Journal = new(DefaultJournalCapacity);
         public volatile AndroidProxy? LogClientProxy;
 
         public BridgeState() => RegisterDefaults();

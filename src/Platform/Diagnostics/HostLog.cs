@@ -2,13 +2,21 @@ namespace Stage;
 
 /// <summary>
 /// One host's log: its sinks and its threaded callback. Thread-safe. <see cref="StageLog"/> writes to the
-/// log of the host the caller runs in, so two hosts in one process keep their lines apart.
+/// log of the host the caller runs in, so two hosts in one process keep their lines apart; every line also
+/// reaches the process's log (its parent), whose sinks see the lines of every host.
 /// </summary>
 public sealed class HostLog
 {
+    private readonly HostLog? parent;
+
     private readonly object sinkLock = new();
     private ILogSink[] sinks = [];
     private Action<LogLine>[] handlers = [];
+
+    public HostLog(HostLog? parent = null)
+    {
+        this.parent = parent;
+    }
 
     /// <summary>Lines below this level are dropped before any sink sees them.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -58,5 +66,7 @@ public sealed class HostLog
             try { handler(line); }
             catch { /* the threaded callback never raises into the caller */ }
         }
+
+        parent?.Write(level, message, stackTrace);
     }
 }

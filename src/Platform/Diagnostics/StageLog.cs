@@ -27,6 +27,9 @@ public static class StageLog
 {
     private static readonly HostLog ProcessLog = new();
 
+    /// <summary>The process's log: its sinks see the lines of every host, and the lines logged where no host runs.</summary>
+    public static HostLog Process => ProcessLog;
+
     /// <summary>The log lines go to from this thread: the current host's, else the process's.</summary>
     public static HostLog Current => Engine.CurrentOrNull?.Log ?? ProcessLog;
 

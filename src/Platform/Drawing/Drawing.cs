@@ -28,6 +28,9 @@ public interface ICanvas
     /// <summary>Width and height the text would take.</summary>
     (float Width, float Height) MeasureText(string text, float size, string? fontName = null);
 
+    /// <summary>Draws text with a font asset in front of the default fonts; a canvas that cannot load fonts uses its default.</summary>
+    void DrawText(string text, float x, float y, float size, Color color, FontAsset font) => DrawText(text, x, y, size, color, (string?)null);
+
     void DrawImage(ImageAsset image, float x, float y, float width, float height);
 }
 

@@ -17,6 +17,9 @@ public static class Engine
     /// <summary>True while a host is running for the caller.</summary>
     public static bool IsRunning => CurrentOrNull != null;
 
+    /// <summary>The play-mode flag: a host is running and it is not an editor outside play mode.</summary>
+    public static bool IsPlaying => CurrentOrNull is { } h && h.IsPlaying;
+
     public static FrameHost Host => CurrentOrNull ?? throw new InvalidOperationException("no engine host is running");
 
     /// <summary>The caller's host, or null when none runs.</summary>

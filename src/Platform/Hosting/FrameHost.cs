@@ -9,6 +9,11 @@ namespace Stage;
 public sealed class FrameHost : IDisposable
 {
     private readonly List<SceneComponent?> components = new();
+
+    // Dense lists of the components that override each callback, in registration order, so a frame walks
+    // only what it calls; holes left by destroyed components are compacted after the walk.
+    private readonly List<SceneComponent?> updaters = new();
+    private readonly List<SceneComponent?> lateUpdaters = new();
     private readonly MainThreadQueue<(string Target, string Method, string? Argument)> messages = new();
     private readonly Action<(string Target, string Method, string? Argument)> deliverMessage;
     private readonly List<IDrawable> drawList = new();
@@ -24,7 +29,7 @@ public sealed class FrameHost : IDisposable
     {
         Options = options;
         deliverMessage = DeliverMessage;
-        Log = new HostLog();
+        Log = new HostLog(StageLog.Process);
         Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new ManualClock();
@@ -102,6 +107,9 @@ public sealed class FrameHost : IDisposable
     /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
     public ICanvas? Canvas { get; set; }
 
+    /// <summary>True unless the host stands for an editor outside play mode.</summary>
+    public bool IsPlaying => !Options.EditMode;
+
     public bool IsQuitting { get; private set; }
 
     public bool HasQuit { get; private set; }
@@ -132,26 +140,10 @@ public sealed class FrameHost : IDisposable
         walking = true;
         try
         {
-            var count = components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = components[i];
-                if (c == null || !c.OverridesUpdate || !c.IsActiveAndEnabled) continue;
-                try { c.RunUpdate(); }
-                catch (Exception e) { StageLog.Exception(e); }
-            }
-
+            RunUpdates(updaters);
             Routines.ResumeAll();
             Invocations.RunDue();
-
-            count = components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = components[i];
-                if (c == null || !c.OverridesLateUpdate || !c.IsActiveAndEnabled) continue;
-                try { c.RunLateUpdate(); }
-                catch (Exception e) { StageLog.Exception(e); }
-            }
+            if (lateUpdaters.Count > 0) RunLateUpdates(lateUpdaters);
 
             if (Canvas != null) Draw(Canvas);
         }
@@ -240,7 +232,65 @@ public sealed class FrameHost : IDisposable
     {
         component.HostSlot = components.Count;
         components.Add(component);
+        if (component.OverridesUpdate)
+        {
+            component.UpdateSlot = updaters.Count;
+            updaters.Add(component);
+        }
+        if (component.OverridesLateUpdate)
+        {
+            component.LateUpdateSlot = lateUpdaters.Count;
+            lateUpdaters.Add(component);
+        }
         liveComponents++;
+    }
+
+    /// <summary>
+    /// Calls every active, enabled component registered before the walk started. The handler sits outside
+    /// the loop, so the loop itself carries no protected region; after an error it resumes with the next.
+    /// </summary>
+    private static void RunUpdates(List<SceneComponent?> list)
+    {
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+                i++;
+            }
+        }
+    }
+
+    private static void RunLateUpdates(List<SceneComponent?> list)
+    {
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                StageLog.Exception(e);
+                i++;
+            }
+        }
     }
 
     internal void Unregister(SceneComponent component)
@@ -249,6 +299,10 @@ public sealed class FrameHost : IDisposable
         if (slot < 0 || slot >= components.Count || !ReferenceEquals(components[slot], component)) return;
         components[slot] = null;
         component.HostSlot = -1;
+        if (component.UpdateSlot >= 0) updaters[component.UpdateSlot] = null;
+        component.UpdateSlot = -1;
+        if (component.LateUpdateSlot >= 0) lateUpdaters[component.LateUpdateSlot] = null;
+        component.LateUpdateSlot = -1;
         liveComponents--;
         holesToCompact = true;
         if (!walking) Compact();
@@ -257,15 +311,22 @@ public sealed class FrameHost : IDisposable
     private void Compact()
     {
         holesToCompact = false;
+        Compact(components, static (c, slot) => c.HostSlot = slot);
+        Compact(updaters, static (c, slot) => c.UpdateSlot = slot);
+        Compact(lateUpdaters, static (c, slot) => c.LateUpdateSlot = slot);
+    }
+
+    private static void Compact(List<SceneComponent?> list, Action<SceneComponent, int> setSlot)
+    {
         var write = 0;
-        for (var read = 0; read < components.Count; read++)
+        for (var read = 0; read < list.Count; read++)
         {
-            var c = components[read];
+            var c = list[read];
             if (c == null) continue;
-            c.HostSlot = write;
-            components[write++] = c;
+            setSlot(c, write);
+            list[write++] = c;
         }
-        components.RemoveRange(write, components.Count - write);
+        list.RemoveRange(write, list.Count - write);
     }
 
     private void DeliverMessages() => messages.Drain(deliverMessage);

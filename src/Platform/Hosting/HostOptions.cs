@@ -29,6 +29,9 @@ public sealed class HostOptions
     /// <summary>Also write the log to this file.</summary>
     public string? LogFile { get; set; }
 
+    /// <summary>The host stands for an editor that is not playing: play-mode-only behaviour stays off.</summary>
+    public bool EditMode { get; set; }
+
     /// <summary>Seed of the shared random generator; none: random.</summary>
     public int? RandomSeed { get; set; }
 }

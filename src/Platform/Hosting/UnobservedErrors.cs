@@ -1,6 +1,9 @@
 namespace Stage;
 
-/// <summary>The one sink of errors nobody observed: faulted tasks that were never awaited.</summary>
+/// <summary>
+/// The one sink of errors nobody observed: faulted tasks that were never awaited, and errors of
+/// fire-and-forget work handed over with <see cref="Report"/>.
+/// </summary>
 public static class UnobservedErrors
 {
     private static int installed;
@@ -13,5 +16,21 @@ public static class UnobservedErrors
             foreach (var inner in e.Exception.InnerExceptions) StageLog.Exception(inner);
             e.SetObserved();
         };
+    }
+
+    /// <summary>Logs the error of work that nobody awaits; never throws.</summary>
+    public static void Report(Exception error)
+    {
+        try
+        {
+            if (error is AggregateException aggregate)
+                foreach (var inner in aggregate.Flatten().InnerExceptions) StageLog.Exception(inner);
+            else
+                StageLog.Exception(error);
+        }
+        catch
+        {
+            // Reporting must not fail the work that is being abandoned.
+        }
     }
 }

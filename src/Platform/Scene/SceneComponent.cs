@@ -18,14 +18,35 @@ public abstract class SceneComponent
 
     public string Name => Owner.Name;
 
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+
+    /// <summary>The engine's id of this component, unique in the process among objects and components.</summary>
+    public int InstanceId { get; } = SceneObject.NextInstanceId();
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            enabled = value;
+            RefreshActive();
+        }
+    }
 
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Enabled, not destroyed, and on an active object.</summary>
-    public bool IsActiveAndEnabled => Enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => activeAndEnabled;
+
+    // Kept up to date by enable, destroy and the owner's hierarchy changes, so the frame reads one flag
+    // instead of walking the parent chain for every component.
+    private bool activeAndEnabled;
 
     internal int HostSlot { get; set; } = -1;
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int LateUpdateSlot { get; set; } = -1;
 
     internal bool OverridesUpdate { get; private set; }
 
@@ -79,7 +100,10 @@ public abstract class SceneComponent
         var type = GetType();
         OverridesUpdate = Declares(type, nameof(Update));
         OverridesLateUpdate = Declares(type, nameof(LateUpdate));
+        RefreshActive();
     }
+
+    internal void RefreshActive() => activeAndEnabled = enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
 
     internal void RunAwake()
     {
@@ -95,6 +119,7 @@ public abstract class SceneComponent
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        activeAndEnabled = false;
         try { OnDestroy(); }
         catch (Exception e) { StageLog.Exception(e); }
         if (owner != null)

@@ -11,13 +11,17 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private bool activeSelf = true;
 
+    // Kept up to date by SetActive, SetParent and Destroy, for the parent chain and for every component
+    // below, so that reading it costs nothing on the frame's path.
+    private bool activeInHierarchy = true;
+
     public SceneObject(string name = "SceneObject") : this(Engine.Host, name) { }
 
     public SceneObject(FrameHost host, string name)
     {
         Host = host;
         Name = name;
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = NextInstanceId();
         host.Scenes.Adopt(this);
     }
 
@@ -44,11 +48,15 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public SceneObject Root => Parent == null ? this : Parent.Root;
 
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        activeSelf = value;
+        RefreshActive();
+    }
 
     /// <summary>Moves the object (with its children) out of its scene so that scene changes keep it.</summary>
     public void KeepAcrossScenes()
@@ -74,6 +82,17 @@ public sealed class SceneObject
         {
             Host.Scenes.Adopt(this);
         }
+
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        var now = !IsDestroyed && activeSelf && (Parent == null || Parent.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        foreach (var c in components) c.RefreshActive();
+        foreach (var child in children) child.RefreshActive();
     }
 
     /// <summary>The direct child of that name, or a descendant by a path of names separated by '/'.</summary>
@@ -90,6 +109,14 @@ public sealed class SceneObject
 
     /// <summary>Adds a component; it wakes at once.</summary>
     public T AddComponent<T>() where T : SceneComponent, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds a component after <paramref name="configure"/> has set it up; it wakes with that set-up.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : SceneComponent, new()
+    {
+        var component = new T();
+        configure(component);
+        return (T)AddComponent(component);
+    }
 
     public SceneComponent AddComponent(Type type) => AddComponent((SceneComponent)(Activator.CreateInstance(type)
         ?? throw new InvalidOperationException("cannot create " + type.FullName)));
@@ -145,6 +172,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        RefreshActive();
         foreach (var c in components.ToArray()) c.DestroyNow();
         foreach (var child in children.ToArray()) child.Destroy();
         if (Parent != null) Parent.children.Remove(this);
@@ -159,4 +187,6 @@ public sealed class SceneObject
     public static T? FindFirst<T>() where T : class => Engine.Host.FindFirst<T>();
 
     public override string ToString() => $"{Name} ({InstanceId})";
+
+    internal static int NextInstanceId() => Interlocked.Increment(ref nextInstanceId);
 }

@@ -204,19 +204,13 @@ public sealed class LogClientSetupTests
     public void The_native_call_hook_answers_the_app_version_itself_and_passes_the_rest_to_the_sdk()
     {
         using var run = new LogClientHarness();
-        NativeSdk.ClearJournal();
-        NativeSdk.SetFunction("Echo_test", arg => "echo:" + arg);
-        try
-        {
-            Assert.Equal("3.2.1", QV.Oskel.CallFunction("AppVersion", ""));
-            Assert.Equal("echo:x", QV.Oskel.CallFunction("Echo_test", "x"));
-            Assert.Null(QV.Oskel.CallFunction("No_such_function", ""));
-            Assert.Equal(["Echo_test", "No_such_function"], NativeSdk.Journal.Select(c => c.Function));
-        }
-        finally
-        {
-            NativeSdk.ResetDefaults();
-        }
+        var sdk = NativeSdk.For(run.Host);
+        sdk.ClearJournal();
+        sdk.Scenario.SetSync("Echo_test", arg => "echo:" + arg);
+        Assert.Equal("3.2.1", QV.Oskel.CallFunction("AppVersion", ""));
+        Assert.Equal("echo:x", QV.Oskel.CallFunction("Echo_test", "x"));
+        Assert.Null(QV.Oskel.CallFunction("No_such_function", ""));
+        Assert.Equal(["Echo_test", "No_such_function"], sdk.Journal.Where(c => c.Method == "callFunc").Select(c => c.Function));
     }
 
     [Fact]

@@ -2,11 +2,12 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkEntryTests : IDisposable
 {
     private static readonly List<string> Journal = new();
 
-    // The registry and the record pools are the host's: each test has its own.
+    // The module registry is the host's: each test has its own.
     private readonly TemporaryHost test = new();
 
     public GameFrameworkEntryTests()

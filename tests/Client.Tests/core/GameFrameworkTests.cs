@@ -4,6 +4,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkTests : IDisposable
 {
     private static readonly List<string> Journal = new();

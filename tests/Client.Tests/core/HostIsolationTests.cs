@@ -19,18 +19,10 @@ public sealed class HostIsolationTests
         int MaxWorkerCount,
         string Preference,
         bool OwnLineOnly,
-        int PoolCount,
         int CallbackCode,
         string CallbackError,
         int CallbackThread,
         int MainThread);
-
-    private sealed class Note : IReference
-    {
-        public void Clear()
-        {
-        }
-    }
 
     [Fact]
     public void Two_hosts_with_different_settings_each_see_their_own_values_in_every_subsystem()
@@ -47,8 +39,8 @@ public sealed class HostIsolationTests
             Seen? first = null;
             Seen? second = null;
             Exception? failure = null;
-            Thread a = new(() => Run("A", "2.0.0", timeout: 1, workers: 4, pooled: 3, ref first));
-            Thread b = new(() => Run("B", "3.0.0", timeout: 10, workers: 32, pooled: 1, ref second));
+            Thread a = new(() => Run("A", "2.0.0", timeout: 1, workers: 4, ref first));
+            Thread b = new(() => Run("B", "3.0.0", timeout: 10, workers: 32, ref second));
             a.Start();
             b.Start();
             Assert.True(a.Join(Bound) && b.Join(Bound), "the hosts did not finish");
@@ -64,7 +56,6 @@ public sealed class HostIsolationTests
             Assert.Equal((4, 32), (first.MaxWorkerCount, second.MaxWorkerCount));
             Assert.Equal(("A", "B"), (first.Preference, second.Preference));
             Assert.True(first.OwnLineOnly && second.OwnLineOnly);
-            Assert.Equal((3, 1), (first.PoolCount, second.PoolCount));
 
             // http.timeoutSeconds: 1 s ends the first host's request, 10 s lets the second's answer arrive.
             Assert.NotEqual(0, first.CallbackCode);
@@ -73,7 +64,7 @@ public sealed class HostIsolationTests
             Assert.Equal(first.MainThread, first.CallbackThread);
             Assert.Equal(second.MainThread, second.CallbackThread);
 
-            void Run(string name, string version, int timeout, int workers, int pooled, ref Seen? seen)
+            void Run(string name, string version, int timeout, int workers, ref Seen? seen)
             {
                 try
                 {
@@ -91,11 +82,6 @@ public sealed class HostIsolationTests
                     UDownload.MaxWorkerCount = workers;
                     QVEngineUtil.Preferences.SetString("who", name);
                     StageLog.Info("line of " + name);
-                    for (int i = 0; i < pooled; i++)
-                    {
-                        ReferencePool.Release(ReferencePool.Acquire<Note>());
-                    }
-
                     ULogClient client = ULogClient.Instance;
                     (int Code, string Error, int Thread)? answer = null;
                     QVUtility.Http.SendRequest(HTTPMethods.Get, url, (code, _, error) => answer = (code, error, Environment.CurrentManagedThreadId));
@@ -111,7 +97,6 @@ public sealed class HostIsolationTests
                         UDownload.MaxWorkerCount,
                         QVEngineUtil.Preferences.GetString("who"),
                         log.Lines.Any(l => l.Message == "line of " + name) && !log.Lines.Any(l => l.Message.StartsWith("line of ", StringComparison.Ordinal) && l.Message != "line of " + name),
-                        ReferencePool.GetAllReferencePoolInfos().Single(i => i.Type == typeof(Note)).AcquireReferenceCount,
                         answer?.Code ?? int.MinValue,
                         answer?.Error ?? "no answer",
                         answer?.Thread ?? -1,

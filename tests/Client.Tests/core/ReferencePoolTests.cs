@@ -2,13 +2,9 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-public sealed class ReferencePoolTests : IDisposable
+[Collection(ProcessWideStateCollection.Name)]
+public sealed class ReferencePoolTests
 {
-    // The record pools are the host's: each test has its own.
-    private readonly TemporaryHost test = new();
-
-    public void Dispose() => test.Dispose();
-
     private sealed class Note : IReference
     {
         public int Value;

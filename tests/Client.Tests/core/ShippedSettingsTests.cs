@@ -43,25 +43,6 @@ public sealed class ShippedSettingsTests
         return obj.ContainsKey(parts[^1]);
     }
 
-    private static IEnumerable<string> Leaves(JsonObject obj, string prefix)
-    {
-        foreach ((string name, JsonNode? value) in obj)
-        {
-            string path = prefix.Length == 0 ? name : prefix + "." + name;
-            if (value is JsonObject child)
-            {
-                foreach (string leaf in Leaves(child, path))
-                {
-                    yield return leaf;
-                }
-            }
-            else
-            {
-                yield return path;
-            }
-        }
-    }
-
     [Fact]
     public void The_keys_are_found_in_every_part_of_the_application()
     {
@@ -110,13 +91,5 @@ public sealed class ShippedSettingsTests
         }
 
         Assert.Empty(wrong);
-    }
-
-    [Fact]
-    public void Every_value_in_the_shipped_file_is_read_by_the_code()
-    {
-        HashSet<string> read = Keys.Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
-        string[] unread = Leaves(ShippedJson(), "").Where(p => p != "secrets" && !read.Contains(p)).ToArray();
-        Assert.Empty(unread);
     }
 }

@@ -2,13 +2,9 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-public sealed class TaskPoolTests : IDisposable
+[Collection(ProcessWideStateCollection.Name)]
+public sealed class TaskPoolTests
 {
-    // The record pools are the host's: each test has its own.
-    private readonly TemporaryHost test = new();
-
-    public void Dispose() => test.Dispose();
-
     private sealed class Job : TaskBase
     {
         public StartTaskStatus Answer { get; set; } = StartTaskStatus.CanResume;

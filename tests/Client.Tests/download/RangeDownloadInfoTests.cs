@@ -135,6 +135,23 @@ public sealed class RangeDownloadInfoTests : IDisposable
         Assert.Empty(reports.Records);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_negative_slice_count_gives_an_empty_record_and_leaves_the_file(bool withTrailer)
+    {
+        if (withTrailer)
+        {
+            WriteValidTrailer(123_456, 3_670_016 + 777);
+        }
+
+        RangeDownloadInfo read = RangeDownloadInfo.Create(Target, Md5, SevenMiB, -1);
+
+        AssertFresh(read, 0);
+        Assert.Equal(withTrailer, File.Exists(Temp));
+        Assert.Empty(reports.Records);
+    }
+
     [Fact]
     public void A_record_claiming_a_huge_slice_count_fails_before_allocating()
     {

@@ -74,4 +74,21 @@ public sealed class CrossImplementationTests : IDisposable
 
         Assert.Equal(payload, output.ToArray());
     }
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(3u)]
+    [InlineData(1024u)]
+    [InlineData(3072u)]
+    public void A_dictionary_below_4096_bytes_is_read_as_xz_reads_it(uint dictionary)
+    {
+        byte[] payload = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("small dictionary ", 2000)));
+        byte[] container = ExternalTool.Run("xz", ["--format=lzma", "--lzma1=preset=6,dict=4KiB", "-c"], payload);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(container.AsSpan(1), dictionary);
+        var output = new MemoryStream();
+
+        Assert.Equal(payload, ExternalTool.Run("xz", ["--format=lzma", "-dc"], container));
+        Assert.True(Utility.Decompress(new MemoryStream(container), output));
+        Assert.Equal(payload, output.ToArray());
+    }
 }

@@ -150,11 +150,11 @@ public sealed class GameRootTests : IDisposable
 
     public static TheoryData<string, string, string, bool> ReadOnlyFailures() => new()
     {
-        { "base.bytes", "missing", "[GameRoot::LoadData] error:", true },
+        { "base.bytes", "missing", "[GameRoot::LoadData] error:base.bytes is missing", true },
         { "base.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", true },
         { "base.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress base.bytes error!", true },
         { "base.bytes", "wrong password", "deciphered length", false },
-        { "Startup.bytes", "missing", "[GameRoot::LoadData] error:", false },
+        { "Startup.bytes", "missing", "[GameRoot::LoadData] error:Startup.bytes is missing", false },
         { "Startup.bytes", "empty", "[GameRoot::LoadData] bytes is empty!", false },
         { "Startup.bytes", "four zero bytes", "[GameRoot::LoadData] Decompress Startup.bytes error!", false },
     };
@@ -186,6 +186,10 @@ public sealed class GameRootTests : IDisposable
         Assert.Equal(entered, screen != null);
         var logged = Assert.Single(log.AtLeast(LogLevel.Error));
         Assert.Contains(error, logged.Message, StringComparison.Ordinal);
+        // What the window tells the user: nothing while the game runs, else the file that stopped it.
+        string? problem = GameRoot.Instance!.StartProblem;
+        if (fileName == "Startup.bytes") Assert.Contains("Startup.bytes", problem, StringComparison.Ordinal);
+        else if (entered) Assert.Null(problem);
         var registered = fileName == "base.bytes" ? [] : LauncherFixture.ReadOnlyImages.Select(i => i.Item2);
         Assert.Equal(registered, CodeRuntime.RegisteredMetadata);
     }

@@ -39,6 +39,8 @@ public class PackedStartFileTests
             { "fewer blocks than counted", File(Table(2).Block("a", Alpha).ToArray()), "error:EndOfData" },
             { "name length of six bytes", File(Table(1).Raw(0x80, 0x80, 0x80, 0x80, 0x80, 0x01).ToArray()), "error:BadNameLength" },
             { "size 2^31", Envelope(WithRecordedSize(container, 1L << 31)), "error:UnpackedSizeTooLarge" },
+            { "size past the largest array", Envelope(WithRecordedSize(container, 0x7FFFFFC8)), "error:UnpackedSizeTooLarge" },
+            { "size 2^31-1", Envelope(WithRecordedSize(container, int.MaxValue)), "error:UnpackedSizeTooLarge" },
             { "size beyond the cap", Envelope(WithRecordedSize(container, DefaultMax + 1)), "error:UnpackedSizeTooLarge" },
             { "size -2", Envelope(WithRecordedSize(container, -2)), "error:InvalidUnpackedSize" },
             { "fewer bytes than the size", Envelope(WithRecordedSize(container, valid.Length + 1)), "error:ShortStream" },
@@ -98,6 +100,19 @@ public class PackedStartFileTests
 
         Assert.Equal(PackedStartFileError.UnpackedSizeTooLarge, e.Error);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Theory]
+    [InlineData(0x7FFFFFC8L)]
+    [InlineData(int.MaxValue)]
+    public void Sizes_past_the_largest_array_are_refused_even_under_a_raised_cap(long recorded)
+    {
+        byte[] container = WithRecordedSize(Container(Table(0).ToArray()), recorded);
+        byte[] file = Envelope(container);
+
+        Assert.Equal("error:UnpackedSizeTooLarge", Outcome(() => PackedStartFile.Decode(file, Password, long.MaxValue)));
+        var e = Assert.Throws<PackedStartFileException>(() => Utility.Decompress(new MemoryStream(container), new MemoryStream()));
+        Assert.Equal(PackedStartFileError.UnpackedSizeTooLarge, e.Error);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Stage;
 
 namespace Platform.Tests.Android;
 
-/// <summary>The bridge and native SDK stand-ins: one per host, and journals that keep only the newest calls.</summary>
+/// <summary>The bridge stand-in: one per host, and a journal that keeps only the newest calls.</summary>
 public sealed class StandInJournalTests : IDisposable
 {
     private const int Calls = 100_000;
@@ -16,16 +16,13 @@ public sealed class StandInJournalTests : IDisposable
         for (int i = 0; i < Calls; i++)
         {
             AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "showProgress", i);
-            NativeSdk.CallSync("Utils_netSignal", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         BridgeCall[] bridge = AndroidBridge.Journal.ToArray();
-        NativeSdkCall[] sdk = NativeSdk.Journal.ToArray();
-        Assert.Equal(CallJournal<BridgeCall>.Capacity, bridge.Length);
-        Assert.Equal(CallJournal<NativeSdkCall>.Capacity, sdk.Length);
+        Assert.Equal(AndroidBridge.DefaultJournalCapacity, bridge.Length);
+        Assert.Equal(Calls, AndroidBridge.JournalTotal);
         Assert.Equal(Calls - bridge.Length, (int)bridge[0].Args[0]!);
         Assert.Equal(Calls - 1, (int)bridge[^1].Args[0]!);
-        Assert.Equal((Calls - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sdk[^1].Argument);
         Assert.True(bridge.Zip(bridge.Skip(1)).All(p => (int)p.Second.Args[0]! == (int)p.First.Args[0]! + 1));
 
         AndroidBridge.ClearJournal();
@@ -35,23 +32,22 @@ public sealed class StandInJournalTests : IDisposable
     }
 
     [Fact]
-    public void A_stand_in_replaced_in_one_host_is_untouched_in_another()
+    public void A_native_class_replaced_in_one_host_is_untouched_in_another()
     {
-        NativeSdk.SetFunction("Event_getChannelId", _ => "replaced");
         AndroidBridge.Register(new NativeClass(AndroidBridge.DownloadManagerClass).On("startDownload", _ => "replaced"));
         AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "startDownload");
 
-        (string? Channel, object? Started, int Journal) other = default;
+        (object? Started, int Journal) other = default;
         Thread thread = new(() =>
         {
             using TemporaryHost second = new();
-            other = (NativeSdk.CallSync("Event_getChannelId", ""), AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "startDownload"), AndroidBridge.Journal.Count);
+            other = (AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "startDownload"), AndroidBridge.Journal.Count);
         });
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
 
-        Assert.Equal(("desktop", (object?)null, 1), other);
-        Assert.Equal("replaced", NativeSdk.CallSync("Event_getChannelId", ""));
+        Assert.Equal(((object?)null, 1), other);
         Assert.Equal("replaced", AndroidBridge.CallStatic(AndroidBridge.DownloadManagerClass, "startDownload"));
+        Assert.Equal(2, AndroidBridge.Journal.Count);
     }
 }

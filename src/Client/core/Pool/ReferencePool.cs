@@ -3,34 +3,37 @@ using System.Collections.Concurrent;
 namespace QVFramework;
 
 /// <summary>
-/// Pools of short-lived records, one per concrete type, one set per engine host (one for code that runs in
-/// no host). Thread-safe: the table lock guards creating a pool, each pool's own lock guards its queue, and
-/// the order is always table, then pool.
+/// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
+/// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// The hot calls find their pool without the table: a static field per record type for the generic
+/// acquire, and a one-entry cache per thread for release by run-time type.
 /// </summary>
 public static partial class ReferencePool
 {
-    private static readonly PoolTable s_HostLess = new();
+    private static readonly Dictionary<Type, ReferenceCollection> s_ReferenceCollections = new();
+
+    // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
+    private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
+    private static bool m_EnableStrictCheck;
+
+    [ThreadStatic]
+    private static ReferenceCollection? t_LastReleased;
 
     public static bool EnableStrictCheck
     {
-        get => Current.StrictCheck;
-        set => Current.StrictCheck = value;
+        get => m_EnableStrictCheck;
+        set => m_EnableStrictCheck = value;
     }
 
-    public static int Count => Current.Collections.Count;
-
-    // The current host's pools; the lookup is one thread-static read and one dictionary hit.
-    private static PoolTable Current =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new PoolTable()) : s_HostLess;
+    public static int Count => s_ReferenceCollections.Count;
 
     public static ReferencePoolInfo[] GetAllReferencePoolInfos()
     {
-        Dictionary<Type, ReferenceCollection> collections = Current.Collections;
-        lock (collections)
+        lock (s_ReferenceCollections)
         {
-            ReferencePoolInfo[] results = new ReferencePoolInfo[collections.Count];
+            ReferencePoolInfo[] results = new ReferencePoolInfo[s_ReferenceCollections.Count];
             int index = 0;
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in collections)
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
             {
                 ReferenceCollection collection = pair.Value;
                 results[index++] = new ReferencePoolInfo(pair.Key, collection.UnusedReferenceCount, collection.UsingReferenceCount, collection.AcquireReferenceCount, collection.ReleaseReferenceCount, collection.AddReferenceCount, collection.RemoveReferenceCount);
@@ -42,23 +45,30 @@ public static partial class ReferencePool
 
     public static void ClearAll()
     {
-        PoolTable table = Current;
-        lock (table.Collections)
+        lock (s_ReferenceCollections)
         {
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in table.Collections)
+            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
             {
+                pair.Value.Retire();
                 pair.Value.RemoveAll();
             }
 
-            table.Collections.Clear();
-            table.Lookup.Clear();
+            s_ReferenceCollections.Clear();
+            s_Lookup.Clear();
         }
     }
 
     public static T Acquire<T>()
         where T : class, IReference, new()
     {
-        return GetReferenceCollection(typeof(T)).Acquire<T>();
+        ReferenceCollection? collection = Cached<T>.Collection;
+        if (collection == null || collection.IsRetired)
+        {
+            collection = GetReferenceCollection(typeof(T));
+            Cached<T>.Collection = collection;
+        }
+
+        return collection.Acquire<T>();
     }
 
     public static IReference Acquire(Type referenceType)
@@ -76,7 +86,14 @@ public static partial class ReferencePool
 
         Type referenceType = reference.GetType();
         InternalCheckReferenceType(referenceType);
-        GetReferenceCollection(referenceType).Release(reference);
+        ReferenceCollection? collection = t_LastReleased;
+        if (collection == null || collection.ReferenceType != referenceType || collection.IsRetired)
+        {
+            collection = GetReferenceCollection(referenceType);
+            t_LastReleased = collection;
+        }
+
+        collection.Release(reference);
     }
 
     public static void Add<T>(int count)
@@ -117,7 +134,7 @@ public static partial class ReferencePool
 
     private static void InternalCheckReferenceType(Type referenceType)
     {
-        if (!Current.StrictCheck)
+        if (!m_EnableStrictCheck)
         {
             return;
         }
@@ -145,33 +162,27 @@ public static partial class ReferencePool
             throw new GameFrameworkException("ReferenceType is invalid.");
         }
 
-        PoolTable table = Current;
-        if (table.Lookup.TryGetValue(referenceType, out ReferenceCollection? found))
+        if (s_Lookup.TryGetValue(referenceType, out ReferenceCollection? found))
         {
             return found;
         }
 
-        lock (table.Collections)
+        lock (s_ReferenceCollections)
         {
-            if (!table.Collections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
+            if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? referenceCollection))
             {
-                referenceCollection = new ReferenceCollection(referenceType, table);
-                table.Collections.Add(referenceType, referenceCollection);
-                table.Lookup[referenceType] = referenceCollection;
+                referenceCollection = new ReferenceCollection(referenceType);
+                s_ReferenceCollections.Add(referenceType, referenceCollection);
+                s_Lookup[referenceType] = referenceCollection;
             }
 
             return referenceCollection;
         }
     }
 
-    // One host's pools.
-    private sealed class PoolTable
+    /// <summary>The pool of one record type, once looked up; replaced when ClearAll retires it.</summary>
+    private static class Cached<T>
     {
-        public readonly Dictionary<Type, ReferenceCollection> Collections = new();
-
-        // Lock-free lookups of pools that exist; creation, snapshots and ClearAll still go through the table lock.
-        public readonly ConcurrentDictionary<Type, ReferenceCollection> Lookup = new();
-
-        public volatile bool StrictCheck;
+        public static ReferenceCollection? Collection;
     }
 }

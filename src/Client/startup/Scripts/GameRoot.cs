@@ -51,6 +51,9 @@ public sealed class GameRoot : SceneComponent
     /// <summary>For each packed start file decoded so far, the full path of the copy that was read.</summary>
     public IReadOnlyDictionary<string, string> LoadedCopies => loadedCopies;
 
+    /// <summary>Why the game did not start, in a line for the user's screen; empty while nothing went wrong.</summary>
+    public string? StartProblem { get; private set; }
+
     /// <summary>The blocks of "base.bytes" handed to the code runtime, in file order.</summary>
     public IReadOnlyList<StartFileBlock> MetadataImages => metadataImages;
 
@@ -87,6 +90,7 @@ public sealed class GameRoot : SceneComponent
         if (StartupConfig == null)
         {
             QVLog.Error("请先创建StartupLauncherConfig以启动游戏");
+            StartProblem = "The start-up configuration " + ConfigAssetName + " is missing.";
         }
     }
 
@@ -174,15 +178,24 @@ public sealed class GameRoot : SceneComponent
             {
                 package = CodeRuntime.LoadPackage(bytes);
             }
+            if (package == null)
+            {
+                StartProblem ??= "The code package " + name + " could not be loaded from " + name + PackageExtension + ".";
+            }
             loadCallback(package);
         }, QVAssetsConfig.ReadOnlyPath);
     }
 
-    private static void RunDll(Assembly? package)
+    private void RunDll(Assembly? package)
     {
-        if (package == null || CodeRuntime.FindType(package, StartTypeName) is not { } type
+        if (package == null)
+        {
+            return;
+        }
+        if (CodeRuntime.FindType(package, StartTypeName) is not { } type
             || CodeRuntime.FindPublicMethod(type, StartMethodName) is not { } method)
         {
+            StartProblem = "The start package has no " + StartTypeName + "." + StartMethodName + ".";
             return;
         }
         CodeRuntime.CallStatic(method);
@@ -214,7 +227,13 @@ public sealed class GameRoot : SceneComponent
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
-            QVLog.Error("[GameRoot::LoadData] error:" + request.Error);
+            // A missing shipped file is named as such; the request alone only says it could not connect.
+            bool missing = !File.Exists(path);
+            QVLog.Error("[GameRoot::LoadData] error:" + (missing ? fileName + " is missing (" + path + ")" : request.Error));
+            if (missing && fileName == StartPackageName + PackageExtension)
+            {
+                StartProblem = "The start package " + fileName + " is missing from " + root + ".";
+            }
             callback(null);
             yield break;
         }
@@ -284,7 +303,8 @@ public sealed class GameRoot : SceneComponent
     private static void RejectReadWrite(string fileName, string reason) =>
         QVLog.Error("[GameRoot::LoadData] the read-write copy of " + fileName + " " + reason + "; reading the read-only copy");
 
-    private long MaxUnpackedSize() => Options.MaxUnpackedBytes;
+    // No setting can ask for more than an in-memory table can hold.
+    private long MaxUnpackedSize() => Math.Min(Options.MaxUnpackedBytes, Utility.MaxUnpackedSizeLimit);
 
     private sealed class ReadWriteAttempt
     {

@@ -6,8 +6,11 @@ namespace QVBootstrap.Utils;
 /// <summary>The LZMA-alone container of packed start files: 5 property bytes, the size, the stream.</summary>
 public static class Utility
 {
-    /// <summary>Largest uncompressed size an in-memory output can hold.</summary>
-    public const long MaxUnpackedSizeLimit = int.MaxValue;
+    /// <summary>Largest uncompressed size an in-memory output can hold: the largest byte array.</summary>
+    public const long MaxUnpackedSizeLimit = 0x7FFFFFC7;
+
+    /// <summary>Smallest dictionary a decoder uses; smaller recorded sizes are read as this one.</summary>
+    private const uint MinDictionarySize = 4096;
 
     /// <summary>Uncompressed size recorded when the stream carries an end marker instead.</summary>
     public const long UnknownSize = -1;
@@ -51,7 +54,21 @@ public static class Utility
 
         if (size > 0 && output is MemoryStream memory && memory.Capacity - memory.Length < size)
         {
-            memory.Capacity = checked((int)Math.Min(memory.Length + size, MaxUnpackedSizeLimit));
+            long capacity = memory.Length + size;
+            if (capacity > MaxUnpackedSizeLimit)
+            {
+                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                    $"The uncompressed size {size} does not fit beside the {memory.Length} bytes already in the output.");
+            }
+            try
+            {
+                memory.Capacity = (int)capacity;
+            }
+            catch (OutOfMemoryException e)
+            {
+                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                    $"There is no memory for the uncompressed size {size}.", e);
+            }
         }
 
         // Without a recorded size the stream runs to its end marker; the cap still bounds it.
@@ -62,7 +79,7 @@ public static class Utility
         try
         {
             using var decoder = new Decoder();
-            decoder.SetDecoderProperties(header[..5].ToArray());
+            decoder.SetDecoderProperties(Properties(header[..5]));
             decoder.Code(source, counted, inputSize, size, null);
         }
         catch (PackedStartFileException)
@@ -81,6 +98,17 @@ public static class Utility
         }
         output.Flush();
         return true;
+    }
+
+    // Encoders may record a dictionary smaller than any decoder uses; it is read as the smallest one.
+    private static byte[] Properties(ReadOnlySpan<byte> header)
+    {
+        byte[] properties = header.ToArray();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1)) < MinDictionarySize)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), MinDictionarySize);
+        }
+        return properties;
     }
 
     /// <summary>

@@ -1,0 +1,250 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Bson;
+using Stage;
+
+namespace QV.Config;
+
+/// <summary>
+/// Loads the game's generated config tables through the game's <see cref="ILoadConfigAdapter"/>, as BSON or
+/// JSON, synchronously, awaitably or with a callback. Nothing is cached: every call reads the file again.
+/// Keeps the language put into per-language paths and the weak list of per-language collections.
+/// Main thread only.
+/// </summary>
+public static class DataTableManager
+{
+    /// <summary>Format of the table files.</summary>
+    public enum SerializerType
+    {
+        Json = 0,
+        Bson = 1,
+        MsgPack = 2,
+    }
+
+    private const string NoAdapterMessage = "请先调用 DataTableManager.SetLoadAdapter 设置加载配置的Loader";
+    private const string ReadFailed = " 的配置读取失败";
+    private const string NoLanguageMessage = "需要传入当前的语言名称（\"cn\", \"en\"...)";
+
+    private static SerializerType curSerializerType = SerializerType.Bson;
+
+    /// <summary>The one mapper of every load, JSON and BSON alike: default settings, no type names from the file.</summary>
+    public static JsonSerializer Serializer { get; } = new()
+    {
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 64,
+    };
+
+    /// <summary>The language code put into per-language paths.</summary>
+    public static string CurrentLanguage { get; private set; } = "en";
+
+    public static ILoadConfigAdapter? ConfigLoader { get; private set; }
+
+    /// <summary>Per-language collections in registration order; the list never keeps one alive.</summary>
+    public static List<WeakReference<ILocalizeBase>> LanguageChangedEventList { get; } = new();
+
+    /// <summary>Format of the table files; the only way to select <see cref="SerializerType.MsgPack"/>.</summary>
+    public static SerializerType CurSerializerType
+    {
+        get => curSerializerType;
+        set => curSerializerType = value;
+    }
+
+    public static void SetLoadAdapter(ILoadConfigAdapter? adapter) => ConfigLoader = adapter;
+
+    public static ILoadConfigAdapter? GetLoadAdapter() => ConfigLoader;
+
+    public static void SetUseBson(bool use) => curSerializerType = use ? SerializerType.Bson : SerializerType.Json;
+
+    public static bool GetUseBson() => curSerializerType == SerializerType.Bson;
+
+    public static DataTable<T> LoadTable<T>(string configPath)
+    {
+        ILoadConfigAdapter loader = ConfigLoader ?? throw new Exception(NoAdapterMessage);
+        SerializerType type = curSerializerType;
+        DataTable<T>? table;
+        try
+        {
+            table = type switch
+            {
+                SerializerType.Bson => ReadBson<T>(configPath, loader.LoadConfigBytes(configPath)),
+                SerializerType.MsgPack => throw MsgPackNotImplemented(),
+                _ => ReadJson<T>(configPath, loader.LoadConfigText(configPath)),
+            };
+        }
+        catch (Exception e)
+        {
+            throw Wrap(configPath, e);
+        }
+        return table ?? throw new Exception(configPath + ReadFailed + ", dataContainer is null");
+    }
+
+    /// <summary>Reads the table through the adapter's asynchronous reads; every failure faults the task.</summary>
+    public static async Task<DataTable<T>> LoadTableAsync<T>(string configPath)
+    {
+        // Read at the call, before the first wait: a later change of format or adapter does not touch this load.
+        ILoadConfigAdapter loader = ConfigLoader ?? throw new Exception(NoAdapterMessage);
+        SerializerType type = curSerializerType;
+        DataTable<T>? table;
+        try
+        {
+            switch (type)
+            {
+                case SerializerType.Bson:
+                    byte[]? bytes = await loader.LoadConfigBytesAsync(configPath).ConfigureAwait(false);
+                    table = ReadBson<T>(configPath, bytes);
+                    break;
+                case SerializerType.MsgPack:
+                    throw MsgPackNotImplemented();
+                default:
+                    string? text = await loader.LoadConfigTextAsync(configPath).ConfigureAwait(false);
+                    table = ReadJson<T>(configPath, text);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            throw Wrap(configPath, e);
+        }
+        return table ?? throw new Exception(configPath + ReadFailed + ", dataContainer is null");
+    }
+
+    /// <summary>Loads, then calls back with the table; a failure goes to the unobserved-error sink and calls nothing.</summary>
+    public static Task LoadTableWithCallback<T>(string configPath, Action<DataTable<T>>? callback)
+    {
+        return CallBack(LoadTableAsync<T>(configPath), callback);
+    }
+
+    public static void LoadTableAsyncWithCallback<T>(string configPath, Action<DataTable<T>>? callback)
+    {
+        _ = LoadTableWithCallback(configPath, callback);
+    }
+
+    public static DataTable<T> LoadLocalizeTable<T>(string configPath) => LoadTable<T>(LocalizePath(configPath));
+
+    public static Task<DataTable<T>> LoadLocalizeTableAsync<T>(string configPath)
+    {
+        try
+        {
+            return LoadTableAsync<T>(LocalizePath(configPath));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<DataTable<T>>(e);
+        }
+    }
+
+    public static Task LoadLocalizeTableWithCallback<T>(string configPath, Action<DataTable<T>>? callback)
+    {
+        return CallBack(LoadLocalizeTableAsync<T>(configPath), callback);
+    }
+
+    public static void LoadLocalizeTableAsyncWithCallback<T>(string configPath, Action<DataTable<T>>? callback)
+    {
+        _ = LoadLocalizeTableWithCallback(configPath, callback);
+    }
+
+    /// <summary>
+    /// Sets the table language and tells every live per-language collection; entries whose collection is
+    /// gone are dropped after the walk. The code becomes part of file paths, so path characters are refused.
+    /// </summary>
+    public static void LanguageChanged(string? language)
+    {
+        if (!IsUsableLanguage(language))
+        {
+            throw new Exception(NoLanguageMessage);
+        }
+
+        CurrentLanguage = language!;
+        List<int>? gone = null;
+        int count = LanguageChangedEventList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (LanguageChangedEventList[i].TryGetTarget(out ILocalizeBase? target))
+            {
+                target.OnLanguageChanged();
+            }
+            else
+            {
+                (gone ??= new List<int>()).Add(i);
+            }
+        }
+
+        if (gone != null)
+        {
+            for (int i = gone.Count - 1; i >= 0; i--)
+            {
+                LanguageChangedEventList.RemoveAt(gone[i]);
+            }
+        }
+    }
+
+    /// <summary>Registers a per-language collection weakly; duplicates are not checked.</summary>
+    public static void AddLanguageChangedEvent(ILocalizeBase localizeObj)
+    {
+        LanguageChangedEventList.Add(new WeakReference<ILocalizeBase>(localizeObj));
+    }
+
+    private static string LocalizePath(string configPath) =>
+        string.Format(CultureInfo.InvariantCulture, configPath, CurrentLanguage);
+
+    private static bool IsUsableLanguage(string? language)
+    {
+        if (string.IsNullOrEmpty(language) || language.Contains("..", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (char c in language)
+        {
+            if (c == '/' || c == '\\' || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static DataTable<T>? ReadBson<T>(string configPath, byte[]? bytes)
+    {
+        if (bytes == null)
+        {
+            throw new Exception(configPath + ReadFailed);
+        }
+
+        using MemoryStream stream = new(bytes, writable: false);
+        using BsonDataReader reader = new(stream);
+        return Serializer.Deserialize<DataTable<T>>(reader);
+    }
+
+    private static DataTable<T>? ReadJson<T>(string configPath, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            throw new Exception(configPath + ReadFailed);
+        }
+
+        using StringReader textReader = new(text);
+        using JsonTextReader reader = new(textReader);
+        return Serializer.Deserialize<DataTable<T>>(reader);
+    }
+
+    private static NotImplementedException MsgPackNotImplemented() =>
+        new("MessagePack table files are only supported from a newer engine version on; use BSON or JSON.");
+
+    private static Exception Wrap(string configPath, Exception e) =>
+        new(configPath + ReadFailed + "\n" + e.Message + "\n" + (e.StackTrace ?? string.Empty), e);
+
+    private static async Task CallBack<T>(Task<DataTable<T>> load, Action<DataTable<T>>? callback)
+    {
+        try
+        {
+            DataTable<T> table = await load.ConfigureAwait(false);
+            callback?.Invoke(table);
+        }
+        catch (Exception e)
+        {
+            UnobservedErrors.Report(e);
+        }
+    }
+}

@@ -1,0 +1,312 @@
+using System.Net;
+using System.Net.Sockets;
+using QV.UNet.Impl;
+using QV.UNet.Utility;
+
+namespace QV.UNet.TCPService;
+
+/// <summary>
+/// One connection id of the TCP service: looks the host up, races one channel per address, keeps the
+/// first to finish the key exchange as master and serves the caller through it. Network thread only,
+/// except the asynchronous lookup's completion.
+/// </summary>
+public sealed class TCPConnection : IUNetConnection
+{
+    private readonly UNetConnectConfiguration configuration;
+    private readonly IHostResolver resolver;
+    private readonly INetReportSink reportSink;
+    private readonly Action wake;
+    private readonly List<TCPChannel> waitingConnectChannels = [];
+    private readonly List<TCPChannel> verifyConnectedChannels = [];
+    private readonly UNetSafeQueue<TCPChannel> failedConnectedChannels = new(8);
+    private readonly UNetSafeQueue<UNetIncomingMessage> incomingMessagesPool;
+    private readonly UNetSafeQueue<UNetOutgoingMessage> outgoingMessagePool;
+    private string? domainName;
+    private int port;
+    private TCPChannel? masterChannel;
+    private IPAddress[]? targetAddressList;
+    private int resolvingDns;
+    private double startDnsResolveTime;
+    private double resolveDnsTime;
+    private UNetIncomingMessage? dnsErrorMessage;
+
+    internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, Action wake)
+    {
+        this.configuration = configuration;
+        this.resolver = resolver;
+        this.reportSink = reportSink;
+        this.wake = wake;
+        incomingMessagesPool = new UNetSafeQueue<UNetIncomingMessage>(configuration.MessagePoolCapacity);
+        outgoingMessagePool = new UNetSafeQueue<UNetOutgoingMessage>(configuration.MessagePoolCapacity);
+    }
+
+    public UNetConnectStatus ConnectStatus => masterChannel?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
+
+    public IPEndPoint? IpEndPoint => masterChannel?.RemoteEndPoint;
+
+    public long ServerTimestamp => masterChannel?.ServerTimestamp ?? 0;
+
+    internal UNetConnectConfiguration Configuration => configuration;
+
+    internal INetReportSink ReportSink => reportSink;
+
+    internal string DomainName => domainName ?? string.Empty;
+
+    internal int Port => port;
+
+    internal double ResolveDnsTime => Volatile.Read(ref resolveDnsTime);
+
+    internal TCPChannel? MasterChannel => masterChannel;
+
+    internal int WaitingChannelCount => waitingConnectChannels.Count;
+
+    internal void Wake() => wake();
+
+    public void ForceProbeNetwork() => masterChannel?.ForceProbeNetwork();
+
+    public void Reconnect() => masterChannel?.Reconnect();
+
+    public void Connect(string hostName, int port)
+    {
+        domainName = hostName;
+        this.port = port;
+        double start = UNetTime.Now;
+        long timeoutMs = (long)(configuration.ConnectTimeout * 1000);
+        IPAddress[] addresses;
+        long resolveMs;
+        try
+        {
+            var lookup = resolver.ResolveAsync(hostName);
+            if (lookup.Wait(TimeSpan.FromSeconds(configuration.ConnectTimeout)))
+            {
+                addresses = lookup.Result;
+                resolveMs = ElapsedMs(start);
+            }
+            else
+            {
+                NetReporter.ReportDnsError(reportSink, hostName, "DNS parse domainName timeout", timeoutMs);
+                addresses = UNetConnectConfiguration.DefaultIPAddresses;
+                resolveMs = timeoutMs;
+            }
+        }
+        catch (Exception e)
+        {
+            var error = e is AggregateException { InnerException: { } inner } ? inner : e;
+            SetDnsError("DNS parse domainName error : " + error.Message, ElapsedMs(start));
+            return;
+        }
+        if (addresses.Length == 0)
+        {
+            SetDnsError("DNS parse domainName error : address list is empty.", resolveMs);
+            return;
+        }
+        Volatile.Write(ref resolveDnsTime, resolveMs);
+        foreach (var address in addresses) OpenChannel(address);
+    }
+
+    public void ConnectAsync(string hostName, int port)
+    {
+        domainName = hostName;
+        this.port = port;
+        Volatile.Write(ref resolvingDns, 1);
+        startDnsResolveTime = UNetTime.Now;
+        var data = new ConnectData { startTime = DateTime.UtcNow, domainName = hostName };
+        try
+        {
+            resolver.ResolveAsync(hostName).ContinueWith(t => OnResolved(t, data), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        catch (Exception e)
+        {
+            if (Interlocked.CompareExchange(ref resolvingDns, 0, 1) == 1)
+                SetDnsError("DNS async parse domainName error : " + e.Message, -1);
+        }
+    }
+
+    public void Connect(IPAddress address, int port)
+    {
+        domainName = null;
+        this.port = port;
+        OpenChannel(address);
+    }
+
+    public void Update()
+    {
+        while (failedConnectedChannels.TryDequeue(out var failed))
+        {
+            if (waitingConnectChannels.Count > 1 && waitingConnectChannels.Remove(failed))
+            {
+                failed.Close();
+                if (ReferenceEquals(masterChannel, failed)) masterChannel = waitingConnectChannels[0];
+            }
+        }
+
+        if (waitingConnectChannels.Count == 0) masterChannel?.Update();
+
+        var handed = Interlocked.Exchange(ref targetAddressList, null);
+        if (handed != null)
+            foreach (var address in handed) OpenChannel(address);
+        for (int i = 0; i < waitingConnectChannels.Count; i++) waitingConnectChannels[i].Update();
+
+        if (verifyConnectedChannels.Count > 0)
+        {
+            var winner = verifyConnectedChannels[0];
+            verifyConnectedChannels.Clear();
+            masterChannel = winner;
+            foreach (var channel in waitingConnectChannels)
+                if (!ReferenceEquals(channel, winner)) channel.Close();
+            waitingConnectChannels.Clear();
+            failedConnectedChannels.Clear();
+        }
+
+        if (Volatile.Read(ref resolvingDns) == 1 && UNetTime.Now - startDnsResolveTime > configuration.ConnectTimeout
+            && Interlocked.CompareExchange(ref resolvingDns, 0, 1) == 1)
+        {
+            long timeoutMs = (long)(configuration.ConnectTimeout * 1000);
+            NetReporter.ReportDnsError(reportSink, DomainName, "DNS parse domainName timeout", timeoutMs);
+            SetDnsError("DNS parse domainName error : address list is empty.", timeoutMs);
+        }
+    }
+
+    public void Close()
+    {
+        masterChannel?.Close();
+        foreach (var channel in waitingConnectChannels)
+            if (!ReferenceEquals(channel, masterChannel)) channel.Close();
+        masterChannel = null;
+        waitingConnectChannels.Clear();
+        verifyConnectedChannels.Clear();
+        failedConnectedChannels.Clear();
+        Volatile.Write(ref resolvingDns, 0);
+    }
+
+    public IUNetOutgoingMessage CreateMessage() => CreateOutgoing();
+
+    public UNetSendResult Send(IUNetOutgoingMessage message) =>
+        masterChannel?.Send(message) ?? UNetSendResult.FailedNotConnected;
+
+    public UNetSendResult Send(byte group, byte cmd, byte[] payload) =>
+        masterChannel?.Send(group, cmd, payload) ?? UNetSendResult.FailedNotConnected;
+
+    /// <summary>
+    /// The pending lookup error first, then the master's records. While several channels still race,
+    /// records wait in their channels, so the caller only ever reads the winner's.
+    /// </summary>
+    public IUNetIncomingMessage? ReadMessage()
+    {
+        var dns = Interlocked.Exchange(ref dnsErrorMessage, null);
+        if (dns != null) return dns;
+        if (waitingConnectChannels.Count > 1) return null;
+        return masterChannel?.ReadMessage();
+    }
+
+    public void RecycleMessage(IUNetIncomingMessage message)
+    {
+        if (message is UNetIncomingMessage incoming) Recycle(incoming);
+    }
+
+    internal void MarkFailed(TCPChannel channel) => failedConnectedChannels.Enqueue(channel);
+
+    internal void MarkVerified(TCPChannel channel) => verifyConnectedChannels.Add(channel);
+
+    internal UNetIncomingMessage CreateIncoming(UNetIncomingMessageType type, byte[]? body)
+    {
+        if (!incomingMessagesPool.TryDequeue(out var message)) message = new UNetIncomingMessage(type);
+        message.MessageType = type;
+        message.SetBuffer(body);
+        message.Domain = DomainName;
+        message.ResolveTime = 0;
+        return message;
+    }
+
+    /// <summary>
+    /// A status or warning record. It carries the address of the channel that made it: records reach
+    /// the caller only from the master, and one made during a race may be read after it was settled.
+    /// </summary>
+    internal UNetIncomingMessage CreateLogging(TCPChannel? channel, UNetIncomingMessageType type, string text)
+    {
+        var message = CreateIncoming(type, null);
+        message.ErrorMsg = text;
+        message.ServerAddress = (channel ?? masterChannel)?.RemoteEndPoint.Address.ToString() ?? DomainName;
+        message.Port = port;
+        return message;
+    }
+
+    internal UNetOutgoingMessage CreateOutgoing()
+    {
+        if (!outgoingMessagePool.TryDequeue(out var message)) message = new UNetOutgoingMessage(UNetOutgoingMessageType.UserData);
+        message.Reset();
+        message.MessageType = UNetOutgoingMessageType.UserData;
+        return message;
+    }
+
+    internal void Recycle(UNetIncomingMessage message)
+    {
+        if (incomingMessagesPool.Count >= configuration.MessagePoolCapacity) return;
+        message.Reset();
+        incomingMessagesPool.Enqueue(message);
+    }
+
+    internal void Recycle(UNetOutgoingMessage message)
+    {
+        if (outgoingMessagePool.Count >= configuration.MessagePoolCapacity) return;
+        message.Reset();
+        outgoingMessagePool.Enqueue(message);
+    }
+
+    private static long ElapsedMs(double start) => (long)((UNetTime.Now - start) * 1000);
+
+    private void OpenChannel(IPAddress address)
+    {
+        foreach (var waiting in waitingConnectChannels)
+            if (waiting.RemoteEndPoint.Address.Equals(address)) return;
+        var channel = new TCPChannel(this, new IPEndPoint(address, port));
+        waitingConnectChannels.Add(channel);
+        masterChannel ??= channel;
+        channel.ConnectInternalAsync();
+    }
+
+    private void OnResolved(Task<IPAddress[]> lookup, ConnectData data)
+    {
+        if (Interlocked.CompareExchange(ref resolvingDns, 0, 1) != 1) return;
+        long ms = (long)(DateTime.UtcNow - data.startTime).TotalMilliseconds;
+        if (lookup.IsFaulted || lookup.IsCanceled)
+        {
+            var error = lookup.Exception?.InnerException ?? new TaskCanceledException();
+            SetDnsError((error is SocketException ? "DNS async parse domainName error : " : "DNS  async parse domainName error : ") + error.Message, ms);
+            return;
+        }
+        var addresses = lookup.Result;
+        if (addresses.Length == 0)
+        {
+            SetDnsError("DNS parse domainName error : address list is empty.", ms);
+            return;
+        }
+        Volatile.Write(ref resolveDnsTime, ms);
+        Interlocked.Exchange(ref targetAddressList, addresses);
+        wake();
+    }
+
+    private void SetDnsError(string text, long resolveTime)
+    {
+        var message = new UNetIncomingMessage(UNetIncomingMessageType.ErrorMessage)
+        {
+            ErrorCode = UNetErrorCode.DNSParseDomainNameError,
+            ErrorMsg = text,
+            Domain = DomainName,
+            ResolveTime = resolveTime,
+            ServerAddress = string.Empty,
+            Port = port,
+        };
+        NetReporter.ReportNetworkError(reportSink, message, 0);
+        Interlocked.Exchange(ref dnsErrorMessage, message);
+        wake();
+    }
+
+    /// <summary>What an asynchronous lookup carries to its completion.</summary>
+    public sealed class ConnectData
+    {
+        public DateTime startTime;
+        public string domainName = string.Empty;
+    }
+}

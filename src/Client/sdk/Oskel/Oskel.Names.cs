@@ -1,0 +1,82 @@
+namespace QV;
+
+public static partial class Oskel
+{
+    public static class Login
+    {
+        public const string LoginBegin = "Login_login";
+        public const string LoginOut = "Login_logout";
+    }
+
+    public static class LoginCallback
+    {
+        public const string LoginOutAntiTimeOut = "Login_antiTimeOut";
+        public const string LoginOpenAntiDialogCallback = "Login_openAntiDialogCallback";
+    }
+
+    public static class Social
+    {
+        public const string Open = "Social_open";
+        public const string IsRedPoint = "Social_checkNews";
+    }
+
+    public static class SocialCallback
+    {
+        public const string Close = "OnNativeCloseSocial";
+        public const string IsRedPoint = "OnSocialHasNewsCallback";
+    }
+
+    public static class Customer
+    {
+        public const string Open = "Customer_open";
+    }
+
+    public static class CustomerCallback
+    {
+        public const string Close = "OnCustomerClose";
+        public const string IsRedPoint = "OnCustomerHasNewsCallback";
+    }
+
+    public static class Chat
+    {
+        public const string Open = "Chat_open";
+        public const string PmOpen = "Chat_pmOpen";
+    }
+
+    public static class ChatCallback
+    {
+        public const string IsRedPoint = "OnNativeHasChatNewsCallback";
+        public const string Close = "OnNativeCloseChatCallback";
+        public const string Open = "Chat_openCallback";
+        public const string PmOpen = "Chat_pmOpenCallback";
+    }
+
+    public static class Utility
+    {
+        public const string RequestAttCallback = "OnNativeRequestIOSAtt";
+        public const string ConfirmHasExitDialogCallback = "ExitDialogCallback";
+        public const string ShowExitDialog = "Login_showExitDialogCallback";
+        public const string GetOskelId = "Utils_getOskelId";
+        public const string GetTouTiaoId = "Event_getTouTiaoId";
+        public const string AppVersion = "AppVersion";
+        public const string ChooseSystemMedia = "ChooseSystemMedia";
+    }
+
+    /// <summary>Keys of the service-address map.</summary>
+    public static class Config
+    {
+        public const string ClusterType = "cluster_type";
+        public const string UgateAddr = "ugate_addr";
+        public const string VsnAddr = "vsn_addr";
+        public const string UpayAddr = "upay_addr";
+        public const string UchatAddr = "uchat_addr";
+        public const string CommunityWebAddr = "community_web_addr";
+        public const string CommunitySrvAddr = "community_srv_addr";
+        public const string AicsWsAddr = "aics_ws_addr";
+        public const string AicsHttpAddr = "aics_http_addr";
+        public const string Channel = "channel";
+        public const string Language = "language";
+        public const string ChannelTag = "channel_tag";
+        public const string GameCode = "game_cd";
+    }
+}

@@ -1,0 +1,7 @@
+namespace Stage;
+
+public enum LoadSceneMode
+{
+    Single = 0,
+    Additive = 1,
+}

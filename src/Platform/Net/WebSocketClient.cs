@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+
+namespace Stage;
+
+/// <summary>
+/// A WebSocket client whose open, message, error and close events are raised on the main thread,
+/// when its owner calls <see cref="DispatchEvents"/> (once a frame). Sends are queued and go out one at
+/// a time, as binary messages; <see cref="BufferedAmount"/> counts the bytes not yet handed to the
+/// socket. Certificates of wss addresses are checked as for any other connection.
+/// </summary>
+public sealed class WebSocketClient : IDisposable
+{
+    /// <summary>The close code of a connection that ended without a close frame.</summary>
+    public const int AbnormalClosure = 1006;
+
+    private readonly ClientWebSocket socket = new();
+    private readonly CancellationTokenSource stopping = new();
+    private readonly ConcurrentQueue<Event> events = new();
+    private readonly ConcurrentQueue<byte[]> sends = new();
+    private readonly SemaphoreSlim sendSignal = new(0);
+    private long bufferedAmount;
+    private int started;
+    private int closeRequested;
+    private int ended;
+    private volatile WebSocketReadyState readyState = WebSocketReadyState.Connecting;
+
+    public WebSocketClient(string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = new Uri(url, UriKind.Absolute);
+        if (Url.Scheme is not ("ws" or "wss"))
+        {
+            throw new ArgumentException($"not a WebSocket address: {url}", nameof(url));
+        }
+    }
+
+    public Uri Url { get; }
+
+    public event Action? Opened;
+
+    /// <summary>A whole message, text messages as their UTF-8 bytes.</summary>
+    public event Action<byte[]>? MessageReceived;
+
+    public event Action<string>? ErrorOccurred;
+
+    /// <summary>The close code and reason (<see cref="AbnormalClosure"/> and "" when the connection broke).</summary>
+    public event Action<int, string>? Closed;
+
+    public WebSocketReadyState ReadyState => readyState;
+
+    /// <summary>Bytes given to <see cref="Send"/> that the socket has not taken yet.</summary>
+    public long BufferedAmount => Interlocked.Read(ref bufferedAmount);
+
+    /// <summary>Starts connecting; the outcome arrives as an open or an error and a close event.</summary>
+    public void ConnectAsync()
+    {
+        if (Interlocked.Exchange(ref started, 1) != 0)
+        {
+            throw new InvalidOperationException("the WebSocket client has already been started");
+        }
+        _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>Queues one binary message.</summary>
+    public void Send(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (readyState != WebSocketReadyState.Open)
+        {
+            throw new InvalidOperationException($"the WebSocket is {readyState}, not open");
+        }
+        Interlocked.Add(ref bufferedAmount, data.Length);
+        sends.Enqueue(data);
+        sendSignal.Release();
+    }
+
+    /// <summary>Starts an orderly close; the close event follows once the peer answered or the socket ended.</summary>
+    public void CloseAsync(int code = 1000, string reason = "")
+    {
+        if (Interlocked.Exchange(ref closeRequested, 1) != 0) return;
+        if (started == 0 || readyState == WebSocketReadyState.Closed)
+        {
+            End(code, reason, null);
+            return;
+        }
+        readyState = WebSocketReadyState.Closing;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseOutputAsync((WebSocketCloseStatus)code, reason, bound.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                End(code, reason, null);
+            }
+        });
+    }
+
+    /// <summary>Raises the events that arrived since the last call, in order; main thread only.</summary>
+    public void DispatchEvents()
+    {
+        while (events.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case EventKind.Open:
+                    Opened?.Invoke();
+                    break;
+                case EventKind.Message:
+                    MessageReceived?.Invoke(e.Data!);
+                    break;
+                case EventKind.Error:
+                    ErrorOccurred?.Invoke(e.Text);
+                    break;
+                case EventKind.Close:
+                    Closed?.Invoke(e.Code, e.Text);
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        socket.Dispose();
+        readyState = WebSocketReadyState.Closed;
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await socket.ConnectAsync(Url, stopping.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or System.Net.Http.HttpRequestException)
+        {
+            End(AbnormalClosure, "", e.Message);
+            return;
+        }
+        if (closeRequested != 0)
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
+        }
+        else
+        {
+            readyState = WebSocketReadyState.Open;
+            events.Enqueue(new Event(EventKind.Open));
+        }
+        _ = Task.Run(SendLoopAsync);
+        await ReceiveLoopAsync().ConfigureAwait(false);
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer, stopping.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    int code = (int?)socket.CloseStatus ?? 1005;
+                    string reason = socket.CloseStatusDescription ?? "";
+                    if (socket.State == WebSocketState.CloseReceived)
+                    {
+                        readyState = WebSocketReadyState.Closing;
+                        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                        await socket.CloseOutputAsync((WebSocketCloseStatus)code, reason, bound.Token).ConfigureAwait(false);
+                    }
+                    End(code, reason, null);
+                    return;
+                }
+                message.Write(buffer, 0, result.Count);
+                if (result.EndOfMessage)
+                {
+                    events.Enqueue(new Event(EventKind.Message, message.ToArray()));
+                    message.SetLength(0);
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            End(AbnormalClosure, "", stopping.IsCancellationRequested ? null : e.Message);
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                await sendSignal.WaitAsync(stopping.Token).ConfigureAwait(false);
+                if (!sends.TryDequeue(out var data)) continue;
+                await socket.SendAsync(data, WebSocketMessageType.Binary, endOfMessage: true, stopping.Token).ConfigureAwait(false);
+                Interlocked.Add(ref bufferedAmount, -data.Length);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // The receive loop sees the same failure and reports it once.
+        }
+    }
+
+    private void End(int code, string reason, string? error)
+    {
+        if (Interlocked.Exchange(ref ended, 1) != 0) return;
+        readyState = WebSocketReadyState.Closed;
+        if (error != null)
+        {
+            events.Enqueue(new Event(EventKind.Error, Text: error));
+        }
+        events.Enqueue(new Event(EventKind.Close, Code: code, Text: reason));
+        stopping.Cancel();
+    }
+
+    private enum EventKind
+    {
+        Open,
+        Message,
+        Error,
+        Close,
+    }
+
+    private sealed record Event(EventKind Kind, byte[]? Data = null, int Code = 0, string Text = "");
+}

@@ -1,0 +1,106 @@
+using System.Net;
+using LocalServices.Dns;
+using QV.HttpsDns;
+using QVFramework;
+using Stage;
+using TestSupport;
+
+namespace Client.Tests.Net;
+
+/// <summary>The system resolver as a test scripts it: fixed answers per host, or an error.</summary>
+internal sealed class ScriptedSystemResolver : ISystemHostResolver
+{
+    private readonly Dictionary<string, IPAddress[]> answers = new(StringComparer.OrdinalIgnoreCase);
+
+    public HashSet<string> Failing { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public void Answer(string host, params string[] addresses) => answers[host] = addresses.Select(IPAddress.Parse).ToArray();
+
+    public IPAddress[] GetHostAddresses(string hostName)
+    {
+        if (Failing.Contains(hostName)) throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound);
+        if (IPAddress.TryParse(hostName, out var literal)) return [literal];
+        return answers.TryGetValue(hostName, out var found) ? found : [];
+    }
+}
+
+/// <summary>
+/// One resolver chain over a headless host whose DNS services are the loopback DNS peer. Lookups run
+/// on a worker thread while the test steps the host's frames, which deliver the HTTP replies.
+/// </summary>
+internal sealed class DnsHarness : IDisposable
+{
+    public const string Token = "123456789";
+
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    private readonly TemporaryHost temporary;
+
+    public DnsHarness(DnsArea area = DnsArea.Global, Action<HostOptions>? configure = null)
+    {
+        Peer = new DnsPeer(Token);
+        Peer.StartAsync().GetAwaiter().GetResult();
+        temporary = new TemporaryHost(options =>
+        {
+            options.SettingsValues[DnsSettings.DohUrlKey] = Peer.BaseUrl.TrimEnd('/');
+            options.SettingsValues[DnsSettings.TokenUrlKey] = Peer.BaseUrl.TrimEnd('/');
+            options.SettingsValues[DnsSettings.TokenKey] = Token;
+            options.SettingsValues["http.timeoutSeconds"] = "5";
+            configure?.Invoke(options);
+        });
+        Log = new CaptureSink();
+        QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
+        Manager = new DnsManager(System);
+        Manager.Init(area);
+    }
+
+    public DnsPeer Peer { get; }
+
+    public ScriptedSystemResolver System { get; } = new();
+
+    public DnsManager Manager { get; }
+
+    public FrameHost Host => temporary.Host;
+
+    public CaptureSink Log { get; }
+
+    public string DnsFolder => Path.Combine(Host.App.PersistentDataPath, "Dns");
+
+    public GoogleHttpDns Doh => Manager.Resolvers.OfType<GoogleHttpDns>().Single();
+
+    public TencentApiHttpsDns TokenService => Manager.Resolvers.OfType<TencentApiHttpsDns>().Single();
+
+    /// <summary>Runs the work on a worker thread, stepping frames until it ends.</summary>
+    public T OffMain<T>(Func<T> work)
+    {
+        var task = Task.Run(work);
+        Assert.True(Host.RunUntil(() => task.IsCompleted, Bound, 0f), "the lookup did not end");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public (bool Connected, List<string> Offered) Resolve(string host, params string[] connectable)
+    {
+        var offered = new List<string>();
+        bool connected = OffMain(() => Manager.ResolveAddress(host, 443, (addresses, _) =>
+        {
+            lock (offered) offered.Add(string.Join(" ", addresses));
+            var hit = addresses.FirstOrDefault(a => connectable.Contains(a.ToString()));
+            return hit?.ToString() ?? "";
+        }));
+        return (connected, offered);
+    }
+
+    /// <summary>The DNS report lines written to the engine log, by operation name.</summary>
+    public IReadOnlyList<string> Reports(string operation) =>
+        Log.Lines.Select(l => l.Message).Where(m => m.StartsWith("[DNS] " + operation + ": ", StringComparison.Ordinal))
+            .Select(m => m["[DNS] ".Length..][(operation.Length + 2)..]).ToList();
+
+    public void Dispose()
+    {
+        QVUtility.Http.SetHttpHelper(null);
+        QVUtility.Http.SetDnsResolver(null);
+        Log.Dispose();
+        temporary.Dispose();
+        Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Stage.Tests.Desktop;
+
+namespace Player.Tests;
+
+/// <summary>The Player run as a user runs it: bad input ends it with one line naming the culprit; signals end it in order.</summary>
+public sealed class PlayerRunTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-").FullName;
+
+    public void Dispose()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(m_root, "*", SearchOption.AllDirectories))
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Directory.Delete(m_root, true);
+    }
+
+    public static TheoryData<string, string[], string> BadInput()
+    {
+        var rows = new TheoryData<string, string[], string>
+        {
+            { "unknown --set key", ["--set", "window.widht=800"], "--set window.widht: there is no setting of that name" },
+            { "value set below a value", ["--set", "app.version.major=1"], "--set app.version.major: app.version is a single value" },
+            { "a group set as a value", ["--set", "window=3"], "--set window: that is a group of settings" },
+            { "width not a number", ["--set", "window.width=abc"], "setting window.width: must be a number, not 'abc'" },
+            { "width zero", ["--set", "window.width=0"], "setting window.width: must be a whole number from 64 to 16384, not 0" },
+            { "frame rate not a number", ["--set", "app.frameRate=abc"], "setting app.frameRate: must be a number" },
+            { "unknown reachability", ["--set", "app.reachability=Foo"], "setting app.reachability: must be one of None, Carrier, Lan, not 'Foo'" },
+            { "embedded neither true nor false", ["--set", "services.embedded=maybe"], "setting services.embedded: must be true or false, not 'maybe'" },
+            { "background not hex", ["--set", "window.background=zz"], "setting window.background: must be a colour of six hex digits" },
+            { "port out of range", ["--set", "services.cdnPort=99999"], "setting services.cdnPort: must be a whole number from 0 to 65535, not 99999" },
+            { "port not a number", ["--set", "services.analyticsPort=http"], "setting services.analyticsPort: must be a number, not 'http'" },
+            { "negative time-out", ["--set", "http.timeoutSeconds=-5"], "setting http.timeoutSeconds: must be a whole number from 1 to 3600, not -5" },
+            { "unknown log level", ["--set", "log.level=Loud"], "setting log.level: must be one of Info, Warning, Error" },
+            { "secret of the wrong kind", ["--set", "analytics.signKey=[\"x\"]"], "setting analytics.signKey: must be a single value" },
+            { "settings file missing", ["--settings", "{root}/none.json"], "settings file {root}/none.json cannot be read (it does not exist)" },
+            { "settings file not JSON", ["--settings", "{root}/broken.json"], "settings file {root}/broken.json is not JSON (line 2" },
+            { "settings file of the wrong kind", ["--settings", "{root}/tall.json"], "setting window.height: must be a number, not 'tall'" },
+            { "persistent folder under a file", ["--set", "app.persistentPath={root}/plain/rw"], "app.persistentPath: the folder {root}/plain/rw cannot be written" },
+            { "log file in a missing place", ["--set", "log.file={root}/plain/player.log"], "log.file: {root}/plain/player.log cannot be opened" },
+        };
+        // Permissions do not bind the superuser.
+        if (Environment.UserName != "root")
+        {
+            rows.Add("persistent folder under a read-only parent", ["--set", "app.persistentPath={root}/locked/rw"], "app.persistentPath: the folder {root}/locked/rw cannot be written (permission denied)");
+            rows.Add("read-only persistent folder", ["--set", "app.persistentPath={root}/locked"], "app.persistentPath: the folder {root}/locked cannot be written (permission denied)");
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_input_ends_the_run_with_one_line_naming_it(string name, string[] args, string error)
+    {
+        File.WriteAllText(Path.Combine(m_root, "plain"), "a file where a folder should be");
+        File.WriteAllText(Path.Combine(m_root, "broken.json"), "{\n  \"analytics\": { \"signKey\": hunter2-secret }\n}");
+        File.WriteAllText(Path.Combine(m_root, "tall.json"), """{ "window": { "height": "tall" } }""");
+        var locked = Directory.CreateDirectory(Path.Combine(m_root, "locked"));
+        File.SetUnixFileMode(locked.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        using var player = PlayerProcess.Start(["--headless", "--frames", "1", "--set", $"app.persistentPath={m_root}/rw", .. args.Select(Expand)]);
+
+        Assert.True(player.WaitForExit(Bound), name + ": still running");
+        Assert.Equal(2, player.ExitCode);
+        var line = Assert.Single(player.ErrorLines);
+        Assert.Equal("Player: ", line[..8]);
+        Assert.Contains(Expand(error), line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", player.Output + player.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(m_root, "rw", "QVLog.db")), name + ": the run went on");
+    }
+
+    public static TheoryData<string, string> PersistentFolders() => new()
+    {
+        { "~/qv", "home/qv" },
+        { "~", "home" },
+        { "{root}/a~b/~", "a~b/~" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersistentFolders))]
+    public void Only_a_leading_tilde_is_the_home_folder(string configured, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "home"));
+        using var player = PlayerProcess.Start(
+            ["--headless", "--frames", "2", "--set", "services.embedded=false", "--set", "app.persistentPath=" + Expand(configured), "--set", "log.file=player.log"],
+            home: Path.Combine(m_root, "home"));
+
+        Assert.True(player.WaitForExit(Bound));
+        Assert.True(player.ExitCode == 0, player.Errors);
+        Assert.True(File.Exists(Path.Combine(m_root, expected, "player.log")), $"no log in {expected}: {player.Errors}");
+    }
+
+    [Fact]
+    public void The_log_level_bounds_the_console_and_the_log_file()
+    {
+        using (var player = PlayerProcess.Start(["--headless", "--frames", "2", "--set", "services.embedded=false",
+                   "--set", $"app.persistentPath={m_root}/rw", "--set", "log.file=logs/player.log", "--set", "log.level=Info"]))
+        {
+            Assert.True(player.WaitForExit(Bound));
+            Assert.Equal(0, player.ExitCode);
+            Assert.Contains("[Info] QV Client 1.0.0 started on scene Start", player.Output, StringComparison.Ordinal);
+        }
+        string log = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
+        Assert.Contains("[Info] QV Client 1.0.0 started on scene Start", log, StringComparison.Ordinal);
+
+        using (var player = PlayerProcess.Start(["--headless", "--frames", "2", "--set", "services.embedded=false",
+                   "--set", $"app.persistentPath={m_root}/rw", "--set", "log.file=logs/player.log", "--set", "log.level=Warning"]))
+        {
+            Assert.True(player.WaitForExit(Bound));
+            Assert.Equal(0, player.ExitCode);
+            Assert.DoesNotContain("[Info]", player.Output, StringComparison.Ordinal);
+        }
+        // The file is appended to; the second run added no information line.
+        string after = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
+        Assert.StartsWith(log, after, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Info]", after[log.Length..], StringComparison.Ordinal);
+    }
+
+    public static TheoryData<PosixSignal, bool, bool> Signals() => new()
+    {
+        { PosixSignal.SIGTERM, true, false },
+        { PosixSignal.SIGINT, true, false },
+        { PosixSignal.SIGTERM, false, false },
+        { PosixSignal.SIGTERM, true, true },
+        { PosixSignal.SIGINT, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void A_signal_ends_the_run_in_order_within_two_seconds(PosixSignal signal, bool embedded, bool window)
+    {
+        using var display = window ? VirtualDisplay.Start() : null;
+        if (window && display is null) return; // no Xvfb here: the window cannot be shown
+
+        using var player = PlayerProcess.Start(
+            [.. window ? Array.Empty<string>() : ["--headless"], "--set", $"services.embedded={(embedded ? "true" : "false")}", "--set", $"app.persistentPath={m_root}/rw"],
+            display: display?.Name);
+        Assert.True(player.WaitForOutput("started on scene Start", Bound), player.Errors);
+        // Let the start package load, so the services have connections open when the signal comes.
+        Assert.True(player.WaitForOutput("metadata images registered", Bound), player.Errors);
+
+        var watch = Stopwatch.StartNew();
+        player.Signal(signal);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "still running 10 s after " + signal);
+        watch.Stop();
+
+        Assert.Equal(0, player.ExitCode);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.Contains($"{signal} received: quitting", player.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
+    }
+
+    private string Expand(string text) => text.Replace("{root}", m_root, StringComparison.Ordinal);
+}
