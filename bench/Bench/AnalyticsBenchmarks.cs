@@ -109,13 +109,16 @@ public class AnalyticsSpoolBenchmarks
     private SqliteCommand? insert;
     private long plainId;
 
-    /// <summary>One invocation per iteration: a batch is milliseconds long and needs its table state first.</summary>
+    /// <summary>
+    /// One invocation per iteration: a batch is milliseconds long and needs its table state first. Enough
+    /// warm-up batches that both sides run optimised code before they are measured.
+    /// </summary>
     public sealed class OneBatchPerIteration : ManualConfig
     {
         public OneBatchPerIteration()
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Throughput).WithInvocationCount(1).WithUnrollFactor(1)
-                .WithWarmupCount(3).WithIterationCount(21).WithLaunchCount(1));
+                .WithWarmupCount(20).WithIterationCount(21).WithLaunchCount(1));
         }
     }
 

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         Host.Canvas = Window.Canvas;
+        Host.InputSource = new RaylibInput();
     }
 
     public FrameHost Host { get; }
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         m_disposed = true;
         Host.Quit();
         Host.Canvas = null;
+        Host.InputSource = null;
         Window.Dispose();
         Host.Dispose();
     }

@@ -50,6 +50,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void EndFrame()
     {
+        m_canvas.EndFrame();
         m_framesDrawn++;
         if (m_options.ScreenshotPath is { } path && !ScreenshotTaken && m_framesDrawn >= m_options.ScreenshotAfterFrames)
         {

@@ -44,7 +44,17 @@ internal sealed class LocalServicesRunner : IDisposable
             GamePort = settings.GetInt("services.gamePort", 0),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
-        var services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
+        LocalServiceSet services;
+        try
+        {
+            services = Task.Run(() => LocalServiceSet.StartAsync(options)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            // A port that is taken: the user gave it, so the setting is named.
+            string key = PortKey(e.Message, options);
+            throw new PlayerSettingsException($"{key}: {e.Message}");
+        }
         foreach (var peer in services.Peers)
         {
             settings.Set($"services.{peer.Name.ToLowerInvariant()}.url", peer.BaseUrl);
@@ -69,8 +79,28 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             StageLog.Info($"local game server at {game.EndPoints[0]}");
+            // The version query is answered with this application's version and the embedded CDN.
+            game.VersionReply = new System.Text.Json.Nodes.JsonObject
+            {
+                ["vsn"] = host.App.Version,
+                ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
+                ["md5"] = "",
+                ["storeUrl"] = "",
+                ["disableApkDownload"] = false,
+                ["speedCheckFile"] = "",
+            }.ToJsonString();
         }
         return new LocalServicesRunner(services);
+    }
+
+    private static string PortKey(string message, LocalServiceSetOptions options)
+    {
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort")];
+        foreach (var (port, key) in ports)
+        {
+            if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;
+        }
+        return "services.embedded";
     }
 
     public void Dispose() => Task.Run(() => m_services.DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -22,11 +22,13 @@ internal static class PlayerSettings
         ["window.height"] = node => WholeNumber(node, 64, 16384),
         ["window.background"] = node => HexColour(node),
         ["app.frameRate"] = node => WholeNumber(node, 0, 1000),
+        ["app.randomSeed"] = node => WholeNumber(node, int.MinValue, int.MaxValue),
         ["app.reachability"] = node => OneOf<NetworkReachability>(node),
         ["log.level"] = node => OneOf<LogLevel>(node),
         ["services.cdnPort"] = node => WholeNumber(node, 0, 65535),
         ["services.analyticsPort"] = node => WholeNumber(node, 0, 65535),
         ["services.dnsPort"] = node => WholeNumber(node, 0, 65535),
+        ["services.gamePort"] = node => WholeNumber(node, 0, 65535),
         ["http.timeoutSeconds"] = node => WholeNumber(node, 1, 3600),
         ["analytics.filter.timeoutSeconds"] = node => Positive(node),
         ["analytics.upload.watchdogSeconds"] = node => Positive(node),
@@ -90,6 +92,27 @@ internal static class PlayerSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PlayerSettingsException($"app.persistentPath: the folder {path} cannot be written ({Reason(e)})");
+        }
+        return path;
+    }
+
+    /// <summary>The file "log.file" names, relative to the persistent folder; none when it is empty. It is made when missing.</summary>
+    /// <exception cref="PlayerSettingsException">The file cannot be opened for appending.</exception>
+    public static string? LogFile(Settings settings, string persistent)
+    {
+        var file = settings.GetString("log.file", "");
+        if (file.Length == 0) return null;
+        var path = Path.GetFullPath(ExpandHome(file), persistent);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerSettingsException($"log.file: {path} cannot be opened ({Reason(e)})");
         }
         return path;
     }

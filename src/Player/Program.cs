@@ -28,20 +28,21 @@ public static class Program
         }
 
         var dataPath = Path.Combine(AppContext.BaseDirectory, "data");
-        var sinks = new List<ILogSink>();
         try
         {
             // The content build writes the start files' settings (passwords, public key) beside them.
             string[] shipped = [Path.Combine(dataPath, "settings.json"), Path.Combine(dataPath, "startup.settings.json")];
             var settings = PlayerSettings.Load(shipped, options.SettingsFiles, options.SettingsValues);
+            var persistent = PlayerSettings.PersistentFolder(settings);
             var hostOptions = new HostOptions
             {
                 ReadOnlyDataPath = dataPath,
-                PersistentDataPath = PlayerSettings.PersistentFolder(settings),
+                PersistentDataPath = persistent,
                 Settings = settings,
                 Clock = new RealClock(),
+                LogToConsole = true,
+                LogFile = PlayerSettings.LogFile(settings, persistent),
             };
-            OpenLog(settings, hostOptions.PersistentDataPath, sinks);
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
         }
         catch (Exception e) when (e is PlayerSettingsException or SettingException)
@@ -54,44 +55,17 @@ public static class Program
             Console.Error.WriteLine($"Player: {e.Message}");
             return 1;
         }
-        finally
-        {
-            foreach (var sink in sinks)
-            {
-                StageLog.Process.RemoveSink(sink);
-                (sink as IDisposable)?.Dispose();
-            }
-        }
     }
 
-    // "log.level" bounds both the console and the file; "log.file" is a file in the persistent folder.
-    private static void OpenLog(Settings settings, string persistent, List<ILogSink> sinks)
-    {
-        var level = Enum.Parse<LogLevel>(settings.GetString("log.level", "Info"), ignoreCase: true);
-        var console = new LevelFilterSink(new ConsoleLogSink(), level);
-        sinks.Add(console);
-        StageLog.Process.AddSink(console);
-        var file = settings.GetString("log.file", "");
-        if (file.Length == 0) return;
-        var path = Path.GetFullPath(PlayerSettings.ExpandHome(file), persistent);
-        FileLogSink sink;
-        try
-        {
-            sink = new FileLogSink(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PlayerSettingsException($"log.file: {path} cannot be opened ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
-        }
-        var filtered = new LevelFilterSink(sink, level);
-        sinks.Add(filtered);
-        StageLog.Process.AddSink(filtered);
-    }
+    // "log.level" bounds both the console and the file.
+    private static void SetLogLevel(FrameHost host) =>
+        host.Log.MinimumLevel = Enum.Parse<LogLevel>(host.Settings.GetString("log.level", "Info"), ignoreCase: true);
 
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
         CheckSettings(desktop.Host);
+        SetLogLevel(desktop.Host);
         using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         OpenStartScene(desktop.Host);
@@ -109,6 +83,7 @@ public static class Program
     {
         using var host = FrameHost.Create(hostOptions);
         CheckSettings(host);
+        SetLogLevel(host);
         using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         OpenStartScene(host);

@@ -10,9 +10,13 @@ public sealed class PlayerRunTests : IDisposable
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-").FullName;
+    private readonly System.Net.Sockets.TcpListener m_busy = new(System.Net.IPAddress.Loopback, 0);
+
+    public PlayerRunTests() => m_busy.Start();
 
     public void Dispose()
     {
+        m_busy.Stop();
         foreach (var dir in Directory.EnumerateDirectories(m_root, "*", SearchOption.AllDirectories))
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -29,12 +33,14 @@ public sealed class PlayerRunTests : IDisposable
             { "a group set as a value", ["--set", "window=3"], "--set window: that is a group of settings" },
             { "width not a number", ["--set", "window.width=abc"], "setting window.width: must be a number, not 'abc'" },
             { "width zero", ["--set", "window.width=0"], "setting window.width: must be a whole number from 64 to 16384, not 0" },
+            { "seed not a number", ["--set", "app.randomSeed=abc"], "setting app.randomSeed: must be a whole number from -2147483648 to 2147483647, not 'abc'" },
             { "frame rate not a number", ["--set", "app.frameRate=abc"], "setting app.frameRate: must be a number" },
             { "unknown reachability", ["--set", "app.reachability=Foo"], "setting app.reachability: must be one of None, Carrier, Lan, not 'Foo'" },
             { "embedded neither true nor false", ["--set", "services.embedded=maybe"], "setting services.embedded: must be true or false, not 'maybe'" },
             { "background not hex", ["--set", "window.background=zz"], "setting window.background: must be a colour of six hex digits" },
             { "port out of range", ["--set", "services.cdnPort=99999"], "setting services.cdnPort: must be a whole number from 0 to 65535, not 99999" },
             { "port not a number", ["--set", "services.analyticsPort=http"], "setting services.analyticsPort: must be a number, not 'http'" },
+            { "port taken", ["--set", "services.analyticsPort={busy}"], "services.analyticsPort: Failed to bind to address http://127.0.0.1:{busy}" },
             { "negative time-out", ["--set", "http.timeoutSeconds=-5"], "setting http.timeoutSeconds: must be a whole number from 1 to 3600, not -5" },
             { "unknown log level", ["--set", "log.level=Loud"], "setting log.level: must be one of Info, Warning, Error" },
             { "secret of the wrong kind", ["--set", "analytics.signKey=[\"x\"]"], "setting analytics.signKey: must be a single value" },
@@ -116,9 +122,9 @@ public sealed class PlayerRunTests : IDisposable
             Assert.DoesNotContain("[Info]", player.Output, StringComparison.Ordinal);
         }
         // The file is appended to; the second run added no information line.
-        string after = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
-        Assert.StartsWith(log, after, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Info]", after[log.Length..], StringComparison.Ordinal);
+        string second = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
+        Assert.StartsWith(log, second, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Info]", second[log.Length..], StringComparison.Ordinal);
     }
 
     public static TheoryData<PosixSignal, bool, bool> Signals() => new()
@@ -155,5 +161,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
     }
 
-    private string Expand(string text) => text.Replace("{root}", m_root, StringComparison.Ordinal);
+    private string Expand(string text) => text
+        .Replace("{root}", m_root, StringComparison.Ordinal)
+        .Replace("{busy}", ((System.Net.IPEndPoint)m_busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

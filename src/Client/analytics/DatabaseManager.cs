@@ -33,6 +33,11 @@ public sealed class DatabaseManager
     private SqliteDataReader? reader;
     private SqliteTransaction? transaction;
 
+    // Per table, in the order of TableNames: the insert and the eviction statements, built and prepared once
+    // on the long-lived connection and run again with new values.
+    private readonly SqliteCommand?[] insertCommands = new SqliteCommand?[4];
+    private readonly SqliteCommand?[] deleteTopCommands = new SqliteCommand?[4];
+
     /// <summary>The spool database of the current host, in its persistent folder.</summary>
     public static DatabaseManager Instance =>
         Engine.Services.GetOrAdd(static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
@@ -270,9 +275,7 @@ public sealed class DatabaseManager
             throw new ArgumentException("Unknown key column.", nameof(key));
         }
 
-        var sql = "DELETE FROM " + tableName + " WHERE " + key + " IN (SELECT " + key + " FROM " + tableName +
-                  " ORDER BY " + key + " ASC LIMIT $count)";
-        return new SqlStatement(sql, [new SqliteParameter("$count", count)]);
+        return new SqlStatement(DeleteTopText(tableName), [new SqliteParameter("$count", count)]);
     }
 
     /// <summary>The insert-or-replace of one row, every value bound.</summary>
@@ -280,9 +283,7 @@ public sealed class DatabaseManager
     {
         ArgumentNullException.ThrowIfNull(row);
         CheckTableName(tableName);
-        var sql = "INSERT OR REPLACE INTO " + tableName +
-                  " (event_code, event_type, event_name, game_cd, create_ts, event_value, client_session_id, ID)" +
-                  " VALUES ($event_code, $event_type, $event_name, $game_cd, $create_ts, $event_value, $client_session_id, $ID)";
+        var sql = AddText(tableName);
         SqliteParameter[] parameters =
         [
             new("$event_code", row.event_code ?? string.Empty),
@@ -300,15 +301,41 @@ public sealed class DatabaseManager
     /// <summary>Stores one row; 1 on success, 0 or less when nothing was stored.</summary>
     public int AddRow(TableEntity row, string tableName)
     {
-        var statement = CreateAddSql(row, tableName);
-        return ExecuteNoNQuery(statement.Sql, statement.Parameters);
+        ArgumentNullException.ThrowIfNull(row);
+        var index = TableIndex(tableName);
+        var value = EscapeString(QVUtility.Json.ToJson(row));
+        var sql = AddText(tableName);
+        var cmd = Prepared(insertCommands, index, sql, AddParameterNames);
+        if (cmd == null)
+        {
+            return 0;
+        }
+
+        var parameters = cmd.Parameters;
+        parameters[0].Value = row.event_code ?? string.Empty;
+        parameters[1].Value = row.event_type ?? string.Empty;
+        parameters[2].Value = row.event_name ?? string.Empty;
+        parameters[3].Value = row.game_cd ?? string.Empty;
+        parameters[4].Value = row.create_ts ?? string.Empty;
+        parameters[5].Value = value;
+        parameters[6].Value = row.client_session_id ?? string.Empty;
+        parameters[7].Value = row.ID;
+        return RunPrepared(insertCommands, index, sql);
     }
 
     /// <summary>Evicts the <paramref name="count"/> oldest rows; the rows deleted.</summary>
     public int DeleteTop(int count, string tableName)
     {
-        var statement = CreateDeleteTopSql(count, tableName, nameof(BaseModel.ID));
-        return ExecuteNoNQuery(statement.Sql, statement.Parameters);
+        var index = TableIndex(tableName);
+        var sql = DeleteTopText(tableName);
+        var cmd = Prepared(deleteTopCommands, index, sql, DeleteTopParameterNames);
+        if (cmd == null)
+        {
+            return 0;
+        }
+
+        cmd.Parameters[0].Value = count;
+        return RunPrepared(deleteTopCommands, index, sql);
     }
 
     public int CountRows(string tableName)
@@ -361,6 +388,7 @@ public sealed class DatabaseManager
     public void Release()
     {
         EndBatch();
+        DropPrepared();
         command?.Dispose();
         command = null;
         reader?.Dispose();
@@ -477,6 +505,7 @@ public sealed class DatabaseManager
 
         transaction?.Dispose();
         transaction = null;
+        DropPrepared();
         connection?.Dispose();
         connection = null;
         var opened = new SqliteConnection(ConnectionString);
@@ -491,6 +520,103 @@ public sealed class DatabaseManager
         }
 
         connection = opened;
+    }
+
+    private static readonly string[] AddParameterNames =
+        ["$event_code", "$event_type", "$event_name", "$game_cd", "$create_ts", "$event_value", "$client_session_id", "$ID"];
+
+    private static readonly string[] DeleteTopParameterNames = ["$count"];
+
+    private static readonly string[] AddTexts = [.. TableNames.Select(t =>
+        "INSERT OR REPLACE INTO " + t +
+        " (event_code, event_type, event_name, game_cd, create_ts, event_value, client_session_id, ID)" +
+        " VALUES ($event_code, $event_type, $event_name, $game_cd, $create_ts, $event_value, $client_session_id, $ID)")];
+
+    private static readonly string[] DeleteTopTexts = [.. TableNames.Select(t =>
+        "DELETE FROM " + t + " WHERE ID IN (SELECT ID FROM " + t + " ORDER BY ID ASC LIMIT $count)")];
+
+    private static string AddText(string tableName) => AddTexts[TableIndex(tableName)];
+
+    private static string DeleteTopText(string tableName) => DeleteTopTexts[TableIndex(tableName)];
+
+    private static int TableIndex(string tableName)
+    {
+        for (var i = 0; i < TableNames.Count; i++)
+        {
+            if (string.Equals(TableNames[i], tableName, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        CheckTableName(tableName);
+        return -1;
+    }
+
+    /// <summary>
+    /// The statement of that table on the open connection, created with its parameters on first use and after
+    /// the connection changed; null (logged as any statement is) when the file cannot be opened now.
+    /// </summary>
+    private SqliteCommand? Prepared(SqliteCommand?[] cache, int index, string sql, string[] names)
+    {
+        try
+        {
+            EnsureOpen();
+            var cmd = cache[index];
+            if (cmd != null && !ReferenceEquals(cmd.Connection, connection))
+            {
+                cmd.Dispose();
+                cmd = null;
+            }
+
+            if (cmd == null)
+            {
+                cmd = connection!.CreateCommand();
+                cmd.CommandText = sql;
+                foreach (var name in names)
+                {
+                    cmd.Parameters.Add(new SqliteParameter(name, string.Empty));
+                }
+
+                cache[index] = cmd;
+            }
+
+            cmd.Transaction = transaction;
+            return cmd;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            StageLog.Error(QVUtility.Format("OpenDB errorLog:{0} ex:{1}", sql, ex.Message));
+            return null;
+        }
+    }
+
+    /// <summary>Runs a prepared change statement as <see cref="ExecuteNoNQuery"/> runs any: the rows changed, -1 after a database error.</summary>
+    private int RunPrepared(SqliteCommand?[] cache, int index, string sql)
+    {
+        try
+        {
+            return cache[index]!.ExecuteNonQuery();
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException)
+        {
+            // A statement that failed is built afresh next time.
+            cache[index]?.Dispose();
+            cache[index] = null;
+            StageLog.Error(QVUtility.Format("ExecuteNoNQuery errorLog:{0} ex:{1}", sql, ex.Message));
+            return -1;
+        }
+    }
+
+    private void DropPrepared()
+    {
+        for (var i = 0; i < insertCommands.Length; i++)
+        {
+            insertCommands[i]?.Dispose();
+            insertCommands[i] = null;
+            deleteTopCommands[i]?.Dispose();
+            deleteTopCommands[i] = null;
+        }
     }
 
     private void OpenDB(string sql, SqliteParameter[]? parameters, Action<SqliteCommand> step)

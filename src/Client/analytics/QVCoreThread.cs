@@ -58,7 +58,10 @@ public sealed class QVCoreThread : IDisposable
     /// </summary>
     public void Wake()
     {
-        if (Interlocked.CompareExchange(ref signalled, 1, 0) == 0)
+        // A fence and a plain read first: while the signal is up, reporters on many threads do not fight over
+        // its line, and the queued work is visible before the flag is read.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref signalled) == 0 && Interlocked.CompareExchange(ref signalled, 1, 0) == 0)
         {
             eventSignal.Set();
         }

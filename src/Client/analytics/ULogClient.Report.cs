@@ -79,6 +79,14 @@ public partial class ULogClient
 
     private void ReportLevel(string eventType, string eventCode, string eventName, LogSendStrategy strategy, string? type, string? name, string? extra)
     {
+        // The default helper's text for these two records, written in one pass on this thread.
+        if (QVUtility.Json.HasDefaultHelper
+            && LevelRecordWriter.TryWrite(eventType, eventName, eventCode, NowNanoseconds(), initInfo.GameCd, type, name, extra) is { } text)
+        {
+            EventInfo(text, strategy);
+            return;
+        }
+
         var info = ReferencePool.Acquire<NormalInfoEntity>();
         var entity = ReferencePool.Acquire<LogEntity>();
         try

@@ -117,6 +117,11 @@ public partial class ULogClient
 
         if (eventCode == ErrorLogCode || eventCode == FatalLogCode)
         {
+            if (CanSplice(initInfo.ExtraDeviceInfo, eventValue))
+            {
+                return EventValueSplicer.Splice(eventValue, QVUtility.Json.ToJson(initInfo.ExtraDeviceInfo), QVUtility.Json.ToJson(initInfo.UserInfo));
+            }
+
             var envelope = QVUtility.Json.ToObjectBeta<ExtraEventValue<Dictionary<string, object?>>>(eventValue)
                            ?? throw new GameFrameworkException("Empty event_value.");
             envelope.device_info = initInfo.ExtraDeviceInfo;
@@ -125,6 +130,11 @@ public partial class ULogClient
         }
         else
         {
+            if (CanSplice(initInfo.SessionDeviceInfo, eventValue))
+            {
+                return EventValueSplicer.Splice(eventValue, QVUtility.Json.ToJson(initInfo.SessionDeviceInfo), QVUtility.Json.ToJson(initInfo.UserInfo));
+            }
+
             var envelope = QVUtility.Json.ToObjectBeta<EventValue<Dictionary<string, object?>>>(eventValue)
                            ?? throw new GameFrameworkException("Empty event_value.");
             envelope.device_info = initInfo.SessionDeviceInfo;
@@ -132,6 +142,13 @@ public partial class ULogClient
             return QVUtility.Json.ToJson(envelope);
         }
     }
+
+    // The envelope writes its records by their declared types; the texts of records of exactly those types are
+    // the same written alone.
+    private bool CanSplice<TDevice>(TDevice? device, string eventValue)
+        where TDevice : class =>
+        QVUtility.Json.HasDefaultHelper && device?.GetType() == typeof(TDevice) && initInfo.UserInfo?.GetType() == typeof(UserInfo)
+        && EventValueSplicer.IsCanonical(eventValue);
 
     /// <summary>
     /// The next row key of a table: now in nanoseconds, but always above the last key, so that a clock

@@ -37,12 +37,16 @@ public abstract class Station
         float bottom = y + height;
         foreach (var (text, color) in lines)
         {
-            if (y + lineHeight > bottom)
+            // A line wider than the panel goes on under itself instead of running off it.
+            foreach (var part in TextLayout.Wrap(canvas, text, unit, width))
             {
-                break;
+                if (y + lineHeight > bottom)
+                {
+                    return;
+                }
+                canvas.DrawText(part, x, y, unit, color);
+                y += lineHeight;
             }
-            canvas.DrawText(text, x, y, unit, color);
-            y += lineHeight;
         }
     }
 

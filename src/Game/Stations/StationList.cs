@@ -8,9 +8,11 @@ internal static class StationList
         new StartupStation(),
         new AssetsStation(),
         new DnsStation(),
+        new VersionStation(),
         new LanguageStation(),
         new NetStation(),
         new SdkStation(),
+        new InputStation(),
         // One line per station; each subsystem adds its own.
     };
 }

@@ -32,6 +32,28 @@ public interface ICanvas
     void DrawText(string text, float x, float y, float size, Color color, FontAsset font) => DrawText(text, x, y, size, color, (string?)null);
 
     void DrawImage(ImageAsset image, float x, float y, float width, float height);
+
+    /// <summary>
+    /// The transform and clip the calls above draw under; the host resets it after each drawable. A
+    /// canvas that does not keep its own gets one kept beside it (and ignores it when drawing).
+    /// </summary>
+    CanvasState State => CanvasState.Beside(this);
+
+    /// <summary>
+    /// Draws the <paramref name="source"/> part of the image (in image pixels) into
+    /// <paramref name="destination"/>, its colours multiplied by <paramref name="tint"/>; a canvas
+    /// without sub-images draws the whole image.
+    /// </summary>
+    void DrawImage(ImageAsset image, Rect source, Rect destination, Color tint) =>
+        DrawImage(image, destination.X, destination.Y, destination.Width, destination.Height);
+
+    /// <summary>Frees what the canvas keeps for the image (its texture); drawing it again loads it again.</summary>
+    void ReleaseImage(ImageAsset image)
+    {
+    }
+
+    /// <summary>Called by the host before the frame's drawables draw.</summary>
+    void BeginFrame() => State.Reset();
 }
 
 /// <summary>A component that draws; the host calls it after late update, lowest <see cref="DrawOrder"/> first.</summary>

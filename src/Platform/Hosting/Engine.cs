@@ -5,14 +5,16 @@ namespace Stage;
 /// <summary>
 /// The host the caller runs in, and its services, for code that has no host at hand. The current host is
 /// the one whose main thread this is, else the one of the flow the work was started from (threads, tasks
-/// and timers started from a host's code carry it). Several hosts may run
+/// and timers started from a host's code carry it; <see cref="Enter"/> adopts one). Several hosts may run
 /// in one process at once (tests do), each with its own settings, folders, clock, log and services; a
-/// thread that belongs to none of them sees no host rather than guessing one.
+/// thread that belongs to none of them sees the only host when one runs, else none.
 /// </summary>
 public static class Engine
 {
     [ThreadStatic] private static FrameHost? threadHost;
     private static readonly AsyncLocal<FrameHost?> FlowHost = new();
+    private static readonly object LiveLock = new();
+    private static FrameHost[] live = [];
 
     /// <summary>True while a host is running for the caller.</summary>
     public static bool IsRunning => CurrentOrNull != null;
@@ -28,7 +30,11 @@ public static class Engine
         get
         {
             var own = threadHost ?? FlowHost.Value;
-            return own == null || own.IsDisposed ? null : own;
+            if (own != null) return own.IsDisposed ? null : own;
+            // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
+            // host runs in the process, that is the one.
+            var all = Volatile.Read(ref live);
+            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
         }
     }
 
@@ -55,6 +61,16 @@ public static class Engine
     /// <summary>Sends a message from any thread to the first active object of that name, delivered in a later frame.</summary>
     public static void SendMessage(string objectName, string method, string? argument) => Host.SendMessage(objectName, method, argument);
 
+    /// <summary>
+    /// Makes <paramref name="host"/> the current host of the calling flow: for a thread that works for a
+    /// host but was not started from its code.
+    /// </summary>
+    public static void Enter(FrameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        FlowHost.Value = host;
+    }
+
     /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
     [Conditional("DEBUG")]
     public static void AssertMainThread(string call)
@@ -67,11 +83,13 @@ public static class Engine
     {
         threadHost = host;
         FlowHost.Value = host;
+        lock (LiveLock) live = [.. live, host];
     }
 
     internal static void Detach(FrameHost host)
     {
         if (ReferenceEquals(threadHost, host)) threadHost = null;
         if (ReferenceEquals(FlowHost.Value, host)) FlowHost.Value = null;
+        lock (LiveLock) live = live.Where(h => !ReferenceEquals(h, host)).ToArray();
     }
 }

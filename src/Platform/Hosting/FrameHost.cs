@@ -107,6 +107,12 @@ public sealed class FrameHost : IDisposable
     /// <summary>Where drawable components draw each frame; none for a headless host.</summary>
     public ICanvas? Canvas { get; set; }
 
+    /// <summary>This frame's input, polled from <see cref="InputSource"/> before any update.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The window's input, a script, or none.</summary>
+    public IInputSource? InputSource { get; set; }
+
     /// <summary>True unless the host stands for an editor outside play mode.</summary>
     public bool IsPlaying => !Options.EditMode;
 
@@ -133,6 +139,8 @@ public sealed class FrameHost : IDisposable
         Time.UnscaledTime += unscaled;
         Time.Time += Time.DeltaTime;
 
+        Input.BeginFrame();
+        InputSource?.Poll(Input);
         if (Scenes.HasPending) Scenes.RunPending();
         DeliverMessages();
         Context.Pump();
@@ -248,18 +256,20 @@ public sealed class FrameHost : IDisposable
     /// <summary>
     /// Calls every active, enabled component registered before the walk started. The handler sits outside
     /// the loop, so the loop itself carries no protected region; after an error it resumes with the next.
+    /// The walk reads the list's storage as it was when the walk began: a component registered meanwhile
+    /// waits for the next frame, and one destroyed meanwhile is no longer active and enabled.
     /// </summary>
     private static void RunUpdates(List<SceneComponent?> list)
     {
-        var count = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var i = 0;
-        while (i < count)
+        while (i < items.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < items.Length; i++)
                 {
-                    var c = list[i];
+                    var c = items[i];
                     if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
                 }
             }
@@ -273,15 +283,15 @@ public sealed class FrameHost : IDisposable
 
     private static void RunLateUpdates(List<SceneComponent?> list)
     {
-        var count = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var i = 0;
-        while (i < count)
+        while (i < items.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < items.Length; i++)
                 {
-                    var c = list[i];
+                    var c = items[i];
                     if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
                 }
             }
@@ -360,10 +370,13 @@ public sealed class FrameHost : IDisposable
             }
             drawList[j + 1] = item;
         }
+        canvas.BeginFrame();
         foreach (var d in drawList)
         {
             try { d.Draw(canvas); }
             catch (Exception e) { StageLog.Exception(e); }
+            // A drawable that left a transform or clip pushed does not move or cut the next one.
+            if (!canvas.State.IsReset) canvas.State.Reset();
         }
     }
 
@@ -392,7 +405,10 @@ public sealed class FrameHost : IDisposable
     private static string DefaultPersistentPath(Settings settings)
     {
         var configured = HostSettings.PersistentPath.Read(settings);
-        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured.Replace("~", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), StringComparison.Ordinal));
+        // Only a leading "~" is the home folder; elsewhere it is a character of a folder name.
+        if (configured == "~" || configured.StartsWith("~/", StringComparison.Ordinal))
+            configured = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + configured[1..];
+        if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured);
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), AppInfo.IdentifierSetting.Read(settings));
     }

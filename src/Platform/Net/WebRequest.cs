@@ -318,6 +318,8 @@ public sealed class WebRequest : IOperation, IDisposable
 /// </summary>
 public sealed class TrustedAuthority
 {
+    private const string ServerAuthentication = "1.3.6.1.5.5.7.3.1";
+
     private readonly X509Certificate2 authority;
 
     /// <summary>A PEM file of the authority that server certificates may also chain to; empty: none.</summary>
@@ -340,6 +342,11 @@ public sealed class TrustedAuthority
         custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         custom.ChainPolicy.CustomTrustStore.Add(authority);
         custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return custom.Build(new X509Certificate2(certificate));
+        // The certificate must be one for a server, as the system's own check requires.
+        custom.ChainPolicy.ApplicationPolicy.Add(new System.Security.Cryptography.Oid(ServerAuthentication));
+        // The intermediates the server sent.
+        if (chain != null) custom.ChainPolicy.ExtraStore.AddRange(chain.ChainPolicy.ExtraStore);
+        using var leaf = new X509Certificate2(certificate);
+        return custom.Build(leaf);
     }
 }

@@ -39,6 +39,11 @@ public sealed class HttpFacadeTests : IDisposable
         }
     }
 
+    private int Delivered()
+    {
+        lock (results) return results.Count;
+    }
+
     private bool Until(int count) => host.RunUntil(() => { lock (results) { return results.Count >= count; } }, LogClientHarness.Bound, 0f);
 
     [Fact]
@@ -108,14 +113,16 @@ public sealed class HttpFacadeTests : IDisposable
         // The peer answers late enough that the first request cannot finish before the frame that sends the second.
         peer.SetFilter(AnalyticsIngestPeer.FilterDevPath, new FilterFileOptions { Delay = TimeSpan.FromMilliseconds(500) });
         var url = peer.FilterBaseUrl + AnalyticsIngestPeer.FilterDevPath;
-        QVUtility.Http.SendRequest(HTTPMethods.Get, url, (c, t, e) => Callback(1, t, e));
-        var sender = new Thread(() => QVUtility.Http.SendRequest(HTTPMethods.Get, url, (c, t, e) => Callback(2, t, e)));
+        // The send from another thread is posted to the main thread; the frame that runs it makes it the first.
+        var sender = new Thread(() => QVUtility.Http.SendRequest(HTTPMethods.Get, url, (c, t, e) => Callback(1, t, e)));
         sender.Start();
         sender.Join();
         host.Step(0f);
+        QVUtility.Http.SendRequest(HTTPMethods.Get, url, (c, t, e) => Callback(2, t, e));
         Assert.True(SpinWait.SpinUntil(() => peer.Journal.Entries.Count(e => e.IsFinished) == 2, LogClientHarness.Bound));
-        // Both outcomes wait for the same frame, so one walk of the request list finds both done.
-        Assert.True(SpinWait.SpinUntil(() => host.Context.Pending >= 2, LogClientHarness.Bound));
+        // No frame runs until both outcomes wait for the next one (unless the first was done within the
+        // frame that sent it), so one walk of the request list finds both done.
+        Assert.True(SpinWait.SpinUntil(() => host.Context.Pending >= 2 - Delivered(), LogClientHarness.Bound));
 
         Assert.True(Until(2));
         Assert.Equal([1, 2], results.Select(r => r.Code));

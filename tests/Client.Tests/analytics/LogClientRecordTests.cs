@@ -40,6 +40,61 @@ public sealed class LogClientRecordTests
         Assert.Equal(JsonValueKind.Null, info.GetProperty("extra").ValueKind);
     }
 
+    public static TheoryData<string?, string?, string?> AwkwardTexts => new()
+    {
+        { "UNet", "Connect", "{\"host\":\"127.0.0.1\",\"port\":8080}" },
+        { null, null, null },
+        { "", "", "" },
+        { "quote \" and back\\slash", "tab\tnew\nline\r", "\u0001\u001f\u007f\u0085" },
+        { "<html> & 'apos'", "中文 ünïcödé", "emoji \ud83d\ude00 and line sep \u2028\u2029" },
+        { "lone \ud800 high", "lone \udc00 low", "bom \ufeff private \ue000 nonchar \uffff" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardTexts))]
+    public void A_level_report_text_is_exactly_what_the_json_helper_writes_for_the_record(string? type, string? name, string? extra)
+    {
+        using var run = Quiet();
+        AssertWrittenAsTheHelperWould(run.Client, type, name, extra);
+    }
+
+    [Fact]
+    public void Every_character_of_the_basic_plane_is_escaped_as_the_json_helper_escapes_it()
+    {
+        using var run = Quiet();
+        var all = new System.Text.StringBuilder();
+        for (var c = 0; c < 0x10000; c++)
+        {
+            if (c is < 0xD800 or > 0xDFFF)
+            {
+                all.Append((char)c);
+            }
+        }
+
+        AssertWrittenAsTheHelperWould(run.Client, "all", all.ToString(), "x");
+        AssertWrittenAsTheHelperWould(run.Client, "all", "x", all.ToString());
+    }
+
+    private static void AssertWrittenAsTheHelperWould(ULogClient client, string? type, string? name, string? extra)
+    {
+        client.DoReportInfo(type, name, extra);
+        var record = Pending(client, LogSendStrategy.Flexible);
+        var value = new ULogClient.LogEntity.EventValueInternal<ULogClient.NormalInfoEntity>
+        {
+            event_info = new ULogClient.NormalInfoEntity { type = type, name = name, extra = extra },
+        };
+        var expected = new ULogClient.LogEntity
+        {
+            event_type = "info",
+            event_name = record.GetProperty("event_name").GetString(),
+            event_code = record.GetProperty("event_code").GetString(),
+            create_ts = record.GetProperty("create_ts").GetString(),
+            game_cd = "1001",
+            event_value = QVUtility.Json.ToJson(value),
+        };
+        Assert.Equal(QVUtility.Json.ToJson(expected), record.GetRawText());
+    }
+
     [Fact]
     public void ReportEvent_queues_the_callers_codes_with_the_parsed_object_and_raises_for_text_that_is_not_an_object()
     {

@@ -3,6 +3,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class MainThreadModuleTests
 {
     private static void OnWorker(Action action)

@@ -110,6 +110,38 @@ public sealed class ReferencePoolTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(17)]
+    [InlineData(1000)]
+    public void Many_records_released_in_any_order_come_back_in_that_order_and_only_second_releases_are_ignored(int count)
+    {
+        ReferencePool.ClearAll();
+        List<Note> taken = Enumerable.Range(0, count).Select(_ => ReferencePool.Acquire<Note>()).ToList();
+        List<Note> order = taken.OrderBy(_ => Random.Shared.Next()).ToList();
+        foreach (Note note in order)
+        {
+            ReferencePool.Release(note);
+        }
+
+        foreach (Note note in taken)
+        {
+            ReferencePool.Release(note);
+        }
+
+        Assert.Equal((count, count), (Info<Note>().UnusedReferenceCount, Info<Note>().ReleaseReferenceCount));
+        List<Note> back = Enumerable.Range(0, count).Select(_ => ReferencePool.Acquire<Note>()).ToList();
+        Assert.Equal(order, back);
+
+        // Taken out again, every record is accepted back once more.
+        foreach (Note note in back)
+        {
+            ReferencePool.Release(note);
+        }
+
+        Assert.Equal((count, 2 * count, count), (Info<Note>().UnusedReferenceCount, Info<Note>().ReleaseReferenceCount, Info<Note>().AddReferenceCount));
+    }
+
+    [Theory]
     [InlineData(2, 5, 2, 0)]
     [InlineData(2, 0, 0, 2)]
     [InlineData(3, 2, 2, 1)]

@@ -270,24 +270,13 @@ public sealed class GameRootTests : IDisposable
 
         Assert.NotNull(screen);
         Assert.Equal(["mscorlib", "System", "System.Core"], GameRoot.Instance!.MetadataImages.Select(i => i.Name));
-        var canvas = new RecordingCanvas();
+        var canvas = new RecordingCanvas(1280, 720);
         ((IDrawable)screen.Components.Single(c => c is IDrawable)).Draw(canvas);
-        Assert.Contains("QV Sample", canvas.Texts);
-        Assert.Contains(canvas.Texts, t => t.StartsWith("Version 1.", StringComparison.Ordinal));
-        Assert.Contains(canvas.Texts, t => t.StartsWith("Start package: read-only copy", StringComparison.Ordinal));
+        var texts = canvas.VisibleTexts.ToList();
+        Assert.Contains("QV Sample", texts);
+        Assert.Contains(texts, t => t.StartsWith("Version 1.", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("Start package: read-only copy", StringComparison.Ordinal));
         Assert.Empty(log.AtLeast(LogLevel.Error));
-    }
-
-    private sealed class RecordingCanvas : ICanvas
-    {
-        public List<string> Texts { get; } = new();
-        public int Width => 1280;
-        public int Height => 720;
-        public void Clear(Color color) { }
-        public void FillRect(float x, float y, float width, float height, Color color) { }
-        public void DrawText(string text, float x, float y, float size, Color color, string? fontName = null) => Texts.Add(text);
-        public (float Width, float Height) MeasureText(string text, float size, string? fontName = null) => (text.Length * size / 2, size);
-        public void DrawImage(ImageAsset image, float x, float y, float width, float height) { }
     }
 }
 

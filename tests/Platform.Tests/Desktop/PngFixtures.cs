@@ -6,13 +6,20 @@ namespace Stage.Tests.Desktop;
 /// <summary>Writes small RGBA PNG files for image tests.</summary>
 internal static class PngFixtures
 {
-    public static byte[] Solid(int width, int height, Color color)
+    public static byte[] Solid(int width, int height, Color color) => Halves(width, height, color, color);
+
+    /// <summary>The left half of the columns in one colour, the right half in the other.</summary>
+    public static byte[] Halves(int width, int height, Color left, Color right)
     {
         using var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
         {
             raw.WriteByte(0); // no filter
-            for (int x = 0; x < width; x++) raw.Write([color.R, color.G, color.B, color.A]);
+            for (int x = 0; x < width; x++)
+            {
+                var color = x < width / 2 ? left : right;
+                raw.Write([color.R, color.G, color.B, color.A]);
+            }
         }
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);

@@ -33,7 +33,7 @@ public sealed class CurrentHostTests : IDisposable
     }
 
     [Fact]
-    public void Work_started_from_a_host_belongs_to_it_and_a_thread_started_without_its_flow_to_none()
+    public void Work_started_from_a_host_belongs_to_it_wherever_it_runs()
     {
         FrameHost host = test.Host;
         Assert.Same(host, Engine.Host);
@@ -50,16 +50,19 @@ public sealed class CurrentHostTests : IDisposable
         }
 
         Assert.Same(host, onPool);
-        Assert.Null(OnOtherThread(() => Engine.CurrentOrNull, carryFlow: false));
         Assert.False(OnOtherThread(() => Engine.IsMainThread));
     }
 
     [Fact]
     public void A_host_that_ended_is_nobodys_current_host()
     {
-        test.Host.Dispose();
-        Assert.False(Engine.IsRunning);
-        Assert.Null(OnOtherThread(() => Engine.CurrentOrNull));
+        FrameHost ended = test.Host;
+        ended.Dispose();
+
+        // Other tests' hosts may be running meanwhile; this one is nobody's any more.
+        Assert.NotSame(ended, Engine.CurrentOrNull);
+        Assert.NotSame(ended, OnOtherThread(() => Engine.CurrentOrNull));
+        Assert.NotSame(ended, OnOtherThread(() => Engine.CurrentOrNull, carryFlow: false));
     }
 
     [Fact]

@@ -117,7 +117,6 @@ public sealed class SettingKeyTests
             options.SettingsValues[key] = value;
             SettingException error = Assert.Throws<SettingException>(() => FrameHost.CreateHeadless(options));
             Assert.Equal(key, error.Key);
-            Assert.False(Engine.IsRunning);
         }
         finally
         {

@@ -34,7 +34,8 @@ public class FileUrlTests
     [InlineData("中文")]
     public void A_plain_path_after_file_scheme_names_that_file_even_with_url_characters(string folderName)
     {
-        var dir = Path.Combine(Directory.CreateTempSubdirectory("qv-fileurl").FullName, folderName);
+        using var temp = new TempFolder("qv-fileurl");
+        var dir = Path.Combine(temp.Path, folderName);
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "base.bytes");
         File.WriteAllBytes(file, [1, 2, 3]);
@@ -51,6 +52,8 @@ public class CodeRuntimeTests
     [Fact]
     public void A_package_loaded_from_bytes_shares_the_application_assemblies()
     {
+        // The metadata list is the host's: this test's own, whatever other tests run meanwhile.
+        using var host = new TemporaryHost();
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll"));
         var first = CodeRuntime.LoadPackage(bytes);
         var second = CodeRuntime.LoadPackage(bytes);

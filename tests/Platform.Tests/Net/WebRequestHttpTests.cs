@@ -17,7 +17,11 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
         await cdn.StartAsync();
     }
 
-    public async Task DisposeAsync() => await cdn.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await cdn.DisposeAsync();
+        Directory.Delete(folder, true);
+    }
 
     private string Url(string path) => cdn.UriFor(path).AbsoluteUri;
 

@@ -9,7 +9,8 @@ public class PreferenceStoreTests
     [Fact]
     public void Values_survive_a_restart_with_their_types_and_the_file_is_private()
     {
-        var dir = Directory.CreateTempSubdirectory("qv-prefs").FullName;
+        using var temp = new TempFolder("qv-prefs");
+        var dir = temp.Path;
         var file = Path.Combine(dir, "preferences.json");
         var a = new PreferenceStore(file);
         a.SetInt("i", 42);
@@ -37,7 +38,8 @@ public class PreferenceStoreTests
     [Fact]
     public void Concurrent_writers_and_savers_lose_nothing()
     {
-        var file = Path.Combine(Directory.CreateTempSubdirectory("qv-prefs-mt").FullName, "preferences.json");
+        using var temp = new TempFolder("qv-prefs-mt");
+        var file = Path.Combine(temp.Path, "preferences.json");
         var store = new PreferenceStore(file);
         Parallel.For(0, 8, t =>
         {
@@ -57,7 +59,8 @@ public class PreferenceStoreTests
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll");
         Assert.True(File.Exists(probe), "probe program missing");
-        var dir = Directory.CreateTempSubdirectory("qv-prefs-kill").FullName;
+        using var temp = new TempFolder("qv-prefs-kill");
+        var dir = temp.Path;
         var file = Path.Combine(dir, "preferences.json");
         var random = new Random(7);
         for (var round = 0; round < 4; round++)

@@ -7,7 +7,8 @@ public class SettingsTests
     [Fact]
     public void Overrides_lay_over_defaults_and_secrets_are_masked()
     {
-        var dir = Directory.CreateTempSubdirectory("qv-settings").FullName;
+        using var temp = new TempFolder("qv-settings");
+        var dir = temp.Path;
         var defaults = Path.Combine(dir, "settings.json");
         File.WriteAllText(defaults, """
             { "app": { "version": "1.2.5", "identifier": "com.qv.demo" },

@@ -10,9 +10,9 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    private readonly Registry<IGameFrameworkComponent, Action<float, float>> updatersContainer = new(static c => c.Update);
+    private readonly Registry<IGameFrameworkComponent> updatersContainer = new();
     private readonly HashSet<Type> pendingList = new();
-    private readonly Registry<IGameModuleLateUpdater, Action> lateUpdatersContainer = new(static c => c.LateUpdate);
+    private readonly Registry<IGameModuleLateUpdater> lateUpdatersContainer = new();
     private readonly HashSet<Type> lateUpdatePendingList = new();
     private readonly MainThreadModule threadModule = new();
 
@@ -124,7 +124,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
         int count = lateUpdatersContainer.Count;
         for (int i = 0; i < count; i++)
         {
-            lateUpdatersContainer.CallAt(i)();
+            lateUpdatersContainer.ValueAt(i).LateUpdate();
         }
     }
 
@@ -152,39 +152,25 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 continue;
             }
 
-            updatersContainer.CallAt(i)(elapseSeconds, realElapseSeconds);
+            updatersContainer.ValueAt(i).Update(elapseSeconds, realElapseSeconds);
         }
 
         threadModule.Update(elapseSeconds, realElapseSeconds);
     }
 
-    /// <summary>
-    /// A table by exact type that also keeps registration order, for allocation-free walks by index. Beside
-    /// each entry it keeps a delegate bound to the entry's per-frame call: one call site that sees many
-    /// component types then costs an indirect call instead of an interface dispatch through a type lookup.
-    /// </summary>
-    private sealed class Registry<TValue, TCall>
+    /// <summary>A table by exact type that also keeps registration order, for allocation-free walks by index.</summary>
+    private sealed class Registry<TValue>
         where TValue : class
-        where TCall : Delegate
     {
         private readonly Dictionary<Type, TValue> byType = new();
         private readonly List<Type> types = new();
         private readonly List<TValue> values = new();
-        private readonly List<TCall> calls = new();
-        private readonly Func<TValue, TCall> bind;
-
-        public Registry(Func<TValue, TCall> bind)
-        {
-            this.bind = bind;
-        }
 
         public int Count => values.Count;
 
         public Type TypeAt(int index) => types[index];
 
         public TValue ValueAt(int index) => values[index];
-
-        public TCall CallAt(int index) => calls[index];
 
         public bool TryGet(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TValue? value)
         {
@@ -218,11 +204,9 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 created = (T)Activator.CreateInstance(type)!;
             }
 
-            TCall call = bind(created);
             byType.Add(type, created);
             types.Add(type);
             values.Add(created);
-            calls.Add(call);
             return created;
         }
 
@@ -233,7 +217,6 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 int index = types.IndexOf(type);
                 types.RemoveAt(index);
                 values.RemoveAt(index);
-                calls.RemoveAt(index);
             }
         }
 
@@ -242,7 +225,6 @@ public class GameFramework : ComponentSingleton<GameFramework>
             byType.Clear();
             types.Clear();
             values.Clear();
-            calls.Clear();
         }
     }
 

@@ -14,6 +14,9 @@ public static partial class QVUtility
         private static HelperSlot Slot =>
             Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new HelperSlot()) : s_HostLess;
 
+        /// <summary>True while the built-in helper is in place, so its texts may be written without it.</summary>
+        internal static bool HasDefaultHelper => CurrentHelper is JsonHelper;
+
         public static void SetJsonHelper(IJsonHelper? jsonHelper)
         {
             Volatile.Write(ref Slot.Helper, jsonHelper);

@@ -199,7 +199,7 @@ public sealed class RpcService : SceneComponent
             EnableSilenceReconnect = false,
             HeartBeatInterval = 20f,
             MaxHeartBeatMissCount = 3,
-            ConnectTimeout = requestTimeout - 2f > 0f ? requestTimeout - 2f : 2f,
+            ConnectTimeout = ConnectTimeoutFor(requestTimeout),
         };
         settings.EnableMessageType(UNetIncomingMessageType.DebugMessage);
         settings.EnableMessageType(UNetIncomingMessageType.WarningMessage);
@@ -215,6 +215,9 @@ public sealed class RpcService : SceneComponent
             client.ConnectAsync(settings, ipAddress!, port);
         }
     }
+
+    /// <summary>Each attempt's connect time-out: two seconds less than the request's, but 2 s when that leaves nothing.</summary>
+    internal static float ConnectTimeoutFor(float requestTimeout) => requestTimeout - 2f > 0f ? requestTimeout - 2f : 2f;
 
     private void ScheduleTimeout()
     {
