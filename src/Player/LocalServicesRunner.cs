@@ -71,6 +71,7 @@ internal sealed class LocalServicesRunner : IDisposable
             // The client dials the embedded game server.
             settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            settings.Set("net.gameWebSocketUrl", game.WebSocketUri.AbsoluteUri);
             StageLog.Info($"local game server at {game.EndPoints[0]}");
         }
         return new LocalServicesRunner(services);

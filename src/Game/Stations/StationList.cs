@@ -10,6 +10,7 @@ internal static class StationList
         new DnsStation(),
         new LanguageStation(),
         new NetStation(),
+        new WebSocketStation(),
         new SdkStation(),
         new InputStation(),
         // One line per station; each subsystem adds its own.
