@@ -209,24 +209,43 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(UNetConnectStatus.Connected, service.GetConnectStatus("beat"));
     }
 
-    [Fact]
-    public async Task An_error_in_normal_use_ends_the_connection_without_a_reconnect()
+    public static TheoryData<string> Failures => new()
     {
-        Connected("drop", Config("drop"));
-        var connection = await server.WaitForConnectionAsync(c => c.KeyExchanged, NetHarness.Bound);
-        records.Clear();
+        // the server drops the TCP connection under an open WebSocket; the server refuses the upgrade of a new connect
+        "abort in use",
+        "refused upgrade",
+    };
 
-        connection.Abort();
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task An_error_event_of_a_new_connection_ends_it_without_a_reconnect(string failure)
+    {
+        if (failure == "abort in use")
+        {
+            Connected("drop", Config("drop"));
+            var connection = await server.WaitForConnectionAsync(c => c.KeyExchanged, NetHarness.Bound);
+            records.Clear();
+            connection.Abort();
+        }
+        else
+        {
+            server.PlanFaults(new GameFaults { RefuseUpgrade = true });
+            service.Connect(Config("drop"), Url, 0);
+        }
         Until("drop", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage));
-        Assert.Equal("Status Disconnected 0", records[0].ToString());
-        Assert.Equal(20010, records[1].Code);
-        Assert.StartsWith("Socket connect complete, Error!! Message : ", records[1].Text);
+        var ending = records.SkipWhile(r => r.Is(UNetConnectStatus.Connecting)).ToList();
+        Assert.Equal("Status Disconnected 0", ending[0].ToString());
+        Assert.Equal(20010, ending[1].Code);
+        Assert.StartsWith("Socket connect complete, Error!! Message : ", ending[1].Text);
+        Assert.Contains(sink.Reports, r => r.Type == "gate_connect_fail" && r.Extra.Contains("\"connect_ip\":\"" + Url + "\"", StringComparison.Ordinal));
 
         // The close that follows the error is not delivered: the client's handlers are gone.
+        int seen = records.Count;
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < 300) Until("drop", _ => true);
-        Assert.Equal(2, records.Count);
+        Assert.Equal(seen, records.Count);
         Assert.Equal(UNetConnectStatus.Disconnected, service.GetConnectStatus("drop"));
+        Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Reconnecting));
         Assert.DoesNotContain(sink.Reports, r => r.Type == "gate_socket_error");
     }
 
