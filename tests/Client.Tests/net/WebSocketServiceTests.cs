@@ -209,6 +209,38 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(UNetConnectStatus.Connected, service.GetConnectStatus("beat"));
     }
 
+    public static TheoryData<bool, string> GivingUp => new()
+    {
+        // silent reconnect on: every try refused until the tries run out; off: the first missed heartbeats end it
+        { true, "Try reconnect failed, channel disconnect." },
+        { false, "Disable silence reconnect, connect disconnect !!!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivingUp))]
+    public void Unanswered_heartbeats_end_the_connection_once_no_try_is_left(bool silent, string text)
+    {
+        var config = Config("end", c =>
+        {
+            c.EnableSilenceReconnect = silent;
+            c.AutoReconnectCount = 2;
+            c.HeartBeatInterval = 0.6f;
+            c.MaxHeartBeatMissCount = 3;
+            c.ReconnectBaseInterval = 0.05f;
+        });
+        server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
+        for (int i = 0; i < 3; i++) server.PlanFaults(new GameFaults { RefuseUpgrade = true });
+        Connected("end", config);
+
+        Until("end", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage && x.Code == 20003));
+        Assert.Equal(text, records.Single(x => x.Code == 20003).Text);
+        Assert.Equal(UNetConnectStatus.Disconnected, service.GetConnectStatus("end"));
+        Assert.Equal(silent ? 2 : 0, server.RefusedUpgrades);
+        // The first refused try starts the next countdown (an event); the last finds no try left (a record).
+        Assert.Equal(silent ? 1 : 0, sink.Reports.Count(r => r.Type == "gate_socket_error"));
+        if (silent) Assert.StartsWith("socketError = 3, Socket connect complete, Error!! Message : ", records.Single(x => x.Code == 3).Text);
+    }
+
     public static TheoryData<string> Failures => new()
     {
         // the server drops the TCP connection under an open WebSocket; the server refuses the upgrade of a new connect
