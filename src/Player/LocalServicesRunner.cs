@@ -73,6 +73,16 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             settings.Set("net.gameWebSocketUrl", game.WebSocketUri.AbsoluteUri);
             StageLog.Info($"local game server at {game.EndPoints[0]}");
+            // The version query is answered with this application's version and the embedded CDN.
+            game.VersionReply = new System.Text.Json.Nodes.JsonObject
+            {
+                ["vsn"] = host.App.Version,
+                ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
+                ["md5"] = "",
+                ["storeUrl"] = "",
+                ["disableApkDownload"] = false,
+                ["speedCheckFile"] = "",
+            }.ToJsonString();
         }
         return new LocalServicesRunner(services);
     }

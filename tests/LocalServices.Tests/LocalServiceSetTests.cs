@@ -31,6 +31,26 @@ public sealed class LocalServiceSetTests : IDisposable
     }
 
     [Fact]
+    public async Task Starts_the_game_server_only_with_a_key_offer_password()
+    {
+        await using (var without = await LocalServiceSet.StartAsync(new LocalServiceSetOptions { CdnRoot = m_files.Root }))
+            Assert.Null(without.Game);
+
+        var services = await LocalServiceSet.StartAsync(new LocalServiceSetOptions { CdnRoot = m_files.Root, GameExchangeKey = "Ab3dEf6hJk9mNp2qRs5tUv8w" });
+        var endPoint = Assert.Single(services.Game!.EndPoints);
+        using (var socket = new System.Net.Sockets.TcpClient())
+        {
+            await socket.ConnectAsync(endPoint.Address, endPoint.Port);
+            var length = new byte[4];
+            await socket.GetStream().ReadExactlyAsync(length);
+            Assert.True(length[3] > 0, "a key offer follows the connect");
+        }
+        await services.DisposeAsync();
+        using var after = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => after.ConnectAsync(endPoint.Address, endPoint.Port));
+    }
+
+    [Fact]
     public async Task The_console_host_prints_each_peer_and_stops_when_stdin_closes()
     {
         string host = Path.Combine(AppContext.BaseDirectory, "LocalServices.Host.dll");

@@ -12,6 +12,7 @@ public static class Program
           ContentBuilder keygen --dir FOLDER
           ContentBuilder sample --out FOLDER --game STARTUP_DLL --settings FILE [--key-dir FOLDER]
           ContentBuilder assets --content FOLDER --out ASSET_ROOT
+          ContentBuilder hotupdate --content GROUP_FOLDERS --cdn FOLDER --read-only ASSET_ROOT --version V
         PASSWORD is --password-env VARIABLE, or --settings FILE --password-key DOTTED.PATH
         """;
 
@@ -39,6 +40,9 @@ public static class Program
                     return 0;
                 case "assets":
                     AssetContent.Build(options.Required("content"), options.Required("out"));
+                    return 0;
+                case "hotupdate":
+                    Console.WriteLine(HotUpdateContent.Build(options.Required("content"), options.Required("cdn"), options.Required("read-only"), options.Required("version")));
                     return 0;
                 default:
                     Console.Error.WriteLine(Usage);

@@ -160,7 +160,7 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     internal GameSession? FindSession(long id, string key) =>
-        sessions.TryGetValue(id, out var session) && session.Key == key ? session : null;
+        sessions.TryGetValue(id, out var session) && session.Knows(key) ? session : null;
 
     internal void Alias(long id, GameSession session) => sessions[id] = session;
 

@@ -5,6 +5,8 @@ public sealed class GameSession
 {
     private readonly Lock gate = new();
     private readonly List<GameFrame> sent = [];
+    private readonly HashSet<string> keys = [];
+    private string key = string.Empty;
 
     internal GameSession(long id, string key, int cacheSize)
     {
@@ -15,7 +17,16 @@ public sealed class GameSession
 
     public long Id { get; }
 
-    public string Key { get; internal set; }
+    /// <summary>The key of the connection serving the session now.</summary>
+    public string Key
+    {
+        get => key;
+        internal set
+        {
+            key = value;
+            lock (gate) keys.Add(value);
+        }
+    }
 
     public int CacheSize { get; }
 
@@ -25,6 +36,12 @@ public sealed class GameSession
     public uint ServerSeq { get; internal set; }
 
     internal Lock Gate => gate;
+
+    /// <summary>Whether the key was negotiated on one of this session's connections (a resume may name any).</summary>
+    public bool Knows(string candidate)
+    {
+        lock (gate) return candidate.Length > 0 && keys.Contains(candidate);
+    }
 
     internal void Remember(GameFrame frame)
     {

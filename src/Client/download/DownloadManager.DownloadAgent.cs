@@ -106,9 +106,17 @@ public partial class DownloadManager
                 {
                     m_FileStream = OpenFile(tempPath, FileMode.Open);
                     m_StartLength = m_FileStream.Length;
+                    if (task.PreferLength >= 1 && m_StartLength > task.PreferLength)
+                    {
+                        // Longer than the whole file: no prefix of it. Refused and fetched again from the first byte.
+                        Log.Error(QVUtility.Format("Download file '{0}' has {1} bytes, more than the {2} expected (code {3}); it is fetched again", tempPath, m_StartLength, task.PreferLength, ErrorCode.LengthMismatch));
+                        m_FileStream.SetLength(0);
+                        m_StartLength = 0;
+                    }
+
                     m_SavedLength = m_StartLength;
                     m_DownloadedLength = 0;
-                    if (task.PreferLength >= 1 && m_StartLength >= task.PreferLength)
+                    if (task.PreferLength >= 1 && m_StartLength == task.PreferLength)
                     {
                         PostCompletion(task);
                         return StartTaskStatus.CanResume;
@@ -384,8 +392,11 @@ public partial class DownloadManager
                     m_Helper.ResetHttp();
                 }
 
+                bool range = task?.DownloadInfo.IsRangeDownload ?? false;
                 ReleaseStream(deleteDownloading);
-                if (deleteDownloading && File.Exists(tempPath))
+                // A request the server answered with an error status before any byte leaves no empty ".download" behind.
+                bool refused = errorCode is >= 1 and <= 999;
+                if (File.Exists(tempPath) && (deleteDownloading || (refused && !range && new FileInfo(tempPath).Length == 0)))
                 {
                     File.Delete(tempPath);
                 }

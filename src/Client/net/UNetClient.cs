@@ -4,10 +4,11 @@ using QV.UNet.TCPService;
 namespace QV.UNet;
 
 /// <summary>
-/// The process-wide network client: one channel service per service type and a map from connection id
-/// to the service carrying it. Unmapped ids get neutral answers; run-time failures arrive as records.
+/// The network client (one per engine host, or one per process outside a host): one channel service
+/// per service type and a map from connection id to the service carrying it. Unmapped ids get neutral
+/// answers; run-time failures arrive as records. When its host ends, every service is shut down.
 /// </summary>
-public sealed class UNetClient
+public sealed class UNetClient : IDisposable
 {
     public const string UNetVersion = "1.0.0";
 
@@ -29,7 +30,8 @@ public sealed class UNetClient
         this.reportSink = reportSink;
     }
 
-    public static UNetClient Instance => s_Instance.Value;
+    public static UNetClient Instance =>
+        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(() => new UNetClient()) : s_Instance.Value;
 
     /// <summary>When true a zero-byte receive or send starts a silent reconnect instead of ending the connection.</summary>
     public static bool ActiveZeroByteReconnect { get; set; }
@@ -110,6 +112,15 @@ public sealed class UNetClient
     {
         referenceCount--;
         if (referenceCount > 0) return;
+        foreach (var service in channelServices.Values) service.Shutdown();
+        channelServices.Clear();
+        loopUpServiceDic.Clear();
+    }
+
+    /// <summary>Shuts every service down whatever the balance of <see cref="Init"/> calls.</summary>
+    public void Dispose()
+    {
+        referenceCount = 0;
         foreach (var service in channelServices.Values) service.Shutdown();
         channelServices.Clear();
         loopUpServiceDic.Clear();

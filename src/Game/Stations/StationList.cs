@@ -8,6 +8,7 @@ internal static class StationList
         new StartupStation(),
         new AssetsStation(),
         new DnsStation(),
+        new VersionStation(),
         new LanguageStation(),
         new NetStation(),
         new WebSocketStation(),

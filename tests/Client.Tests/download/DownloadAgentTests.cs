@@ -157,6 +157,46 @@ public sealed class DownloadAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_leftover_longer_than_the_file_is_refused_and_fetched_from_the_first_byte()
+    {
+        using var reports = new RecordingReportSink();
+        string target = rig.PathOf("long.bin");
+        File.WriteAllBytes(target + ".download", new byte[60]);
+        int id = rig.Add(target, "http://127.0.0.1:1/long.bin", null, new DownloadInfo { TotalLength = 50 });
+        rig.Tick(0.01f);
+        ScriptedHelper helper = ActiveHelper();
+
+        Assert.Null(rig.End(id));
+        Assert.Equal([("http://127.0.0.1:1/long.bin", -1L, -1L)], helper.Requests);
+        Assert.Equal(0, new FileInfo(target + ".download").Length);
+        Assert.Contains(reports.Errors, e => e.Contains("more than the 50 expected (code -3)", StringComparison.Ordinal));
+
+        helper.SendBytes(TestContent.Bytes(50, 2));
+        helper.SendComplete(50);
+        rig.RunUntilEnd(id, TimeSpan.FromSeconds(10));
+        Assert.Equal("success", rig.End(id)!.Kind);
+        Assert.Equal(TestContent.Bytes(50, 2), File.ReadAllBytes(target));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(503)]
+    public void A_final_error_before_any_byte_leaves_no_empty_download_file(int status)
+    {
+        string target = rig.PathOf("missing.bin");
+        int id = rig.Add(target, "http://127.0.0.1:1/missing.bin");
+        rig.Tick(0.01f);
+        Assert.True(File.Exists(target + ".download"));
+
+        ActiveHelper().SendError(false, "status " + status, status);
+        rig.RunUntilEnd(id, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(("failure", status), (rig.End(id)!.Kind, rig.End(id)!.Code));
+        Assert.False(File.Exists(target + ".download"));
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
     public void A_complete_file_of_a_task_without_a_queue_completes_at_the_next_tick()
     {
         string target = rig.PathOf("done.bin");

@@ -93,6 +93,29 @@ public sealed class ChannelTests
     }
 
     [Fact]
+    public async Task The_waiting_queue_keeps_the_newest_records_and_warns_of_the_dropped()
+    {
+        await using var net = new NetHarness();
+        net.Server.PlanFaults(new GameFaults { OfferDelay = TimeSpan.FromMilliseconds(300) });
+        net.Service.Connect(NetHarness.Config("bound", c => c.AlreadySendMessageCacheCount = 2), System.Net.IPAddress.Loopback, net.Port);
+        foreach (var p in new[] { "a", "b", "c" }) net.Service.Send("bound", 5, 1, Encoding.UTF8.GetBytes(p));
+        var records = net.ReadUntil("bound", r => r.Any(x => x.Payload == "c"));
+        Assert.Contains("Warning Waiting send queue is full, dropped the record of seq 1.", records.Select(r => r.ToString()));
+        Assert.Equal(["b", "c"], records.Where(r => r.Type == UNetIncomingMessageType.Data).Select(r => r.Payload));
+        Assert.Equal([2u, 3u], net.Server.Journal.Entries.Where(e => e.Kind == GameEventKind.Frame && e.Frame!.Group == 5).Select(e => e.Frame!.Seq));
+    }
+
+    [Fact]
+    public async Task ForceProbeNetwork_sends_a_heartbeat_at_once()
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(NetHarness.Config("probe", c => c.HeartBeatInterval = 3600));
+        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 1, NetHarness.Bound);
+        net.Service.ForceProbeNetwork("probe");
+        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 2, NetHarness.Bound);
+    }
+
+    [Fact]
     public async Task A_refused_port_gives_20010_and_one_gate_connect_fail()
     {
         await using var net = new NetHarness();

@@ -79,6 +79,25 @@ public sealed class ClientFacadeTests
     }
 
     [Fact]
+    public async Task Each_host_has_its_own_client_and_ending_the_host_closes_its_connections()
+    {
+        await using var net = new NetHarness();
+        UNetClient client;
+        using (var host = new TemporaryHost())
+        {
+            client = UNetClient.Instance;
+            Assert.Same(client, UNetClient.Instance);
+            client.Init();
+            client.SetupService(new UNetConfiguration());
+            client.Connect(NetHarness.Config("hosted"), IPAddress.Loopback, net.Port);
+            // Blocking: the host's context runs continuations only between frames, and none are stepped here.
+            Assert.True(SpinWait.SpinUntil(() => net.Server.Journal.Entries.Any(e => e.Kind == GameEventKind.KeyReply), NetHarness.Bound));
+        }
+        await net.Server.Journal.WaitForAsync(j => j.Any(e => e.Kind == GameEventKind.ClientClosed), NetHarness.Bound);
+        Assert.NotSame(client, UNetClient.Instance);
+    }
+
+    [Fact]
     public void Configuration_defaults_and_record_kind_filter()
     {
         var c = new UNetConnectConfiguration(UNetServiceType.TCPService, "id");

@@ -78,6 +78,21 @@ public sealed class ResumeTests
     }
 
     [Fact]
+    public async Task A_resend_cache_that_no_longer_reaches_back_warns()
+    {
+        await using var net = new NetHarness();
+        net.Server.PlanFaults(new GameFaults { LoseClientFramesAfter = 1, NoEcho = true });
+        net.ConnectAndWait(Fast("short", c => c.AlreadySendMessageCacheCount = 2));
+        var first = net.Exchanged();
+        for (int i = 1; i <= 5; i++) net.Service.Send("short", 5, 1, [(byte)i]);
+        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Lost) == 4, NetHarness.Bound);
+        first.Abort();
+        var records = Significant(net.ReadUntil("short", r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
+        Assert.Equal(["Status Reconnecting 0", "Warning Resend cache does not reach back to seq 2; records before it are lost.", "Status Connected 0"], records);
+        Assert.Equal("4,5", net.Server.Journal.Entries.Single(e => e.Kind == GameEventKind.ResendPack).Text);
+    }
+
+    [Fact]
     public async Task A_refused_resume_ends_the_connection_with_20007()
     {
         await using var net = new NetHarness();
@@ -89,6 +104,30 @@ public sealed class ResumeTests
         Assert.Equal(["Status Reconnecting 0", "Status Disconnected 20007 refused", "Error 20007 Try reconnect failed,server refuse with code 3 refused"],
             Significant(records));
         Assert.Equal(UNetConnectStatus.Disconnected, net.Service.GetConnectStatus("refuse"));
+    }
+
+    public static TheoryData<string, GameFaults, string> BrokenResumes => new()
+    {
+        { "answer without seqCs", new GameFaults { ResumeWithoutSeqCs = true }, "Error 20000 Channel update throw exception : " },
+        { "pack not base64", new GameFaults { ResumePackNotBase64 = true }, "Error 20000 Channel update throw exception : " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenResumes))]
+    public async Task A_broken_resume_answer_fails_that_try_and_the_next_one_resumes(string name, GameFaults faults, string error)
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(Fast(name, c => c.ReconnectTimeoutTime = 0.5f));
+        var first = net.Exchanged();
+        Echo(net, name, "before");
+        first.LoseFrame(6, 1, "missed"u8.ToArray());
+        net.Server.PlanFaults(faults);
+        first.Abort();
+        var records = Significant(net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
+        Assert.Equal("Status Reconnecting 0", records[0]);
+        Assert.StartsWith(error, records[1], StringComparison.Ordinal);
+        Assert.Equal(["Data 6/1 #2 missed", "Status Connected 0"], records[^2..]);
+        Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
     }
 
     [Fact]

@@ -2,12 +2,25 @@ using QV.Log;
 
 namespace QV.UNet.Utility;
 
-/// <summary>Sends network reports to the analytics log client.</summary>
+/// <summary>
+/// Sends network reports to the host's analytics log client once that has been started. The network
+/// thread never creates the log client itself: that would start its worker and database from inside a
+/// socket update, while the main thread may be waiting on that thread.
+/// </summary>
 internal sealed class LogClientReportSink : INetReportSink
 {
     public static readonly LogClientReportSink Shared = new();
 
-    public void Error(string type, string name, string extra) => NetReporter.Safe(() => ULogClient.ReportError(type, name, extra));
+    public void Error(string type, string name, string extra)
+    {
+        if (Started() is { } client) NetReporter.Safe(() => client.DoReportError(type, name, extra));
+    }
 
-    public void Info(string type, string name, string extra) => NetReporter.Safe(() => ULogClient.ReportInfo(type, name, extra));
+    public void Info(string type, string name, string extra)
+    {
+        if (Started() is { } client) NetReporter.Safe(() => client.DoReportInfo(type, name, extra));
+    }
+
+    private static ULogClient? Started() =>
+        Stage.Engine.CurrentOrNull?.Services.Find<ULogClient>() is { IsInitialized: true } client ? client : null;
 }

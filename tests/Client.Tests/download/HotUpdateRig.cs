@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using LocalServices.Cdn;
+using QVFramework;
+using QVFramework.Download;
+
+namespace Client.Tests.Download;
+
+/// <summary>
+/// A resource module with its own download thread and download module, a read-only and a read-write root,
+/// and a few CDN peers serving one folder, each on its own port with its own fault plan.
+/// </summary>
+public sealed class HotUpdateRig : IAsyncDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("qv-hotupdate-");
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private TimeSpan lastFrame;
+
+    private HotUpdateRig()
+    {
+        CdnRoot = Directory.CreateDirectory(Path.Combine(folder.FullName, "cdn")).FullName;
+        ReadOnlyRoot = Directory.CreateDirectory(Path.Combine(folder.FullName, "ro", "assetsBundle")).FullName;
+        ReadWriteRoot = Directory.CreateDirectory(Path.Combine(folder.FullName, "rw", "assetsBundle")).FullName;
+        Module = new ResourceManager();
+        Module.SetReadOnlyPath(ReadOnlyRoot);
+        Module.SetReadWritePath(ReadWriteRoot);
+        Module.SetResourceHelper(new DefaultResourceHelper(Module.ThreadModule));
+        Module.SetupResourceUpdater();
+        Downloads = new DownloadManager();
+    }
+
+    public RecordingReportSink Reports { get; } = new();
+
+    public string CdnRoot { get; }
+
+    public string ReadOnlyRoot { get; }
+
+    public string ReadWriteRoot { get; }
+
+    public ResourceManager Module { get; }
+
+    public DownloadManager Downloads { get; }
+
+    public List<CdnPeer> Peers { get; } = [];
+
+    public static async Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f)
+    {
+        var rig = new HotUpdateRig();
+        rig.Downloads.Timeout = timeout;
+        rig.Module.SetDownloadManager(rig.Downloads, agents);
+        for (int i = 0; i < cdnCount; i++)
+        {
+            var peer = new CdnPeer(rig.CdnRoot, name: "cdn" + i);
+            await peer.StartAsync();
+            rig.Peers.Add(peer);
+            rig.Module.CdnUrls.Add(peer.BaseUrl);
+        }
+
+        if (cdnCount > 0)
+        {
+            rig.Module.UpdatePrefixUri = rig.Module.CdnUrls[0];
+        }
+
+        return rig;
+    }
+
+    public string OnCdn(string name, byte[] bytes)
+    {
+        string path = Path.Combine(CdnRoot, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public string ReadWrite(string name) => Path.Combine(ReadWriteRoot, name);
+
+    /// <summary>Frames of the main thread, with the real elapsed time, until the condition holds or the bound passes.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan bound)
+    {
+        TimeSpan end = clock.Elapsed + bound;
+        lastFrame = clock.Elapsed;
+        while (!condition())
+        {
+            if (clock.Elapsed > end)
+            {
+                return false;
+            }
+
+            Frame((float)(clock.Elapsed - lastFrame).TotalSeconds);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>One main-thread frame of the given length (the test's clock).</summary>
+    public void Frame(float seconds)
+    {
+        lastFrame = clock.Elapsed;
+        Module.Update(seconds, seconds);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Module.Shutdown();
+        Downloads.Shutdown();
+        Reports.Dispose();
+        foreach (CdnPeer peer in Peers)
+        {
+            await peer.DisposeAsync();
+        }
+
+        try
+        {
+            folder.Delete(true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
