@@ -2,6 +2,7 @@ using LocalServices.Peers;
 
 namespace Client.Tests.Download;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class UpdateSpeedCheckerTests
 {
     private const string Probe = "test10k";

@@ -3,6 +3,7 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LooseAssetFolderTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "qv-loose-" + Guid.NewGuid().ToString("N"));
