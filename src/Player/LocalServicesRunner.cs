@@ -78,6 +78,7 @@ internal sealed class LocalServicesRunner : IDisposable
             // The client dials the embedded game server.
             settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            settings.Set("net.gameWebSocketUrl", game.WebSocketUri.AbsoluteUri);
             StageLog.Info($"local game server at {game.EndPoints[0]}");
             // The version query is answered with this application's version and the embedded CDN.
             game.VersionReply = new System.Text.Json.Nodes.JsonObject

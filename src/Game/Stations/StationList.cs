@@ -11,6 +11,7 @@ internal static class StationList
         new VersionStation(),
         new LanguageStation(),
         new NetStation(),
+        new WebSocketStation(),
         new SdkStation(),
         new InputStation(),
         // One line per station; each subsystem adds its own.
