@@ -1,0 +1,31 @@
+namespace Player.Tests;
+
+/// <summary>The Player's hot update on a fresh data folder: the first run installs the newer content, the next finds it current.</summary>
+public sealed class HotUpdateRunTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-hot-").FullName;
+
+    public void Dispose() => Directory.Delete(m_root, true);
+
+    [Fact]
+    public void A_first_run_downloads_the_announced_content_and_a_second_finds_it_current()
+    {
+        string[] args = ["--headless", "--frames", "3000", "--set", "app.persistentPath=" + m_root];
+        using (var first = PlayerProcess.Start(args))
+        {
+            Assert.True(first.WaitForOutput("[HotUpdateStation] True 0", Bound), first.Output + first.Errors);
+            // The version is saved before the outcome is told: the run may end here.
+        }
+
+        // The first pack now comes from the downloaded copy, the shipped one is the older content.
+        string pack = File.ReadAllText(Path.Combine(m_root, "assetsBundle", "firstpack.txt"));
+        Assert.Contains("content 1.0.1", pack, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(m_root, "assetsBundle", "DownloadCache")));
+        Assert.True(File.Exists(Path.Combine(m_root, "assetsBundle", "levels.txt")));
+
+        using var second = PlayerProcess.Start(args);
+        Assert.True(second.WaitForOutput("[HotUpdateStation] True -2", Bound), second.Output + second.Errors);
+    }
+}
