@@ -111,6 +111,7 @@ public static class AndroidBridge
         var download = new NativeClass(DownloadManagerClass);
         foreach (var name in new[] { "startDownload", "stopDownload", "showProgress", "showSuccess", "showFailed", "sendShowMessage" })
             download.On(name, static _ => null);
+        download.On(PackageInstaller.InstallMethod, PackageInstaller.Install);
         Register(download);
 
         Register(new NativeClass(LogClientClass).On("setClient", args =>
