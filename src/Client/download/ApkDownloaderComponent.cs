@@ -115,7 +115,18 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
         updater.ResourceStartVerify += OnResourceStartVerify;
         State = ApkDownloadState.Update;
         quitThread = false;
-        worker = new Thread(ThreadLoop) { Name = ThreadName, IsBackground = true };
+        FrameHost? host = Engine.CurrentOrNull;
+        worker = new Thread(() =>
+        {
+            // The thread works for the host that started it: its settings, folders and report sink.
+            if (host != null)
+            {
+                Engine.Enter(host);
+            }
+
+            ThreadLoop();
+        })
+        { Name = ThreadName, IsBackground = true };
         worker.Start();
     }
 
@@ -163,6 +174,9 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
         ApkResourceUpdater? updater = resourceUpdater;
         if (updater == null)
         {
+            // The updater is gone after success or an invalid answer; the snapshot of that change still tells the state.
+            info.speed = 0f;
+            info.state = (int)state;
             return info;
         }
 

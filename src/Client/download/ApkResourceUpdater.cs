@@ -657,6 +657,12 @@ public sealed class ApkResourceUpdater
             return;
         }
 
+        if (info.DownloadInfo == null)
+        {
+            downloadRecorder.RecordSuccessDeltaLength(info.CompressedLength);
+        }
+
+        downloadRecorder.RecordedFileDownloadComplete(1);
         updateInfo = null;
         androidDownloadService.ShowSuccess();
         ResourceUpdateAllComplete?.Invoke(ApkDownloadState.Success, 0);
