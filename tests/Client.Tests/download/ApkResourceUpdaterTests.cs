@@ -232,6 +232,30 @@ public sealed class ApkResourceUpdaterTests
     }
 
     [Fact]
+    public async Task A_package_that_cannot_be_moved_into_place_fails_with_write_errors_instead_of_hanging_in_verification()
+    {
+        await using var rig = await ApkRig.StartAsync(ApkRig.RandomPackage(SmallLength, 11));
+        rig.Component.OnConfirmDownload += _ => Directory.CreateDirectory(rig.StoredPath);
+        int verifications = 0;
+        rig.Start();
+        rig.Updater!.ResourceStartVerify += () => verifications++;
+        Assert.True(rig.RunUntil(() => rig.Offers.Count == 1));
+        rig.Resume();
+        Assert.True(rig.RunUntilCompletions(1));
+        Assert.Equal((ApkDownloadState.Failed, 2000), rig.LastCompletion);
+        // A write error is retried like any transfer failure; the finished ".download" is taken again without a GET.
+        Assert.Equal(1 + ApkResourceUpdater.UpdateRetryCount, verifications);
+        Assert.Single(rig.Gets);
+        Assert.All(rig.Failures, f => Assert.StartsWith("Verify apk failed", f.Message, StringComparison.Ordinal));
+
+        Directory.Delete(rig.StoredPath);
+        rig.Updater.RetryDownload();
+        Assert.True(rig.RunUntilCompletions(2));
+        Assert.Equal((ApkDownloadState.Success, 0), rig.LastCompletion);
+        Assert.Equal(rig.Package, File.ReadAllBytes(rig.StoredPath));
+    }
+
+    [Fact]
     public async Task A_transfer_failing_four_times_fails_the_download_and_three_failures_are_retried()
     {
         await using var rig = await ApkRig.StartAsync(ApkRig.RandomPackage(SmallLength, 9));
