@@ -32,6 +32,11 @@ public sealed class GameBenchmarkPeer : IDisposable
         {
             string? line = process.StandardOutput.ReadLine();
             if (line == null) break;
+            if (line.StartsWith("game-ws ", StringComparison.Ordinal))
+            {
+                WebSocketUri = new Uri(line[8..].Trim());
+                continue;
+            }
             if (line.StartsWith("game ", StringComparison.Ordinal))
             {
                 EndPoint = IPEndPoint.Parse(line[5..].Trim());
@@ -42,6 +47,9 @@ public sealed class GameBenchmarkPeer : IDisposable
     }
 
     public IPEndPoint EndPoint { get; } = new(IPAddress.Loopback, 0);
+
+    /// <summary>The same server's WebSocket endpoint.</summary>
+    public Uri? WebSocketUri { get; private set; }
 
     public void Dispose()
     {

@@ -96,6 +96,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
                     PrivateKeyPem = options.GamePrivateKeyPem,
                     Port = options.GamePort,
                     Addresses = [System.Net.IPAddress.Loopback],
+                    WebSocket = true,
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }

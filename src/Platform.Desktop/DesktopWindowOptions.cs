@@ -22,26 +22,37 @@ public sealed record DesktopWindowOptions
 
     public int ScreenshotAfterFrames { get; init; } = 1;
 
-    /// <summary>
-    /// Reads the window settings: "window.title" (default: the product name), "window.width",
-    /// "window.height", "window.fonts" (font names in fallback order; paths are relative to the
-    /// read-only data folder) and "window.background" (hex RGB).
-    /// </summary>
+    /// <summary>The window's title; empty: the product name.</summary>
+    internal static readonly SettingKey<string> TitleSetting = SettingKey.Text("window.title", "QV Client");
+    internal static readonly SettingKey<int> WidthSetting = SettingKey.Integer("window.width", 1280, min: 64, max: 16384);
+    internal static readonly SettingKey<int> HeightSetting = SettingKey.Integer("window.height", 720, min: 64, max: 16384);
+
+    /// <summary>Hex RGB, with or without a leading "#".</summary>
+    internal static readonly SettingKey<string> BackgroundSetting = SettingKey.Text("window.background", "101826");
+
+    /// <summary>Font names in fallback order; paths are relative to the read-only data folder.</summary>
+    internal static readonly SettingKey<IReadOnlyList<string>> FontsSetting =
+        SettingKey.TextList("window.fonts", ["fonts/DejaVuSans.ttf", "fonts/DroidSansFallback.ttf"]);
+
+    /// <summary>Reads the window settings once; a value that breaks its rule is a <see cref="SettingException"/>.</summary>
     public static DesktopWindowOptions FromSettings(Settings settings, AppInfo app)
     {
-        var fonts = settings.GetStrings("window.fonts");
-        var background = settings.GetString("window.background", "000000").TrimStart('#');
+        var fonts = FontsSetting.Read(settings);
+        var background = BackgroundSetting.Read(settings).TrimStart('#');
+        if (background.Length != 6 || !uint.TryParse(background, System.Globalization.NumberStyles.HexNumber, null, out var rgb))
+            throw new SettingException(BackgroundSetting.Path, $"setting {BackgroundSetting.Path}: \"{background}\" is not a hex RGB colour");
+        var title = TitleSetting.Read(settings);
         return new DesktopWindowOptions
         {
-            Title = settings.GetString("window.title", app.ProductName),
-            Width = Math.Max(64, settings.GetInt("window.width", 1280)),
-            Height = Math.Max(64, settings.GetInt("window.height", 720)),
-            Background = uint.TryParse(background, System.Globalization.NumberStyles.HexNumber, null, out var rgb) ? Color.FromHex(rgb) : Color.Black,
+            Title = title.Length > 0 ? title : app.ProductName,
+            Width = WidthSetting.Read(settings),
+            Height = HeightSetting.Read(settings),
+            Background = Color.FromHex(rgb),
             Fonts = fonts.Count > 0 ? fonts : DefaultFonts,
             FontFolders = [app.ReadOnlyDataPath],
         };
     }
 
     /// <summary>The fonts shipped in the read-only data folder: Latin first, then CJK.</summary>
-    public static IReadOnlyList<string> DefaultFonts { get; } = ["fonts/DejaVuSans.ttf", "fonts/DroidSansFallback.ttf"];
+    public static IReadOnlyList<string> DefaultFonts => FontsSetting.Default;
 }

@@ -10,6 +10,13 @@ namespace Player;
 /// </summary>
 internal sealed class LocalServicesRunner : IDisposable
 {
+    internal static readonly SettingKey<bool> EmbeddedSetting = SettingKey.Flag("services.embedded", true);
+    internal static readonly SettingKey<string> CdnRootSetting = SettingKey.Text("services.cdnRoot", "cdn");
+
+    /// <summary>Ports of the embedded CDN and analytics peers; 0: any free port.</summary>
+    internal static readonly SettingKey<int> CdnPortSetting = SettingKey.Integer("services.cdnPort", 0, min: 0, max: 65535);
+    internal static readonly SettingKey<int> AnalyticsPortSetting = SettingKey.Integer("services.analyticsPort", 0, min: 0, max: 65535);
+
     private readonly LocalServiceSet m_services;
 
     private LocalServicesRunner(LocalServiceSet services) => m_services = services;
@@ -17,18 +24,18 @@ internal sealed class LocalServicesRunner : IDisposable
     public static LocalServicesRunner? StartUnlessRemote(FrameHost host)
     {
         var settings = host.Settings;
-        if (!settings.GetBool("services.embedded", true))
+        if (!EmbeddedSetting.Read(settings))
         {
             StageLog.Info("services.embedded is off: using the servers named in the settings");
             return null;
         }
-        var cdnRoot = settings.GetString("services.cdnRoot", "cdn");
+        var cdnRoot = CdnRootSetting.Read(settings);
         var options = new LocalServiceSetOptions
         {
             CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
-            CdnPort = settings.GetInt("services.cdnPort", 0),
+            CdnPort = CdnPortSetting.Read(settings),
             AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
-            AnalyticsPort = settings.GetInt("services.analyticsPort", 0),
+            AnalyticsPort = AnalyticsPortSetting.Read(settings),
             DnsToken = settings.GetString("dns.token", ""),
             DnsPort = settings.GetInt("services.dnsPort", 0),
             DnsRecords = settings.Get<Dictionary<string, IReadOnlyList<string>>>("services.dnsRecords") ?? new(),
@@ -71,6 +78,7 @@ internal sealed class LocalServicesRunner : IDisposable
             // The client dials the embedded game server.
             settings.Set("net.gameHost", game.EndPoints[0].Address.ToString());
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            settings.Set("net.gameWebSocketUrl", game.WebSocketUri.AbsoluteUri);
             StageLog.Info($"local game server at {game.EndPoints[0]}");
             // The version query is answered with this application's version and the embedded CDN.
             game.VersionReply = new System.Text.Json.Nodes.JsonObject

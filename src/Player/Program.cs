@@ -45,7 +45,7 @@ public static class Program
             };
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
         }
-        catch (PlayerSettingsException e)
+        catch (Exception e) when (e is PlayerSettingsException or SettingException)
         {
             Console.Error.WriteLine($"Player: {e.Message}");
             return 2;
@@ -64,6 +64,7 @@ public static class Program
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
+        CheckSettings(desktop.Host);
         SetLogLevel(desktop.Host);
         using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
@@ -81,6 +82,7 @@ public static class Program
     private static int RunHeadless(HostOptions hostOptions, PlayerOptions options)
     {
         using var host = FrameHost.Create(hostOptions);
+        CheckSettings(host);
         SetLogLevel(host);
         using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
@@ -91,6 +93,12 @@ public static class Program
         host.Quit();
         return 0;
     }
+
+    // Every setting the code reads is read once before anything starts: a bad value ends the run with
+    // its one-line error (a SettingException) instead of surfacing later inside a frame.
+    private static void CheckSettings(FrameHost host) =>
+        SettingKey.Check(host.Settings, SettingKey.DeclaredIn(
+            typeof(FrameHost).Assembly, typeof(DesktopHost).Assembly, typeof(QVFramework.GameFrameworkEntry).Assembly, typeof(Program).Assembly));
 
     private static void OpenStartScene(FrameHost host)
     {

@@ -25,6 +25,9 @@ internal sealed class QuitSignals : IDisposable
             context.Cancel = true;
             if (m_received) return;
             m_received = true;
+
+            // The runtime's signal thread was not started from the host: it joins the host to log there.
+            Engine.Enter(host);
             StageLog.Info($"{context.Signal} received: quitting");
             host.Post(host.Quit);
         }

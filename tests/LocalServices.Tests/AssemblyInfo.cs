@@ -1,2 +1,2 @@
-// Timing tests (throttle, stall, delay) measure wall time on real sockets; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own host, folders and peers (port 0), so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

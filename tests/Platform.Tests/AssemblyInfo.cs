@@ -1,2 +1,2 @@
-// The engine host and the framework keep process-wide state; tests take turns with it.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own host, folders and peers (port 0), so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -8,7 +8,7 @@ using Stage;
 namespace ContentBuilder;
 
 /// <summary>
-/// Builds the sample game's assets ("bundles.json" and the files it names) into bundles under the
+/// Builds the sample game's assets ("bundles.json" and the files it names, "file" or else "source") into bundles under the
 /// read-only asset root, with "catalog.json" and "customCatalog.bytes" listing them. Bundle ids name
 /// the root as "{RuntimePath}", which the asset manager fills in at run time.
 /// </summary>
@@ -70,13 +70,16 @@ public static class AssetContent
         foreach (var asset in assets)
         {
             var entry = asset!.DeepClone().AsObject();
+            // "source" reads the payload from another file of the content (fonts kept once for every use); it stays out of the manifest.
+            var source = (string?)entry["source"];
+            entry.Remove("source");
             if ((string?)entry["file"] is { } payload)
             {
                 var z = zip.CreateEntry(payload, CompressionLevel.Optimal);
                 // Fixed time stamps: the same content gives the same bundle bytes and CRC.
                 z.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var s = z.Open();
-                s.Write(File.ReadAllBytes(Path.Combine(contentFolder, payload)));
+                s.Write(File.ReadAllBytes(Path.Combine(contentFolder, source ?? payload)));
             }
             manifest.Add(entry);
         }

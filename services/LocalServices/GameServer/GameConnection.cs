@@ -14,23 +14,25 @@ public sealed class GameConnection
     private const string KeyAlphabet = "123456789abcdefghijklmnpqrstuvwxyzABCDEFGHIJKLMNPQRSTUVWXYZ";
 
     private readonly GameServer server;
-    private readonly Socket socket;
+    private readonly GameTransport transport;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private byte[] key = [];
     private uint pendingSeqSc;
     private volatile bool closedByServer;
 
-    internal GameConnection(GameServer server, long id, Socket socket, GameFaults faults)
+    internal GameConnection(GameServer server, long id, GameTransport transport, GameFaults faults)
     {
         this.server = server;
-        this.socket = socket;
+        this.transport = transport;
         Id = id;
         Faults = faults;
-        Local = (IPEndPoint)socket.LocalEndPoint!;
-        socket.NoDelay = true;
+        Local = transport.Local;
     }
 
     public long Id { get; }
+
+    /// <summary>Whether the connection came in over the WebSocket endpoint.</summary>
+    public bool IsWebSocket => transport.IsWebSocket;
 
     public IPEndPoint Local { get; }
 
@@ -67,17 +69,18 @@ public sealed class GameConnection
             }
             if (!closedByServer) Note(GameEventKind.ClientClosed, null, [], string.Empty);
         }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        catch (Exception e) when (transport.IsReset(e))
         {
             if (!closedByServer) Note(GameEventKind.ClientReset, null, [], e.Message);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException or InvalidDataException or FormatException or JsonException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException
+            or System.Net.WebSockets.WebSocketException or InvalidDataException or FormatException or JsonException)
         {
             if (!closedByServer) Note(GameEventKind.ClientReset, null, [], e.Message);
         }
         finally
         {
-            socket.Dispose();
+            transport.Dispose();
             server.Forget(this);
         }
     }
@@ -96,6 +99,15 @@ public sealed class GameConnection
         return WriteAsync([.. all], bytewise);
     }
 
+    /// <summary>One frame in two writes (two WebSocket messages), cut after <paramref name="splitAt"/> bytes of its wire form.</summary>
+    public async Task SendFrameSplitAsync(byte group, byte cmd, byte[] payload, int splitAt)
+    {
+        var wire = WireOf(NewFrame(group, cmd, payload, false));
+        if (splitAt <= 0 || splitAt >= wire.Length) throw new ArgumentOutOfRangeException(nameof(splitAt));
+        await WriteAsync(wire[..splitAt], false).ConfigureAwait(false);
+        await WriteAsync(wire[splitAt..], false).ConfigureAwait(false);
+    }
+
     /// <summary>A frame numbered and kept for resends but never written, as if lost on the way.</summary>
     public void LoseFrame(byte group, byte cmd, byte[] payload) => NewFrame(group, cmd, payload, false);
 
@@ -104,34 +116,40 @@ public sealed class GameConnection
     /// <summary>Bytes as they are, not enciphered (a bad length, say).</summary>
     public Task SendRawAsync(byte[] bytes) => WriteAsync(bytes, false);
 
-    /// <summary>An orderly close (FIN).</summary>
+    /// <summary>An orderly close (FIN; over a WebSocket a normal close frame).</summary>
     public void CloseGracefully()
     {
         closedByServer = true;
         Note(GameEventKind.ServerClosed, null, [], "fin");
-        try
-        {
-            socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (SocketException)
-        {
-        }
-        socket.Close();
+        transport.CloseGracefully();
     }
 
-    /// <summary>An abortive close (RST): linger on with a zero time-out.</summary>
+    /// <summary>An abortive close (RST): nothing orderly, over a WebSocket no close frame either.</summary>
     public void Abort()
     {
         closedByServer = true;
         Note(GameEventKind.ServerClosed, null, [], "rst");
+        transport.Abort();
+    }
+
+    /// <summary>A WebSocket close frame with a code and a reason; the connection reads on until the client ends it.</summary>
+    public Task SendCloseFrameAsync(int code, string reason)
+    {
+        Note(GameEventKind.ServerClosed, null, [], "close " + code);
+        return CloseFrameAsync(code, reason);
+    }
+
+    private async Task CloseFrameAsync(int code, string reason)
+    {
+        await writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            socket.LingerState = new LingerOption(true, 0);
+            await transport.CloseWithCodeAsync(code, reason).ConfigureAwait(false);
         }
-        catch (Exception)
+        finally
         {
+            writeGate.Release();
         }
-        socket.Close();
     }
 
     // ---- protocol ----
@@ -299,10 +317,10 @@ public sealed class GameConnection
         {
             if (!bytewise)
             {
-                await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+                await transport.SendAsync(bytes).ConfigureAwait(false);
                 return;
             }
-            for (int i = 0; i < bytes.Length; i++) await socket.SendAsync(bytes.AsMemory(i, 1), SocketFlags.None).ConfigureAwait(false);
+            for (int i = 0; i < bytes.Length; i++) await transport.SendAsync(bytes.AsMemory(i, 1)).ConfigureAwait(false);
         }
         finally
         {
@@ -316,7 +334,7 @@ public sealed class GameConnection
         int read = 0;
         while (read < count)
         {
-            int n = await socket.ReceiveAsync(buffer.AsMemory(read), SocketFlags.None, cancel).ConfigureAwait(false);
+            int n = await transport.ReceiveAsync(buffer.AsMemory(read), cancel).ConfigureAwait(false);
             if (n == 0) return null;
             read += n;
         }

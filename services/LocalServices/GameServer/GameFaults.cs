@@ -5,6 +5,9 @@ public sealed record GameFaults
 {
     public static readonly GameFaults None = new();
 
+    /// <summary>Over the WebSocket endpoint: answer the upgrade request with 403 instead of accepting it.</summary>
+    public bool RefuseUpgrade { get; init; }
+
     /// <summary>Wait this long before the key offer.</summary>
     public TimeSpan OfferDelay { get; init; }
 

@@ -1,6 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.GameServer;
 
@@ -18,6 +24,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ConcurrentQueue<(GameFaults Faults, IPAddress? Local)> plannedFaults = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Lazy<ServerRsa> largeKey = new(() => ServerRsa.Generate(4096));
+    private WebApplication? webSocketApp;
     private long nextConnection;
     private long nextSession = 1000;
 
@@ -46,6 +53,15 @@ public sealed class GameServer : IAsyncDisposable
 
     public IReadOnlyList<IPEndPoint> EndPoints { get; private set; } = [];
 
+    /// <summary>"ws://127.0.0.1:PORT/game" when the WebSocket endpoint runs.</summary>
+    public Uri WebSocketUri => webSocketUri ?? throw new InvalidOperationException("the game server has no WebSocket endpoint");
+
+    /// <summary>Upgrade requests the WebSocket endpoint refused.</summary>
+    public int RefusedUpgrades => refusedUpgrades;
+
+    private Uri? webSocketUri;
+    private int refusedUpgrades;
+
     public IReadOnlyCollection<GameConnection> Connections => [.. connections.Values.OrderBy(c => c.Id)];
 
     public IReadOnlyCollection<GameSession> Sessions => [.. sessions.Values.Distinct()];
@@ -53,7 +69,13 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The port the server listens on at an address.</summary>
     public int PortOf(IPAddress address) => EndPoints.First(e => e.Address.Equals(address)).Port;
 
-    public Task StartAsync()
+    public async Task StartAsync()
+    {
+        StartListeners();
+        if (Options.WebSocket) await StartWebSocketAsync().ConfigureAwait(false);
+    }
+
+    private void StartListeners()
     {
         var bound = new List<IPEndPoint>();
         foreach (var address in Options.Addresses)
@@ -73,7 +95,45 @@ public sealed class GameServer : IAsyncDisposable
         }
         if (bound.Count == 0) throw new InvalidOperationException("the game server could not bind any address");
         EndPoints = bound;
-        return Task.CompletedTask;
+    }
+
+    private async Task StartWebSocketAsync()
+    {
+        // The empty builder reads no configuration and logs nothing, like the other loopback peers.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = GetType().Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Listen(IPAddress.Loopback, 0);
+        });
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Run(AcceptWebSocketAsync);
+        await app.StartAsync(stop.Token).ConfigureAwait(false);
+        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        webSocketUri = new Uri($"ws://127.0.0.1:{address.Port}{Options.WebSocketPath}");
+        webSocketApp = app;
+    }
+
+    private async Task AcceptWebSocketAsync(HttpContext context)
+    {
+        if (context.Request.Path != Options.WebSocketPath || !context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var faults = TakeFaults(context.Connection.LocalIpAddress ?? IPAddress.Loopback);
+        if (faults.RefuseUpgrade)
+        {
+            Interlocked.Increment(ref refusedUpgrades);
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var connection = new GameConnection(this, Interlocked.Increment(ref nextConnection), new WebSocketGameTransport(context, socket), faults);
+        connections[connection.Id] = connection;
+        // The request lasts as long as the connection: Kestrel ends the WebSocket when it returns.
+        await connection.RunAsync(stop.Token).ConfigureAwait(false);
     }
 
     /// <summary>The next connection (at that local address, when given) takes these faults.</summary>
@@ -132,7 +192,7 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             var local = ((IPEndPoint)socket.LocalEndPoint!).Address;
-            var connection = new GameConnection(this, Interlocked.Increment(ref nextConnection), socket, TakeFaults(local));
+            var connection = new GameConnection(this, Interlocked.Increment(ref nextConnection), new SocketGameTransport(socket), TakeFaults(local));
             connections[connection.Id] = connection;
             _ = Task.Run(() => connection.RunAsync(stop.Token));
         }
@@ -150,6 +210,18 @@ public sealed class GameServer : IAsyncDisposable
         catch (Exception)
         {
             // Listener loops end on their own once stopped.
+        }
+        if (webSocketApp is { } app)
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                await app.StopAsync(bound.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
         }
         stop.Dispose();
     }

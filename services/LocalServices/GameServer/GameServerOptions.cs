@@ -16,6 +16,11 @@ public sealed record GameServerOptions
     /// <summary>0 lets the system choose a free port per address.</summary>
     public int Port { get; init; }
 
+    /// <summary>Also serve the game protocol over WebSocket (binary messages) at <see cref="WebSocketPath"/> on 127.0.0.1.</summary>
+    public bool WebSocket { get; init; }
+
+    public string WebSocketPath { get; init; } = "/game";
+
     /// <summary>Server frames kept per session for resends.</summary>
     public int SessionCacheSize { get; init; } = 64;
 }

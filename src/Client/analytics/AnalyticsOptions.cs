@@ -5,28 +5,36 @@ namespace QV.Log;
 /// <summary>The log client's settings, read once when the client is set up.</summary>
 internal sealed class AnalyticsOptions
 {
-    public string GameCd { get; init; } = ULogClient.DefaultGameCd;
+    internal static readonly SettingKey<string> GameCdKey = SettingKey.Text(ULogClient.GameCdSetting, ULogClient.DefaultGameCd);
+    internal static readonly SettingKey<string> TestIngestUrlKey = SettingKey.Text(ULogClient.TestIngestUrlSetting, ULogClient.DefaultTestIngestUrl);
+    internal static readonly SettingKey<string> ProductionIngestUrlKey = SettingKey.Text(ULogClient.ProductionIngestUrlSetting, ULogClient.DefaultProductionIngestUrl);
+    internal static readonly SettingKey<string> FilterUrlKey = SettingKey.Text(ULogClient.FilterUrlSetting, ULogClient.DefaultFilterUrl);
+    internal static readonly SettingKey<double> FilterTimeoutKey = SettingKey.Number(ULogClient.FilterTimeoutSetting, 10, min: 0.001);
+    internal static readonly SettingKey<double> UploadWatchdogKey = SettingKey.Number(ULogClient.UploadWatchdogSetting, 60, min: 0.001);
+    internal static readonly SettingKey<string> EngineExceptionTypeKey = SettingKey.Text(ULogClient.EngineExceptionTypeSetting, ULogClient.DefaultEngineExceptionType);
 
-    public string TestIngestUrl { get; init; } = ULogClient.DefaultTestIngestUrl;
+    public required string GameCd { get; init; }
 
-    public string ProductionIngestUrl { get; init; } = ULogClient.DefaultProductionIngestUrl;
+    public required string TestIngestUrl { get; init; }
 
-    public string FilterBaseUrl { get; init; } = ULogClient.DefaultFilterUrl;
+    public required string ProductionIngestUrl { get; init; }
 
-    public double FilterTimeoutSeconds { get; init; } = 10;
+    public required string FilterBaseUrl { get; init; }
 
-    public double UploadWatchdogSeconds { get; init; } = 60;
+    public required double FilterTimeoutSeconds { get; init; }
 
-    public string EngineExceptionType { get; init; } = ULogClient.DefaultEngineExceptionType;
+    public required double UploadWatchdogSeconds { get; init; }
+
+    public required string EngineExceptionType { get; init; }
 
     public static AnalyticsOptions Bind(Settings settings) => new()
     {
-        GameCd = settings.GetString(ULogClient.GameCdSetting, ULogClient.DefaultGameCd),
-        TestIngestUrl = settings.GetString(ULogClient.TestIngestUrlSetting, ULogClient.DefaultTestIngestUrl),
-        ProductionIngestUrl = settings.GetString(ULogClient.ProductionIngestUrlSetting, ULogClient.DefaultProductionIngestUrl),
-        FilterBaseUrl = settings.GetString(ULogClient.FilterUrlSetting, ULogClient.DefaultFilterUrl),
-        FilterTimeoutSeconds = settings.GetDouble(ULogClient.FilterTimeoutSetting, 10),
-        UploadWatchdogSeconds = settings.GetDouble(ULogClient.UploadWatchdogSetting, 60),
-        EngineExceptionType = settings.GetString(ULogClient.EngineExceptionTypeSetting, ULogClient.DefaultEngineExceptionType),
+        GameCd = GameCdKey.Read(settings),
+        TestIngestUrl = TestIngestUrlKey.Read(settings),
+        ProductionIngestUrl = ProductionIngestUrlKey.Read(settings),
+        FilterBaseUrl = FilterUrlKey.Read(settings),
+        FilterTimeoutSeconds = FilterTimeoutKey.Read(settings),
+        UploadWatchdogSeconds = UploadWatchdogKey.Read(settings),
+        EngineExceptionType = EngineExceptionTypeKey.Read(settings),
     };
 }

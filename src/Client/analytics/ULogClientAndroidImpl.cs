@@ -13,8 +13,7 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
     public const string NativeClientClass = "com.qv.ulibrary.model.ulog.ULogClient";
     private const string Tag = "sdk_log";
 
-    private static readonly object s_RegisterLock = new();
-    private static bool s_Registered;
+    private static readonly Registration s_HostLess = new();
     private readonly ULogClient? owner;
 
     public ULogClientAndroidImpl() : this(null)
@@ -25,16 +24,21 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
 
     private ULogClient Client => owner ?? ULogClient.Instance;
 
-    internal static bool IsRegistered => Volatile.Read(ref s_Registered);
+    internal static bool IsRegistered => Volatile.Read(ref Current.Registered);
 
-    /// <summary>Registers the proxy with the native log client once per process.</summary>
+    // Registered once per engine host: each host has its own bridge and its own log client.
+    private static Registration Current =>
+        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Registration()) : s_HostLess;
+
+    /// <summary>Registers the proxy with the native log client once per engine run.</summary>
     public static void SetupAndroidLogImpl() => SetupAndroidLogImpl(null);
 
     internal static void SetupAndroidLogImpl(ULogClient? owner)
     {
-        lock (s_RegisterLock)
+        Registration registration = Current;
+        lock (registration)
         {
-            if (s_Registered)
+            if (registration.Registered)
             {
                 return;
             }
@@ -42,21 +46,12 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
             try
             {
                 AndroidBridge.CallStatic(NativeClientClass, "setClient", new ULogClientAndroidImpl(owner));
-                s_Registered = true;
+                registration.Registered = true;
             }
             catch (Exception ex)
             {
                 StageLog.Exception(ex);
             }
-        }
-    }
-
-    /// <summary>Lets a test register again (the flag is process-wide).</summary>
-    internal static void ResetRegistration()
-    {
-        lock (s_RegisterLock)
-        {
-            s_Registered = false;
         }
     }
 
@@ -74,4 +69,9 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
 
     public void sendReportEvent(string eventType, string eventName, string eventCode, string json) =>
         Client.DoReportEvent(eventType, eventName, eventCode, json);
+
+    private sealed class Registration
+    {
+        public bool Registered;
+    }
 }

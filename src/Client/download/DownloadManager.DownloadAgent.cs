@@ -228,7 +228,8 @@ public partial class DownloadManager
 
         /// <summary>
         /// A file that is already complete needs no transfer; its completion goes through the task's queue,
-        /// and is dropped when the agent has moved on to another task by then.
+        /// then back to the ticking thread (where every download event is raised), and is dropped when the
+        /// agent has moved on to another task by then.
         /// </summary>
         private void PostCompletion(DownloadTask task)
         {
@@ -243,7 +244,7 @@ public partial class DownloadManager
 
             if (task.MainThread != null)
             {
-                task.MainThread.RunOnMainThread(() => downloadManager.Execute(Complete));
+                task.MainThread.RunOnMainThread(() => downloadManager.RunOnTickingThread(Complete));
             }
             else
             {

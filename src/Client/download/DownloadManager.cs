@@ -250,6 +250,19 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     /// <summary>Queues the action for the next tick, whatever thread calls.</summary>
     internal void Post(Action action) => commands.Enqueue(action);
 
+    /// <summary>Runs the action now on the ticking thread (after the pool's walk when inside it), else at the next tick.</summary>
+    internal void RunOnTickingThread(Action action)
+    {
+        if (IsTickingThread)
+        {
+            Execute(action);
+        }
+        else
+        {
+            Post(action);
+        }
+    }
+
     private bool IsTickingThread => Volatile.Read(ref tickingThreadId) == Environment.CurrentManagedThreadId;
 
     /// <summary>Like <see cref="Execute(Action)"/>, with an answer; a change asked for during the pool's walk

@@ -38,10 +38,10 @@ internal sealed class LocalizationComponent : IGameFrameworkComponent
     // Changes run one after another: a change started while another awaits waits for it to finish.
     private Task changeTail = Task.CompletedTask;
 
-    /// <summary>Where settings, fonts and materials come from; by default loose files below the read-only data folder.</summary>
+    /// <summary>Where settings, fonts and materials come from; by default the asset manager.</summary>
     internal ILocalizationAssets Assets
     {
-        get => assets ??= new LooseAssetFolder(Engine.App.ReadOnlyDataPath);
+        get => assets ??= new ManagedLocalizationAssets();
         set => assets = value;
     }
 
@@ -328,9 +328,10 @@ internal sealed class LocalizationComponent : IGameFrameworkComponent
                     return;
                 }
 
+                string fontName = ManagedLocalizationAssets.ShortName(font.Name);
                 cacheFontDic.Add(tag, font);
-                cacheFontNameDic[tag] = font.Name;
-                await PreloadMaterials(tag, entity, font.Name);
+                cacheFontNameDic[tag] = fontName;
+                await PreloadMaterials(tag, entity, fontName);
                 TextLocalization.OnLocalize(tag, font);
             }
 

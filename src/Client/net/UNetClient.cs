@@ -126,9 +126,10 @@ public sealed class UNetClient : IDisposable
         loopUpServiceDic.Clear();
     }
 
-    private static IUNetChannelService CreateService(UNetConfiguration configuration) => configuration.ServiceType switch
+    internal static IUNetChannelService CreateService(UNetConfiguration configuration) => configuration.ServiceType switch
     {
         UNetServiceType.TCPService => new TCPChannelService(),
+        UNetServiceType.WebsocketService => WebsocketServiceManager.Instance.WebSocketService,
         _ => throw new NotImplementedException(configuration.ServiceType + " not support."),
     };
 

@@ -54,9 +54,9 @@ public sealed class DnsStation : Station
             if (service != null)
             {
                 var first = service.ResolveAddresses(DemoHost, out long ttl);
-                Show($"{DemoHost}: {Describe(first)} (ttl {ttl} s, {service.ResolverName})", first is { Count: > 0 } ? Good : Bad);
+                Show($"{DemoHost}: {Describe(first)} ({Source(ttl, service.ResolverName)})", first is { Count: > 0 } ? Good : Bad);
                 var again = service.ResolveAddresses(DemoHost, out ttl);
-                Show($"again: {Describe(again)} (ttl {ttl}: from the cache)", again is { Count: > 0 } ? Good : Bad);
+                Show($"again: {Describe(again)} ({Source(ttl, service.ResolverName)})", again is { Count: > 0 } ? Good : Bad);
             }
             if (port > 0)
             {
@@ -86,6 +86,9 @@ public sealed class DnsStation : Station
         }
         return "";
     }
+
+    // A fresh cache entry answers with ttl 0; a service's answer carries its own time-to-live.
+    private static string Source(long ttl, string service) => ttl > 0 ? $"{service}, ttl {ttl} s" : "from the encrypted cache";
 
     private static string Describe(List<IPAddress>? addresses) =>
         addresses is { Count: > 0 } ? string.Join(", ", addresses) : "no addresses";

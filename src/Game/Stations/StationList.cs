@@ -12,6 +12,7 @@ internal static class StationList
         new ApkStation(),
         new LanguageStation(),
         new NetStation(),
+        new WebSocketStation(),
         new SdkStation(),
         new InputStation(),
         // One line per station; each subsystem adds its own.

@@ -64,8 +64,9 @@ public abstract class AndroidProxy
 
 /// <summary>
 /// The bridge to the Android runtime: named native classes whose static methods the client calls,
-/// with every call journalled with its arguments and thread. Stand-ins are registered by the platform
-/// and can be replaced by tests.
+/// with every call journalled with its arguments and thread (the newest calls, up to "android.journalCapacity").
+/// Stand-ins are registered by the platform and can be replaced by tests. One bridge per engine host
+/// (one for code that runs in no host); attaching is per thread.
 /// </summary>
 public static class AndroidBridge
 {
@@ -76,51 +77,36 @@ public static class AndroidBridge
     public const int DefaultJournalCapacity = 10_000;
     public const string JournalCapacitySetting = "android.journalCapacity";
 
-    private static readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
-    private static readonly RingJournal<BridgeCall> CallJournal = new(DefaultJournalCapacity);
+    private static readonly BridgeState HostLess = new();
     [ThreadStatic] private static bool attached;
 
-    static AndroidBridge() => RegisterDefaults();
-
     /// <summary>The proxy last handed to the native log client's "setClient".</summary>
-    public static AndroidProxy? LogClientProxy { get; private set; }
+    public static AndroidProxy? LogClientProxy => Current.LogClientProxy;
 
     /// <summary>The latest calls, oldest first; older ones are dropped beyond <see cref="JournalCapacity"/>.</summary>
-    public static IReadOnlyList<BridgeCall> Journal => CallJournal.ToArray();
+    public static IReadOnlyList<BridgeCall> Journal => Current.Journal.ToArray();
 
     public static int JournalCapacity
     {
-        get => CallJournal.Capacity;
-        set => CallJournal.Capacity = value;
+        get => Current.Journal.Capacity;
+        set => Current.Journal.Capacity = value;
     }
 
     /// <summary>Calls ever journalled, dropped ones included.</summary>
-    public static long JournalTotal => CallJournal.Total;
+    public static long JournalTotal => Current.Journal.Total;
 
     public static bool IsCurrentThreadAttached => attached;
 
-    public static void ClearJournal() => CallJournal.Clear();
+    private static BridgeState Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new BridgeState()) : HostLess;
 
-    public static void Register(NativeClass nativeClass) => Classes[nativeClass.Name] = nativeClass;
+    public static void ClearJournal() => Current.Journal.Clear();
 
-    public static NativeClass? Find(string className) => Classes.TryGetValue(className, out var c) ? c : null;
+    public static void Register(NativeClass nativeClass) => Current.Classes[nativeClass.Name] = nativeClass;
+
+    public static NativeClass? Find(string className) => Current.Classes.TryGetValue(className, out var c) ? c : null;
 
     /// <summary>Puts the platform's own stand-ins back (tests that replaced one call this when done).</summary>
-    public static void RegisterDefaults()
-    {
-        var download = new NativeClass(DownloadManagerClass);
-        foreach (var name in new[] { "startDownload", "stopDownload", "showProgress", "showSuccess", "showFailed", "sendShowMessage" })
-            download.On(name, static _ => null);
-        download.On(PackageInstaller.InstallMethod, PackageInstaller.Install);
-        Register(download);
-
-        Register(new NativeClass(LogClientClass).On("setClient", args =>
-        {
-            LogClientProxy = args.Length == 1 ? args[0] as AndroidProxy : throw new NativeCallException("setClient takes one argument");
-            return null;
-        }));
-        LogClientProxy = null;
-    }
+    public static void RegisterDefaults() => Current.RegisterDefaults();
 
     /// <summary>Calls a static method of a native class. A missing class or method fails like the Android side does.</summary>
     public static object? CallStatic(string className, string method, params object?[] args)
@@ -163,5 +149,31 @@ public static class AndroidBridge
     }
 
     internal static void Record(string cls, string method, object?[] args) =>
-        CallJournal.Add(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+        Current.Journal.Add(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+
+    private sealed class BridgeState
+    {
+        public readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
+        public readonly RingJournal<BridgeCall> Journal = new(DefaultJournalCapacity);
+        public volatile AndroidProxy? LogClientProxy;
+
+        public BridgeState() => RegisterDefaults();
+
+        public void RegisterDefaults()
+        {
+            var download = new NativeClass(DownloadManagerClass);
+            foreach (var name in new[] { "startDownload", "stopDownload", "showProgress", "showSuccess", "showFailed", "sendShowMessage" })
+                download.On(name, static _ => null);
+            download.On(PackageInstaller.InstallMethod, PackageInstaller.Install);
+            Classes[download.Name] = download;
+
+            // The proxy lands in this bridge, whichever thread the native side calls on.
+            Classes[LogClientClass] = new NativeClass(LogClientClass).On("setClient", args =>
+            {
+                LogClientProxy = args.Length == 1 ? args[0] as AndroidProxy : throw new NativeCallException("setClient takes one argument");
+                return null;
+            });
+            LogClientProxy = null;
+        }
+    }
 }

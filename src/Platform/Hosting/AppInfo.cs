@@ -10,19 +10,28 @@ public enum NetworkReachability
 /// <summary>Facts about the running application: from settings, and the folders the host was given.</summary>
 public sealed class AppInfo
 {
+    internal static readonly SettingKey<string> VersionSetting = SettingKey.Text("app.version", "1.0.0");
+    internal static readonly SettingKey<string> IdentifierSetting = SettingKey.Text("app.identifier", "com.qv.client");
+    internal static readonly SettingKey<string> ProductNameSetting = SettingKey.Text("app.productName", "QV Client");
+    internal static readonly SettingKey<string> PlatformSetting = SettingKey.Text("app.platform", "Android");
+
+    /// <summary>The application package; empty: "package.zip" in the read-only folder.</summary>
+    internal static readonly SettingKey<string> PackagePathSetting = SettingKey.Text("app.packagePath", "");
+    internal static readonly SettingKey<NetworkReachability> ReachabilitySetting = SettingKey.Choice("app.reachability", NetworkReachability.Lan);
+
     private volatile NetworkReachability reachability;
 
     public AppInfo(Settings settings, string readOnlyDataPath, string persistentDataPath)
     {
-        Version = settings.GetString("app.version", "1.0.0");
-        Identifier = settings.GetString("app.identifier", "com.qv.client");
-        ProductName = settings.GetString("app.productName", "QV Client");
-        PlatformName = settings.GetString("app.platform", "Android");
+        Version = VersionSetting.Read(settings);
+        Identifier = IdentifierSetting.Read(settings);
+        ProductName = ProductNameSetting.Read(settings);
+        PlatformName = PlatformSetting.Read(settings);
         ReadOnlyDataPath = readOnlyDataPath;
         PersistentDataPath = persistentDataPath;
-        var package = settings.GetString("app.packagePath", "");
+        var package = PackagePathSetting.Read(settings);
         PackagePath = package.Length == 0 ? Path.Combine(readOnlyDataPath, "package.zip") : package;
-        reachability = Enum.TryParse<NetworkReachability>(settings.GetString("app.reachability", "Lan"), true, out var r) ? r : NetworkReachability.Lan;
+        reachability = ReachabilitySetting.Read(settings);
     }
 
     public string Version { get; set; }

@@ -4,10 +4,10 @@ namespace Stage;
 
 /// <summary>
 /// The host the caller runs in, and its services, for code that has no host at hand. The current host is
-/// the one whose main thread this is; else the one of the flow the work was started from (threads, tasks
-/// and timers started from a host's code carry it); else, when only one host runs in the process, that one.
-/// Several hosts may run in one process at once (tests do), each with its own settings, folders, clock,
-/// log and services; then a thread that belongs to none of them sees no host.
+/// the one whose main thread this is, else the one of the flow the work was started from (threads, tasks
+/// and timers started from a host's code carry it; <see cref="Enter"/> adopts one). Several hosts may run
+/// in one process at once (tests do), each with its own settings, folders, clock, log and services; a
+/// thread that belongs to none of them sees the only host when one runs, else none.
 /// </summary>
 public static class Engine
 {
@@ -31,6 +31,8 @@ public static class Engine
         {
             var own = threadHost ?? FlowHost.Value;
             if (own != null) return own.IsDisposed ? null : own;
+            // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
+            // host runs in the process, that is the one.
             var all = Volatile.Read(ref live);
             return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
         }
@@ -60,8 +62,8 @@ public static class Engine
     public static void SendMessage(string objectName, string method, string? argument) => Host.SendMessage(objectName, method, argument);
 
     /// <summary>
-    /// Makes <paramref name="host"/> the current host of the calling flow: for a thread that a host's code
-    /// did not start (a pool thread of a server, a native callback) but that works for that host.
+    /// Makes <paramref name="host"/> the current host of the calling flow: for a thread that works for a
+    /// host but was not started from its code.
     /// </summary>
     public static void Enter(FrameHost host)
     {

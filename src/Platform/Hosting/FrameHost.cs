@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Stage;
 
 /// <summary>
@@ -16,7 +14,8 @@ public sealed class FrameHost : IDisposable
     // only what it calls; holes left by destroyed components are compacted after the walk.
     private readonly List<SceneComponent?> updaters = new();
     private readonly List<SceneComponent?> lateUpdaters = new();
-    private readonly ConcurrentQueue<(string Target, string Method, string? Argument)> messages = new();
+    private readonly MainThreadQueue<(string Target, string Method, string? Argument)> messages = new();
+    private readonly Action<(string Target, string Method, string? Argument)> deliverMessage;
     private readonly List<IDrawable> drawList = new();
     private readonly SynchronizationContext? previousContext;
     private readonly List<ILogSink> ownSinks = new();
@@ -29,6 +28,7 @@ public sealed class FrameHost : IDisposable
     private FrameHost(HostOptions options)
     {
         Options = options;
+        deliverMessage = DeliverMessage;
         Log = new HostLog(StageLog.Process);
         Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -45,12 +45,12 @@ public sealed class FrameHost : IDisposable
         if (options.LogToConsole) AddOwnSink(new ConsoleLogSink());
         if (options.LogFile != null) AddOwnSink(new FileLogSink(options.LogFile));
 
-        if (Clock is RealClock real && Settings.Has("app.frameRate")) real.TargetFrameRate = Math.Max(0, Settings.GetInt("app.frameRate", 60));
+        if (Clock is RealClock real && Settings.Has(HostSettings.FrameRate.Path)) real.TargetFrameRate = HostSettings.FrameRate.Read(Settings);
 
         App = new AppInfo(Settings, readOnly, Path.GetFullPath(persistent));
-        Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, Settings.GetString("app.preferencesFile", "preferences.json")));
+        Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, HostSettings.PreferencesFile.Read(Settings)));
         Resources = new BuiltInResources(options.ResourcesPath ?? Path.Combine(readOnly, "resources"));
-        Random = new SharedRandom(options.RandomSeed ?? (Settings.Has("app.randomSeed") ? Settings.GetInt("app.randomSeed") : null));
+        Random = new SharedRandom(options.RandomSeed ?? HostSettings.RandomSeed.Read(Settings));
         Scenes = new SceneManager();
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
@@ -339,22 +339,18 @@ public sealed class FrameHost : IDisposable
         list.RemoveRange(write, list.Count - write);
     }
 
-    private void DeliverMessages()
+    private void DeliverMessages() => messages.Drain(deliverMessage);
+
+    private void DeliverMessage((string Target, string Method, string? Argument) m)
     {
-        // Counting a concurrent queue costs far more than asking whether it is empty, which it mostly is.
-        if (messages.IsEmpty) return;
-        var count = messages.Count;
-        for (var i = 0; i < count && messages.TryDequeue(out var m); i++)
+        var target = Scenes.FindObject(m.Target);
+        if (target == null)
         {
-            var target = Scenes.FindObject(m.Target);
-            if (target == null)
-            {
-                StageLog.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
-                continue;
-            }
-            if (!target.SendMessage(m.Method, m.Argument))
-                StageLog.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
+            StageLog.Warning($"message {m.Method} not delivered: no active object named '{m.Target}'");
+            return;
         }
+        if (!target.SendMessage(m.Method, m.Argument))
+            StageLog.Warning($"message {m.Method} not delivered: '{m.Target}' has no such method");
     }
 
     private void Draw(ICanvas canvas)
@@ -408,12 +404,12 @@ public sealed class FrameHost : IDisposable
 
     private static string DefaultPersistentPath(Settings settings)
     {
-        var configured = settings.GetString("app.persistentPath", "");
+        var configured = HostSettings.PersistentPath.Read(settings);
         // Only a leading "~" is the home folder; elsewhere it is a character of a folder name.
         if (configured == "~" || configured.StartsWith("~/", StringComparison.Ordinal))
             configured = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + configured[1..];
         if (configured.Length > 0) return Environment.ExpandEnvironmentVariables(configured);
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
+        return Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), AppInfo.IdentifierSetting.Read(settings));
     }
 }

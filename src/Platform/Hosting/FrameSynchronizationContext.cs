@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Stage;
 
 /// <summary>
@@ -8,7 +6,9 @@ namespace Stage;
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private static readonly Action<(SendOrPostCallback Callback, object? State)> RunItem = static item => item.Callback(item.State);
+
+    private readonly MainThreadQueue<(SendOrPostCallback Callback, object? State)> queue = new();
     private readonly int mainThreadId;
 
     public FrameSynchronizationContext(int mainThreadId) => this.mainThreadId = mainThreadId;
@@ -39,14 +39,5 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next pump.</summary>
-    internal void Pump()
-    {
-        if (queue.IsEmpty) return;
-        var count = queue.Count;
-        for (var i = 0; i < count && queue.TryDequeue(out var item); i++)
-        {
-            try { item.Callback(item.State); }
-            catch (Exception e) { StageLog.Exception(e); }
-        }
-    }
+    internal void Pump() => queue.Drain(RunItem);
 }

@@ -322,12 +322,15 @@ public sealed class TrustedAuthority
 
     private readonly X509Certificate2 authority;
 
+    /// <summary>A PEM file of the authority that server certificates may also chain to; empty: none.</summary>
+    internal static readonly SettingKey<string> TrustedAuthorityFileSetting = SettingKey.Text("http.trustedAuthorityFile", "");
+
     private TrustedAuthority(X509Certificate2 authority) => this.authority = authority;
 
     public static TrustedAuthority? Load()
     {
         if (!Engine.IsRunning) return null;
-        var file = Engine.Settings.GetString("http.trustedAuthorityFile", "");
+        var file = TrustedAuthorityFileSetting.Read(Engine.Settings);
         return file.Length == 0 || !File.Exists(file) ? null : new TrustedAuthority(X509CertificateLoader.LoadCertificateFromFile(file));
     }
 

@@ -6,26 +6,34 @@ namespace Stage;
 
 /// <summary>
 /// The hot-update code runtime: loads code packages (.NET assemblies) from bytes, finds types and calls
-/// static methods by name. The client runs on the JIT, so supplementary metadata images are only recorded.
+/// static methods by name. The client runs on the JIT, so supplementary metadata images are only recorded,
+/// per engine host (one list for code that runs in no host).
 /// </summary>
 public static class CodeRuntime
 {
-    private static readonly object Gate = new();
-    private static readonly List<byte[]> Metadata = new();
+    private static readonly MetadataImages HostLess = new();
     private static int loads;
 
     /// <summary>The metadata images registered so far, in order.</summary>
     public static IReadOnlyList<byte[]> RegisteredMetadata
     {
-        get { lock (Gate) return Metadata.ToArray(); }
+        get
+        {
+            var metadata = Metadata;
+            lock (metadata) return metadata.ToArray();
+        }
     }
+
+    private static MetadataImages Metadata =>
+        Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new MetadataImages()) : HostLess;
 
     /// <summary>Registers a metadata image given its first byte and length; returns 0 (success).</summary>
     public static unsafe int RegisterMetadata(IntPtr image, int length)
     {
         if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
         var copy = length == 0 || image == IntPtr.Zero ? [] : new ReadOnlySpan<byte>((void*)image, length).ToArray();
-        lock (Gate) Metadata.Add(copy);
+        var metadata = Metadata;
+        lock (metadata) metadata.Add(copy);
         return 0;
     }
 
@@ -36,7 +44,8 @@ public static class CodeRuntime
 
     public static void ClearMetadata()
     {
-        lock (Gate) Metadata.Clear();
+        var metadata = Metadata;
+        lock (metadata) metadata.Clear();
     }
 
     /// <summary>
@@ -92,5 +101,9 @@ public static class CodeRuntime
         }
 
         protected override IntPtr LoadUnmanagedDll(string unmanagedDllName) => NativeLibrary.TryLoad(unmanagedDllName, out var h) ? h : IntPtr.Zero;
+    }
+
+    private sealed class MetadataImages : List<byte[]>
+    {
     }
 }

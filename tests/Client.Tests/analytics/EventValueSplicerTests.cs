@@ -7,6 +7,7 @@ namespace Client.Tests.Analytics;
 /// Spooling copies a pending record's event_info as it is only when reading it into a map and writing it again
 /// would give the same text; otherwise it must say no, and the map round trip decides.
 /// </summary>
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class EventValueSplicerTests
 {
     private static readonly ExtraDeviceInfo Device = new() { hotupdate_version = "1.2.3", sm_id = "2x\"y", device_model = "中 model", net_type = 4 };

@@ -63,11 +63,12 @@ internal sealed class LogClientHarness : IDisposable
     public static AnalyticsIngestPeer StartPeer()
     {
         var peer = new AnalyticsIngestPeer(SigningText);
-        peer.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's thread: a host's frame context there would never run the continuations it waits for.
+        Task.Run(() => peer.StartAsync()).GetAwaiter().GetResult();
         return peer;
     }
 
-    public static void StopPeer(AnalyticsIngestPeer peer) => peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public static void StopPeer(AnalyticsIngestPeer peer) => Task.Run(() => peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     /// <summary>The settings a run gets: every address points at the peer.</summary>
     public static HostOptions Options(string folder, AnalyticsIngestPeer peer)

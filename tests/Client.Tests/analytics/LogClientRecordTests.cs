@@ -167,7 +167,6 @@ public sealed class LogClientRecordTests
     public void Native_log_calls_become_reports(string method, string strategy, string code, string type)
     {
         using var run = Quiet();
-        ULogClientAndroidImpl.ResetRegistration();
         AndroidBridge.RegisterDefaults();
         run.Init();
         var proxy = Assert.IsType<ULogClientAndroidImpl>(AndroidBridge.LogClientProxy);
@@ -189,7 +188,6 @@ public sealed class LogClientRecordTests
     public void The_native_report_call_passes_its_own_codes_and_the_bridge_is_registered_once()
     {
         using var run = Quiet();
-        ULogClientAndroidImpl.ResetRegistration();
         AndroidBridge.RegisterDefaults();
         AndroidBridge.ClearJournal();
         run.Init();
@@ -206,7 +204,6 @@ public sealed class LogClientRecordTests
     public void A_failed_bridge_registration_is_logged_and_Init_goes_on()
     {
         using var run = Quiet();
-        ULogClientAndroidImpl.ResetRegistration();
         AndroidBridge.Register(new NativeClass(AndroidBridge.LogClientClass));
         try
         {
@@ -218,8 +215,7 @@ public sealed class LogClientRecordTests
         finally
         {
             AndroidBridge.RegisterDefaults();
-            ULogClientAndroidImpl.ResetRegistration();
-        }
+            }
     }
 
     [Fact]

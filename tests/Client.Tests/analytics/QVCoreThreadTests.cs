@@ -3,6 +3,7 @@ using Stage;
 
 namespace Client.Tests.Analytics;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class QVCoreThreadTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);

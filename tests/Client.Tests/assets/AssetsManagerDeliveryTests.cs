@@ -3,6 +3,7 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class AssetsManagerDeliveryTests : IDisposable
 {
     private readonly TemporaryHost test = new();

@@ -9,6 +9,7 @@ namespace Client.Tests.Assets;
 
 public sealed record CatalogKeyRecord(string Name, int Slot);
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class BinaryCatalogTests : IDisposable
 {
     private static readonly JsonHelper Mapper = new();

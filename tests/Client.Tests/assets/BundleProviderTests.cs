@@ -4,6 +4,7 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class BundleProviderTests : IDisposable
 {
     private readonly TemporaryHost test = new();

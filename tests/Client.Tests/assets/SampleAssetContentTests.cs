@@ -5,6 +5,7 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SampleAssetContentTests : IDisposable
 {
     private readonly TemporaryHost test = new();
@@ -36,9 +37,10 @@ public sealed class SampleAssetContentTests : IDisposable
         Assert.Equal(File.ReadAllBytes(built[0]), File.ReadAllBytes(ContentBuilder.AssetContent.Build(content, Path.Combine(test.Root, "again"))[0]));
 
         // The hot update brought a newer text bundle, and the catalogs naming its CRC, for this application version.
-        var updated = Path.Combine(test.Root, "updated");
-        Directory.CreateDirectory(updated);
-        foreach (var file in Directory.GetFiles(content)) File.Copy(file, Path.Combine(updated, Path.GetFileName(file)));
+        // The content names the fonts beside it ("../fonts"), so the copy keeps the two folders side by side.
+        var updated = Path.Combine(test.Root, "updated", "assets");
+        CopyTree(content, updated);
+        CopyTree(Path.Combine(content, "..", "fonts"), Path.Combine(test.Root, "updated", "fonts"));
         File.WriteAllText(Path.Combine(updated, "title.txt"), "v2 from the update");
         ContentBuilder.AssetContent.Build(updated, roots.ReadWrite);
         test.Host.Preferences.SetString("UDownloadFirstPackVersion", "1.0.1");
@@ -49,5 +51,15 @@ public sealed class SampleAssetContentTests : IDisposable
         var blue = AssetsManager.LoadSpriteSync("tiles[blue]")!;
         Assert.Equal((32, 32, 64), (blue.Width, blue.Height, blue.Texture.Width));
         Assert.True(AssetsManager.CheckAssetsValidStrict("art.bundle"));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }

@@ -4,6 +4,7 @@ using Stage;
 
 namespace Client.Tests.Config;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class CollectionBaseTests : IDisposable
 {
     private readonly TableAdapter adapter = new();

@@ -6,6 +6,7 @@ using Stage;
 
 namespace Client.Tests.Config;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class DataTableManagerTests : IDisposable
 {
     private const string Records = """

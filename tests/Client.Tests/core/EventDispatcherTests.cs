@@ -4,6 +4,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class EventDispatcherTests
 {
     private static string NewName() => "evt-" + Guid.NewGuid().ToString("N");
@@ -135,6 +136,7 @@ public static class CoreTestServices
     public static int Returns(string answer) => answer.Length;
 }
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class EventRegisterManagerTests : IDisposable
 {
     public EventRegisterManagerTests()

@@ -2,19 +2,23 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkEntryTests : IDisposable
 {
     private static readonly List<string> Journal = new();
 
+    // The module registry is the host's: each test has its own.
+    private readonly TemporaryHost test = new();
+
     public GameFrameworkEntryTests()
     {
-        GameFrameworkEntry.Shutdown();
         Journal.Clear();
     }
 
     public void Dispose()
     {
         GameFrameworkEntry.Shutdown();
+        test.Dispose();
     }
 
     public abstract class Recorded : GameFrameworkModule

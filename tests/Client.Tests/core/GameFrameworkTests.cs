@@ -4,6 +4,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkTests : IDisposable
 {
     private static readonly List<string> Journal = new();
@@ -115,6 +116,17 @@ public sealed class GameFrameworkTests : IDisposable
         }
 
         public override void Shutdown() => Journal.Add("shutdown TimedModule");
+    }
+
+    public sealed class HighModule : GameFrameworkModule
+    {
+        public override int Priority => 5;
+
+        public override void Update(float elapseSeconds, float realElapseSeconds)
+        {
+        }
+
+        public override void Shutdown() => Journal.Add("shutdown HighModule");
     }
 
     public sealed class Late : IGameModuleLateUpdater
@@ -251,7 +263,7 @@ public sealed class GameFrameworkTests : IDisposable
     [Fact]
     public void Tear_down_shuts_components_then_modules_lowest_first_once_each_and_clears_the_pools()
     {
-        GameFrameworkEntry.GetModule<GameFrameworkEntryTests.Five>();
+        GameFrameworkEntry.GetModule<HighModule>();
         GameFrameworkEntry.GetModule<TimedModule>();
         Framework.GetModule<First>();
         Framework.GetModule<Second>();
@@ -260,7 +272,7 @@ public sealed class GameFrameworkTests : IDisposable
 
         Framework.Owner.Destroy();
 
-        Assert.Equal(["shutdown Second", "shutdown TimedModule"], Journal);
+        Assert.Equal(["shutdown Second", "shutdown TimedModule", "shutdown HighModule"], Journal);
         Assert.Equal(0, ReferencePool.Count);
         Assert.Null(GameFramework.Instance);
     }

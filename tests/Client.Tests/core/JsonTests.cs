@@ -210,6 +210,8 @@ public sealed class JsonTests
     [Fact]
     public void Without_a_helper_every_operation_raises_and_a_helpers_own_error_passes_unchanged()
     {
+        // The helper belongs to a host: replacing it here leaves every other host's alone.
+        using TemporaryHost test = new();
         try
         {
             QVUtility.Json.SetJsonHelper(null);

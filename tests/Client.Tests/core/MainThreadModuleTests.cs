@@ -3,6 +3,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class MainThreadModuleTests
 {
     private static void OnWorker(Action action)
@@ -63,6 +64,26 @@ public sealed class MainThreadModuleTests
         Assert.Equal(["first"], ran);
         queue.Update(0, 0);
         Assert.Equal(["first", "second"], ran);
+    }
+
+    [Fact]
+    public void A_drain_from_inside_an_action_neither_reruns_nor_drops_the_batch()
+    {
+        MainThreadModule queue = new();
+        List<string> ran = new();
+        queue.RunOnNextFrame(() =>
+        {
+            ran.Add("a");
+            queue.RunOnNextFrame(() => ran.Add("c"));
+            queue.Update(0, 0);
+        });
+        queue.RunOnNextFrame(() => ran.Add("b"));
+
+        queue.Update(0, 0);
+        Assert.Equal(["a", "b"], ran);
+        queue.Update(0, 0);
+        queue.Update(0, 0);
+        Assert.Equal(["a", "b", "c"], ran);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class TaskPoolTests
 {
     private sealed class Job : TaskBase

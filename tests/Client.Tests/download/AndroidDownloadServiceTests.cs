@@ -3,6 +3,7 @@ using QVFramework.Download;
 
 namespace Client.Tests.Download;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class AndroidDownloadServiceTests : IDisposable
 {
     private const string Class = AndroidDownloadService.ServiceClassName;

@@ -212,6 +212,33 @@ public sealed class DownloadAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_complete_file_whose_queue_the_main_thread_drains_succeeds_on_the_download_thread()
+    {
+        string target = rig.PathOf("done.bin");
+        File.WriteAllBytes(target + ".download", new byte[5]);
+        int? successThread = null;
+        rig.Manager.DownloadSuccess += (_, _) => successThread = Environment.CurrentManagedThreadId;
+        int id = rig.Add(target, "http://127.0.0.1:1/done.bin", null, new DownloadInfo { TotalLength = 5 });
+
+        int TickOnADownloadThread()
+        {
+            var downloadThread = new Thread(() => rig.Manager.ThreadUpdate(0.01f, 0.01f));
+            downloadThread.Start();
+            Assert.True(downloadThread.Join(TimeSpan.FromSeconds(10)));
+            return downloadThread.ManagedThreadId;
+        }
+
+        TickOnADownloadThread();
+        rig.Queue.Update(0, 0);
+        Assert.Null(successThread);
+
+        int ticking = TickOnADownloadThread();
+
+        Assert.Equal(ticking, successThread);
+        Assert.Equal("success", rig.End(id)!.Kind);
+    }
+
+    [Fact]
     public void A_completion_posted_through_a_foreign_queue_lands_on_the_ticking_thread()
     {
         string target = rig.PathOf("done.bin");

@@ -5,6 +5,7 @@ using QVFramework.Download;
 
 namespace Client.Tests.Download;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterTests
 {
     private sealed record Published(string Name, byte[] Bytes, string Md5, int Priority);
@@ -354,6 +355,7 @@ public sealed class ResourceUpdaterTests
     }
 }
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterResumeTests
 {
     [Fact]
@@ -467,6 +469,7 @@ public sealed class ResourceUpdaterResumeTests
     }
 }
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterStateTests
 {
     [Fact]

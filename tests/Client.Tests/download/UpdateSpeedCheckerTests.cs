@@ -2,6 +2,7 @@ using LocalServices.Peers;
 
 namespace Client.Tests.Download;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class UpdateSpeedCheckerTests
 {
     private const string Probe = "test10k";
@@ -44,7 +45,8 @@ public sealed class UpdateSpeedCheckerTests
             Assert.Equal(rig.Peers[winner].BaseUrl, completions[0].Cdn);
             Assert.Equal(rig.Peers[winner].BaseUrl, rig.Module.UpdatePrefixUri);
             int[] slower = [.. delays.Where((d, i) => i != winner && d > 0)];
-            Assert.InRange(completions[0].Ms, delays[winner], slower.Length > 0 ? slower.Min() - 1 : int.MaxValue);
+            // The peer's timer and the client's clock may disagree by a millisecond of rounding.
+            Assert.InRange(completions[0].Ms, delays[winner] - 2, slower.Length > 0 ? slower.Min() - 1 : int.MaxValue);
             Assert.True(File.Exists(rig.ReadWrite(Probe + "_temp" + winner)));
         }
     }

@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json.Nodes;
+using Client.Tests.Assets;
 using Client.Tests.Startup;
 using Newtonsoft.Json;
 using QV.Localize;
@@ -8,6 +10,7 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private const string ConfigPath = "loc/Config";
@@ -15,6 +18,11 @@ public sealed class LocalizationTests : IDisposable
 
     private readonly List<TemporaryHost> hosts = new();
     private readonly CaptureSink log;
+
+    // Bundle file name to the assets it holds; built into the host's asset root before the first init.
+    private readonly SortedDictionary<string, List<JsonObject>> bundles = new(StringComparer.Ordinal);
+    private readonly string content = Path.Combine(Path.GetTempPath(), "qv-loc-content-" + Guid.NewGuid().ToString("N"));
+    private readonly HashSet<FrameHost> assetsReady = new();
     private TemporaryHost test;
 
     public LocalizationTests()
@@ -34,7 +42,8 @@ public sealed class LocalizationTests : IDisposable
 
     private LocalizationComponent Component => GameFramework.Instance!.GetModule<LocalizationComponent>()!;
 
-    private LooseAssetFolder Assets => (LooseAssetFolder)Component.Assets;
+    /// <summary>What the host's asset system still holds.</summary>
+    private AssetLeakReport Held => AssetSystem.For(Host).GetLeakReport();
 
     public void Dispose()
     {
@@ -43,6 +52,11 @@ public sealed class LocalizationTests : IDisposable
         foreach (TemporaryHost host in hosts)
         {
             host.Dispose();
+        }
+
+        if (Directory.Exists(content))
+        {
+            Directory.Delete(content, true);
         }
     }
 
@@ -77,22 +91,61 @@ public sealed class LocalizationTests : IDisposable
         }).ToList(),
     };
 
-    private void WriteConfig(LocalizationConfig config) => Write(ConfigPath + ".json", JsonConvert.SerializeObject(config));
+    private void WriteConfig(LocalizationConfig config) =>
+        bundles["config.bundle"] = [Asset(ConfigPath, "Settings", JsonConvert.SerializeObject(config))];
 
+    /// <summary>One bundle per language: two fonts and two materials of the font "Main".</summary>
     private void WriteLanguage(string code, string root = "")
     {
         string prefix = root.Length == 0 ? code : root + "/" + code;
-        Write(prefix + "/Fonts/Main.ttf", code + " main");
-        Write(prefix + "/Fonts/Small.otf", code + " small");
-        Write(prefix + "/Materials/Main/Bold.json", """{"FaceColor":"#FF0000","OutlineWidth":2}""");
-        Write(prefix + "/Materials/Main/Outline.json", """{"OutlineColor":"#0000FF80","SizeScale":1.25}""");
+        bundles[prefix.Replace('/', '-') + ".bundle"] =
+        [
+            Asset(prefix + "/Fonts/Main", "Font", code + " main"),
+            Asset(prefix + "/Fonts/Small", "Font", code + " small"),
+            Material(prefix + "/Materials/Main/Bold", new JsonObject { ["faceColor"] = "#FF0000", ["outlineWidth"] = 2 }),
+            Material(prefix + "/Materials/Main/Outline", new JsonObject { ["outlineColor"] = "#0000FF80", ["sizeScale"] = 1.25 }),
+        ];
     }
 
-    private void Write(string relative, string content)
+    private void RemoveAsset(string address)
     {
-        string path = Path.Combine(test.Options.ReadOnlyDataPath!, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, content);
+        foreach (List<JsonObject> assets in bundles.Values)
+        {
+            assets.RemoveAll(a => (string?)a["name"] == address);
+        }
+    }
+
+    private JsonObject Asset(string address, string type, string payload)
+    {
+        string file = address.Replace('/', '_') + ".bin";
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, file), payload);
+        return new JsonObject { ["name"] = address, ["type"] = type, ["file"] = file };
+    }
+
+    private static JsonObject Material(string address, JsonObject parameters) =>
+        new() { ["name"] = address, ["type"] = "Material", ["parameters"] = parameters };
+
+    /// <summary>Builds the bundles and catalogs with the content builder and sets the asset manager up, once per host.</summary>
+    private void EnsureAssets()
+    {
+        if (!Engine.IsPlaying || !assetsReady.Add(Host))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(content);
+        JsonArray list = new();
+        foreach ((string name, List<JsonObject> assets) in bundles)
+        {
+            list.Add(new JsonObject { ["name"] = name, ["catalog"] = list.Count % 2 == 0 ? "json" : "binary", ["assets"] = new JsonArray([.. assets.Select(a => a.DeepClone())]) });
+        }
+
+        File.WriteAllText(Path.Combine(content, ContentBuilder.AssetContent.ListFileName), new JsonObject { ["bundles"] = list }.ToJsonString());
+        BundleContent roots = new(Host);
+        ContentBuilder.AssetContent.Build(content, roots.ReadOnly);
+        Assert.NotNull(GameFramework.Instance);
+        BundleContent.InitAndWait(Host);
     }
 
     private void Run(Task task)
@@ -101,7 +154,11 @@ public sealed class LocalizationTests : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    private void Init(Func<string?>? system) => Run(Localization.Init(ConfigPath, system));
+    private void Init(Func<string?>? system)
+    {
+        EnsureAssets();
+        Run(Localization.Init(ConfigPath, system));
+    }
 
     private void Change(string code)
     {
@@ -204,8 +261,10 @@ public sealed class LocalizationTests : IDisposable
         UiText body = Text("Body");
         FontAsset enFont = title.RenderedFont!;
         Material enBold = title.RenderedMaterial!;
-        Assert.Equal("Main", enFont.Name);
-        Assert.Equal(1, Assets.ReferenceCount("en/Materials/Main/Bold"));
+        Assert.Equal(("en/Fonts/Main", "Bold"), (enFont.Name, enBold.Name));
+
+        // The two fonts and the listed material that exists, out of the one language bundle.
+        Assert.Equal((1, 3), (Held.OpenBundles, Held.OutstandingHandles));
         List<string> heard = new();
         Localization.RegisterLocalize(1, () =>
         {
@@ -219,9 +278,8 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("fr small", Encoding.UTF8.GetString(body.RenderedFont!.Data));
         Assert.Equal(new Color(255, 0, 0), title.RenderedMaterial!.FaceColor);
         Assert.Same(body.RenderedFont.DefaultMaterial, body.RenderedMaterial);
-        Assert.Equal(1, Assets.ReferenceCount("fr/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount("en/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount("en/Materials/Main/Bold"));
+        Assert.Equal("fr/Fonts/Main", title.RenderedFont.Name);
+        Assert.Equal((1, 3), (Held.OpenBundles, Held.OutstandingHandles));
         Assert.False(enFont.IsAlive);
         Assert.False(enBold.IsAlive);
         Assert.Equal(["fr"], heard);
@@ -257,20 +315,22 @@ public sealed class LocalizationTests : IDisposable
 
         Host.Preferences.SetString("Locale", "en");
         Init(null);
-        Assert.Equal(1, Assets.ReferenceCount("packs/loc/en/Fonts/Main"));
-        Assert.Equal(1, Assets.ReferenceCount("packs/loc/en/Materials/Main/Bold"));
-        Assert.Equal(0, Assets.ReferenceCount("packs/loc/en/Materials/Main/Outline"));
+        Assert.Equal("packs/loc/en/Fonts/Main", TextLocalization.GetFont("Title")!.Name);
+        Assert.Equal("Bold", TextLocalization.GetMaterial(new Material("Bold"), "Title")!.Name);
+        Assert.Equal(3, Held.OutstandingHandles);
 
         UiText outlined = Text("Title", new Material("Outline"));
         UiText missing = Text("Title", new Material("Missing"));
 
-        Assert.Equal(1.25f, outlined.RenderedMaterial!.SizeScale);
-        Assert.Equal(1, Assets.ReferenceCount("packs/loc/en/Materials/Main/Outline"));
+        Material enOutline = outlined.RenderedMaterial!;
+        Assert.Equal(1.25f, enOutline.SizeScale);
+        Assert.Equal(4, Held.OutstandingHandles);
         Assert.Same(missing.RenderedFont!.DefaultMaterial, missing.RenderedMaterial);
 
         Change("cn");
-        Assert.Equal(0, Assets.ReferenceCount("packs/loc/en/Materials/Main/Outline"));
-        Assert.Equal(1, Assets.ReferenceCount("packs/loc/cn/Materials/Main/Outline"));
+        Assert.False(enOutline.IsAlive);
+        Assert.NotSame(enOutline, outlined.RenderedMaterial);
+        Assert.Equal((1, 4), (Held.OpenBundles, Held.OutstandingHandles));
         Assert.Equal(new Color(0, 0, 255, 128), outlined.RenderedMaterial!.OutlineColor);
     }
 
@@ -291,7 +351,7 @@ public sealed class LocalizationTests : IDisposable
         config.FontLanguageList.Add(new FontLanguageSettings { LanguageCode = "es", FontList = [config.FontLanguageList[0].FontList[0]] });
         WriteConfig(config);
         WriteLanguage("ru");
-        File.Delete(Path.Combine(test.Options.ReadOnlyDataPath!, "ru/Fonts/Small.otf"));
+        RemoveAsset("ru/Fonts/Small");
         WriteLanguage("es");
         Init(() => "en_US");
         UiText title = Text("Title", new Material("Bold"));
@@ -311,9 +371,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Same(enFont, TextLocalization.GetFont("Title"));
         Assert.True(title.RenderedMaterial!.IsAlive);
         Assert.Equal(0, listened);
-        Assert.Equal(1, Assets.ReferenceCount("en/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount(code + "/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount(code + "/Materials/Main/Bold"));
+        Assert.Equal((1, 3), (Held.OpenBundles, Held.OutstandingHandles));
         Assert.Equal("en", Host.Preferences.GetString("Locale"));
     }
 
@@ -338,9 +396,8 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(Host.RunUntil(() => completed.Count == 4, TimeSpan.FromSeconds(10)));
         Assert.Equal(["fr", "xx", "cn", "fr"], completed);
         Assert.Equal(["start fr", "end fr", "start cn", "end cn", "start fr", "end fr"], heard);
-        Assert.Equal(1, Assets.ReferenceCount("fr/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount("cn/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount("en/Fonts/Main"));
+        Assert.Equal("fr/Fonts/Main", TextLocalization.GetFont("Title")!.Name);
+        Assert.Equal((1, 3), (Held.OpenBundles, Held.OutstandingHandles));
     }
 
     [Fact]
@@ -369,7 +426,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(Logged("listener failed"));
         Assert.Equal(["first"], order);
         Assert.Equal("fr", Host.Preferences.GetString("Locale"));
-        Assert.Equal(0, Assets.ReferenceCount("en/Fonts/Main"));
+        Assert.Equal((1, 3), (Held.OpenBundles, Held.OutstandingHandles));
 
         Localization.UnRegisterLocalize(2);
         Change("fr");
@@ -381,6 +438,7 @@ public sealed class LocalizationTests : IDisposable
         { "language", "配置 LocalizationConfig 的语言重复" },
         { "tag", "配置 LocalizationConfig 的tag重复" },
         { "missing", "请先配置 LocalizationConfig" },
+        { "malformed", "请先配置 LocalizationConfig" },
     };
 
     [Theory]
@@ -400,7 +458,11 @@ public sealed class LocalizationTests : IDisposable
         WriteConfig(config);
         if (fault == "missing")
         {
-            File.Delete(Path.Combine(test.Options.ReadOnlyDataPath!, ConfigPath + ".json"));
+            bundles.Remove("config.bundle");
+        }
+        else if (fault == "malformed")
+        {
+            bundles["config.bundle"] = [Asset(ConfigPath, "Settings", """{ "Tags": [""")];
         }
 
         Init(() => "en_US");
@@ -408,6 +470,8 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(Logged(message), message);
         Assert.False(Initialised());
         Assert.Null(TextLocalization.GetFont("Title"));
+        // The settings asset, read or not, is handed back at once.
+        Assert.True(Held.IsClean, Held.ToString());
         if (fault == "language")
         {
             // The languages read before the repeat stay, so a second try is refused at its first language.
@@ -431,8 +495,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(Logged("[localization]SetTextMaterial invalid tag ：Untagged"));
 
         Localization.Release();
-        Assert.Equal(0, Assets.ReferenceCount("en/Fonts/Main"));
-        Assert.Equal(0, Assets.ReferenceCount("en/Materials/Main/Outline"));
+        Assert.True(Held.IsClean, Held.ToString());
     }
 
     public static TheoryData<string?[], string> Joins => new()

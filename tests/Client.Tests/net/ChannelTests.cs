@@ -6,6 +6,7 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ChannelTests
 {
     [Fact]

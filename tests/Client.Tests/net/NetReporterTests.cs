@@ -4,6 +4,7 @@ using QV.UNet.Utility;
 
 namespace Client.Tests.Net;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class NetReporterTests
 {
     private static UNetIncomingMessage Error(int code) => new(UNetIncomingMessageType.ErrorMessage)

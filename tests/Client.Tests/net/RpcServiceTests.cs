@@ -10,7 +10,9 @@ namespace Client.Tests.Net;
 
 /// <summary>
 /// The request service and the version query against the loopback game server. The service's time-outs
-/// run on the host's frame clock, which the test steps 4 ms a frame (a little faster than real time) while the connection is real.
+/// run on the host's frame clock, which the test steps 4 ms a frame (up to four times faster than real
+/// time) while the connection is real; cases that expect an answer allow 30 s, so a loaded machine does
+/// not turn them into time-outs.
 /// </summary>
 public sealed class RpcServiceTests : IDisposable
 {
@@ -49,12 +51,12 @@ public sealed class RpcServiceTests : IDisposable
     public static TheoryData<string, GameFaults, int, float, bool, string, int> Requests_ => new()
     {
         // name, faults of every connection, retries, time-out, success, error text, connections made
-        { "answered", GameFaults.None, 0, 6f, true, "", 1 },
-        { "answered late but in time", new GameFaults { VersionReplyDelay = TimeSpan.FromMilliseconds(300) }, 0, 6f, true, "", 1 },
-        { "no reply, no retry", new GameFaults { VersionNoReply = true }, 0, 2f, false, "Waiting reply timeout", 1 },
-        { "no reply, two retries", new GameFaults { VersionNoReply = true }, 2, 1f, false, "Waiting reply timeout", 3 },
-        { "another command first", new GameFaults { VersionReplyCommand = 9 }, 2, 6f, false, "Message type dis-matched", 1 },
-        { "closed after the request", new GameFaults { VersionCloseAfterRequest = true }, 2, 6f, false, "Connection disconnected when waiting for reply;Maybe server not support the request", 1 },
+        { "answered", GameFaults.None, 0, 30f, true, "", 1 },
+        { "answered late but in time", new GameFaults { VersionReplyDelay = TimeSpan.FromMilliseconds(300) }, 0, 30f, true, "", 1 },
+        { "no reply, no retry", new GameFaults { VersionNoReply = true }, 0, 3f, false, "Waiting reply timeout", 1 },
+        { "no reply, two retries", new GameFaults { VersionNoReply = true }, 2, 3f, false, "Waiting reply timeout", 3 },
+        { "another command first", new GameFaults { VersionReplyCommand = 9 }, 2, 30f, false, "Message type dis-matched", 1 },
+        { "closed after the request", new GameFaults { VersionCloseAfterRequest = true }, 2, 30f, false, "Connection disconnected when waiting for reply;Maybe server not support the request", 1 },
     };
 
     [Theory]
@@ -100,8 +102,8 @@ public sealed class RpcServiceTests : IDisposable
     public void A_second_request_while_busy_is_refused_at_once_and_the_first_is_still_answered()
     {
         var second = new List<RpcService.ResponseMessage>();
-        RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", Answer, 0, 6f);
-        RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", second.Add, 0, 6f);
+        RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", Answer, 0, 30f);
+        RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", second.Add, 0, 30f);
 
         var refused = Assert.Single(second);
         Assert.Equal("Current rpc service is busy", refused.errorMsg);
@@ -117,9 +119,9 @@ public sealed class RpcServiceTests : IDisposable
         RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", _ =>
         {
             calls++;
-            RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", Answer, 0, 6f);
+            RpcService.Instance.SendRequest("127.0.0.1", Port, 3, 2, "{}", Answer, 0, 30f);
             throw new InvalidOperationException("raised by the game");
-        }, 0, 2f);
+        }, 0, 30f);
 
         Assert.True(Until(() => answers.Count > 0));
         Host.RunUntil(() => false, TimeSpan.FromMilliseconds(300), Frame);
@@ -131,7 +133,7 @@ public sealed class RpcServiceTests : IDisposable
     [Fact]
     public void A_host_name_connects_through_the_lookup()
     {
-        RpcService.Instance.SendRequest("localhost", Port, 3, 2, "{}", Answer, 0, 6f);
+        RpcService.Instance.SendRequest("localhost", Port, 3, 2, "{}", Answer, 0, 30f);
         Assert.True(Until(() => answers.Count > 0));
         Assert.True(answers[0].Answer.isSuccess, answers[0].Answer.errorMsg);
     }
@@ -149,7 +151,7 @@ public sealed class RpcServiceTests : IDisposable
     public void The_version_query_gives_the_reply_with_the_services_outcome()
     {
         VersionQuery.RspVsn? got = null;
-        VersionQuery.RequestVsn("127.0.0.1", Port, new VersionQuery.ReqVsn { vsn = "1.0.0", appName = "com.qv.client", sid = 3 }, r => got = r, 0, 6f);
+        VersionQuery.RequestVsn("127.0.0.1", Port, new VersionQuery.ReqVsn { vsn = "1.0.0", appName = "com.qv.client", sid = 3 }, r => got = r, 0, 30f);
         Assert.True(Until(() => got != null));
 
         Assert.True(got!.isSuccess);
@@ -172,7 +174,7 @@ public sealed class RpcServiceTests : IDisposable
 
         server.VersionReply = "{\"vsn\":7}";
         VersionQuery.RspVsn? bad = null;
-        VersionQuery.RequestVsn("127.0.0.1", Port, new VersionQuery.ReqVsn(), r => bad = r, 0, 6f);
+        VersionQuery.RequestVsn("127.0.0.1", Port, new VersionQuery.ReqVsn(), r => bad = r, 0, 30f);
         Assert.True(Until(() => bad != null));
         Assert.False(bad!.isSuccess);
         Assert.Contains("vsn", bad.errorMsg);

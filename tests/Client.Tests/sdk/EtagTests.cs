@@ -5,6 +5,7 @@ using QVFramework;
 
 namespace Client.Tests.Sdk;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class EtagTests
 {
     [Theory]

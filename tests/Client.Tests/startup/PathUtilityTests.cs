@@ -3,6 +3,7 @@ using QVBootstrap.Utils;
 
 namespace Client.Tests.Startup;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class PathUtilityTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("qv-pathutility-").FullName;

@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Stage.Tests.Desktop;
 
+[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
 public class DesktopHostTests
 {
     private static readonly Color Background = Color.FromHex(0x102030);

@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Stage.Tests.Desktop;
 
 /// <summary>Real pointer and key events, made by the X server's test extension, reach a button drawn in the window.</summary>
+[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
 public class WindowInputTests
 {
     /// <summary>A button at (40, 40, 120, 60); once drawn, it scripts the X events frame by frame and quits when done.</summary>

@@ -52,6 +52,8 @@ public class CodeRuntimeTests
     [Fact]
     public void A_package_loaded_from_bytes_shares_the_application_assemblies()
     {
+        // The metadata list is the host's: this test's own, whatever other tests run meanwhile.
+        using var host = new TemporaryHost();
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll"));
         var first = CodeRuntime.LoadPackage(bytes);
         var second = CodeRuntime.LoadPackage(bytes);

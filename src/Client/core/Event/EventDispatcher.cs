@@ -1,9 +1,15 @@
 namespace QV.Foundations.Event;
 
-/// <summary>The process-wide router of string-keyed events. Main thread only.</summary>
+/// <summary>
+/// The router of string-keyed events, one per engine host (one for code that runs in no host), like the
+/// registry that binds the marked methods to it. Main thread only.
+/// </summary>
 public static class EventDispatcher
 {
-    public static readonly EventInternal EventInternal = new();
+    private static readonly EventInternal s_HostLess = new();
+
+    public static EventInternal EventInternal =>
+        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new EventInternal()) : s_HostLess;
 
     public static void RegEventListener(string eventType, Delegate handler)
     {

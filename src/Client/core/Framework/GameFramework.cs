@@ -10,10 +10,6 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    // Set by the first initialisation in an engine run (a host); never cleared within it.
-    private static bool init;
-    private static FrameHost? initHost;
-
     private readonly Registry<IGameFrameworkComponent> updatersContainer = new();
     private readonly HashSet<Type> pendingList = new();
     private readonly Registry<IGameModuleLateUpdater> lateUpdatersContainer = new();
@@ -30,6 +26,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetModule<T>()
         where T : class, IGameFrameworkComponent
     {
+        Engine.AssertMainThread("GameFramework.GetModule");
         return updatersContainer.GetOrRegister<T>();
     }
 
@@ -37,12 +34,14 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetLateUpdateModule<T>()
         where T : class, IGameModuleLateUpdater
     {
+        Engine.AssertMainThread("GameFramework.GetLateUpdateModule");
         return lateUpdatersContainer.GetOrRegister<T>();
     }
 
     /// <summary>Shuts the component of type T down at once; it leaves the tables at the next frame start.</summary>
     public void Release<T>()
     {
+        Engine.AssertMainThread("GameFramework.Release");
         Type type = typeof(T);
         if (!pendingList.Contains(type))
         {
@@ -59,13 +58,13 @@ public class GameFramework : ComponentSingleton<GameFramework>
 
     protected override void Init()
     {
-        if (init && ReferenceEquals(initHost, Host))
+        // Marked by the first initialisation in an engine run (a host); never cleared within it.
+        if (Host.Services.Find<InitialisedMark>() != null)
         {
             throw new GameFrameworkException("Already created GameFramework Manager,Please confirm use this correct");
         }
 
-        init = true;
-        initHost = Host;
+        Host.Services.Set(new InitialisedMark());
         initialised = true;
     }
 
@@ -227,5 +226,9 @@ public class GameFramework : ComponentSingleton<GameFramework>
             types.Clear();
             values.Clear();
         }
+    }
+
+    private sealed class InitialisedMark
+    {
     }
 }

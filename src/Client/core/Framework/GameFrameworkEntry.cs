@@ -1,14 +1,15 @@
 namespace QVFramework;
 
-/// <summary>The module registry: modules in descending priority, equal priorities in creation order.</summary>
+/// <summary>
+/// The module registry: modules in descending priority, equal priorities in creation order. One registry per
+/// engine host (one for code that runs in no host).
+/// </summary>
 public static class GameFrameworkEntry
 {
-    private static readonly GameFrameworkLinkedList<GameFrameworkModule> s_GameFrameworkModules = new();
+    private static readonly ModuleTable s_HostLess = new();
 
-    // The frame walks this copy by index, so a module created or removed by another module's update
-    // leaves the walk intact; it is rebuilt only after the list changed, keeping the frame allocation-free.
-    private static GameFrameworkModule[] s_UpdateOrder = [];
-    private static bool s_UpdateOrderDirty;
+    private static ModuleTable Current =>
+        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new ModuleTable()) : s_HostLess;
 
     /// <summary>The module of exactly type T, created and inserted by priority on first request.</summary>
     public static T GetModule<T>()
@@ -26,22 +27,24 @@ public static class GameFrameworkEntry
         }
 
         module.Shutdown();
-        if (s_GameFrameworkModules.Remove(module))
+        ModuleTable table = Current;
+        if (table.Modules.Remove(module))
         {
             module.m_Registered = false;
-            s_UpdateOrderDirty = true;
+            table.UpdateOrderDirty = true;
         }
     }
 
     public static void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (s_UpdateOrderDirty)
+        ModuleTable table = Current;
+        if (table.UpdateOrderDirty)
         {
-            RebuildUpdateOrder();
+            table.RebuildUpdateOrder();
         }
 
         // A module created during this walk is updated from the next frame; one removed is not updated again.
-        GameFrameworkModule[] modules = s_UpdateOrder;
+        GameFrameworkModule[] modules = table.UpdateOrder;
         for (int i = 0; i < modules.Length; i++)
         {
             GameFrameworkModule module = modules[i];
@@ -55,24 +58,25 @@ public static class GameFrameworkEntry
     /// <summary>Shuts every module down from the lowest priority to the highest, then clears every record pool.</summary>
     public static void Shutdown()
     {
-        for (LinkedListNode<GameFrameworkModule>? current = s_GameFrameworkModules.Last; current != null; current = current.Previous)
+        ModuleTable table = Current;
+        for (LinkedListNode<GameFrameworkModule>? current = table.Modules.Last; current != null; current = current.Previous)
         {
             current.Value.Shutdown();
         }
 
-        foreach (GameFrameworkModule module in s_GameFrameworkModules)
+        foreach (GameFrameworkModule module in table.Modules)
         {
             module.m_Registered = false;
         }
 
-        s_GameFrameworkModules.Clear();
-        s_UpdateOrderDirty = true;
+        table.Modules.Clear();
+        table.UpdateOrderDirty = true;
         ReferencePool.ClearAll();
     }
 
     private static GameFrameworkModule GetModule(Type moduleType)
     {
-        foreach (GameFrameworkModule module in s_GameFrameworkModules)
+        foreach (GameFrameworkModule module in Current.Modules)
         {
             if (module.GetType() == moduleType)
             {
@@ -88,7 +92,8 @@ public static class GameFrameworkEntry
         GameFrameworkModule module = (GameFrameworkModule?)Activator.CreateInstance(moduleType)
             ?? throw new GameFrameworkException(QVUtility.Format("Can not create module '{0}'.", moduleType.FullName));
 
-        LinkedListNode<GameFrameworkModule>? current = s_GameFrameworkModules.First;
+        ModuleTable table = Current;
+        LinkedListNode<GameFrameworkModule>? current = table.Modules.First;
         while (current != null)
         {
             if (module.Priority > current.Value.Priority)
@@ -101,23 +106,34 @@ public static class GameFrameworkEntry
 
         if (current != null)
         {
-            s_GameFrameworkModules.AddBefore(current, module);
+            table.Modules.AddBefore(current, module);
         }
         else
         {
-            s_GameFrameworkModules.AddLast(module);
+            table.Modules.AddLast(module);
         }
 
         module.m_Registered = true;
-        s_UpdateOrderDirty = true;
+        table.UpdateOrderDirty = true;
         return module;
     }
 
-    private static void RebuildUpdateOrder()
+    // One host's modules.
+    private sealed class ModuleTable
     {
-        GameFrameworkModule[] modules = new GameFrameworkModule[s_GameFrameworkModules.Count];
-        s_GameFrameworkModules.CopyTo(modules, 0);
-        s_UpdateOrder = modules;
-        s_UpdateOrderDirty = false;
+        public readonly GameFrameworkLinkedList<GameFrameworkModule> Modules = new();
+
+        // The frame walks this copy by index, so a module created or removed by another module's update
+        // leaves the walk intact; it is rebuilt only after the list changed, keeping the frame allocation-free.
+        public GameFrameworkModule[] UpdateOrder = [];
+        public bool UpdateOrderDirty;
+
+        public void RebuildUpdateOrder()
+        {
+            GameFrameworkModule[] modules = new GameFrameworkModule[Modules.Count];
+            Modules.CopyTo(modules, 0);
+            UpdateOrder = modules;
+            UpdateOrderDirty = false;
+        }
     }
 }

@@ -5,19 +5,31 @@ public static partial class QVUtility
     /// <summary>JSON facade over a replaceable helper; every failure is a <see cref="GameFrameworkException"/>.</summary>
     public static partial class Json
     {
-        private static IJsonHelper? s_JsonHelper = new JsonHelper();
+        private static readonly JsonHelper s_DefaultHelper = new();
+        private static readonly HelperSlot s_HostLess = new();
+
+        // Each engine host starts with the default helper and may replace it for itself.
+        private static IJsonHelper? CurrentHelper => Volatile.Read(ref Slot.Helper);
+
+        private static HelperSlot Slot =>
+            Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new HelperSlot()) : s_HostLess;
 
         /// <summary>True while the built-in helper is in place, so its texts may be written without it.</summary>
-        internal static bool HasDefaultHelper => s_JsonHelper is JsonHelper;
+        internal static bool HasDefaultHelper => CurrentHelper is JsonHelper;
 
         public static void SetJsonHelper(IJsonHelper? jsonHelper)
         {
-            s_JsonHelper = jsonHelper;
+            Volatile.Write(ref Slot.Helper, jsonHelper);
+        }
+
+        private sealed class HelperSlot
+        {
+            public IJsonHelper? Helper = s_DefaultHelper;
         }
 
         public static string ToJson(object obj)
         {
-            IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+            IJsonHelper helper = CurrentHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
             try
             {
                 return helper.ToJson(obj);
@@ -30,7 +42,7 @@ public static partial class QVUtility
 
         public static T ToObject<T>(string json)
         {
-            IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+            IJsonHelper helper = CurrentHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
             try
             {
                 return helper.ToObject<T>(json);
@@ -44,7 +56,7 @@ public static partial class QVUtility
         /// <summary>Reads the whole stream from its current position; the stream is closed afterwards.</summary>
         public static T ToObject<T>(Stream stream)
         {
-            IJsonHelper? helper = s_JsonHelper;
+            IJsonHelper? helper = CurrentHelper;
             if (helper == null)
             {
                 stream?.Dispose();
@@ -64,7 +76,7 @@ public static partial class QVUtility
         /// <summary>Reads with untyped objects as string-keyed maps.</summary>
         public static T ToObjectBeta<T>(string json)
         {
-            IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+            IJsonHelper helper = CurrentHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
             try
             {
                 return helper.ToObjectBeta<T>(json);
@@ -77,7 +89,7 @@ public static partial class QVUtility
 
         public static object? ToObject(Type objectType, string json)
         {
-            IJsonHelper helper = s_JsonHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
+            IJsonHelper helper = CurrentHelper ?? throw new GameFrameworkException("JSON helper is invalid.");
             if (objectType == null)
             {
                 throw new GameFrameworkException("Object type is invalid.");

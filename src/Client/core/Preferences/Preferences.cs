@@ -10,7 +10,16 @@ public interface IPreferences
 /// <summary>Key-value preferences over the engine's store.</summary>
 public static class Preferences
 {
-    public static IPreferences? Instance { get; set; }
+    private static readonly Slot s_HostLess = new();
+
+    /// <summary>The current engine host's preferences object.</summary>
+    public static IPreferences? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
+
+    private static Slot Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Slot()) : s_HostLess;
 
     public static void SetInt(string key, int value) => Engine.Preferences.SetInt(key, value);
 
@@ -31,4 +40,9 @@ public static class Preferences
     public static bool HasKey(string key) => Engine.Preferences.HasKey(key);
 
     public static void Save() => Engine.Preferences.Save();
+
+    private sealed class Slot
+    {
+        public volatile IPreferences? Value;
+    }
 }

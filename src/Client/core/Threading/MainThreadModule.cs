@@ -4,12 +4,14 @@ namespace QVFramework;
 
 /// <summary>
 /// Hands actions from any thread to the queue's owner thread, which runs them in arrival order at its next drain.
-/// An idle drain reads one volatile flag and takes no lock.
+/// An idle drain reads one volatile flag and takes no lock; a drain with work allocates nothing
+/// (see <see cref="MainThreadQueue{T}"/>).
 /// </summary>
 public class MainThreadModule
 {
-    private readonly List<Action> callbacks = new();
-    private volatile bool callbacksPending;
+    private static readonly Action<Action> RunAction = static action => action();
+
+    private readonly MainThreadQueue<Action> callbacks = new();
     private readonly int threadId;
 
     /// <summary>The constructing thread becomes the owner.</summary>
@@ -43,42 +45,11 @@ public class MainThreadModule
     }
 
     /// <summary>
-    /// Runs the actions queued so far. Actions queued while the batch runs wait for the next drain.
-    /// An action that raises is logged and the rest of its batch still runs, so no queued action is lost.
+    /// Runs the actions queued so far. Actions queued while the batch runs (a drain called from inside one
+    /// of them included) wait for the next drain. An action that raises is logged and the rest of its batch
+    /// still runs, so no queued action is lost.
     /// </summary>
-    public void Update(float elapseSeconds, float realElapseSeconds)
-    {
-        if (!callbacksPending)
-        {
-            return;
-        }
-
-        Action[] batch;
-        lock (callbacks)
-        {
-            if (callbacks.Count == 0)
-            {
-                callbacksPending = false;
-                return;
-            }
-
-            batch = callbacks.ToArray();
-            callbacks.Clear();
-            callbacksPending = false;
-        }
-
-        for (int i = 0; i < batch.Length; i++)
-        {
-            try
-            {
-                batch[i]();
-            }
-            catch (Exception e)
-            {
-                StageLog.Exception(e);
-            }
-        }
-    }
+    public void Update(float elapseSeconds, float realElapseSeconds) => callbacks.Drain(RunAction);
 
     /// <summary>Does nothing; queued actions stay queued.</summary>
     public void Shutdown()
@@ -93,10 +64,6 @@ public class MainThreadModule
             return;
         }
 
-        lock (callbacks)
-        {
-            callbacks.Add(runnable);
-            callbacksPending = true;
-        }
+        callbacks.Enqueue(runnable);
     }
 }

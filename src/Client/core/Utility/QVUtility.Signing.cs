@@ -7,5 +7,8 @@ public static partial class QVUtility
     /// <summary>Settings path of the analytics signing text; a secret, never logged.</summary>
     public const string SigningTextSetting = "analytics.signKey";
 
-    private static string SigningText() => Engine.Settings.GetString(SigningTextSetting, string.Empty);
+    // No signing text is built in: the shipped settings hold the development one.
+    internal static readonly SettingKey<string> SigningTextKey = SettingKey.Text(SigningTextSetting, "");
+
+    private static string SigningText() => SigningTextKey.Read(Engine.Settings);
 }

@@ -12,8 +12,13 @@ public sealed class EngineHttpRequestManager : SceneComponent
     public const string TimeoutSetting = "http.timeoutSeconds";
     public const int DefaultTimeoutSeconds = 30;
 
+    internal static readonly SettingKey<int> TimeoutKey = SettingKey.Integer(TimeoutSetting, DefaultTimeoutSeconds, min: 1, max: 3600);
+
     private readonly List<RequestItem> requestQueue = new();
     private readonly List<RequestItem> finishRequestItems = new();
+
+    // Read once, when the host's manager is made.
+    private int timeoutSeconds = DefaultTimeoutSeconds;
 
     /// <summary>The one manager, created on first use on the main thread.</summary>
     public static EngineHttpRequestManager? Instance
@@ -44,12 +49,14 @@ public sealed class EngineHttpRequestManager : SceneComponent
     {
         Host.Services.Set(this);
         Owner.KeepAcrossScenes();
+        timeoutSeconds = TimeoutKey.Read(Host.Settings);
     }
 
     /// <summary>Builds, sends and queues one request. Header values and bodies are never logged.</summary>
     public void SendRequest(HTTPMethods method, string url, Dictionary<string, string>? header, string? data,
         Action<int, string, string>? callback, bool urlEncoded)
     {
+        Engine.AssertMainThread("EngineHttpRequestManager.SendRequest");
         WebRequest? request;
         string? refused = null;
         switch (method)
@@ -71,7 +78,7 @@ public sealed class EngineHttpRequestManager : SceneComponent
 
         if (request != null)
         {
-            request.TimeoutSeconds = Math.Max(1, Engine.Settings.GetInt(TimeoutSetting, DefaultTimeoutSeconds));
+            request.TimeoutSeconds = timeoutSeconds;
             request.Send();
         }
 

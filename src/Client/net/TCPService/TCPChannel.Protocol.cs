@@ -10,9 +10,9 @@ namespace QV.UNet.TCPService;
 
 public sealed partial class TCPChannel
 {
-    private const int KeyPartLength = 12;
+    internal const int KeyPartLength = 12;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    internal static readonly JsonWriterOptions WriterOptions = new()
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -98,7 +98,7 @@ public sealed partial class TCPChannel
         string clientPart, reply;
         try
         {
-            (serverId, offer) = ParseOffer(body);
+            (serverId, offer) = ParseOffer(configuration, body);
             clientPart = UNetUtility.GetRandomString(KeyPartLength);
             reply = RsaEncrypt.Encrypt(offer.key, clientPart, true);
             if (reply.Length == 0) throw new UNetException("the offer carries no public key");
@@ -153,7 +153,8 @@ public sealed partial class TCPChannel
         ReportConnected();
     }
 
-    private (long, Rc4Object) ParseOffer(byte[] body)
+    /// <summary>Deciphers and checks a key offer: the server's session id and its key part and public key.</summary>
+    internal static (long, Rc4Object) ParseOffer(UNetConnectConfiguration configuration, byte[] body)
     {
         var plain = Rc4Encrypt.Encrypt(Encoding.UTF8.GetBytes(configuration.InitializeExchangeRc4Key), body);
         using var doc = JsonDocument.Parse(plain);
@@ -269,7 +270,7 @@ public sealed partial class TCPChannel
         else sendMessageQueue.Enqueue(message);
     }
 
-    private static bool TryParseObject(byte[]? data, out JsonElement root)
+    internal static bool TryParseObject(byte[]? data, out JsonElement root)
     {
         root = default;
         if (data == null) return false;
@@ -286,7 +287,7 @@ public sealed partial class TCPChannel
         }
     }
 
-    private static string Text(byte[]? data) => data == null ? string.Empty : Encoding.UTF8.GetString(data);
+    internal static string Text(byte[]? data) => data == null ? string.Empty : Encoding.UTF8.GetString(data);
 
     private static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);
 }

@@ -32,7 +32,11 @@ public sealed class GameRoot : SceneComponent
     private const string HotUpdateVersionKey = "hotupdate_version";
 
     private readonly Dictionary<string, string> loadedCopies = new(StringComparer.Ordinal);
+    private StartupOptions? options;
     private readonly List<StartFileBlock> metadataImages = new();
+
+    // Read from the host's settings on first use, once per launcher.
+    private StartupOptions Options => options ??= StartupOptions.Bind(Engine.Settings);
 
     /// <summary>The running launcher; empty until its start routine begins.</summary>
     public static GameRoot? Instance
@@ -71,7 +75,7 @@ public sealed class GameRoot : SceneComponent
         {
             using (new Benchmark("[GameRoot]LoadMetadataForAotAssembly"))
             {
-                yield return LoadMetadataForAotAssembly(BaseFileName, Engine.Settings.GetString(BasePasswordSetting));
+                yield return LoadMetadataForAotAssembly(BaseFileName, Options.BasePassword);
             }
         }
         using (new Benchmark("[GameRoot]Startup"))
@@ -167,7 +171,7 @@ public sealed class GameRoot : SceneComponent
                 ?? throw new InvalidOperationException($"No code package named \"{name}\" is loaded."));
             yield break;
         }
-        yield return LoadData(name + PackageExtension, Engine.Settings.GetString(StartPasswordSetting), table =>
+        yield return LoadData(name + PackageExtension, Options.StartPassword, table =>
         {
             Assembly? package = null;
             if (table != null && table.TryGetValue(name, out byte[]? bytes) && bytes.Length > 0)
@@ -268,7 +272,7 @@ public sealed class GameRoot : SceneComponent
             RejectReadWrite(fileName, "has no signature");
             yield break;
         }
-        string publicKey = Engine.Settings.GetString(PublicKeySetting);
+        string publicKey = Options.SigningPublicKey;
         if (publicKey.Length == 0)
         {
             RejectReadWrite(fileName, "cannot be checked: the settings hold no signing key");
@@ -300,8 +304,7 @@ public sealed class GameRoot : SceneComponent
         QVLog.Error("[GameRoot::LoadData] the read-write copy of " + fileName + " " + reason + "; reading the read-only copy");
 
     // No setting can ask for more than an in-memory table can hold.
-    private static long MaxUnpackedSize() =>
-        Math.Min(Engine.Settings.GetLong(MaxUnpackedSetting, PackedStartFile.DefaultMaxUnpackedSize), Utility.MaxUnpackedSizeLimit);
+    private long MaxUnpackedSize() => Math.Min(Options.MaxUnpackedBytes, Utility.MaxUnpackedSizeLimit);
 
     private sealed class ReadWriteAttempt
     {
