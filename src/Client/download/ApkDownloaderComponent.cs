@@ -96,6 +96,7 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
 
     public void StartDownload(string version, string url, Func<string, long>? availableSpaceChecker, int maxAgentCount)
     {
+        StopPreviousStart();
         apkVersion = ApkResourceUpdater.PackageVersionOf(version);
         errorCode = -1;
         getAvailableSpace = availableSpaceChecker;
@@ -237,6 +238,30 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
         quitThread = true;
         ApkResourceUpdater? updater = resourceUpdater;
         updater?.Reset();
+    }
+
+    /// <summary>
+    /// A start while another runs replaces it: the old updater lets go of the download module and the old
+    /// thread ends, so that one thread ticks one updater.
+    /// </summary>
+    private void StopPreviousStart()
+    {
+        ApkResourceUpdater? old = resourceUpdater;
+        if (old != null)
+        {
+            old.ResourceUpdateFailure -= OnResourceUpdateFailure;
+            old.ResourceUpdateAllComplete -= OnResourceUpdateAllComplete;
+            old.ResourceStartVerify -= OnResourceStartVerify;
+            old.Shutdown();
+            resourceUpdater = null;
+        }
+
+        Thread? running = worker;
+        if (running != null && running.IsAlive)
+        {
+            quitThread = true;
+            running.Join(TimeSpan.FromSeconds(5));
+        }
     }
 
     private void OnStateChanged(ApkDownloadState entered)

@@ -206,6 +206,25 @@ public sealed class ApkDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_while_one_runs_replaces_it_and_one_download_completes()
+    {
+        Subscribe();
+        Host.App.Reachability = NetworkReachability.Lan;
+        string url = peer.UriFor(PackagePath).AbsoluteUri;
+        Assert.True(ApkDownload.StartUpdateApk(Reply(url), "1", null, 1));
+        Assert.True(Host.RunUntil(() => offers.Count == 1, Bound));
+        Thread first = Component.Worker!;
+        Assert.True(ApkDownload.StartUpdateApk(Reply(url), "1", null, 1));
+        Assert.False(first.IsAlive);
+        Assert.True(Host.RunUntil(() => offers.Count == 2, Bound));
+        ApkDownload.ResumeDownload();
+        Assert.True(Host.RunUntil(() => completions.Count == 1, Bound));
+        Host.RunFrames(5);
+        Assert.Equal([(true, 0)], completions);
+        Assert.Single(peer.Journal.Entries, e => e.Method == "GET");
+    }
+
+    [Fact]
     public void Installing_without_a_finished_package_logs_and_answers_false()
     {
         ApkDownload.ApkResourcePath = null;
