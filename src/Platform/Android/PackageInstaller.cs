@@ -13,10 +13,12 @@ public static class PackageInstaller
 {
     public const string InstallMethod = "apkInstallApk";
 
-    private static readonly RingJournal<InstallRequest> Requests = new(1_000);
+    private static readonly Requests HostLess = new();
 
-    /// <summary>The latest requests, oldest first.</summary>
-    public static IReadOnlyList<InstallRequest> Journal => Requests.ToArray();
+    /// <summary>The latest requests of the current host, oldest first.</summary>
+    public static IReadOnlyList<InstallRequest> Journal => Current.Journal.ToArray();
+
+    private static Requests Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Requests()) : HostLess;
 
     /// <summary>The native method's body: true when the package exists and was recorded.</summary>
     internal static object? Install(object?[] args)
@@ -33,7 +35,12 @@ public static class PackageInstaller
 
         using var stream = File.OpenRead(path);
         string md5 = Convert.ToHexStringLower(MD5.HashData(stream));
-        Requests.Add(new InstallRequest(path, md5, stream.Length));
+        Current.Journal.Add(new InstallRequest(path, md5, stream.Length));
         return true;
+    }
+
+    private sealed class Requests
+    {
+        public RingJournal<InstallRequest> Journal { get; } = new(1_000);
     }
 }

@@ -224,12 +224,16 @@ public sealed class ApkDownloadTests : IDisposable
         Assert.Single(peer.Journal.Entries, e => e.Method == "GET");
     }
 
-    [Fact]
-    public void Installing_without_a_finished_package_logs_and_answers_false()
+    public static TheoryData<string?, bool> MissingPackages => new() { { null, true }, { "", true }, { "missing.apk", false } };
+
+    [Theory]
+    [MemberData(nameof(MissingPackages))]
+    public void Installing_without_a_finished_package_answers_false_and_records_nothing(string? path, bool logged)
     {
-        ApkDownload.ApkResourcePath = null;
+        ApkDownload.ApkResourcePath = path is { Length: > 0 } ? Path.Combine(served.FullName, path) : path;
         Assert.False(ApkDownload.InstallApk());
-        Assert.Contains("Install apk with exception null or empty of apl resource path", reports.Errors);
+        Assert.Equal(logged, reports.Errors.Contains("Install apk with exception null or empty of apl resource path"));
+        Assert.Empty(PackageInstaller.Journal);
     }
 
     [Fact]
