@@ -9,6 +9,7 @@ internal static class StationList
         new AssetsStation(),
         new DnsStation(),
         new VersionStation(),
+        new ApkStation(),
         new LanguageStation(),
         new NetStation(),
         new WebSocketStation(),
