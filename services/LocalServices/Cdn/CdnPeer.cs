@@ -32,9 +32,14 @@ public sealed class CdnPeer : LoopbackPeer
     /// <summary>The folder being served, as a full path.</summary>
     public string Root => Folder.Root;
 
-    protected override void MapRoutes(WebApplication app) => app.Run(ServeAsync);
+    protected override void MapRoutes(WebApplication app) => app.Run(context => ServeAsync(context, Folder, null));
 
-    private async Task ServeAsync(HttpContext context)
+    /// <summary>
+    /// Serves one file of the folder over GET or HEAD with single byte ranges; another peer serving files the
+    /// same way adds its own headers through <paramref name="decorate"/> (the file and its length), called
+    /// before the body is sent.
+    /// </summary>
+    internal static async Task ServeAsync(HttpContext context, ServedFolder folder, Action<HttpContext, FileInfo, long>? decorate)
     {
         var request = context.Request;
         var response = context.Response;
@@ -47,7 +52,7 @@ public sealed class CdnPeer : LoopbackPeer
             return;
         }
 
-        var file = Folder.Resolve(request.Path.Value);
+        var file = folder.Resolve(request.Path.Value);
         if (file is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -97,6 +102,7 @@ public sealed class CdnPeer : LoopbackPeer
             }
             response.ContentType = s_contentTypes.TryGetContentType(file.Name, out var type) ? type : "application/octet-stream";
             response.ContentLength = range.Length;
+            decorate?.Invoke(context, file, total);
             if (head || range.Length == 0) return;
 
             await CopyAsync(handle, range.First, range.Length, context).ConfigureAwait(false);

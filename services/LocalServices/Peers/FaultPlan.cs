@@ -32,7 +32,19 @@ public sealed record FaultPlan
     /// <summary>Answer with "Connection: close" so that the client's next request needs a new connection.</summary>
     public bool CloseConnection { get; init; }
 
+    /// <summary>
+    /// Response headers to replace after the peer has set its own: a value sets the header, null removes it
+    /// (a missing Content-Length, an invalid digest, a length beyond 32 bits).
+    /// </summary>
+    public IReadOnlyDictionary<string, string?>? Headers { get; init; }
+
     public static FaultPlan Answer(int status) => new() { Status = status };
+
+    /// <summary>Removes the named response headers.</summary>
+    public static FaultPlan Omit(params string[] headers) => new() { Headers = headers.ToDictionary(h => h, _ => (string?)null, StringComparer.OrdinalIgnoreCase) };
+
+    /// <summary>Sets one response header to the given value (null removes it).</summary>
+    public static FaultPlan Header(string name, string? value) => new() { Headers = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase) { [name] = value } };
 
     public static FaultPlan DelayBy(TimeSpan delay) => new() { Delay = delay };
 
@@ -62,6 +74,7 @@ public sealed record FaultPlan
         if (FlipByteAt is long f) parts.Add($"flip byte {f}");
         if (ThrottleBytesPerSecond is long t) parts.Add($"throttle {t} B/s");
         if (CloseConnection) parts.Add("close");
+        if (Headers is { Count: > 0 } h) parts.Add("headers " + string.Join(" ", h.Select(p => p.Value is null ? "-" + p.Key : p.Key + "=" + p.Value)));
         return parts.Count == 0 ? "no fault" : string.Join(", ", parts);
     }
 }

@@ -142,6 +142,14 @@ public abstract class LoopbackPeer : IAsyncDisposable
         context.Items[s_entryKey] = entry;
         context.Response.OnStarting(() =>
         {
+            if (plan?.Headers is { } replaced)
+            {
+                foreach (var (name, value) in replaced)
+                {
+                    if (value is null) context.Response.Headers.Remove(name);
+                    else context.Response.Headers[name] = value;
+                }
+            }
             Journal.Started(entry, context.Response.StatusCode);
             return Task.CompletedTask;
         });

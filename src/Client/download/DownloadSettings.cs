@@ -25,6 +25,7 @@ internal sealed class DownloadSettings
     public long FourConnectionUpperLimit = 104_857_600;
     public bool NativeServiceForceDisable;
     public bool EnableThreadUpdate = true;
+    public string? GameCode;
 
     /// <summary>The current host's set; code that runs in no host shares one set.</summary>
     public static DownloadSettings Current =>

@@ -10,6 +10,7 @@ internal static class StationList
         new DnsStation(),
         new VersionStation(),
         new HotUpdateStation(),
+        new ApkStation(),
         new LanguageStation(),
         new NetStation(),
         new WebSocketStation(),

@@ -164,6 +164,7 @@ public static class AndroidBridge
             var download = new NativeClass(DownloadManagerClass);
             foreach (var name in new[] { "startDownload", "stopDownload", "showProgress", "showSuccess", "showFailed", "sendShowMessage" })
                 download.On(name, static _ => null);
+            download.On(PackageInstaller.InstallMethod, PackageInstaller.Install);
             Classes[download.Name] = download;
 
             // The proxy lands in this bridge, whichever thread the native side calls on.

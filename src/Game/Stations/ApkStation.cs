@@ -1,0 +1,47 @@
+using QV.UNet.Utility;
+using QVFramework;
+using Stage;
+
+namespace QV.Launch;
+
+/// <summary>The application package download: offered size, progress and result against the configured package address.</summary>
+public sealed class ApkStation : Station
+{
+    private int progressLine = -1;
+
+    public override string Title => "Package download";
+
+    public override void Start(SceneObject screen)
+    {
+        string url = Engine.Settings.GetString("download.apkStoreUrl", "");
+        if (url.Length == 0)
+        {
+            AddLine("No package address configured (download.apkStoreUrl)", Dim);
+            return;
+        }
+
+        ApkDownload.OnConfirmDownload += size =>
+        {
+            AddLine($"Offered {size:N0} bytes; accepted", Dim);
+            ApkDownload.ResumeDownload();
+        };
+        ApkDownload.OnConfirmDownloadInCarrier += size => AddLine($"Offered {size:N0} bytes on a carrier network; waiting", Dim);
+        ApkDownload.OnDownloadUpdate += info =>
+        {
+            if (progressLine < 0)
+            {
+                progressLine = Lines.Count;
+                AddLine("", Dim);
+            }
+
+            SetLine(progressLine, $"{info.currentLength:N0} / {info.totalLength:N0} bytes, state {info.state}", Dim);
+        };
+        ApkDownload.OnDownloadCompleted += (success, code) =>
+            AddLine(success ? "Package ready: " + ApkDownload.ApkResourcePath : "Failed with code " + code, success ? Good : Bad);
+        var reply = new UNetUtility.RspVsn { vsn = Engine.App.Version, storeUrl = url };
+        if (!ApkDownload.StartUpdateApk(reply, Engine.Settings.GetString("download.gameCode", "1001"), null, 2))
+        {
+            AddLine("The address is not a package (.apk): " + url, Bad);
+        }
+    }
+}
