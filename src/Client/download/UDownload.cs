@@ -12,13 +12,6 @@ public static partial class UDownload
 {
     private static readonly string[] Units = ["B", "KB", "MB", "GB", "TB"];
 
-    /// <summary>The game's code, handed over by the last <see cref="InitDownload(UNetUtility.RspVsn, string, int, Func{string, string, int})"/>.</summary>
-    public static string? GameCode
-    {
-        get => Engine.Host.Services.GetOrAdd(static () => new FacadeState()).GameCode;
-        set => Engine.Host.Services.GetOrAdd(static () => new FacadeState()).GameCode = value;
-    }
-
     public static event Action<DetailInfo>? OnDownloadUpdate
     {
         add => WithDriver(d => d.OnDownloadUpdate += value);
@@ -210,10 +203,5 @@ public static partial class UDownload
         {
             action(driver);
         }
-    }
-
-    private sealed class FacadeState
-    {
-        public string? GameCode;
     }
 }
