@@ -87,6 +87,7 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
 
     public static TheoryData<string, int> Breaks => new()
     {
+        { "network at the speed check", ErrorCode.NetworkUnreachable },
         { "version list", ErrorCode.VersionFileDownloadFailed },
         { "storage", ErrorCode.StorageNotEnough },
         { "first pack move", ErrorCode.MoveGroupFailed },
@@ -109,6 +110,9 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         {
             switch (step)
             {
+                case "network at the speed check":
+                    run.Host.App.Reachability = NetworkReachability.None;
+                    break;
                 case "version list":
                     File.Move(list, list + ".away");
                     break;
@@ -142,6 +146,9 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
 
         switch (step)
         {
+            case "network at the speed check":
+                run.Host.App.Reachability = NetworkReachability.Lan;
+                break;
             case "version list":
                 File.Move(list + ".away", list);
                 break;
