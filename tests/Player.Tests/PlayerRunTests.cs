@@ -155,7 +155,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "still running 10 s after " + signal);
         watch.Stop();
 
-        Assert.Equal(0, player.ExitCode);
+        Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}: {player.Errors}");
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed.TotalSeconds:F1} s");
         Assert.Contains($"{signal} received: quitting", player.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);

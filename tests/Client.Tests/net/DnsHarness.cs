@@ -73,7 +73,13 @@ internal sealed class DnsHarness : IDisposable
     /// <summary>Runs the work on a worker thread, stepping frames until it ends.</summary>
     public T OffMain<T>(Func<T> work)
     {
-        var task = Task.Run(work);
+        var host = Host;
+        // A worker of this host, as the HTTP transport's threads are; tests run side by side with other hosts.
+        var task = Task.Run(() =>
+        {
+            Engine.Enter(host);
+            return work();
+        });
         Assert.True(Host.RunUntil(() => task.IsCompleted, Bound, 0f), "the lookup did not end");
         return task.GetAwaiter().GetResult();
     }

@@ -13,7 +13,10 @@ public class Singleton<T> : IDisposable
     {
     }
 
-    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(Create) : Nested.instance;
+    private static readonly object s_processLock = new();
+    private static T? s_processInstance;
+
+    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(Create) : ProcessInstance();
 
     public virtual void Dispose()
     {
@@ -48,14 +51,19 @@ public class Singleton<T> : IDisposable
         return created;
     }
 
-    // The instance of code that runs in no host. The type initialiser of the holder runs once even when several
-    // threads ask at the same moment; the explicit static constructor keeps the runtime from running it early.
-    private static class Nested
+    // The instance of code that runs in no host, made once even when several threads ask at the same moment.
+    // A creation that fails (a type that needs a host, asked for outside one) is not remembered: the next
+    // use tries again, instead of every later use failing as a failed type initialiser would.
+    private static T ProcessInstance()
     {
-        internal static readonly T instance = Create();
-
-        static Nested()
+        if (Volatile.Read(ref s_processInstance) is { } made)
         {
+            return made;
+        }
+        lock (s_processLock)
+        {
+            s_processInstance ??= Create();
+            return s_processInstance;
         }
     }
 }
