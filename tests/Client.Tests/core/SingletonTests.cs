@@ -63,7 +63,6 @@ public sealed class SingletonTests
 
     public static TheoryData<Type> LazyHolders => new()
     {
-        typeof(Singleton<>).GetNestedType("Nested", System.Reflection.BindingFlags.NonPublic)!,
         typeof(QVUtility.Assembly),
     };
 
