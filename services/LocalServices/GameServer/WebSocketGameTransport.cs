@@ -60,7 +60,17 @@ internal sealed class WebSocketGameTransport : GameTransport
     }
 
     /// <summary>Drops the TCP connection under the WebSocket, with no close frame.</summary>
-    public override void Abort() => context.Abort();
+    public override void Abort()
+    {
+        try
+        {
+            context.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The request has already ended, and the connection with it.
+        }
+    }
 
     public override bool IsReset(Exception error) => error is WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely };
 
