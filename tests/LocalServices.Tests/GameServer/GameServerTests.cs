@@ -32,7 +32,7 @@ public sealed class GameServerTests
     {
         var key = RandomNumberGenerator.GetBytes(16);
         var data = RandomNumberGenerator.GetBytes(777);
-        var expected = Tool.Run("openssl", ["enc", "-rc4", "-K", Convert.ToHexString(key), "-nosalt", "-provider", "legacy", "-provider", "default"], data);
+        var expected = ExternalTool.Run("openssl", ["enc", "-rc4", "-K", Convert.ToHexString(key), "-nosalt", "-provider", "legacy", "-provider", "default"], data);
         Assert.Equal(expected, ServerRc4.Apply(key, data));
     }
 
@@ -45,10 +45,10 @@ public sealed class GameServerTests
         try
         {
             var privatePath = Path.Combine(folder, "k.pem");
-            Tool.Run("openssl", ["genpkey", "-algorithm", "RSA", "-pkeyopt", "rsa_keygen_bits:" + bits, "-out", privatePath]);
+            ExternalTool.Run("openssl", ["genpkey", "-algorithm", "RSA", "-pkeyopt", "rsa_keygen_bits:" + bits, "-out", privatePath]);
             var publicPath = Path.Combine(folder, "pub.pem");
-            Tool.Run("openssl", ["pkey", "-in", privatePath, "-pubout", "-out", publicPath]);
-            var cipher = Tool.Run("openssl", ["pkeyutl", "-encrypt", "-pubin", "-inkey", publicPath, "-pkeyopt", "rsa_padding_mode:pkcs1"], Encoding.UTF8.GetBytes("client12part"));
+            ExternalTool.Run("openssl", ["pkey", "-in", privatePath, "-pubout", "-out", publicPath]);
+            var cipher = ExternalTool.Run("openssl", ["pkeyutl", "-encrypt", "-pubin", "-inkey", publicPath, "-pkeyopt", "rsa_padding_mode:pkcs1"], Encoding.UTF8.GetBytes("client12part"));
 
             var rsa = ServerRsa.FromPrivatePem(File.ReadAllText(privatePath));
             Assert.Equal(bits, rsa.Bits);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Client.Tests.Startup;
+namespace TestSupport;
 
 /// <summary>Runs a tool of the machine (xz, python3, openssl) with a time bound.</summary>
 internal static class ExternalTool
@@ -33,7 +33,10 @@ internal static class ExternalTool
             throw new TimeoutException($"{tool} did not finish in 60 s");
         }
         copy.Wait(TimeSpan.FromSeconds(10));
-        Assert.True(process.ExitCode == 0, $"{tool} exited with {process.ExitCode}: {stderr.Result}");
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} exited with {process.ExitCode}: {stderr.Result}");
+        }
         return stdout.ToArray();
     }
 
