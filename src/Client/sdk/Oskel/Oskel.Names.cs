@@ -63,7 +63,7 @@ public static partial class Oskel
     }
 
     /// <summary>Keys of the service-address map.</summary>
-    public static class Config
+    public static partial class Config
     {
         public const string ClusterType = "cluster_type";
         public const string UgateAddr = "ugate_addr";

@@ -65,6 +65,14 @@ public static partial class Oskel
             return false;
         }
 
+        if (!await ULogin.InitUrlsIfNeeded())
+        {
+            return false;
+        }
+
+        ULogin.InitEnv();
+        config.loginCenterUrl = ULogin.GetLoginCenterUrl();
+
         ValidateBuilder(config);
         if (config.environment == OskelEnvironment.Sandbox)
         {
@@ -77,6 +85,7 @@ public static partial class Oskel
         string json = QVUtility.Json.ToJson(config);
         run.InfoJson = json;
         EventServiceCall.NativeCallInit(json);
+        ULogin.UloginInit(config);
         return true;
     }
 
