@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using LocalServices.Login;
+using QV;
+using QV.NativeCore;
+using Stage;
+
+namespace Client.Tests.Sdk.Login;
+
+/// <summary>A headless run with the native SDK stand-in, a loopback login centre and a book pointing at it; reports are recorded.</summary>
+internal sealed class LoginCentreHarness : IDisposable
+{
+    public LoginCentreHarness(Func<LoginCentrePeer, JsonObject>? book = null, Action<HostOptions>? configure = null)
+    {
+        Peer = new LoginCentrePeer();
+        Peer.StartAsync().GetAwaiter().GetResult();
+        Book = book?.Invoke(Peer) ?? DefaultBook(Peer);
+        Run = new SdkHost(o =>
+        {
+            File.WriteAllText(Path.Combine(o.ReadOnlyDataPath, SdkHost.BookFileName), Book.ToJsonString());
+            configure?.Invoke(o);
+        });
+        // The start answer would start the log client's uploads: these runs leave it out.
+        Run.Sdk.Scenario.SetAsync("init", NativeAnswer.Dropped);
+        Run.Host.Services.Set<ILoginReportSink>(Reports);
+    }
+
+    public LoginCentrePeer Peer { get; }
+
+    public JsonObject Book { get; }
+
+    public SdkHost Run { get; }
+
+    public RecordingLoginSink Reports { get; } = new();
+
+    public string LoginCentreUrl => "http://127.0.0.1:" + Peer.Port;
+
+    public static JsonObject DefaultBook(LoginCentrePeer peer) => new()
+    {
+        ["domain"] = "127.0.0.1",
+        ["vsn_addr"] = "http://{0}:" + peer.Port,
+        ["ugate_addr"] = "{0}:1",
+        ["upay_addr"] = "http://{0}:" + peer.Port + "/pay/",
+        ["uchat_addr"] = "ws://chat.fixed:1",
+    };
+
+    /// <summary>The SDK configuration stored without a start: what the login-centre calls read.</summary>
+    public void Configure(OskelEnvironment environment = OskelEnvironment.Production, string vsn = "2.0.0") =>
+        Oskel.UpdateOskelInfo($$"""{"environment":{{(int)environment}},"gameCode":"1001","gameName":"Sample","language":"en","vsn":"{{vsn}}","channel":"desktop"}""");
+
+    /// <summary>Loads the book and stores a configuration, as the SDK start does.</summary>
+    public void Ready(OskelEnvironment environment = OskelEnvironment.Production)
+    {
+        Assert.True(Await(ULogin.InitUrlsIfNeeded()));
+        Configure(environment);
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(Run.RunUntil(() => task.IsCompleted), "the task did not finish in time");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public (bool Success, string Data)? Publish()
+    {
+        (bool, string)? answer = null;
+        Oskel.RequestLoginCenter((success, data) => answer = (success, data));
+        return answer;
+    }
+
+    public IEnumerable<NativeSdkCall> ConfigUrlCalls => Run.Calls("setConfigUrl");
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>The login layer's analytics reports of one run.</summary>
+internal sealed class RecordingLoginSink : ILoginReportSink
+{
+    private readonly List<(string Level, string Type, string Name, string Extra)> records = new();
+
+    public IReadOnlyList<(string Level, string Type, string Name, string Extra)> Records
+    {
+        get
+        {
+            lock (records)
+            {
+                return records.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<(string Level, string Type, string Name, string Extra)> OfType(string type) => Records.Where(r => r.Type == type);
+
+    public void Info(string type, string name, string extra) => Add("info", type, name, extra);
+
+    public void Warning(string type, string name, string extra) => Add("warning", type, name, extra);
+
+    public void Error(string type, string name, string extra) => Add("error", type, name, extra);
+
+    private void Add(string level, string type, string name, string extra)
+    {
+        lock (records)
+        {
+            records.Add((level, type, name, extra));
+        }
+    }
+}
