@@ -2,6 +2,7 @@ using LocalServices.Analytics;
 using LocalServices.Cdn;
 using LocalServices.Dns;
 using LocalServices.GameServer;
+using LocalServices.Login;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -37,6 +38,12 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
     public int GamePort { get; init; }
+
+    /// <summary>Start the login centre too.</summary>
+    public bool LoginCentre { get; init; }
+
+    /// <summary>The login centre's port; 0 lets the system choose a free one.</summary>
+    public int LoginCentrePort { get; init; }
 }
 
 /// <summary>
@@ -47,9 +54,10 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre)
     {
         m_peers = peers;
+        LoginCentre = loginCentre;
         Cdn = cdn;
         Analytics = analytics;
         Dns = dns;
@@ -63,6 +71,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 
     /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
     public DnsPeer? Dns { get; }
+
+    /// <summary>The login centre peer, when one was asked for.</summary>
+    public LoginCentrePeer? LoginCentre { get; }
 
     /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
     public GameServer.GameServer? Game { get; private set; }
@@ -87,6 +98,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
                 dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
             }
+            LoginCentrePeer? loginCentre = null;
+            if (options.LoginCentre)
+                loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort), started, cancellationToken).ConfigureAwait(false);
             GameServer.GameServer? game = null;
             if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
             {
@@ -100,7 +114,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdn, analytics, dns, game);
+            return new LocalServiceSet(started, cdn, analytics, dns, game, loginCentre);
         }
         catch
         {
