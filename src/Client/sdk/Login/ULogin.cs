@@ -1,3 +1,4 @@
+using QV.Foundations.Event;
 using Stage;
 
 namespace QV.NativeCore;
@@ -6,6 +7,7 @@ namespace QV.NativeCore;
 /// The login component on the scene object "ULogin", kept across scenes and created on first use: the
 /// login centre's address book and configuration requests, and the account login. Main thread only.
 /// </summary>
+[ClassRegist]
 public sealed partial class ULogin : SceneComponent
 {
     public const string ObjectName = "ULogin";
@@ -19,6 +21,12 @@ public sealed partial class ULogin : SceneComponent
 
     /// <summary>The login centre's address until the first publication of the service-address map.</summary>
     internal static readonly SettingKey<string> DefaultBaseUrlSetting = SettingKey.Text("login.baseUrl", "http://127.0.0.1/lc");
+
+    /// <summary>Seconds a login request may take before the login ends as failed.</summary>
+    internal static readonly SettingKey<double> HttpTimeoutSetting = SettingKey.Number("login.httpTimeoutSeconds", 30, min: 1, max: 3600);
+
+    /// <summary>The HS256 key of locally signed debug tokens (a secret).</summary>
+    internal static readonly SettingKey<string> DebugSigningKeySetting = SettingKey.Text("login.debugSigningKey", "qv-debug-signing-key-00000");
 
     /// <summary>The login component of this run, created on first use.</summary>
     internal static ULogin Instance
@@ -56,10 +64,13 @@ public sealed partial class ULogin : SceneComponent
     protected override void Awake()
     {
         baseUrl = DefaultBaseUrlSetting.Read(Host.Settings);
+        HTTPTimeout = (float)HttpTimeoutSetting.Read(Host.Settings);
     }
 
     protected override void OnDestroy()
     {
+        selectedLoginType = LoginType.None;
+        currentContext = ULoginContext.Invalid;
         httpRequest?.Dispose();
         httpRequest = null;
         Slot slot = Host.Services.GetOrAdd(static () => new Slot());

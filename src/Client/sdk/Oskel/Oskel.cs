@@ -56,6 +56,7 @@ public static partial class Oskel
 
         config.sessionId = ULogClient.Instance.ClientSessionID;
         ULogClient.Instance.Info.GameCd = config.gameCode ?? string.Empty;
+        EventNativeHelper.nativeHelper?.SetupCommonHandler(ULogin.CreateClientInfo, ULogin.CreateGameInfo);
 
         run.Initialized = true;
         run.Info = config;

@@ -54,6 +54,22 @@ internal sealed class LoginCentreHarness : IDisposable
         Configure(environment);
     }
 
+    /// <summary>Ready, the map published (the login base address is the peer's) and a listener set.</summary>
+    public RecordingLoginListener ReadyToLogin()
+    {
+        Ready();
+        Assert.True(Publish()!.Value.Success);
+        var listener = new RecordingLoginListener();
+        ULogin.SetULoginListener(listener);
+        return listener;
+    }
+
+    /// <summary>Steps frames of <paramref name="seconds"/> each until the listener has heard <paramref name="count"/> outcomes.</summary>
+    public void WaitFor(RecordingLoginListener listener, int count = 1, float seconds = 0.02f) =>
+        Assert.True(Run.Host.RunUntil(() => listener.Calls.Count >= count, SdkHost.Bound, seconds), "the listener heard nothing in time");
+
+    public string Saved(string key) => Run.Host.Preferences.GetString(key, "<none>");
+
     public T Await<T>(Task<T> task)
     {
         Assert.True(Run.RunUntil(() => task.IsCompleted), "the task did not finish in time");
@@ -107,4 +123,18 @@ internal sealed class RecordingLoginSink : ILoginReportSink
             records.Add((level, type, name, extra));
         }
     }
+}
+
+/// <summary>Every outcome the login component hands to its listener.</summary>
+internal sealed class RecordingLoginListener : IULoginListener
+{
+    public List<(string Kind, LoginType Type, ULoginResult Result, string Message)> Calls { get; } = new();
+
+    public (string Kind, LoginType Type, ULoginResult Result, string Message) Last => Calls[^1];
+
+    public void LoginComplete(LoginType loginType, ULoginResult result, string loginInfoJson) => Calls.Add(("login", loginType, result, loginInfoJson));
+
+    public void LogoutComplete(LoginType loginType, ULoginResult result, string msg) => Calls.Add(("logout", loginType, result, msg));
+
+    public void BindComplete(ULoginResult result, string msg) => Calls.Add(("bind", LoginType.None, result, msg));
 }
