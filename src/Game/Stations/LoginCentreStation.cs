@@ -3,8 +3,11 @@ using Stage;
 
 namespace QV.Launch;
 
-/// <summary>The login centre: the published service addresses, its full configuration, the notice and the server list.</summary>
-public sealed class LoginCentreStation : Station
+/// <summary>
+/// The login centre: the published service addresses, its full configuration and the gateway's version, the
+/// notice, then a guest login and the server list of its account.
+/// </summary>
+public sealed class LoginCentreStation : Station, IULoginListener
 {
     private bool published;
     private Task<RspFullCfg>? fullConfig;
@@ -21,7 +24,7 @@ public sealed class LoginCentreStation : Station
         AddLine("addresses: waiting for the SDK start…", Dim);
         AddLine("full config: -", Dim);
         AddLine("notice: -", Dim);
-        AddLine("servers: -", Dim);
+        AddLine("login: -", Dim);
     }
 
     public override void Update()
@@ -71,7 +74,9 @@ public sealed class LoginCentreStation : Station
             if (cfg.errno == 0)
             {
                 notice = Oskel.GetNotice(1, string.Empty);
-                servers = Oskel.GetServerList();
+                SetLine(3, "guest login: asking…", Dim);
+                ULogin.SetULoginListener(this);
+                ULogin.Login(LoginType.Guest);
             }
         }
 
@@ -87,8 +92,8 @@ public sealed class LoginCentreStation : Station
             servers = null;
             RspServers s = serversTask.Result;
             SetLine(3, s.errno == 0
-                ? $"servers: {s.servers?.Length ?? 0}, roles: {s.roles?.Length ?? 0}"
-                : $"servers: {FirstLine(s.errmsg)} ({s.errno})", s.errno == 0 ? Good : Dim);
+                ? $"guest account {Oskel.GetAccountID()}: {s.servers?.Length ?? 0} server(s), {s.roles?.Length ?? 0} role(s)"
+                : $"servers: {FirstLine(s.errmsg)} ({s.errno})", s.errno == 0 ? Good : Bad);
         }
 
         if (!vsnAsked && Oskel.LoginCenterConfigDic is { Count: > 0 })
@@ -110,6 +115,27 @@ public sealed class LoginCentreStation : Station
                 SetLine(1, configLine, reply.isSuccess ? Good : Bad);
             }, 1, 5);
         }
+    }
+
+    public void LoginComplete(LoginType loginType, ULoginResult result, string loginInfoJson)
+    {
+        if (result != ULoginResult.Success)
+        {
+            SetLine(3, $"{loginType} login: {result} {FirstLine(loginInfoJson)}", Bad);
+            return;
+        }
+
+        StageLog.Info($"[LoginCentreStation] {loginType} login: account {Oskel.GetAccountID()}");
+        SetLine(3, $"{loginType} login: account {Oskel.GetAccountID()}, asking for servers…", Dim);
+        servers = Oskel.GetServerList();
+    }
+
+    public void LogoutComplete(LoginType loginType, ULoginResult result, string msg)
+    {
+    }
+
+    public void BindComplete(ULoginResult result, string msg)
+    {
     }
 
     private static string FirstLine(string? text)
