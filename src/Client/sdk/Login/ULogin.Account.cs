@@ -368,7 +368,7 @@ public sealed partial class ULogin
             return string.Empty;
         }
 
-        return text;
+        return LoginTokenVault.Unprotect(text) ?? string.Empty;
     }
 
     /// <summary>Saves the token under the login's type; an automatic login and a bind keep the saved type.</summary>
@@ -379,7 +379,7 @@ public sealed partial class ULogin
             loginType = GetQVLoginTypeInternal();
         }
 
-        string json = QVUtility.Json.ToJson(new Dictionary<string, object> { [LoginTypeMember] = (int)loginType, [TokenMember] = token });
+        string json = QVUtility.Json.ToJson(new Dictionary<string, object> { [LoginTypeMember] = (int)loginType, [TokenMember] = LoginTokenVault.Protect(token) });
         QVEngineUtil.Preferences.SetString(AutoLoginKey, json);
         QVEngineUtil.Preferences.Save();
     }
@@ -522,7 +522,10 @@ public sealed partial class ULogin
         }
 
         Dictionary<string, object?>? map = ParseMap(saved);
-        if (map == null || !map.TryGetValue(TokenMember, out object? token) || token == null)
+        string? token = map != null && map.TryGetValue(TokenMember, out object? value) && value != null
+            ? LoginTokenVault.Unprotect(Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty)
+            : null;
+        if (token == null)
         {
             LoginReports.Error(ReportType, "AutoLoginInternal", "Invalid QVToken");
             EndLogin(ULoginResult.Failed, "Invalid QVToken");
@@ -531,7 +534,7 @@ public sealed partial class ULogin
 
         Dictionary<string, object?> body = new()
         {
-            ["qv_token"] = Convert.ToString(token, CultureInfo.InvariantCulture),
+            ["qv_token"] = token,
             ["client"] = CreateClientInfo(),
             ["game"] = CreateGameInfo(),
         };

@@ -26,7 +26,13 @@ public class AccountLoginTests
         lc.WaitFor(listener);
 
         Assert.Equal(("login", LoginType.Guest, ULoginResult.Success, answer), listener.Last);
-        Assert.Equal("""{"QVLoginType":2,"QVToken":"T"}""", lc.Saved("ULogin_Auto_Login_Key"));
+        Assert.Equal((2L, "T"), lc.SavedLogin());
+        string persistent = lc.Run.Host.App.PersistentDataPath;
+        Assert.DoesNotContain("\"T\"", File.ReadAllText(Path.Combine(persistent, "preferences.json")));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(persistent, LoginTokenVault.KeyFileName)));
+        }
         Assert.Equal(("7", "2abc"), (lc.Saved("AccountID"), lc.Saved("ShuMeiID")));
         Assert.Equal("7", Oskel.GetAccountID());
         var sent = Assert.Single(lc.Peer.ReceivedOn("/login/visitor"));
@@ -49,7 +55,7 @@ public class AccountLoginTests
         lc.WaitFor(listener, 2);
         Assert.Equal((LoginType.AutoLogin, ULoginResult.Success), (listener.Last.Type, listener.Last.Result));
         Assert.Equal("T", JsonDocument.Parse(Assert.Single(lc.Peer.ReceivedOn("/login/fast")).Body).RootElement.GetProperty("qv_token").GetString());
-        Assert.Equal("""{"QVLoginType":2,"QVToken":"T2"}""", lc.Saved("ULogin_Auto_Login_Key"));
+        Assert.Equal((2L, "T2"), lc.SavedLogin());
         Assert.Equal(LoginType.Guest, ULogin.GetLoginType());
 
         ULogin.Logout();
@@ -110,7 +116,7 @@ public class AccountLoginTests
         Assert.Equal(("login", LoginType.Guest, ULoginResult.Failed, "Request visitor login timeout."), listener.Last);
         Assert.True(lc.Run.RunUntil(() => lc.Saved("AccountID") == "3"));
         Assert.Single(listener.Calls);
-        Assert.Contains("LATE", lc.Saved("ULogin_Auto_Login_Key"));
+        Assert.Equal("LATE", lc.SavedLogin().Token);
     }
 
     [Fact]
@@ -219,7 +225,7 @@ public class AccountLoginTests
         Assert.Equal(["qvid", "qv_token", "third_plat", "third_name", "third_uid", "third_token", "extra", "bundle_id"], SdkHost.Keys(body));
         Assert.Equal("G", JsonDocument.Parse(body).RootElement.GetProperty("qv_token").GetString());
         Assert.Equal(LoginType.Google, ULogin.VisitorBindPlat());
-        Assert.Equal("""{"QVLoginType":2,"QVToken":"loopback-token-1"}""", lc.Saved("ULogin_Auto_Login_Key"));
+        Assert.Equal((2L, "loopback-token-1"), lc.SavedLogin());
     }
 
     public static TheoryData<string, string, ULoginResult, string> BindAnswers => new()
@@ -315,7 +321,7 @@ public class AccountLoginTests
         // openssl judges the signature.
         byte[] mac = TestSupport.ExternalTool.Run("openssl", ["dgst", "-sha256", "-hmac", "abcdefghijklmnopqrstuvwxyz", "-binary"], Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
         Assert.Equal(System.Buffers.Text.Base64Url.EncodeToString(mac), parts[2]);
-        Assert.Contains(token, lc.Saved("ULogin_Auto_Login_Key"));
+        Assert.Equal(token, lc.SavedLogin().Token);
     }
 
     [Fact]

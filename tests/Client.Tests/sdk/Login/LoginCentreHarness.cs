@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using LocalServices.Login;
 using QV;
@@ -69,6 +70,16 @@ internal sealed class LoginCentreHarness : IDisposable
         Assert.True(Run.Host.RunUntil(() => listener.Calls.Count >= count, SdkHost.Bound, seconds), "the listener heard nothing in time");
 
     public string Saved(string key) => Run.Host.Preferences.GetString(key, "<none>");
+
+    /// <summary>The saved login with its token deciphered: (type, token).</summary>
+    public (long Type, string? Token) SavedLogin()
+    {
+        var saved = JsonDocument.Parse(Saved(ULogin.AutoLoginKey)).RootElement;
+        Assert.Equal([ULogin.LoginTypeMember, ULogin.TokenMember], SdkHost.Keys(saved.GetRawText()));
+        string sealedToken = saved.GetProperty(ULogin.TokenMember).GetString()!;
+        Assert.StartsWith("v1:", sealedToken);
+        return (saved.GetProperty(ULogin.LoginTypeMember).GetInt64(), LoginTokenVault.Unprotect(sealedToken));
+    }
 
     public T Await<T>(Task<T> task)
     {
