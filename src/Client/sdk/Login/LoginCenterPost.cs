@@ -46,13 +46,18 @@ internal static class LoginCenterPost
     public static async Task<LoginCenterPostResult> Send(string url, string json, int timeoutSeconds)
     {
         using WebRequest request = Create(url, json, timeoutSeconds, chunked: false);
+        await SendAndWait(request);
+        return Outcome(request);
+    }
+
+    /// <summary>Starts the request and resumes on the main thread in the frame its outcome is known.</summary>
+    public static async Task SendAndWait(WebRequest request)
+    {
         request.Send();
         while (!request.IsDone)
         {
             await Task.Yield();
         }
-
-        return Outcome(request);
     }
 
     public static LoginCenterPostResult Outcome(WebRequest request) =>

@@ -334,41 +334,34 @@ public sealed partial class ULogin
     }
 
     /// <summary>The saved login's type; none without a saved login.</summary>
-    internal static LoginType GetQVLoginTypeInternal()
-    {
-        Dictionary<string, object?>? saved = ParseMap(QVEngineUtil.Preferences.GetString(AutoLoginKey, string.Empty));
-        if (saved == null)
-        {
-            LoginReports.Info(ReportType, nameof(GetQVLoginTypeInternal), "lastLoginInfo is null");
-            return LoginType.None;
-        }
-
-        if (!saved.TryGetValue(LoginTypeMember, out object? type) || type is not long number)
-        {
-            LoginReports.Info(ReportType, nameof(GetQVLoginTypeInternal), "not have mathced Local_QVLoginType_Key");
-            return LoginType.None;
-        }
-
-        return (LoginType)number;
-    }
+    internal static LoginType GetQVLoginTypeInternal() =>
+        ReadSaved(LoginTypeMember, nameof(GetQVLoginTypeInternal), LoginReports.Info, "not have mathced Local_QVLoginType_Key") is long number
+            ? (LoginType)number
+            : LoginType.None;
 
     /// <summary>The saved login token; the empty text without one.</summary>
-    internal static string GetQVTokenInternal()
+    internal static string GetQVTokenInternal() =>
+        ReadSaved(TokenMember, nameof(GetQVTokenInternal), LoginReports.Warning, "GetQVTokenInternal: not have matched Local_QVToken_Key") is string text
+            ? LoginTokenVault.Unprotect(text) ?? string.Empty
+            : string.Empty;
+
+    // A member of the saved login; none (with a report) when there is no saved login or no such member.
+    private static object? ReadSaved(string member, string reporter, Action<string, string, string> reportNoLogin, string noMember)
     {
         Dictionary<string, object?>? saved = ParseMap(QVEngineUtil.Preferences.GetString(AutoLoginKey, string.Empty));
         if (saved == null)
         {
-            LoginReports.Warning(ReportType, nameof(GetQVTokenInternal), "lastLoginInfo is null");
-            return string.Empty;
+            reportNoLogin(ReportType, reporter, "lastLoginInfo is null");
+            return null;
         }
 
-        if (!saved.TryGetValue(TokenMember, out object? token) || token is not string text)
+        if (!saved.TryGetValue(member, out object? value) || value == null)
         {
-            LoginReports.Info(ReportType, nameof(GetQVTokenInternal), "GetQVTokenInternal: not have matched Local_QVToken_Key");
-            return string.Empty;
+            LoginReports.Info(ReportType, reporter, noMember);
+            return null;
         }
 
-        return LoginTokenVault.Unprotect(text) ?? string.Empty;
+        return value;
     }
 
     /// <summary>Saves the token under the login's type; an automatic login and a bind keep the saved type.</summary>
@@ -677,11 +670,7 @@ public sealed partial class ULogin
         httpRequest = request;
         try
         {
-            request.Send();
-            while (!request.IsDone)
-            {
-                await Task.Yield();
-            }
+            await LoginCenterPost.SendAndWait(request);
 
             if (!IsDestroyed)
             {

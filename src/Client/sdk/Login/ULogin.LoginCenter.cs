@@ -221,11 +221,7 @@ public sealed partial class ULogin
             httpRequest = request;
             try
             {
-                request.Send();
-                while (!request.IsDone)
-                {
-                    await Task.Yield();
-                }
+                await LoginCenterPost.SendAndWait(request);
 
                 if (request.Result == WebRequestResult.Success)
                 {
