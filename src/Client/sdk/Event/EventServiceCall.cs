@@ -48,7 +48,17 @@ internal static class EventServiceCall
     // has finished before the address is asked for.
     private static string WithLoginCenterUrl(string? paramJson)
     {
-        Dictionary<string, object?> map = (string.IsNullOrEmpty(paramJson) ? null : JsonMiniParser.Parse(paramJson) as Dictionary<string, object?>) ?? new();
+        Dictionary<string, object?> map;
+        try
+        {
+            map = (string.IsNullOrEmpty(paramJson) ? null : JsonMiniParser.Parse(paramJson) as Dictionary<string, object?>) ?? new();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // Arguments that are no JSON object carry nothing the page could use besides the address.
+            map = new();
+        }
+
         Task<bool> load = NativeCore.ULogin.InitUrlsIfNeeded();
         if (!load.IsCompleted)
         {

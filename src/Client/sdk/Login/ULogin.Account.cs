@@ -273,9 +273,11 @@ public sealed partial class ULogin
         };
     }
 
-    /// <summary>The PC build's hall login; this build has no hall, so it never starts one.</summary>
-    internal static bool TryWindowsLogin() =>
-        Windows.WindowsChannelManager.Instance.channel == Windows.WindowsChannelManager.Channel.qqGames && false;
+    /// <summary>
+    /// The PC build's hall login. Its user id and login key come from the PC build's hall manager, which this
+    /// build does not have, so no hall login starts here.
+    /// </summary>
+    internal static bool TryWindowsLogin() => false;
 
     [QVServiceCallback(EventCall.Login)]
     private static void OnNativeLoginComplete(string jsonArgs)

@@ -296,6 +296,43 @@ public class LoginCentreTests
     }
 
     [Fact]
+    public async Task The_version_query_asks_the_gateway_of_the_published_map_and_keeps_a_successful_reply()
+    {
+        const string key = "Ab3dEf6hJk9mNp2qRs5tUv8w";
+        await using var gateway = new LocalServices.GameServer.GameServer(new LocalServices.GameServer.GameServerOptions { ExchangeKey = key, Addresses = [System.Net.IPAddress.Loopback] });
+        gateway.VersionReply = """{"vsn":"3.0.0","cdnUrl":["http://127.0.0.1:1/"],"md5":"M","storeUrl":"","disableApkDownload":false,"speedCheckFile":""}""";
+        await gateway.StartAsync();
+        // The run lives on this thread from here to its end, without awaiting.
+        {
+            using var lc = new LoginCentreHarness(
+                peer =>
+                {
+                    var book = LoginCentreHarness.DefaultBook(peer);
+                    book["ugate_addr"] = "{0}:" + gateway.PortOf(System.Net.IPAddress.Loopback);
+                    return book;
+                },
+                o => o.SettingsValues["net.exchangeKey"] = key);
+            lc.Ready();
+            lc.Publish();
+            QV.UNet.Utility.UNetUtility.RspVsn? reply = null;
+            string? luaReply = null;
+
+            Oskel.RequestVsn(5, r => reply = r, 0, 30);
+            Assert.True(lc.Run.Host.RunUntil(() => reply != null, SdkHost.Bound, 0.004f));
+            Oskel.RequestVsnForLua(5, r => luaReply = r, 0, 30);
+            Assert.True(lc.Run.Host.RunUntil(() => luaReply != null, SdkHost.Bound, 0.004f));
+
+            Assert.True(reply!.isSuccess, reply.errorMsg);
+            Assert.Equal(("3.0.0", "M"), (reply.vsn, reply.md5));
+            Assert.Equal("3.0.0", JsonDocument.Parse(luaReply!).RootElement.GetProperty("vsn").GetString());
+            var request = gateway.Journal.Entries.First(e => e.Kind == LocalServices.GameServer.GameEventKind.Frame && e.Frame is { Group: 3, Cmd: 2 });
+            Assert.Contains("\"sid\":5", System.Text.Encoding.UTF8.GetString(request.Frame!.Payload));
+            Assert.Empty(lc.Reports.OfType("update_configure_fail"));
+            Assert.Equal("3.0.0", OskelRun.Current.VsnData?.vsn);
+        }
+    }
+
+    [Fact]
     public void The_cfg_request_tries_retry_count_plus_one_times_back_to_back_then_answers_the_last_error_once()
     {
         using var lc = new LoginCentreHarness();
