@@ -214,6 +214,12 @@ public sealed partial class ULogin
         ULogin login = Instance;
         long expire = expireTime + DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         string key = DebugSigningKeySetting.Read(login.Host.Settings);
+        if (key.Length == 0)
+        {
+            // No key configured: nothing to sign with, and no login.
+            throw new InvalidOperationException("Don't use this API in release mode");
+        }
+
         string token = LocalLoginToken.Sign(account, expire, key);
         string info = QVUtility.Json.ToJson(new Dictionary<string, string>
         {
@@ -496,9 +502,9 @@ public sealed partial class ULogin
         };
         if (bound == null)
         {
-            // An answer naming no known platform: the game hears of it instead of waiting for nothing.
+            // An answer naming no known platform fails like any bind answer, instead of leaving the game waiting.
             StageLog.Error("Invalid bind result : " + platform);
-            EndBind(ULoginResult.ServerResponseError, "Invalid bind result : " + platform, null);
+            EndLogin(ULoginResult.ServerResponseError, "Invalid bind result : " + platform);
             return;
         }
 

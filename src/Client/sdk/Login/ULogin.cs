@@ -26,7 +26,7 @@ public sealed partial class ULogin : SceneComponent
     internal static readonly SettingKey<double> HttpTimeoutSetting = SettingKey.Number("login.httpTimeoutSeconds", 30, min: 1, max: 3600);
 
     /// <summary>The HS256 key of locally signed debug tokens (a secret).</summary>
-    internal static readonly SettingKey<string> DebugSigningKeySetting = SettingKey.Text("login.debugSigningKey", "qv-debug-signing-key-00000");
+    internal static readonly SettingKey<string> DebugSigningKeySetting = SettingKey.Text("login.debugSigningKey", "");
 
     /// <summary>The login component of this run, created on first use.</summary>
     internal static ULogin Instance

@@ -231,12 +231,12 @@ public class AccountLoginTests
     public static TheoryData<string, string, ULoginResult, string> BindAnswers => new()
     {
         { "login", """{"code":0,"qv_token":"B"}""", ULoginResult.ServerResponseError, "Server Not have param Third_Plat,Bind failed." },
-        { "bind", """{"code":0,"qv_token":"B","third_plat":"xyz"}""", ULoginResult.ServerResponseError, "Invalid bind result : xyz" },
+        { "login", """{"code":0,"qv_token":"B","third_plat":"xyz"}""", ULoginResult.ServerResponseError, "Invalid bind result : xyz" },
     };
 
     [Theory]
     [MemberData(nameof(BindAnswers))]
-    public void A_bind_answer_without_a_known_platform_is_reported_to_the_listener(string kind, string answer, ULoginResult result, string message)
+    public void A_bind_answer_without_a_known_platform_fails_as_a_bind_answer_does(string kind, string answer, ULoginResult result, string message)
     {
         using var lc = new LoginCentreHarness();
         var listener = lc.ReadyToLogin();
