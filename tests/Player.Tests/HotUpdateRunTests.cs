@@ -8,8 +8,8 @@ public sealed class HotUpdateRunTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     private const string ShippedTitle = "[AssetsStation] title: Loaded from a bundle (v1)";
-    private const string UpdatedTitle = "[AssetsStation] title: Loaded from the hot update (v2, content 1.0.1)";
-    private const string UpdatedBundles = "[AssetsStation] bundles: ui.bundle read-write copy (hot update), art.bundle read-write copy (hot update)";
+    private const string UpdatedTitle = "[AssetsStation] title: Loaded from the update (v2)";
+    private const string UpdatedBundles = "[AssetsStation] ui.bundle, art.bundle: read-write";
 
     private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-hot-").FullName;
 

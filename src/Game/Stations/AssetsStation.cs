@@ -30,12 +30,18 @@ public sealed class AssetsStation : Station
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        base.Draw(canvas, x, y, width, height, unit);
-        if (sprite is { IsUnloaded: false } && height > unit * 8)
+        // The lines on the left; the loaded texture, both tiles, in a column at the right.
+        var image = sprite is { IsUnloaded: false } ? sprite.Texture : null;
+        var size = Math.Min(unit * 2.6f, height);
+        var imageWidth = image == null ? 0 : size * image.Width / Math.Max(1, image.Height);
+        if (image == null || imageWidth + unit > width / 3)
         {
-            var size = unit * 3;
-            canvas.DrawImage(sprite.Texture.Image, x, y + height - size, size * sprite.Texture.Width / Math.Max(1, sprite.Texture.Height), size);
+            base.Draw(canvas, x, y, width, height, unit);
+            return;
         }
+
+        base.Draw(canvas, x, y, width - imageWidth - unit, height, unit);
+        canvas.DrawImage(image.Image, x + width - imageWidth, y + unit * 0.2f, imageWidth, size);
     }
 
     private void Ready()
@@ -85,7 +91,7 @@ public sealed class AssetsStation : Station
             AssetsManager.UpdateLocationData(() =>
             {
                 reloading = false;
-                SetLine(0, $"Catalogs reloaded after the update: {AssetSystem.Current.ResourceLocators.Count} locators", Good);
+                SetLine(0, $"Catalogs reloaded: {AssetSystem.Current.ResourceLocators.Count} locators", Good);
                 ReleaseAssets();
                 if (updatePending)
                 {
@@ -133,7 +139,8 @@ public sealed class AssetsStation : Station
             sprite = s;
             Show(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
         });
-        Show(3, "bundles: " + string.Join(", ", new[] { "ui.bundle", "art.bundle" }.Select(b => b + " " + Copy(b))), Dim);
+        var copies = new[] { "ui.bundle", "art.bundle" }.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
+        Show(3, string.Join("; ", copies), Dim);
     }
 
     // Which local copy the download layer maps the bundle to.
@@ -141,7 +148,7 @@ public sealed class AssetsStation : Station
     {
         var path = UDownload.GetAssetPath(QVAssetBundlePath.RuntimePath + bundle, out _);
         var readWrite = Path.GetFullPath(QVAssetsConfig.ReadWritePath) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(path).StartsWith(readWrite, StringComparison.Ordinal) ? "read-write copy (hot update)" : "read-only copy";
+        return Path.GetFullPath(path).StartsWith(readWrite, StringComparison.Ordinal) ? "read-write" : "read-only";
     }
 
     private void Show(int line, string text, Color color)
