@@ -58,8 +58,8 @@ public sealed class AssetsStation : Station
     }
 
     // Files the update moved into place are found only by a mapping decided after it: the download layer is set up
-    // again, then the catalogs are read again through it, and the assets of the older bundles are given back first so
-    // that those bundles close and the newer ones open.
+    // again and the catalogs are read again through it; the assets of the older bundles are given back before the
+    // loads start again, so that those bundles close and the newer ones open.
     private void OnUpdateCompleted(bool ok, int code)
     {
         if (!ok)
