@@ -40,6 +40,7 @@ public static class Program
                 PersistentDataPath = persistent,
                 Settings = settings,
                 Clock = new RealClock(),
+                Pacer = new FramePacer(),
                 LogToConsole = true,
                 LogFile = PlayerSettings.LogFile(settings, persistent),
             };
