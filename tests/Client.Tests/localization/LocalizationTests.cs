@@ -10,7 +10,6 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private const string ConfigPath = "loc/Config";

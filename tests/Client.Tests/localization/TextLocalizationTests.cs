@@ -3,7 +3,6 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class TextLocalizationTests : IDisposable
 {
     private const string Tag = "LocText";

@@ -8,7 +8,6 @@ using QV.HttpsDns;
 namespace Client.Tests.Net;
 
 /// <summary>The services' encrypted answer caches and how the two replies are read into them.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class DnsCacheTests
 {
     private const string KeyHex = "3930383137323633"; // "90817263"

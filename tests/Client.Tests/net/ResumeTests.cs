@@ -4,7 +4,6 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResumeTests
 {
     private static UNetConnectConfiguration Fast(string id, Action<UNetConnectConfiguration>? more = null) => NetHarness.Config(id, c =>
