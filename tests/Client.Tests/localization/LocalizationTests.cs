@@ -10,6 +10,7 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private const string ConfigPath = "loc/Config";

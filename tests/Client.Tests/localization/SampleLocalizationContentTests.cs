@@ -10,6 +10,7 @@ using Stage;
 namespace Client.Tests.Localize;
 
 /// <summary>The sample game's localisation content, built into bundles as the Player's build does, loaded through the asset manager.</summary>
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SampleLocalizationContentTests : IDisposable
 {
     private readonly TemporaryHost test = new();

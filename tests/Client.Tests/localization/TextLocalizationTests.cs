@@ -3,6 +3,7 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class TextLocalizationTests : IDisposable
 {
     private const string Tag = "LocText";
