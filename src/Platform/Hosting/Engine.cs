@@ -29,16 +29,20 @@ public static class Engine
     {
         get
         {
-            // A pool thread that once was the main thread of a host disposed from another thread still
-            // names it: that is stale, and the flow's host (if any) is the caller's.
+            // The flow's host first: work started from a host's code (or that entered one) belongs to it,
+            // even on a pool thread that once was the main thread of another host (tests run hosts side by
+            // side on pool threads).
+            var flow = FlowHost.Value;
+            if (flow is { IsDisposed: false }) return flow;
             var own = threadHost;
             if (own is { IsDisposed: true })
             {
                 threadHost = null;
                 own = null;
             }
-            own ??= FlowHost.Value;
-            if (own != null) return own.IsDisposed ? null : own;
+            if (own != null) return own;
+            // Work of a host that has ended belongs to none.
+            if (flow != null) return null;
             // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
             // host runs in the process, that is the one.
             var all = Volatile.Read(ref live);
