@@ -29,20 +29,16 @@ public static class Engine
     {
         get
         {
-            // The flow's host first: work started from a host's code (or that entered one) belongs to it,
-            // even on a pool thread that once was the main thread of another host (tests run hosts side by
-            // side on pool threads).
-            var flow = FlowHost.Value;
-            if (flow is { IsDisposed: false }) return flow;
+            // A pool thread that once was the main thread of a host disposed from another thread still
+            // names it: that is stale, and the flow's host (if any) is the caller's.
             var own = threadHost;
             if (own is { IsDisposed: true })
             {
                 threadHost = null;
                 own = null;
             }
-            if (own != null) return own;
-            // Work of a host that has ended belongs to none.
-            if (flow != null) return null;
+            own ??= FlowHost.Value;
+            if (own != null) return own.IsDisposed ? null : own;
             // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
             // host runs in the process, that is the one.
             var all = Volatile.Read(ref live);
@@ -81,6 +77,8 @@ public static class Engine
     {
         ArgumentNullException.ThrowIfNull(host);
         FlowHost.Value = host;
+        // The caller works for this host: what a pool thread kept of another host it once ran is stale.
+        if (threadHost != null && !ReferenceEquals(threadHost, host)) threadHost = null;
     }
 
     /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
