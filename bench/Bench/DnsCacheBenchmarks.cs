@@ -26,6 +26,7 @@ public class DnsCacheBenchmarks
         {
             ReadOnlyDataPath = Path.Combine(folder, "ro"),
             PersistentDataPath = Path.Combine(folder, "rw"),
+            SettingsValues = { ["dns.cacheKey"] = "90817263", ["dns.cacheIv"] = "61790841" },
         });
         service = new GoogleHttpDns();
         Directory.CreateDirectory(Path.GetDirectoryName(service.CacheFilePath)!);

@@ -9,11 +9,15 @@ public sealed class DesktopHost : IDisposable
 {
     private bool m_disposed;
 
-    /// <param name="options">The host's folders and settings; a real clock is used unless they name a clock.</param>
+    /// <param name="options">The host's folders and settings; a real clock and a pacer are used unless they name others.</param>
     /// <param name="screenshotPath">When set, a PNG of the window is written there after <paramref name="screenshotAfterFrames"/> frames.</param>
     public DesktopHost(HostOptions options, string? screenshotPath = null, int screenshotAfterFrames = 1)
     {
-        options.Clock ??= new RealClock();
+        if (options.Clock == null)
+        {
+            options.Clock = new RealClock();
+            options.Pacer ??= new FramePacer();
+        }
         Host = FrameHost.Create(options);
         try
         {

@@ -23,6 +23,19 @@ internal sealed class LocalServicesRunner : IDisposable
 
     // The client's setting naming the book (declared beside the login component).
     private const string UrlsFileKey = "login.urlsFile";
+    internal static readonly SettingKey<int> DnsPortSetting = SettingKey.Integer("services.dnsPort", 0, min: 0, max: 65535);
+    internal static readonly SettingKey<int> GamePortSetting = SettingKey.Integer("services.gamePort", 0, min: 0, max: 65535);
+
+    /// <summary>Bytes per second the embedded CDN answers at; 0: no limit.</summary>
+    internal static readonly SettingKey<int> CdnThrottleSetting = SettingKey.Integer("services.cdnThrottle", 0, min: 0);
+
+    /// <summary>The names the embedded DNS peer answers, each with its addresses.</summary>
+    internal static readonly SettingKey<IReadOnlyDictionary<string, IReadOnlyList<string>>> DnsRecordsSetting =
+        SettingKey.TextListMap("services.dnsRecords", new Dictionary<string, IReadOnlyList<string>> { ["cdn.qv.local"] = ["127.0.0.1"] });
+
+    // Secrets of the embedded game server: only the settings file holds them.
+    internal static readonly SettingKey<string> GameExchangeKeySetting = SettingKey.Text("services.game.exchangeKey", "");
+    internal static readonly SettingKey<string> GamePrivateKeySetting = SettingKey.Text("services.game.privateKeyPem", "");
 
     private readonly LocalServiceSet m_services;
 
@@ -41,14 +54,14 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
             CdnPort = CdnPortSetting.Read(settings),
-            AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
+            AnalyticsSigningText = QVFramework.QVUtility.SigningTextKey.Read(settings),
             AnalyticsPort = AnalyticsPortSetting.Read(settings),
-            DnsToken = settings.GetString("dns.token", ""),
-            DnsPort = settings.GetInt("services.dnsPort", 0),
-            DnsRecords = settings.Get<Dictionary<string, IReadOnlyList<string>>>("services.dnsRecords") ?? new(),
-            GameExchangeKey = settings.GetString("services.game.exchangeKey", ""),
-            GamePrivateKeyPem = settings.GetString("services.game.privateKeyPem", ""),
-            GamePort = settings.GetInt("services.gamePort", 0),
+            DnsToken = QV.HttpsDns.DnsSettings.TokenSetting.Read(settings),
+            DnsPort = DnsPortSetting.Read(settings),
+            DnsRecords = DnsRecordsSetting.Read(settings),
+            GameExchangeKey = GameExchangeKeySetting.Read(settings),
+            GamePrivateKeyPem = GamePrivateKeySetting.Read(settings),
+            GamePort = GamePortSetting.Read(settings),
             LoginCentre = true,
             LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };
@@ -70,7 +83,7 @@ internal sealed class LocalServicesRunner : IDisposable
             StageLog.Info($"local {peer.Name} at {peer.BaseUrl}");
         }
         // A slowed CDN keeps a hot update on screen long enough to watch (and screenshot) it downloading.
-        int throttle = settings.GetInt("services.cdnThrottle", 0);
+        int throttle = CdnThrottleSetting.Read(settings);
         if (throttle > 0)
         {
             services.Cdn.Faults.SetPrefix("/", LocalServices.Peers.FaultPlan.Throttle(throttle));

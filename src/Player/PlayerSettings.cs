@@ -70,12 +70,12 @@ internal static class PlayerSettings
     /// <exception cref="PlayerSettingsException">The folder cannot be made or written.</exception>
     public static string PersistentFolder(Settings settings)
     {
-        var configured = settings.GetString("app.persistentPath", "");
+        var configured = HostSettings.PersistentPath.Read(settings);
         string path;
         if (configured.Length == 0)
         {
             var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            path = Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), settings.GetString("app.identifier", "qvclient"));
+            path = Path.Combine(data.Length > 0 ? data : Path.GetTempPath(), AppInfo.IdentifierSetting.Read(settings));
         }
         else
         {
@@ -100,7 +100,7 @@ internal static class PlayerSettings
     /// <exception cref="PlayerSettingsException">The file cannot be opened for appending.</exception>
     public static string? LogFile(Settings settings, string persistent)
     {
-        var file = settings.GetString("log.file", "");
+        var file = HostSettings.LogFile.Read(settings);
         if (file.Length == 0) return null;
         var path = Path.GetFullPath(ExpandHome(file), persistent);
         try

@@ -40,6 +40,7 @@ public static class Program
                 PersistentDataPath = persistent,
                 Settings = settings,
                 Clock = new RealClock(),
+                Pacer = new FramePacer(),
                 LogToConsole = true,
                 LogFile = PlayerSettings.LogFile(settings, persistent),
             };
@@ -59,7 +60,7 @@ public static class Program
 
     // "log.level" bounds both the console and the file.
     private static void SetLogLevel(FrameHost host) =>
-        host.Log.MinimumLevel = Enum.Parse<LogLevel>(host.Settings.GetString("log.level", "Info"), ignoreCase: true);
+        host.Log.MinimumLevel = HostSettings.LogLevel.Read(host.Settings);
 
     private static int RunWindow(HostOptions hostOptions, PlayerOptions options)
     {

@@ -25,6 +25,7 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
     private Func<string, long>? getAvailableSpace;
     private DownloadManager? downloadManager;
     private volatile ApkResourceUpdater? resourceUpdater;
+    private volatile ResourceManager.ProgressRecorder? finishedRecorder;
     private long lastTimeStamp;
     private ApkDownloadState state;
     private ApkDownloadState previousState;
@@ -110,6 +111,7 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
         var updater = new ApkResourceUpdater();
         updater.SetDownloadManager(downloadManager);
         resourceUpdater = updater;
+        finishedRecorder = null;
         updater.UpdateApk(apkVersion, url, availableSpaceChecker, this);
         updater.ResourceUpdateFailure += OnResourceUpdateFailure;
         updater.ResourceUpdateAllComplete += OnResourceUpdateAllComplete;
@@ -173,16 +175,23 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
     public DetailInfo GetDetailInfo()
     {
         ApkResourceUpdater? updater = resourceUpdater;
-        if (updater == null)
+        ResourceManager.ProgressRecorder? recorder = updater?.DownloadRecorder ?? finishedRecorder;
+        if (updater == null || recorder == null)
         {
-            // The updater is gone after success or an invalid answer; the snapshot of that change still tells the state.
+            // The updater is gone after success or an invalid answer: the snapshot of that change tells the
+            // state and the progress it ended with, even when the whole file came between two snapshots.
             info.speed = 0f;
             info.state = (int)state;
-            return info;
+            if (recorder == null)
+            {
+                return info;
+            }
+        }
+        else
+        {
+            info.speed = state is ApkDownloadState.Update or ApkDownloadState.RetryUpdate && downloadManager != null ? downloadManager.CurrentSpeed : 0f;
         }
 
-        info.speed = state is ApkDownloadState.Update or ApkDownloadState.RetryUpdate && downloadManager != null ? downloadManager.CurrentSpeed : 0f;
-        ResourceManager.ProgressRecorder recorder = updater.DownloadRecorder;
         info.currentFileCount = recorder.CurrentFileCount;
         info.totalFileCount = recorder.TotalFileCount;
         info.currentLength = recorder.CurrentLength;
@@ -301,6 +310,7 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
                 updater.ResourceUpdateAllComplete -= OnResourceUpdateAllComplete;
                 updater.ResourceStartVerify -= OnResourceStartVerify;
                 ApkDownload.ApkResourcePath = updater.ResourcePath;
+                finishedRecorder = updater.DownloadRecorder;
                 updater.Shutdown();
             }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Stage;
 
 namespace QVFramework.Download;
 
@@ -9,7 +10,9 @@ namespace QVFramework.Download;
 /// <remarks>
 /// One thread at a time ticks the module (the resource module's download thread, the package download's
 /// thread or the main loop). Calls from any other thread become commands that the tick runs first, so the
-/// task pool and the agents are only ever touched under the tick's gate.
+/// task pool and the agents are only ever touched under the tick's gate. Every event is raised on the
+/// ticking thread: one that arises while another thread runs a call (a resume that starts a task, a queued
+/// completion) waits for the next tick.
 /// </remarks>
 public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 {
@@ -24,6 +27,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     private readonly ConcurrentQueue<Action> commands = new();
     private readonly object gate = new();
     private readonly List<Action> deferred = new();
+    private readonly MainThreadQueue<Action> foreignEvents = new();
     private bool inPoolStep;
     private int agentCount;
     private int tickingThreadId;
@@ -324,6 +328,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         {
             Volatile.Write(ref tickingThreadId, Environment.CurrentManagedThreadId);
             DrainCommands();
+            foreignEvents.Drain(RunEvent, Log.Exception);
             inPoolStep = true;
             try
             {
@@ -396,15 +401,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
             return;
         }
 
-        var args = DownloadStartEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        Raise(handler, DownloadStartEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData));
     }
 
     private void OnDownloadAgentUpdate(DownloadAgent sender, int deltaLength)
@@ -426,15 +423,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
             return;
         }
 
-        var args = DownloadUpdateEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData, deltaLength, task.DownloadInfo);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        Raise(handler, DownloadUpdateEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData, deltaLength, task.DownloadInfo));
     }
 
     private void OnDownloadAgentSuccess(DownloadAgent sender, long length)
@@ -446,15 +435,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
             return;
         }
 
-        var args = DownloadSuccessEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData, task.DownloadInfo);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        Raise(handler, DownloadSuccessEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, sender.CurrentLength, task.UserData, task.DownloadInfo));
     }
 
     private void OnDownloadAgentFailure(DownloadAgent sender, string errorMessage, int errorCode)
@@ -466,7 +447,31 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
             return;
         }
 
-        var args = DownloadFailureEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, errorMessage, task.UserData, errorCode, task.DownloadInfo);
+        Raise(handler, DownloadFailureEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, errorMessage, task.UserData, errorCode, task.DownloadInfo));
+    }
+
+    private static void RunEvent(Action raise) => raise();
+
+    /// <summary>
+    /// Raises the event on the ticking thread: at once there (after any still waiting, so they keep their
+    /// order), else at the next tick. The pooled record goes back to its pool once the handlers have run.
+    /// </summary>
+    private void Raise<TArgs>(EventHandler<TArgs> handler, TArgs args)
+        where TArgs : GameFrameworkEventArgs
+    {
+        if (!IsTickingThread)
+        {
+            foreignEvents.Enqueue(() => RaiseNow(handler, args));
+            return;
+        }
+
+        foreignEvents.Drain(RunEvent, Log.Exception);
+        RaiseNow(handler, args);
+    }
+
+    private void RaiseNow<TArgs>(EventHandler<TArgs> handler, TArgs args)
+        where TArgs : GameFrameworkEventArgs
+    {
         try
         {
             handler(this, args);

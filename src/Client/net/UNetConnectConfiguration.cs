@@ -26,10 +26,10 @@ public class UNetConnectConfiguration
         if (Stage.Engine.IsRunning)
         {
             var settings = Stage.Engine.Settings;
-            InitializeExchangeRc4Key = settings.GetString(ExchangeKeySetting, string.Empty);
-            MaxFrameLength = settings.GetInt(MaxFrameLengthSetting, DefaultMaxFrameLength);
-            MaxInflatedLength = settings.GetInt(MaxInflatedLengthSetting, DefaultMaxInflatedLength);
-            PinnedPublicKeySha256 = [.. settings.GetStrings(PinnedKeysSetting)];
+            InitializeExchangeRc4Key = UNetSettings.ExchangeKey.Read(settings);
+            MaxFrameLength = UNetSettings.MaxFrameLength.Read(settings);
+            MaxInflatedLength = UNetSettings.MaxInflatedLength.Read(settings);
+            PinnedPublicKeySha256 = UNetSettings.PinnedPublicKeySha256.Read(settings);
         }
     }
 

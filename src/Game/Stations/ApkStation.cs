@@ -13,7 +13,7 @@ public sealed class ApkStation : Station
 
     public override void Start(SceneObject screen)
     {
-        string url = Engine.Settings.GetString("download.apkStoreUrl", "");
+        string url = ApkDownloadSettings.ApkStoreUrl.Read(Engine.Settings);
         if (url.Length == 0)
         {
             AddLine("No package address configured (download.apkStoreUrl)", Dim);
@@ -39,7 +39,7 @@ public sealed class ApkStation : Station
         ApkDownload.OnDownloadCompleted += (success, code) =>
             AddLine(success ? "Package ready: " + ApkDownload.ApkResourcePath : "Failed with code " + code, success ? Good : Bad);
         var reply = new UNetUtility.RspVsn { vsn = Engine.App.Version, storeUrl = url };
-        if (!ApkDownload.StartUpdateApk(reply, Engine.Settings.GetString("download.gameCode", "1001"), null, 2))
+        if (!ApkDownload.StartUpdateApk(reply, ApkDownloadSettings.GameCode.Read(Engine.Settings), null, 2))
         {
             AddLine("The address is not a package (.apk): " + url, Bad);
         }

@@ -101,8 +101,8 @@ public sealed class HotUpdateStation : Station
     private void Ask()
     {
         var settings = Engine.Settings;
-        string gateway = settings.GetString("net.gameHost", "127.0.0.1");
-        int port = settings.GetInt("net.gamePort", 0);
+        string gateway = QV.UNet.UNetSettings.GameHost.Read(settings);
+        int port = QV.UNet.UNetSettings.GamePort.Read(settings);
         SetLine(0, $"App {Engine.App.Version}: asking {gateway}:{port} for the content version", Dim);
         if (port == 0 || asking)
         {

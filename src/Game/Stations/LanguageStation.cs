@@ -148,7 +148,7 @@ public sealed class LanguageStation : Station
             }
 
             FillLabels();
-            string wanted = Engine.Settings.GetString("game.language", string.Empty);
+            string wanted = LocalizationSettings.GameLanguage.Read(Engine.Settings);
             if (wanted.Length > 0 && wanted != code)
             {
                 Choose(wanted);

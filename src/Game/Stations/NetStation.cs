@@ -16,8 +16,8 @@ public sealed class NetStation : EchoStation
     public override void Start(SceneObject screen)
     {
         var settings = Engine.Settings;
-        string host = settings.GetString("net.gameHost", "127.0.0.1");
-        int port = settings.GetInt("net.gamePort", 0);
+        string host = QV.UNet.UNetSettings.GameHost.Read(settings);
+        int port = QV.UNet.UNetSettings.GamePort.Read(settings);
         if (port == 0 || !IPAddress.TryParse(host, out var ip))
         {
             AddLine("No game server configured (net.gamePort)", Dim);

@@ -15,7 +15,7 @@ public sealed class SdkStation : Station
     public override void Start(SceneObject screen)
     {
         var settings = Engine.Settings;
-        if (!settings.GetBool("sdk.startOnLaunch", false))
+        if (!OskelSettings.StartOnLaunch.Read(settings))
         {
             AddLine("not started (sdk.startOnLaunch is off)", Dim);
             return;
@@ -25,10 +25,10 @@ public sealed class SdkStation : Station
         Oskel.Subscribe(Oskel.InitCallback, OnInitAnswer);
         var config = new OskelConfig
         {
-            environment = Enum.TryParse(settings.GetString("sdk.environment", "Sandbox"), true, out OskelEnvironment environment) ? environment : OskelEnvironment.Sandbox,
-            gameCode = settings.GetString("sdk.gameCode", ""),
-            gameName = settings.GetString("sdk.gameName", ""),
-            language = settings.GetString("sdk.language", ""),
+            environment = OskelSettings.Environment.Read(settings),
+            gameCode = OskelSettings.GameCode.Read(settings),
+            gameName = OskelSettings.GameName.Read(settings),
+            language = OskelSettings.Language.Read(settings),
             channel = Oskel.CallFunction("Event_getChannelId", "") ?? "",
         };
         start = Oskel.Init(config);

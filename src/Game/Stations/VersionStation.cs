@@ -11,8 +11,8 @@ public sealed class VersionStation : Station
     public override void Start(SceneObject screen)
     {
         var settings = Engine.Settings;
-        string gateway = settings.GetString("net.gameHost", "127.0.0.1");
-        int port = settings.GetInt("net.gamePort", 0);
+        string gateway = QV.UNet.UNetSettings.GameHost.Read(settings);
+        int port = QV.UNet.UNetSettings.GamePort.Read(settings);
         if (port == 0)
         {
             AddLine("No gateway configured (net.gamePort)", Dim);

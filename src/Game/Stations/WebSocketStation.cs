@@ -14,7 +14,7 @@ public sealed class WebSocketStation : EchoStation
 
     public override void Start(SceneObject screen)
     {
-        string address = Engine.Settings.GetString("net.gameWebSocketUrl", string.Empty);
+        string address = QV.UNet.UNetSettings.GameWebSocketUrl.Read(Engine.Settings);
         if (address.Length == 0)
         {
             AddLine("No WebSocket game server configured (net.gameWebSocketUrl)", Dim);

@@ -77,6 +77,8 @@ public static class AndroidBridge
     public const int DefaultJournalCapacity = 10_000;
     public const string JournalCapacitySetting = "android.journalCapacity";
 
+    internal static readonly SettingKey<int> JournalCapacityKey = SettingKey.Integer(JournalCapacitySetting, DefaultJournalCapacity, min: 1);
+
     private static readonly BridgeState HostLess = new();
     [ThreadStatic] private static bool attached;
 

@@ -21,6 +21,11 @@ public sealed class NativeSdk
     public const string DefaultDeviceProfile = "native_device_profile.json";
     public const int DefaultJournalCapacity = 10_000;
 
+    internal static readonly SettingKey<string> DeviceProfileKey = SettingKey.Text(DeviceProfileSetting, DefaultDeviceProfile);
+    internal static readonly SettingKey<string> ScenarioKey = SettingKey.Text(ScenarioSetting, string.Empty);
+    internal static readonly SettingKey<string> JournalFileKey = SettingKey.Text(JournalFileSetting, string.Empty);
+    internal static readonly SettingKey<int> JournalCapacityKey = SettingKey.Integer(JournalCapacitySetting, DefaultJournalCapacity, min: 1);
+
     /// <summary>The engine method every answer message names.</summary>
     public const string NotifyMethod = "NativeNotifyCallback";
 
@@ -45,11 +50,11 @@ public sealed class NativeSdk
     {
         this.host = host;
         var settings = host.Settings;
-        journal = new RingJournal<NativeSdkCall>(settings.GetInt(JournalCapacitySetting, DefaultJournalCapacity));
+        journal = new RingJournal<NativeSdkCall>(JournalCapacityKey.Read(settings));
         if (settings.Has(AndroidBridge.JournalCapacitySetting))
-            AndroidBridge.JournalCapacity = settings.GetInt(AndroidBridge.JournalCapacitySetting, AndroidBridge.DefaultJournalCapacity);
+            AndroidBridge.JournalCapacity = AndroidBridge.JournalCapacityKey.Read(settings);
         Scenario = LoadScenario(host);
-        var file = settings.GetString(JournalFileSetting, string.Empty);
+        var file = JournalFileKey.Read(settings);
         if (file.Length > 0)
         {
             // One JSON line per call, written as it happens, so a run that is killed still leaves its calls.
@@ -367,13 +372,13 @@ public sealed class NativeSdk
         scenario.SetSync("Utils_isEmulator", "false");
         scenario.SetAsync("Login_login", LoginAnswer);
         var settings = host.Settings;
-        var profile = settings.GetString(DeviceProfileSetting, DefaultDeviceProfile);
+        var profile = DeviceProfileKey.Read(settings);
         if (profile.Length > 0)
         {
             var path = Path.GetFullPath(profile, host.App.ReadOnlyDataPath);
             if (File.Exists(path)) scenario.ApplyFile(path);
         }
-        var overlay = settings.GetString(ScenarioSetting, string.Empty);
+        var overlay = ScenarioKey.Read(settings);
         if (overlay.Length > 0)
         {
             var path = Path.GetFullPath(overlay, host.App.ReadOnlyDataPath);

@@ -11,7 +11,7 @@ public enum NetworkReachability
 public sealed class AppInfo
 {
     internal static readonly SettingKey<string> VersionSetting = SettingKey.Text("app.version", "1.0.0");
-    internal static readonly SettingKey<string> IdentifierSetting = SettingKey.Text("app.identifier", "com.qv.client");
+    public static readonly SettingKey<string> IdentifierSetting = SettingKey.Text("app.identifier", "com.qv.client");
     internal static readonly SettingKey<string> ProductNameSetting = SettingKey.Text("app.productName", "QV Client");
     internal static readonly SettingKey<string> PlatformSetting = SettingKey.Text("app.platform", "Android");
 

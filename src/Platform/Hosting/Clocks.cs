@@ -2,13 +2,13 @@ using System.Diagnostics;
 
 namespace Stage;
 
-/// <summary>Decides how long each frame is and what "now" is for the host.</summary>
+/// <summary>The host's time source: what "now" is and how long each frame is. Pacing is not its business.</summary>
 public interface IFrameClock
 {
     /// <summary>Seconds since the clock started.</summary>
     double Now { get; }
 
-    /// <summary>Waits as the clock wants before the next frame and returns that frame's length in seconds.</summary>
+    /// <summary>Begins the next frame and returns its length in seconds (on a stepped clock, <paramref name="requested"/> if given).</summary>
     double NextFrame(double? requested);
 }
 
@@ -37,27 +37,19 @@ public sealed class ManualClock : IFrameClock
     public void Advance(double seconds) => Volatile.Write(ref now, now + seconds);
 }
 
-/// <summary>Wall-time frames on the monotonic counter, paced to a target frame rate (0: as fast as possible).</summary>
+/// <summary>
+/// Wall time on the monotonic counter: each frame is as long as the time since the last one. It never
+/// waits; a <see cref="FramePacer"/> does that.
+/// </summary>
 public sealed class RealClock : IFrameClock
 {
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private double lastFrame;
 
-    public RealClock(int targetFrameRate = 60) => TargetFrameRate = targetFrameRate;
-
-    public int TargetFrameRate { get; set; }
-
     public double Now => watch.Elapsed.TotalSeconds;
 
     public double NextFrame(double? requested)
     {
-        if (TargetFrameRate > 0)
-        {
-            var due = lastFrame + 1.0 / TargetFrameRate;
-            var wait = due - Now;
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            while (Now < due) Thread.SpinWait(64);
-        }
         var now = Now;
         var length = now - lastFrame;
         lastFrame = now;

@@ -29,7 +29,15 @@ public static class Engine
     {
         get
         {
-            var own = threadHost ?? FlowHost.Value;
+            // A pool thread that once was the main thread of a host disposed from another thread still
+            // names it: that is stale, and the flow's host (if any) is the caller's.
+            var own = threadHost;
+            if (own is { IsDisposed: true })
+            {
+                threadHost = null;
+                own = null;
+            }
+            own ??= FlowHost.Value;
             if (own != null) return own.IsDisposed ? null : own;
             // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
             // host runs in the process, that is the one.
@@ -69,6 +77,8 @@ public static class Engine
     {
         ArgumentNullException.ThrowIfNull(host);
         FlowHost.Value = host;
+        // The caller works for this host: what a pool thread kept of another host it once ran is stale.
+        if (threadHost != null && !ReferenceEquals(threadHost, host)) threadHost = null;
     }
 
     /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>

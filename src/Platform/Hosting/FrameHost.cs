@@ -45,7 +45,9 @@ public sealed class FrameHost : IDisposable
         if (options.LogToConsole) AddOwnSink(new ConsoleLogSink());
         if (options.LogFile != null) AddOwnSink(new FileLogSink(options.LogFile));
 
-        if (Clock is RealClock real && Settings.Has(HostSettings.FrameRate.Path)) real.TargetFrameRate = HostSettings.FrameRate.Read(Settings);
+        var frameRate = HostSettings.FrameRate.Read(Settings);
+        Pacer = options.Pacer;
+        if (Pacer != null && Settings.Has(HostSettings.FrameRate.Path)) Pacer.TargetFrameRate = frameRate;
 
         App = new AppInfo(Settings, readOnly, Path.GetFullPath(persistent));
         Preferences = new PreferenceStore(Path.Combine(App.PersistentDataPath, HostSettings.PreferencesFile.Read(Settings)));
@@ -83,6 +85,9 @@ public sealed class FrameHost : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IFrameClock Clock { get; }
+
+    /// <summary>What holds the frame rate; none: each frame follows the last at once.</summary>
+    public FramePacer? Pacer { get; }
 
     public FrameTime Time { get; }
 
@@ -131,6 +136,7 @@ public sealed class FrameHost : IDisposable
     {
         ThrowIfNotMainThread();
         if (HasQuit) return;
+        Pacer?.WaitForNextFrame(Clock);
         var length = Clock.NextFrame(seconds);
         var unscaled = (float)length;
         Time.FrameCount++;

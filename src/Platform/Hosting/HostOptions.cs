@@ -20,8 +20,11 @@ public sealed class HostOptions
     /// <summary>Settings given whole (tests); when set, no settings file is read.</summary>
     public Settings? Settings { get; set; }
 
-    /// <summary>The frame clock; none: a manual clock (tests).</summary>
+    /// <summary>The time source of the frames; none: a manual clock (tests).</summary>
     public IFrameClock? Clock { get; set; }
+
+    /// <summary>Sleeps before each frame to hold a rate ("app.frameRate" when the settings give it); none: no waiting.</summary>
+    public FramePacer? Pacer { get; set; }
 
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; set; }

@@ -1,7 +1,7 @@
 namespace Stage;
 
 /// <summary>The settings the frame host itself reads when it starts.</summary>
-internal static class HostSettings
+public static class HostSettings
 {
     /// <summary>The writable folder; "~" at the start is the home folder; empty: a per-user folder named after the identifier.</summary>
     public static readonly SettingKey<string> PersistentPath = SettingKey.Text("app.persistentPath", "~/.local/share/qvclient");
@@ -13,4 +13,10 @@ internal static class HostSettings
 
     /// <summary>Seed of the shared random generator; absent: random.</summary>
     public static readonly SettingKey<int?> RandomSeed = SettingKey.OptionalInteger("app.randomSeed");
+
+    /// <summary>The lowest level the console and the log file take.</summary>
+    public static readonly SettingKey<LogLevel> LogLevel = SettingKey.Choice("log.level", Stage.LogLevel.Info);
+
+    /// <summary>A log file, relative to the persistent folder; empty: none.</summary>
+    public static readonly SettingKey<string> LogFile = SettingKey.Text("log.file", "");
 }

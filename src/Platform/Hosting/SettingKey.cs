@@ -108,6 +108,29 @@ public abstract class SettingKey
             return list;
         });
 
+    /// <summary>Names, each with a list of texts (a JSON object of arrays).</summary>
+    public static SettingKey<IReadOnlyDictionary<string, IReadOnlyList<string>>> TextListMap(string path, IReadOnlyDictionary<string, IReadOnlyList<string>> defaultValue) =>
+        new(path, defaultValue, (key, node, secret) =>
+        {
+            if (node is not JsonObject map) throw Bad(key, node, secret, "is not a map of names to lists of texts");
+            var result = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+            foreach (var (name, value) in map)
+            {
+                if (value is not JsonArray array) throw Bad(key, node, secret, "is not a map of names to lists of texts");
+                var list = new string[array.Count];
+                for (int i = 0; i < list.Length; i++)
+                {
+                    list[i] = array[i] is JsonValue item && item.TryGetValue<string>(out string? s)
+                        ? s
+                        : throw Bad(key, node, secret, "is not a map of names to lists of texts");
+                }
+
+                result[name] = list;
+            }
+
+            return result;
+        });
+
     private static string ReadText(SettingKey key, JsonNode node, bool secret)
     {
         if (node is JsonValue v)

@@ -71,59 +71,65 @@ public sealed class Invocation
     public void Cancel() => IsCancelled = true;
 }
 
+/// <summary>
+/// The host's timed calls, on the main thread's queue primitive: each frame's drain runs the calls that are
+/// due, in the order they were made, and keeps the others (and the repeating ones) in their places. A call
+/// made during the drain waits for the next frame.
+/// </summary>
 public sealed class InvocationScheduler
 {
     private readonly FrameHost host;
-    private readonly List<Invocation> pending = new();
+    private readonly MainThreadQueue<Invocation> pending = new();
+    private readonly Func<Invocation, bool> runIfDue;
+    private double now;
 
-    internal InvocationScheduler(FrameHost host) => this.host = host;
+    internal InvocationScheduler(FrameHost host)
+    {
+        this.host = host;
+        runIfDue = RunIfDue;
+    }
 
     internal Invocation Add(SceneComponent owner, Action action, float delay, float interval, string? name = null)
     {
         var inv = new Invocation(owner, action, host.Time.Time + Math.Max(0f, delay), interval, name);
-        pending.Add(inv);
+        pending.Enqueue(inv);
         return inv;
     }
 
-    internal void CancelAll(SceneComponent owner, string? name)
-    {
-        foreach (var inv in pending)
+    internal void CancelAll(SceneComponent owner, string? name) =>
+        pending.ForEach(inv =>
+        {
             if (ReferenceEquals(inv.Owner, owner) && (name == null || inv.Name == name)) inv.Cancel();
-    }
+        });
 
     internal bool IsInvoking(SceneComponent owner, string? name) =>
-        pending.Any(i => !i.IsCancelled && ReferenceEquals(i.Owner, owner) && (name == null || i.Name == name));
+        pending.Exists(i => !i.IsCancelled && ReferenceEquals(i.Owner, owner) && (name == null || i.Name == name));
 
     internal void RunDue()
     {
-        if (pending.Count == 0) return;
-        var now = host.Time.Time;
-        var count = pending.Count;
-        var removed = false;
-        for (var i = 0; i < count; i++)
+        now = host.Time.Time;
+        pending.Drain(runIfDue);
+    }
+
+    // True keeps the call for a later frame.
+    private bool RunIfDue(Invocation inv)
+    {
+        if (inv.IsCancelled || inv.Owner.IsDestroyed)
         {
-            var inv = pending[i];
-            if (inv.IsCancelled || inv.Owner.IsDestroyed)
-            {
-                inv.Cancel();
-                removed = true;
-                continue;
-            }
-            if (now < inv.Due || !inv.Owner.IsActiveAndEnabled) continue;
-            try { inv.Action(); }
-            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { StageLog.Exception(e.InnerException); }
-            catch (Exception e) { StageLog.Exception(e); }
-            if (inv.IsRepeating && !inv.IsCancelled)
-            {
-                // An interval of zero repeats every frame.
-                inv.Due = inv.Interval > 0 ? Math.Max(inv.Due + inv.Interval, now) : now;
-            }
-            else
-            {
-                inv.Cancel();
-                removed = true;
-            }
+            inv.Cancel();
+            return false;
         }
-        if (removed) pending.RemoveAll(static i => i.IsCancelled);
+        if (now < inv.Due || !inv.Owner.IsActiveAndEnabled) return true;
+        try { inv.Action(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { StageLog.Exception(e.InnerException); }
+        catch (Exception e) { StageLog.Exception(e); }
+        if (inv.IsRepeating && !inv.IsCancelled)
+        {
+            // An interval of zero repeats every frame.
+            inv.Due = inv.Interval > 0 ? Math.Max(inv.Due + inv.Interval, now) : now;
+            return true;
+        }
+        inv.Cancel();
+        return false;
     }
 }

@@ -3,7 +3,6 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class AssetsManagerDeliveryTests : IDisposable
 {
     private readonly TemporaryHost test = new();

@@ -9,7 +9,6 @@ namespace Client.Tests.Assets;
 
 public sealed record CatalogKeyRecord(string Name, int Slot);
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class BinaryCatalogTests : IDisposable
 {
     private static readonly JsonHelper Mapper = new();

@@ -5,7 +5,6 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SampleAssetContentTests : IDisposable
 {
     private readonly TemporaryHost test = new();

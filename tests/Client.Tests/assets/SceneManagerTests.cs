@@ -5,7 +5,6 @@ using SceneManager = QV.UIFramework.SceneManager;
 
 namespace Client.Tests.Assets;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SceneManagerTests : IDisposable
 {
     private const float Tick = 1f / 64;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Stage;
 using Stage.Desktop;
@@ -56,10 +57,38 @@ public sealed class ShippedSettingsTests
     }
 
     [Fact]
+    public void Every_setting_of_the_shipped_file_is_read_through_a_declared_key()
+    {
+        HashSet<string> declared = Keys.Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
+        string[] undeclared = Leaves(ShippedJson(), "").Where(p => p != "secrets" && !declared.Contains(p)).ToArray();
+        Assert.Empty(undeclared);
+    }
+
+    private static IEnumerable<string> Leaves(JsonObject obj, string prefix)
+    {
+        foreach (var (name, value) in obj)
+        {
+            string path = prefix + name;
+            if (value is JsonObject child && !Keys.Any(k => k.Path == path))
+            {
+                foreach (string leaf in Leaves(child, path + "."))
+                {
+                    yield return leaf;
+                }
+            }
+            else
+            {
+                yield return path;
+            }
+        }
+    }
+
+    [Fact]
     public void Every_key_the_code_reads_has_the_same_default_in_the_code_and_in_the_shipped_file()
     {
         JsonObject json = ShippedJson();
         Settings shipped = Settings.Load(ShippedFile());
+        HashSet<string> listedSecrets = json["secrets"]!.AsArray().Select(n => n!.GetValue<string>()).ToHashSet(StringComparer.Ordinal);
         List<string> wrong = new();
         foreach (SettingKey key in Keys)
         {
@@ -70,7 +99,7 @@ public sealed class ShippedSettingsTests
             }
 
             object? inFile = key.ReadValue(shipped);
-            if (shipped.IsSecret(key.Path))
+            if (listedSecrets.Contains(key.Path))
             {
                 // No secret is built into the code; the shipped file alone holds the development value.
                 if (!Equals(key.DefaultValue, ""))
@@ -81,9 +110,8 @@ public sealed class ShippedSettingsTests
                 continue;
             }
 
-            bool same = inFile is IEnumerable<string> list && key.DefaultValue is IEnumerable<string> expected
-                ? list.SequenceEqual(expected)
-                : Equals(inFile, key.DefaultValue);
+            // Lists and maps compare by their JSON text.
+            bool same = Equals(inFile, key.DefaultValue) || JsonSerializer.Serialize(inFile) == JsonSerializer.Serialize(key.DefaultValue);
             if (!same)
             {
                 wrong.Add($"{key.Path}: code {key.DefaultValue}, shipped {inFile}");

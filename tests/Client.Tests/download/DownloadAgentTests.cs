@@ -238,6 +238,61 @@ public sealed class DownloadAgentTests : IDisposable
         Assert.Equal("success", rig.End(id)!.Kind);
     }
 
+    public static TheoryData<string> ForeignCalls() => new() { "a query", "a new download", "a resume" };
+
+    [Theory]
+    [MemberData(nameof(ForeignCalls))]
+    public void An_event_that_a_call_from_another_thread_brings_about_is_raised_at_the_next_tick_on_the_ticking_thread(string call)
+    {
+        string target = rig.PathOf("done.bin");
+        bool resume = call == "a resume";
+        if (!resume)
+        {
+            // Already complete: its completion waits in the command queue after the first tick.
+            File.WriteAllBytes(target + ".download", new byte[5]);
+        }
+
+        var raised = new List<(string Kind, int Thread)>();
+        rig.Manager.DownloadStart += (_, _) => raised.Add(("start", Environment.CurrentManagedThreadId));
+        rig.Manager.DownloadSuccess += (_, _) => raised.Add(("success", Environment.CurrentManagedThreadId));
+        int id = rig.Manager.AddDownload(target, "http://127.0.0.1:1/done.bin", null, 0, null, null, new DownloadInfo { TotalLength = 5 });
+
+        int OnDownloadThread(Action work)
+        {
+            var downloadThread = new Thread(() => work());
+            downloadThread.Start();
+            Assert.True(downloadThread.Join(TimeSpan.FromSeconds(10)));
+            return downloadThread.ManagedThreadId;
+        }
+
+        OnDownloadThread(() =>
+        {
+            rig.Manager.ThreadUpdate(0.01f, 0.01f);
+            if (resume)
+            {
+                rig.Manager.Paused = true;
+            }
+        });
+        raised.Clear();
+
+        switch (call)
+        {
+            case "a query":
+                Assert.True(rig.Manager.GetDownloadInfo(id).IsValid);
+                break;
+            case "a new download":
+                rig.Manager.AddDownload(rig.PathOf("other.bin"), "http://127.0.0.1:1/other.bin");
+                break;
+            default:
+                rig.Manager.Paused = false;
+                break;
+        }
+
+        Assert.Empty(raised);
+        int ticking = OnDownloadThread(() => rig.Manager.ThreadUpdate(0.01f, 0.01f));
+        Assert.Equal((resume ? "start" : "success", ticking), raised.First());
+    }
+
     [Fact]
     public void A_completion_posted_through_a_foreign_queue_lands_on_the_ticking_thread()
     {

@@ -55,7 +55,7 @@ public sealed class VersionListProcessorTests
     [MemberData(nameof(Failures))]
     public async Task Three_failed_attempts_end_in_one_failure_and_no_list_on_disk(string _, int body, int cdnCount, int[] attempts)
     {
-        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(cdnCount, timeout: 1f);
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(cdnCount, timeout: 2f);
         byte[] list = TestContent.Bytes(20_000, 6);
         string md5 = Convert.ToHexStringLower(MD5.HashData(list));
         switch (body)
@@ -81,7 +81,11 @@ public sealed class VersionListProcessorTests
         Assert.False(File.Exists(rig.ReadWrite("GameFrameworkVersion.dat")));
         for (int i = 0; i < cdnCount; i++)
         {
-            Assert.Equal(attempts.Count(a => a == i), rig.Peers[i].Journal.For("/" + md5).Count);
+            // A peer journals a request when it has read it, which under load may come after the client gave up on it.
+            int expected = attempts.Count(a => a == i);
+            LocalServices.Cdn.CdnPeer peer = rig.Peers[i];
+            SpinWait.SpinUntil(() => peer.Journal.For("/" + md5).Count >= expected, TimeSpan.FromSeconds(5));
+            Assert.Equal(expected, peer.Journal.For("/" + md5).Count);
         }
 
         Assert.Equal(3, rig.Reports.Records.Count(r => r.Name.StartsWith("ResourceUpdateFailed-", StringComparison.Ordinal) && r.Extra.StartsWith("Resource Name: VersionListFile Url:", StringComparison.Ordinal)));

@@ -6,7 +6,6 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ChannelTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using QV.UNet.Encrypt.Impl;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class CipherTests
 {
     public static TheoryData<string, string, string> Rc4Vectors => new()

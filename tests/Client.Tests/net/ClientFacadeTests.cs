@@ -6,7 +6,6 @@ using QV.UNet.TCPService;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ClientFacadeTests
 {
     private static UNetClient NewClient(RecordingReportSink sink, List<string>? created = null) => new(configuration =>

@@ -8,7 +8,6 @@ using QV.UNet.UNet.Base.Impl;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class CodecTests
 {
     private const string Key = "session-key-text";

@@ -8,7 +8,6 @@ using QV.HttpsDns;
 namespace Client.Tests.Net;
 
 /// <summary>The services' encrypted answer caches and how the two replies are read into them.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class DnsCacheTests
 {
     private const string KeyHex = "3930383137323633"; // "90817263"
@@ -189,13 +188,23 @@ public sealed class DnsCacheTests
         var hosts = Enumerable.Range(0, 16).Select(i => $"h{i}.qv.test").ToArray();
         foreach (var (host, i) in hosts.Select((h, i) => (h, i))) dns.Peer.SetRecord(host, 300, $"10.20.0.{i + 1}");
 
-        bool allFound = dns.OffMain(() => Enumerable.Range(0, 8).AsParallel().WithDegreeOfParallelism(8).All(t =>
-            Enumerable.Range(0, 200).All(n =>
+        // Threads of their own, started from the host's work: a pool thread may still name another test's host.
+        bool allFound = dns.OffMain(() =>
+        {
+            bool[] ok = new bool[8];
+            Thread[] threads = Enumerable.Range(0, 8).Select(t => new Thread(() => ok[t] = Enumerable.Range(0, 200).All(n =>
             {
                 string host = hosts[(t * 7 + n) % hosts.Length];
                 var found = dns.TokenService.ResolveAddresses(host, out _);
                 return found is { Count: 1 } && found[0].ToString() == $"10.20.0.{Array.IndexOf(hosts, host) + 1}";
-            })));
+            }))).ToArray();
+            foreach (Thread thread in threads)
+            {
+                thread.Start();
+            }
+
+            return threads.All(thread => thread.Join(DnsHarness.Bound)) && ok.All(o => o);
+        });
 
         Assert.True(allFound);
         Assert.Empty(dns.Reports(nameof(DnsManager.ReportDnsError)));

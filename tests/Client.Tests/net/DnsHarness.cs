@@ -45,6 +45,8 @@ internal sealed class DnsHarness : IDisposable
             options.SettingsValues[DnsSettings.DohUrlKey] = Peer.BaseUrl.TrimEnd('/');
             options.SettingsValues[DnsSettings.TokenUrlKey] = Peer.BaseUrl.TrimEnd('/');
             options.SettingsValues[DnsSettings.TokenKey] = Token;
+            options.SettingsValues[DnsSettings.CacheKeyKey] = "90817263";
+            options.SettingsValues[DnsSettings.CacheIvKey] = "61790841";
             options.SettingsValues["http.timeoutSeconds"] = "5";
             configure?.Invoke(options);
         });

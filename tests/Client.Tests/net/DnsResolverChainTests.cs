@@ -6,7 +6,6 @@ using QVFramework;
 namespace Client.Tests.Net;
 
 /// <summary>The order in which the chain asks the literal, the system resolver and the two services.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class DnsResolverChainTests
 {
     public sealed record ChainCase(

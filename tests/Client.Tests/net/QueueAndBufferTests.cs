@@ -2,7 +2,6 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class QueueAndBufferTests
 {
     [Fact]

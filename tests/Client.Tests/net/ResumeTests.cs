@@ -4,7 +4,6 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResumeTests
 {
     private static UNetConnectConfiguration Fast(string id, Action<UNetConnectConfiguration>? more = null) => NetHarness.Config(id, c =>
@@ -118,7 +117,7 @@ public sealed class ResumeTests
     public async Task A_broken_resume_answer_fails_that_try_and_the_next_one_resumes(string name, GameFaults faults, string error)
     {
         await using var net = new NetHarness();
-        net.ConnectAndWait(Fast(name, c => c.ReconnectTimeoutTime = 0.5f));
+        net.ConnectAndWait(Fast(name));
         var first = net.Exchanged();
         Echo(net, name, "before");
         first.LoseFrame(6, 1, "missed"u8.ToArray());

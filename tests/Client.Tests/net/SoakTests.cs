@@ -5,7 +5,6 @@ using QV.UNet;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SoakTests
 {
     /// <summary>Seconds of soak; QV_NET_SOAK_SECONDS=600 gives the long run.</summary>

@@ -4,7 +4,6 @@ using QVFramework;
 namespace Client.Tests.Net;
 
 /// <summary>The version request's text and how a version reply is read.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class VersionRecordTests
 {
     public VersionRecordTests() => QVUtility.Json.SetJsonHelper(new JsonHelper());

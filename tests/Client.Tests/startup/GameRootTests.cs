@@ -263,6 +263,7 @@ public sealed class GameRootTests : IDisposable
         string persistent = Path.Combine(fixture.Persistent, "sample");
         var options = new HostOptions { ReadOnlyDataPath = output, PersistentDataPath = persistent };
         options.SettingsFiles.Add(Path.Combine(output, "startup.settings.json"));
+        options.SettingsValues["sdk.startOnLaunch"] = "false";
         host = FrameHost.CreateHeadless(options);
         CodeRuntime.ClearMetadata();
 

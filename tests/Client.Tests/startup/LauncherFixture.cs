@@ -72,6 +72,9 @@ internal sealed class LauncherFixture : IDisposable
                 ["startPassword"] = StartPassword,
                 ["signingPublicKey"] = withSigningKey ? signingKeyPem ?? SigningKey.ExportSubjectPublicKeyInfoPem() : "",
             },
+
+            // The SDK facade keeps one run per process; its own tests start it, one at a time.
+            ["sdk"] = new JsonObject { ["startOnLaunch"] = false },
         }.ToJsonString());
         var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings });
         if (recordedVersion != null)

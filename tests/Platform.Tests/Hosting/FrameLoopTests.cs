@@ -36,6 +36,13 @@ public class FrameLoopTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class Timed : SceneComponent
+    {
+        public readonly List<string> Ran = new();
+
+        public void Named() => Ran.Add("named");
+    }
+
     private sealed class Counter : SceneComponent
     {
         public int Updates;
@@ -87,6 +94,34 @@ public class FrameLoopTests
         repeating.Cancel();
         t.Host.RunFrames(5, 0.1f);
         Assert.Equal(6, repeats);
+    }
+
+    [Fact]
+    public void Timed_calls_run_in_the_order_made_and_one_cancelled_or_added_by_another_takes_effect_at_once_or_next_frame()
+    {
+        using var t = new TemporaryHost();
+        var c = new SceneObject("c").AddComponent<Timed>();
+        c.Invoke(() => c.Ran.Add("late"), 0.15f);
+        c.InvokeRepeating(() => c.Ran.Add("tick"), 0f, 0f);
+        c.Invoke(() =>
+        {
+            c.Ran.Add("first");
+            c.CancelInvoke(nameof(Timed.Named));
+            c.Invoke(() => c.Ran.Add("added"), 0f);
+        }, 0f);
+        c.Invoke(nameof(Timed.Named), 0f);
+        Assert.True(c.IsInvoking(nameof(Timed.Named)));
+
+        t.Host.Step(0.1f);
+        Assert.Equal(["tick", "first"], c.Ran);
+        Assert.False(c.IsInvoking(nameof(Timed.Named)));
+        t.Host.Step(0.1f);
+        Assert.Equal(["tick", "first", "late", "tick", "added"], c.Ran);
+
+        c.CancelInvoke();
+        Assert.False(c.IsInvoking());
+        t.Host.Step(0.1f);
+        Assert.Equal(5, c.Ran.Count);
     }
 
     [Fact]

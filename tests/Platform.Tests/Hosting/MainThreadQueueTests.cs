@@ -74,4 +74,52 @@ public sealed class MainThreadQueueTests
         queue.Drain(Run, e => failures.Add(e.Message));
         Assert.Equal(["a", "b", "later"], ran);
     }
+
+    [Fact]
+    public void Items_asked_to_stay_are_kept_in_their_places_ahead_of_what_arrived_during_the_drain()
+    {
+        MainThreadQueue<int> queue = new();
+        List<int> ran = new();
+        for (int i = 1; i <= 5; i++)
+        {
+            queue.Enqueue(i);
+        }
+
+        // Even ones stay; 3 fails and is dropped; 1 queues 6 while the drain runs.
+        bool Run(int item)
+        {
+            ran.Add(item);
+            if (item == 1)
+            {
+                queue.Enqueue(6);
+            }
+
+            if (item == 3)
+            {
+                throw new InvalidOperationException("three");
+            }
+
+            return item % 2 == 0;
+        }
+
+        List<string> failures = new();
+        queue.Drain(Run, e => failures.Add(e.Message));
+        Assert.Equal([1, 2, 3, 4, 5], ran);
+        Assert.Equal(["three"], failures);
+        Assert.True(queue.Exists(i => i == 4));
+        Assert.False(queue.Exists(i => i == 5));
+
+        List<int> order = new();
+        queue.ForEach(order.Add);
+        Assert.Equal([2, 4, 6], order);
+
+        ran.Clear();
+        queue.Drain(item =>
+        {
+            ran.Add(item);
+            return false;
+        });
+        Assert.Equal([2, 4, 6], ran);
+        Assert.Equal(0, queue.Count);
+    }
 }

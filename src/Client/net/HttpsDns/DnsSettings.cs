@@ -11,8 +11,16 @@ internal sealed record DnsSettings(string DohUrl, string TokenUrl, string Token,
     public const string CacheKeyKey = "dns.cacheKey";
     public const string CacheIvKey = "dns.cacheIv";
 
+    internal static readonly SettingKey<string> DohUrlSetting = SettingKey.Text(DohUrlKey, "http://127.0.0.1:8603");
+    internal static readonly SettingKey<string> TokenUrlSetting = SettingKey.Text(TokenUrlKey, "http://127.0.0.1:8603");
+
+    // Secrets: only the settings file holds them.
+    internal static readonly SettingKey<string> TokenSetting = SettingKey.Text(TokenKey, string.Empty);
+    internal static readonly SettingKey<string> CacheKeySetting = SettingKey.Text(CacheKeyKey, string.Empty);
+    internal static readonly SettingKey<string> CacheIvSetting = SettingKey.Text(CacheIvKey, string.Empty);
+
     public static readonly DnsSettings Defaults = new(
-        "http://127.0.0.1:8603", "http://127.0.0.1:8603", "100000001", "90817263", "61790841");
+        DohUrlSetting.Default, TokenUrlSetting.Default, TokenSetting.Default, CacheKeySetting.Default, CacheIvSetting.Default);
 
     public static DnsSettings Current()
     {
@@ -22,11 +30,11 @@ internal sealed record DnsSettings(string DohUrl, string TokenUrl, string Token,
         }
         var settings = Engine.Settings;
         return new DnsSettings(
-            settings.GetString(DohUrlKey, Defaults.DohUrl),
-            settings.GetString(TokenUrlKey, Defaults.TokenUrl),
-            settings.GetString(TokenKey, Defaults.Token),
-            settings.GetString(CacheKeyKey, Defaults.CacheKey),
-            settings.GetString(CacheIvKey, Defaults.CacheIv));
+            DohUrlSetting.Read(settings),
+            TokenUrlSetting.Read(settings),
+            TokenSetting.Read(settings),
+            CacheKeySetting.Read(settings),
+            CacheIvSetting.Read(settings));
     }
 
     /// <summary>The host name of the DNS-over-HTTPS endpoint; both services leave it to the system resolver.</summary>

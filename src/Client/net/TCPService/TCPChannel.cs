@@ -61,6 +61,9 @@ public sealed partial class TCPChannel : IUNetChannel
     private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
 
     private double lastSendHeartBeatTime;
+
+    // A probe asked for is sent at the next step even when a heartbeat answer arrives in between.
+    private volatile bool probeRequested;
     private int sendHeartBeatCount;
     private readonly float maxHeartBeatMissTime;
     private long serverTimestamp;
@@ -100,6 +103,7 @@ public sealed partial class TCPChannel : IUNetChannel
     {
         tryReconnectCount = 0;
         lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+        probeRequested = true;
     }
 
     public UNetSendResult Send(IUNetOutgoingMessage message)

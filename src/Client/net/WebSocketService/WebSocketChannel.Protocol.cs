@@ -211,7 +211,8 @@ public sealed partial class WebSocketChannel
     {
         if (!configuration.EnableHeartBeat || actualStatus != UNetConnectStatus.Connected) return;
         double now = UNetTime.Now;
-        if (now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
+        if (!probeRequested && now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
+        probeRequested = false;
         sendHeartBeatCount++;
         if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime)
         {

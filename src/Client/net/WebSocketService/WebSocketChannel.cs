@@ -50,6 +50,9 @@ public sealed partial class WebSocketChannel
     private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
 
     private double lastSendHeartBeatTime;
+
+    // A probe asked for is sent at the next step even when a heartbeat answer arrives in between.
+    private volatile bool probeRequested;
     private int sendHeartBeatCount;
     private readonly float maxHeartBeatMissTime;
     private long serverTimestamp;
@@ -85,7 +88,11 @@ public sealed partial class WebSocketChannel
     private bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
 
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
-    public void ForceProbeNetwork() => lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+    public void ForceProbeNetwork()
+    {
+        lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+        probeRequested = true;
+    }
 
     public UNetSendResult Send(IUNetOutgoingMessage message)
     {

@@ -101,7 +101,7 @@ public static partial class Oskel
 
     private static void CheckRoleIdentity(RoleInfo role)
     {
-        string doc = Engine.Settings.GetString(ReferenceDocSetting, string.Empty);
+        string doc = OskelSettings.ReferenceDoc.Read(Engine.Settings);
         if (string.IsNullOrEmpty(role.accountId))
         {
             throw new GameFrameworkException("Oskel角色信息未设置AccountId,将影响Oskel中其他模块运行；参考文档:" + doc);

@@ -78,8 +78,8 @@ public static partial class Oskel
         if (config.environment == OskelEnvironment.Sandbox)
         {
             QVGameActivityUtil.ShowToast("Oskel使用沙盒环境启动，初始化完成", 3);
-            StageLog.Info("Oskel子模块接入文档目录：" + Engine.Settings.GetString(ModuleDocsSetting, string.Empty));
-            StageLog.Info("Oskel接入文档：" + Engine.Settings.GetString(AccessDocSetting, string.Empty));
+            StageLog.Info("Oskel子模块接入文档目录：" + OskelSettings.ModuleDocs.Read(Engine.Settings));
+            StageLog.Info("Oskel接入文档：" + OskelSettings.AccessDoc.Read(Engine.Settings));
         }
 
         VerifyEnv();
@@ -364,7 +364,7 @@ public static partial class Oskel
             return;
         }
 
-        string doc = Engine.Settings.GetString(ReferenceDocSetting, string.Empty);
+        string doc = OskelSettings.ReferenceDoc.Read(Engine.Settings);
         if (string.IsNullOrEmpty(config.gameCode))
         {
             throw new GameFrameworkException("Oskel初始化参数未设置gameCode,无法完成初始化；参考文档:" + doc);
