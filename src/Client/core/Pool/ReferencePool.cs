@@ -4,7 +4,7 @@ namespace QVFramework;
 
 /// <summary>
 /// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
-/// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// creating a pool, each pool's own locks guard its free records, and the order is always table, then pool.
 /// The hot calls find their pool without the table: a static field per record type for the generic
 /// acquire, and a one-entry cache per thread for release by run-time type.
 /// </summary>
@@ -18,6 +18,11 @@ public static partial class ReferencePool
 
     [ThreadStatic]
     private static ReferenceCollection? t_LastReleased;
+
+    // A number per thread, handed out in start order, that picks the thread's lane in every pool.
+    [ThreadStatic]
+    private static int t_Slot;
+    private static int s_NextSlot;
 
     public static bool EnableStrictCheck
     {
@@ -130,6 +135,19 @@ public static partial class ReferencePool
     {
         InternalCheckReferenceType(referenceType);
         GetReferenceCollection(referenceType).RemoveAll();
+    }
+
+    private static int ThreadSlot()
+    {
+        int slot = t_Slot;
+        return slot != 0 ? slot : NewThreadSlot();
+    }
+
+    private static int NewThreadSlot()
+    {
+        int slot = Interlocked.Increment(ref s_NextSlot) & int.MaxValue;
+        t_Slot = slot == 0 ? 1 : slot;
+        return t_Slot;
     }
 
     private static void InternalCheckReferenceType(Type referenceType)
