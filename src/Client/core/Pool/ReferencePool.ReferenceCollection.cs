@@ -102,10 +102,11 @@ public static partial class ReferencePool
                 throw new GameFrameworkException("Type is invalid.");
             }
 
-            Node? node = TakeFree();
+            ThreadState state = CurrentThread();
+            Node? node = TakeFree(state.Slot);
             if (node != null)
             {
-                return Unsafe.As<T>(Handout(node));
+                return Unsafe.As<T>(Handout(node, state));
             }
 
             Interlocked.Increment(ref m_AddReferenceCount);
@@ -114,21 +115,32 @@ public static partial class ReferencePool
 
         public IReference Acquire()
         {
-            Node? node = TakeFree();
+            ThreadState state = CurrentThread();
+            Node? node = TakeFree(state.Slot);
             if (node != null)
             {
-                return Handout(node);
+                return Handout(node, state);
             }
 
             Interlocked.Increment(ref m_AddReferenceCount);
             return (IReference)Activator.CreateInstance(m_ReferenceType)!;
         }
 
-        public void Release(IReference reference)
+        public void Release(IReference reference, ThreadState state)
         {
             reference.Clear();
-            int hash = RuntimeHelpers.GetHashCode(reference);
-            Node node = m_Nodes.Find(reference, hash) ?? NodeOf(reference, hash);
+            Node node;
+            if (ReferenceEquals(state.LastTaken, reference) && state.LastTakenNode!.Owner == this)
+            {
+                node = state.LastTakenNode;
+                state.LastTaken = null;
+            }
+            else
+            {
+                int hash = RuntimeHelpers.GetHashCode(reference);
+                node = m_Nodes.Find(reference, hash) ?? NodeOf(reference, hash);
+            }
+
             if (Interlocked.CompareExchange(ref node.Free, 1, 0) != 0)
             {
                 if (m_EnableStrictCheck)
@@ -141,7 +153,7 @@ public static partial class ReferencePool
             }
 
             node.Held = reference;
-            ref Lane lane = ref m_Lanes[ThreadSlot() & m_LaneMask];
+            ref Lane lane = ref m_Lanes[state.Slot & m_LaneMask];
             lane.Enter();
             lane.Enqueue(node);
             lane.Releases++;
@@ -204,19 +216,21 @@ public static partial class ReferencePool
         // A dropped record keeps its node marked free, so handing it back again counts as a second release.
         private static void Drop(Node node) => node.Held = null;
 
-        private static IReference Handout(Node node)
+        private static IReference Handout(Node node, ThreadState state)
         {
             IReference reference = node.Held!;
             node.Held = null;
             Volatile.Write(ref node.Free, 0);
+            state.LastTaken = reference;
+            state.LastTakenNode = node;
             return reference;
         }
 
         // Counts the acquire in the caller's lane and takes its oldest free record; an empty lane takes from
         // the other lanes before the caller creates a record.
-        private Node? TakeFree()
+        private Node? TakeFree(int slot)
         {
-            int own = ThreadSlot() & m_LaneMask;
+            int own = slot & m_LaneMask;
             ref Lane lane = ref m_Lanes[own];
             lane.Enter();
             lane.Acquires++;
@@ -252,7 +266,7 @@ public static partial class ReferencePool
         {
             lock (m_Lock)
             {
-                return m_Nodes.Find(reference, hash) ?? m_Nodes.Insert(new Node(reference, hash));
+                return m_Nodes.Find(reference, hash) ?? m_Nodes.Insert(new Node(this, reference, hash));
             }
         }
 
@@ -263,10 +277,10 @@ public static partial class ReferencePool
             lock (m_Lock)
             {
                 Interlocked.Add(ref m_AddReferenceCount, created.Length);
-                ref Lane lane = ref m_Lanes[ThreadSlot() & m_LaneMask];
+                ref Lane lane = ref m_Lanes[CurrentThread().Slot & m_LaneMask];
                 foreach (IReference reference in created)
                 {
-                    Node node = m_Nodes.Insert(new Node(reference, RuntimeHelpers.GetHashCode(reference)));
+                    Node node = m_Nodes.Insert(new Node(this, reference, RuntimeHelpers.GetHashCode(reference)));
                     node.Free = 1;
                     node.Held = reference;
                     lane.Enter();
@@ -283,6 +297,7 @@ public static partial class ReferencePool
     /// </summary>
     private sealed class Node
     {
+        public readonly ReferenceCollection Owner;
         public readonly int Hash;
         private GCHandle m_Record;
 
@@ -290,8 +305,12 @@ public static partial class ReferencePool
         public int Free;
         public IReference? Held;
 
-        public Node(IReference reference, int hash)
+        // Nodes of records used on different threads stay off each other's cache lines.
+        private Padding m_Padding;
+
+        public Node(ReferenceCollection owner, IReference reference, int hash)
         {
+            Owner = owner;
             Hash = hash;
             m_Record = GCHandle.Alloc(reference, GCHandleType.Weak);
         }
@@ -301,6 +320,11 @@ public static partial class ReferencePool
         public bool Is(IReference reference) => ReferenceEquals(m_Record.Target, reference);
 
         public bool IsDead => m_Record.Target == null;
+    }
+
+    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    private struct Padding
+    {
     }
 
     /// <summary>

@@ -16,12 +16,9 @@ public static partial class ReferencePool
     private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
     private static bool m_EnableStrictCheck;
 
+    // What the hot calls need of the calling thread, behind one thread-local read.
     [ThreadStatic]
-    private static ReferenceCollection? t_LastReleased;
-
-    // A number per thread, handed out in start order, that picks the thread's lane in every pool.
-    [ThreadStatic]
-    private static int t_Slot;
+    private static ThreadState? t_State;
     private static int s_NextSlot;
 
     public static bool EnableStrictCheck
@@ -91,14 +88,15 @@ public static partial class ReferencePool
 
         Type referenceType = reference.GetType();
         InternalCheckReferenceType(referenceType);
-        ReferenceCollection? collection = t_LastReleased;
+        ThreadState state = CurrentThread();
+        ReferenceCollection? collection = state.LastReleased;
         if (collection == null || collection.ReferenceType != referenceType || collection.IsRetired)
         {
             collection = GetReferenceCollection(referenceType);
-            t_LastReleased = collection;
+            state.LastReleased = collection;
         }
 
-        collection.Release(reference);
+        collection.Release(reference, state);
     }
 
     public static void Add<T>(int count)
@@ -137,17 +135,25 @@ public static partial class ReferencePool
         GetReferenceCollection(referenceType).RemoveAll();
     }
 
-    private static int ThreadSlot()
+    private static ThreadState CurrentThread() => t_State ?? NewThreadState();
+
+    private static ThreadState NewThreadState()
     {
-        int slot = t_Slot;
-        return slot != 0 ? slot : NewThreadSlot();
+        t_State = new ThreadState(Interlocked.Increment(ref s_NextSlot) & int.MaxValue);
+        return t_State;
     }
 
-    private static int NewThreadSlot()
+    /// <summary>
+    /// One thread's lane number (threads numbered in the order they first use a pool), the pool it last
+    /// handed a record back to, and the record it last took with that record's node: the usual pattern,
+    /// take one, use it, hand it back, then finds the node without a table lookup.
+    /// </summary>
+    private sealed class ThreadState(int slot)
     {
-        int slot = Interlocked.Increment(ref s_NextSlot) & int.MaxValue;
-        t_Slot = slot == 0 ? 1 : slot;
-        return t_Slot;
+        public readonly int Slot = slot;
+        public ReferenceCollection? LastReleased;
+        public IReference? LastTaken;
+        public Node? LastTakenNode;
     }
 
     private static void InternalCheckReferenceType(Type referenceType)
