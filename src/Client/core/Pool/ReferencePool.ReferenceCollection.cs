@@ -128,19 +128,13 @@ public static partial class ReferencePool
 
         public void Release(IReference reference, ThreadState state)
         {
-            reference.Clear();
-            Node node;
-            if (ReferenceEquals(state.LastTaken, reference) && state.LastTakenNode!.Owner == this)
-            {
-                node = state.LastTakenNode;
-                state.LastTaken = null;
-            }
-            else
-            {
-                int hash = RuntimeHelpers.GetHashCode(reference);
-                node = m_Nodes.Find(reference, hash) ?? NodeOf(reference, hash);
-            }
+            int hash = RuntimeHelpers.GetHashCode(reference);
+            Release(reference, m_Nodes.Find(reference, hash) ?? NodeOf(reference, hash), state);
+        }
 
+        public void Release(IReference reference, Node node, ThreadState state)
+        {
+            reference.Clear();
             if (Interlocked.CompareExchange(ref node.Free, 1, 0) != 0)
             {
                 if (m_EnableStrictCheck)

@@ -86,9 +86,19 @@ public static partial class ReferencePool
             throw new GameFrameworkException("Reference is invalid.");
         }
 
+        // The record this thread took last: its node names its pool, and a record the pool handed out
+        // passes the type check by construction.
+        ThreadState state = CurrentThread();
+        Node? taken = state.LastTakenNode;
+        if (taken != null && ReferenceEquals(state.LastTaken, reference) && !taken.Owner.IsRetired)
+        {
+            state.LastTaken = null;
+            taken.Owner.Release(reference, taken, state);
+            return;
+        }
+
         Type referenceType = reference.GetType();
         InternalCheckReferenceType(referenceType);
-        ThreadState state = CurrentThread();
         ReferenceCollection? collection = state.LastReleased;
         if (collection == null || collection.ReferenceType != referenceType || collection.IsRetired)
         {
@@ -145,8 +155,8 @@ public static partial class ReferencePool
 
     /// <summary>
     /// One thread's lane number (threads numbered in the order they first use a pool), the pool it last
-    /// handed a record back to, and the record it last took with that record's node: the usual pattern,
-    /// take one, use it, hand it back, then finds the node without a table lookup.
+    /// handed a record back to, and the record it last took with its node: the usual pattern, take one,
+    /// use it, hand it back, then finds the node and its pool without a lookup.
     /// </summary>
     private sealed class ThreadState(int slot)
     {
