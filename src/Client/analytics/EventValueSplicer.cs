@@ -109,7 +109,7 @@ internal static class EventValueSplicer
 
             if (c != '\\')
             {
-                if (LevelRecordWriter.IsEscaped(c))
+                if (JsonTextBuffer.IsEscaped(c))
                 {
                     return false;
                 }
@@ -133,7 +133,7 @@ internal static class EventValueSplicer
                     }
 
                     at += 4;
-                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' or >= '\uD800' and <= '\uDFFF' || !LevelRecordWriter.IsEscaped(unit))
+                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' or >= '\uD800' and <= '\uDFFF' || !JsonTextBuffer.IsEscaped(unit))
                     {
                         return false;
                     }
