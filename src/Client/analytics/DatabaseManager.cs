@@ -302,8 +302,13 @@ public sealed class DatabaseManager
     public int AddRow(TableEntity row, string tableName)
     {
         ArgumentNullException.ThrowIfNull(row);
+        return AddRow(row, tableName, StoredText(row));
+    }
+
+    /// <summary>Stores one row whose stored text (its escaped JSON) the caller has written.</summary>
+    internal int AddRow(TableEntity row, string tableName, string value)
+    {
         var index = TableIndex(tableName);
-        var value = StoredText(row);
         var sql = AddText(tableName);
         var cmd = Prepared(insertCommands, index, sql, AddParameterNames);
         if (cmd == null)

@@ -66,7 +66,7 @@ internal abstract class JsonTextBuffer
 
     // The encoder's forms: two-character escapes where JSON has them, otherwise \u with upper-case hex. Escaped
     // twice, each backslash and quote of that form is escaped once more.
-    private void Escape(string text, bool twice)
+    protected void Escape(ReadOnlySpan<char> text, bool twice)
     {
         Reserve(text.Length * 7);
         var to = buffer;
@@ -80,7 +80,7 @@ internal abstract class JsonTextBuffer
                 continue;
             }
 
-            text.AsSpan(start, i - start).CopyTo(to.AsSpan(at));
+            text[start..i].CopyTo(to.AsSpan(at));
             at += i - start;
             start = i + 1;
             if (twice)
@@ -129,7 +129,7 @@ internal abstract class JsonTextBuffer
             }
         }
 
-        text.AsSpan(start).CopyTo(to.AsSpan(at));
+        text[start..].CopyTo(to.AsSpan(at));
         length = at + text.Length - start;
     }
 

@@ -35,6 +35,22 @@ public sealed class RowTextWriterTests
     }
 
     [Theory]
+    [InlineData("{\"event_info\":{\"type\":\"Pay\",\"name\":\"Verify\",\"extra\":\"{\\\"order\\\":\\\"1\\\"}\"}}")]
+    [InlineData("{\"event_info\":{}}")]
+    [InlineData("{\"event_info\":{\"type\":null,\"name\":\"é 中 \\u2028\"}}")]
+    public void A_spliced_row_is_stored_as_the_row_holding_the_whole_envelope(string eventValue)
+    {
+        const string device = "{\"os\":\"linux\",\"net_type\":\"wifi \\\"home\\\"\"}";
+        const string user = "{\"uid\":\"u1\",\"lv\":\"3\"}";
+        var row = new TableEntity { event_code = "2100410009", event_type = "error", create_ts = "1", event_value = eventValue, ID = 7 };
+        var prefix = RowTextWriter.TryEscapeFragment(EventValueSplicer.EnvelopePrefix(device, user))!;
+        var spliced = RowTextWriter.TryWrite(row, prefix, EventValueSplicer.EventInfo(eventValue));
+
+        row.event_value = EventValueSplicer.Splice(eventValue, device, user);
+        Assert.Equal(DatabaseManager.EscapeString(QVUtility.Json.ToJson(row)), spliced);
+    }
+
+    [Theory]
     [InlineData(0x1F600)]
     [InlineData(0xD800)]
     [InlineData(0xDFFF)]
