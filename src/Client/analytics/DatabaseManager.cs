@@ -40,7 +40,7 @@ public sealed class DatabaseManager
 
     /// <summary>The spool database of the current host, in its persistent folder.</summary>
     public static DatabaseManager Instance =>
-        Engine.Services.GetOrAdd(static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
+        HostSlot.Get(Engine.Services, static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
 
     internal DatabaseManager(string path)
     {

@@ -9,7 +9,7 @@ public static class GameFrameworkEntry
     private static readonly ModuleTable s_HostLess = new();
 
     private static ModuleTable Current =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new ModuleTable()) : s_HostLess;
+        Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new ModuleTable()) : s_HostLess;
 
     /// <summary>The module of exactly type T, created and inserted by priority on first request.</summary>
     public static T GetModule<T>()
