@@ -20,6 +20,9 @@ public partial class ULogClient
     private string? tickSessionPrefix;
     private string? tickExtraPrefix;
 
+    // Oldest rows of the strategy being spooled that its full table must still lose this tick.
+    private int deferredEvictions;
+
     /// <summary>Worker tick: spool pending texts, apply one upload result, refill the sending queue.</summary>
     public bool UpdateService()
     {
@@ -51,6 +54,8 @@ public partial class ULogClient
                 for (var n = 0; n < strategies[i].MaxDbDataCount && SpoolOne(i); n++)
                 {
                 }
+
+                EvictDeferred(i);
 
                 morePending |= !strategies[i].PendingLogQueue.IsEmpty;
             }
@@ -110,8 +115,9 @@ public partial class ULogClient
 
         if (strategy.DBDataCount >= strategy.MaxDbDataCount)
         {
-            var deleted = database.DeleteTop(DeleteDataCount, strategy.TableName);
-            strategy.DBDataCount -= Math.Max(0, deleted);
+            // Counted as deleted now, deleted with the tick's other evictions once the tick's rows are in.
+            deferredEvictions += DeleteDataCount;
+            strategy.DBDataCount -= DeleteDataCount;
             statistics.IncreaseDbFullCount((LogSendStrategy)index, 1);
         }
 
@@ -126,6 +132,24 @@ public partial class ULogClient
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Deletes in one statement the oldest rows that this tick's inserts into a full table evicted. Rows are
+    /// keyed by spooling time, so deleting the oldest n after the inserts removes the same rows as deleting
+    /// the oldest one before each insert; the count is corrected when fewer rows went.
+    /// </summary>
+    private void EvictDeferred(int index)
+    {
+        if (deferredEvictions == 0)
+        {
+            return;
+        }
+
+        var strategy = strategies[index];
+        var deleted = database.DeleteTop(deferredEvictions, strategy.TableName);
+        strategy.DBDataCount += deferredEvictions - Math.Max(0, deleted);
+        deferredEvictions = 0;
     }
 
     private string WrapEventValue(string eventCode, string? eventValue)
