@@ -40,7 +40,7 @@ public sealed class DatabaseManager
 
     /// <summary>The spool database of the current host, in its persistent folder.</summary>
     public static DatabaseManager Instance =>
-        Engine.Services.GetOrAdd(static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
+        HostSlot.Get(Engine.Services, static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
 
     internal DatabaseManager(string path)
     {
@@ -291,7 +291,7 @@ public sealed class DatabaseManager
             new("$event_name", row.event_name ?? string.Empty),
             new("$game_cd", row.game_cd ?? string.Empty),
             new("$create_ts", row.create_ts ?? string.Empty),
-            new("$event_value", EscapeString(QVUtility.Json.ToJson(row))),
+            new("$event_value", StoredText(row)),
             new("$client_session_id", row.client_session_id ?? string.Empty),
             new("$ID", row.ID),
         ];
@@ -302,8 +302,13 @@ public sealed class DatabaseManager
     public int AddRow(TableEntity row, string tableName)
     {
         ArgumentNullException.ThrowIfNull(row);
+        return AddRow(row, tableName, StoredText(row));
+    }
+
+    /// <summary>Stores one row whose stored text (its escaped JSON) the caller has written.</summary>
+    internal int AddRow(TableEntity row, string tableName, string value)
+    {
         var index = TableIndex(tableName);
-        var value = EscapeString(QVUtility.Json.ToJson(row));
         var sql = AddText(tableName);
         var cmd = Prepared(insertCommands, index, sql, AddParameterNames);
         if (cmd == null)
@@ -322,6 +327,11 @@ public sealed class DatabaseManager
         parameters[7].Value = row.ID;
         return RunPrepared(insertCommands, index, sql);
     }
+
+    // The escaped JSON of the whole row; written directly when the helper's own text is known.
+    private static string StoredText(TableEntity row) =>
+        (QVUtility.Json.HasDefaultHelper && row.GetType() == typeof(TableEntity) ? RowTextWriter.TryWrite(row) : null)
+        ?? EscapeString(QVUtility.Json.ToJson(row));
 
     /// <summary>Evicts the <paramref name="count"/> oldest rows; the rows deleted.</summary>
     public int DeleteTop(int count, string tableName)

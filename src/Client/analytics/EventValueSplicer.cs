@@ -12,11 +12,15 @@ internal static class EventValueSplicer
     private const int MaxKeys = 32;
 
     /// <summary>{"device_info":..,"user_info":..,"event_info":..} from texts already written.</summary>
-    public static string Splice(string eventValue, string deviceJson, string userJson)
-    {
-        var info = eventValue.AsSpan(Prefix.Length, eventValue.Length - Prefix.Length - 1);
-        return string.Concat(string.Concat("{\"device_info\":", deviceJson, ",\"user_info\":", userJson), ",\"event_info\":", info, "}");
-    }
+    public static string Splice(string eventValue, string deviceJson, string userJson) =>
+        string.Concat(EnvelopePrefix(deviceJson, userJson), EventInfo(eventValue), "}");
+
+    /// <summary>The envelope's text up to its event_info: {"device_info":..,"user_info":..,"event_info":</summary>
+    public static string EnvelopePrefix(string deviceJson, string userJson) =>
+        string.Concat("{\"device_info\":", deviceJson, ",\"user_info\":", userJson, ",\"event_info\":");
+
+    /// <summary>The event_info object's text inside a canonical event_value.</summary>
+    public static ReadOnlySpan<char> EventInfo(string eventValue) => eventValue.AsSpan(Prefix.Length, eventValue.Length - Prefix.Length - 1);
 
     /// <summary>True when the text is {"event_info":{..}} whose members are texts or nulls in the helper's own form.</summary>
     public static bool IsCanonical(string text)
@@ -109,7 +113,7 @@ internal static class EventValueSplicer
 
             if (c != '\\')
             {
-                if (LevelRecordWriter.IsEscaped(c))
+                if (JsonTextBuffer.IsEscaped(c))
                 {
                     return false;
                 }
@@ -133,7 +137,7 @@ internal static class EventValueSplicer
                     }
 
                     at += 4;
-                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' or >= '\uD800' and <= '\uDFFF' || !LevelRecordWriter.IsEscaped(unit))
+                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' or >= '\uD800' and <= '\uDFFF' || !JsonTextBuffer.IsEscaped(unit))
                     {
                         return false;
                     }

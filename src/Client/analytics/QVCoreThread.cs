@@ -29,7 +29,7 @@ public sealed class QVCoreThread : IDisposable
     }
 
     /// <summary>The worker of the current host, started on first use.</summary>
-    public static QVCoreThread Instance => Engine.Services.GetOrAdd(static () => new QVCoreThread());
+    public static QVCoreThread Instance => QVFramework.HostSlot.Get(Engine.Services, static () => new QVCoreThread());
 
     /// <summary>Number of passes run so far (tests wait on it instead of sleeping).</summary>
     internal long PassCount;

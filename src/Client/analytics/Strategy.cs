@@ -1,12 +1,10 @@
-using System.Collections.Concurrent;
-
 namespace QV.Log;
 
 /// <summary>Queue, table and upload state of one send strategy.</summary>
 public sealed class Strategy
 {
     /// <summary>Pending-log JSON texts; any thread appends, the worker thread takes.</summary>
-    public ConcurrentQueue<string> PendingLogQueue = new();
+    public PendingTextQueue PendingLogQueue = new();
 
     public string TableName = string.Empty;
 

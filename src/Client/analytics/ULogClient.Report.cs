@@ -129,9 +129,8 @@ public partial class ULogClient
     internal void EventInfo(string json, LogSendStrategy strategy)
     {
         var target = strategies[(int)strategy];
-        if (target.PendingLogQueue.Count < target.MaxDbDataCount)
+        if (target.PendingLogQueue.TryEnqueue(json, target.MaxDbDataCount))
         {
-            target.PendingLogQueue.Enqueue(json);
             worker.Wake();
         }
     }

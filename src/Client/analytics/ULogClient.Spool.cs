@@ -10,9 +10,27 @@ public partial class ULogClient
         DeviceInfoBiID, OskelInternalBiID, ULogStatisticBiID, "IpAddressRequest",
     };
 
+    // The device and user texts spliced into the rows of one tick, written once per tick: every row of a
+    // tick shows the records as they stood when the tick began.
+    private string? tickSessionDeviceJson;
+    private string? tickExtraDeviceJson;
+    private string? tickUserJson;
+
+    // The escaped envelope text up to event_info for each device block ("" when it must go through the helper).
+    private string? tickSessionPrefix;
+    private string? tickExtraPrefix;
+
+    // Oldest rows of the strategy being spooled that its full table must still lose this tick.
+    private int deferredEvictions;
+
     /// <summary>Worker tick: spool pending texts, apply one upload result, refill the sending queue.</summary>
     public bool UpdateService()
     {
+        tickSessionDeviceJson = null;
+        tickExtraDeviceJson = null;
+        tickUserJson = null;
+        tickSessionPrefix = null;
+        tickExtraPrefix = null;
         // Counted only once the file opens: counts taken while it cannot be opened would read 0 and let
         // the tables outgrow their caps.
         if (!firstTickDone && database.TryOpen())
@@ -36,6 +54,8 @@ public partial class ULogClient
                 for (var n = 0; n < strategies[i].MaxDbDataCount && SpoolOne(i); n++)
                 {
                 }
+
+                EvictDeferred(i);
 
                 morePending |= !strategies[i].PendingLogQueue.IsEmpty;
             }
@@ -64,6 +84,7 @@ public partial class ULogClient
         }
 
         TableEntity row;
+        string? storedText = null;
         try
         {
             row = QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
@@ -73,7 +94,11 @@ public partial class ULogClient
             row.event_code ??= string.Empty;
             if (!KeepValueCodes.Contains(row.event_code))
             {
-                row.event_value = WrapEventValue(row.event_code, row.event_value);
+                storedText = SplicedStoredText(row);
+                if (storedText == null)
+                {
+                    row.event_value = WrapEventValue(row.event_code, row.event_value);
+                }
             }
         }
         catch (Exception ex)
@@ -90,12 +115,13 @@ public partial class ULogClient
 
         if (strategy.DBDataCount >= strategy.MaxDbDataCount)
         {
-            var deleted = database.DeleteTop(DeleteDataCount, strategy.TableName);
-            strategy.DBDataCount -= Math.Max(0, deleted);
+            // Counted as deleted now, deleted with the tick's other evictions once the tick's rows are in.
+            deferredEvictions += DeleteDataCount;
+            strategy.DBDataCount -= DeleteDataCount;
             statistics.IncreaseDbFullCount((LogSendStrategy)index, 1);
         }
 
-        var stored = database.AddRow(row, strategy.TableName);
+        var stored = storedText != null ? database.AddRow(row, strategy.TableName, storedText) : database.AddRow(row, strategy.TableName);
         if (stored <= 0)
         {
             statistics.IncreaseSaveDbFailedCount((LogSendStrategy)index, 1);
@@ -106,6 +132,24 @@ public partial class ULogClient
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Deletes in one statement the oldest rows that this tick's inserts into a full table evicted. Rows are
+    /// keyed by spooling time, so deleting the oldest n after the inserts removes the same rows as deleting
+    /// the oldest one before each insert; the count is corrected when fewer rows went.
+    /// </summary>
+    private void EvictDeferred(int index)
+    {
+        if (deferredEvictions == 0)
+        {
+            return;
+        }
+
+        var strategy = strategies[index];
+        var deleted = database.DeleteTop(deferredEvictions, strategy.TableName);
+        strategy.DBDataCount += deferredEvictions - Math.Max(0, deleted);
+        deferredEvictions = 0;
     }
 
     private string WrapEventValue(string eventCode, string? eventValue)
@@ -119,7 +163,7 @@ public partial class ULogClient
         {
             if (CanSplice(initInfo.ExtraDeviceInfo, eventValue))
             {
-                return EventValueSplicer.Splice(eventValue, QVUtility.Json.ToJson(initInfo.ExtraDeviceInfo), QVUtility.Json.ToJson(initInfo.UserInfo));
+                return EventValueSplicer.Splice(eventValue, tickExtraDeviceJson ??= QVUtility.Json.ToJson(initInfo.ExtraDeviceInfo), tickUserJson ??= QVUtility.Json.ToJson(initInfo.UserInfo));
             }
 
             var envelope = QVUtility.Json.ToObjectBeta<ExtraEventValue<Dictionary<string, object?>>>(eventValue)
@@ -132,7 +176,7 @@ public partial class ULogClient
         {
             if (CanSplice(initInfo.SessionDeviceInfo, eventValue))
             {
-                return EventValueSplicer.Splice(eventValue, QVUtility.Json.ToJson(initInfo.SessionDeviceInfo), QVUtility.Json.ToJson(initInfo.UserInfo));
+                return EventValueSplicer.Splice(eventValue, tickSessionDeviceJson ??= QVUtility.Json.ToJson(initInfo.SessionDeviceInfo), tickUserJson ??= QVUtility.Json.ToJson(initInfo.UserInfo));
             }
 
             var envelope = QVUtility.Json.ToObjectBeta<EventValue<Dictionary<string, object?>>>(eventValue)
@@ -142,6 +186,44 @@ public partial class ULogClient
             return QVUtility.Json.ToJson(envelope);
         }
     }
+
+    /// <summary>
+    /// The stored text of a row whose envelope can be spliced, written without building the envelope: the
+    /// escaped envelope text before event_info is the same for every row of a tick. Null otherwise.
+    /// </summary>
+    private string? SplicedStoredText(TableEntity row)
+    {
+        var eventValue = row.event_value;
+        if (string.IsNullOrEmpty(eventValue) || row.GetType() != typeof(TableEntity))
+        {
+            return null;
+        }
+
+        string prefix;
+        if (row.event_code == ErrorLogCode || row.event_code == FatalLogCode)
+        {
+            if (!CanSplice(initInfo.ExtraDeviceInfo, eventValue))
+            {
+                return null;
+            }
+
+            prefix = tickExtraPrefix ??= EscapedPrefix(tickExtraDeviceJson ??= QVUtility.Json.ToJson(initInfo.ExtraDeviceInfo));
+        }
+        else
+        {
+            if (!CanSplice(initInfo.SessionDeviceInfo, eventValue))
+            {
+                return null;
+            }
+
+            prefix = tickSessionPrefix ??= EscapedPrefix(tickSessionDeviceJson ??= QVUtility.Json.ToJson(initInfo.SessionDeviceInfo));
+        }
+
+        return prefix.Length == 0 ? null : RowTextWriter.TryWrite(row, prefix, EventValueSplicer.EventInfo(eventValue));
+    }
+
+    private string EscapedPrefix(string deviceJson) =>
+        RowTextWriter.TryEscapeFragment(EventValueSplicer.EnvelopePrefix(deviceJson, tickUserJson ??= QVUtility.Json.ToJson(initInfo.UserInfo))) ?? string.Empty;
 
     // The envelope writes its records by their declared types; the texts of records of exactly those types are
     // the same written alone.

@@ -28,7 +28,7 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
 
     // Registered once per engine host: each host has its own bridge and its own log client.
     private static Registration Current =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Registration()) : s_HostLess;
+        Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new Registration()) : s_HostLess;
 
     /// <summary>Registers the proxy with the native log client once per engine run.</summary>
     public static void SetupAndroidLogImpl() => SetupAndroidLogImpl(null);

@@ -9,7 +9,7 @@ public static class EventDispatcher
     private static readonly EventInternal s_HostLess = new();
 
     public static EventInternal EventInternal =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new EventInternal()) : s_HostLess;
+        Stage.Engine.CurrentOrNull is { } host ? QVFramework.HostSlot.Get(host.Services, static () => new EventInternal()) : s_HostLess;
 
     public static void RegEventListener(string eventType, Delegate handler)
     {

@@ -10,15 +10,18 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    private readonly Registry<IGameFrameworkComponent> updatersContainer = new();
+    private readonly Registry<IGameFrameworkComponent, Action<float, float>> updatersContainer = new(static component => component.Update);
     private readonly HashSet<Type> pendingList = new();
-    private readonly Registry<IGameModuleLateUpdater> lateUpdatersContainer = new();
+    private readonly Registry<IGameModuleLateUpdater, Action> lateUpdatersContainer = new(static updater => updater.LateUpdate);
     private readonly HashSet<Type> lateUpdatePendingList = new();
     private readonly MainThreadModule threadModule = new();
 
     // Only the object that initialised drives the frame and tears the registries down; a rejected second
     // object leaves both alone.
     private bool initialised;
+
+    // The module table of this object's host, found once: the frame needs no host lookup.
+    private GameFrameworkEntry.ModuleTable? modules;
 
     public MainThreadModule ThreadModule => threadModule;
 
@@ -65,6 +68,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
         }
 
         Host.Services.Set(new InitialisedMark());
+        modules = GameFrameworkEntry.TableOf(Host);
         initialised = true;
     }
 
@@ -100,7 +104,8 @@ public class GameFramework : ComponentSingleton<GameFramework>
             return;
         }
 
-        FrameUpdate(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+        FrameTime time = Host.Time;
+        FrameUpdate(time.DeltaTime, time.UnscaledDeltaTime);
     }
 
     protected override void LateUpdate()
@@ -124,7 +129,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
         int count = lateUpdatersContainer.Count;
         for (int i = 0; i < count; i++)
         {
-            lateUpdatersContainer.ValueAt(i).LateUpdate();
+            lateUpdatersContainer.CallAt(i)();
         }
     }
 
@@ -140,7 +145,14 @@ public class GameFramework : ComponentSingleton<GameFramework>
             pendingList.Clear();
         }
 
-        GameFrameworkEntry.Update(elapseSeconds, realElapseSeconds);
+        if (modules != null)
+        {
+            GameFrameworkEntry.Update(modules, elapseSeconds, realElapseSeconds);
+        }
+        else
+        {
+            GameFrameworkEntry.Update(elapseSeconds, realElapseSeconds);
+        }
 
         // By index over the registration order: a component registered during the walk is updated from the
         // next frame, and one released during it (already shut down) is not updated again.
@@ -152,25 +164,33 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 continue;
             }
 
-            updatersContainer.ValueAt(i).Update(elapseSeconds, realElapseSeconds);
+            updatersContainer.CallAt(i)(elapseSeconds, realElapseSeconds);
         }
 
         threadModule.Update(elapseSeconds, realElapseSeconds);
     }
 
-    /// <summary>A table by exact type that also keeps registration order, for allocation-free walks by index.</summary>
-    private sealed class Registry<TValue>
+    /// <summary>
+    /// A table by exact type that also keeps registration order, for allocation-free walks by index. Each
+    /// entry's frame call is bound once when it registers: the walk then makes one direct call per entry
+    /// instead of an interface call whose site sees every registered type.
+    /// </summary>
+    private sealed class Registry<TValue, TCall>(Func<TValue, TCall> bind)
         where TValue : class
+        where TCall : Delegate
     {
         private readonly Dictionary<Type, TValue> byType = new();
         private readonly List<Type> types = new();
         private readonly List<TValue> values = new();
+        private readonly List<TCall> calls = new();
 
         public int Count => values.Count;
 
         public Type TypeAt(int index) => types[index];
 
         public TValue ValueAt(int index) => values[index];
+
+        public TCall CallAt(int index) => calls[index];
 
         public bool TryGet(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TValue? value)
         {
@@ -204,9 +224,11 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 created = (T)Activator.CreateInstance(type)!;
             }
 
+            TCall call = bind(created);
             byType.Add(type, created);
             types.Add(type);
             values.Add(created);
+            calls.Add(call);
             return created;
         }
 
@@ -217,6 +239,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 int index = types.IndexOf(type);
                 types.RemoveAt(index);
                 values.RemoveAt(index);
+                calls.RemoveAt(index);
             }
         }
 
@@ -225,6 +248,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
             byType.Clear();
             types.Clear();
             values.Clear();
+            calls.Clear();
         }
     }
 

@@ -9,7 +9,7 @@ public static class GameFrameworkEntry
     private static readonly ModuleTable s_HostLess = new();
 
     private static ModuleTable Current =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new ModuleTable()) : s_HostLess;
+        Stage.Engine.CurrentOrNull is { } host ? TableOf(host) : s_HostLess;
 
     /// <summary>The module of exactly type T, created and inserted by priority on first request.</summary>
     public static T GetModule<T>()
@@ -35,9 +35,13 @@ public static class GameFrameworkEntry
         }
     }
 
-    public static void Update(float elapseSeconds, float realElapseSeconds)
+    public static void Update(float elapseSeconds, float realElapseSeconds) => Update(Current, elapseSeconds, realElapseSeconds);
+
+    /// <summary>The module table of one host, for a caller that drives that host's frame.</summary>
+    internal static ModuleTable TableOf(Stage.FrameHost host) => HostSlot.Get(host.Services, static () => new ModuleTable());
+
+    internal static void Update(ModuleTable table, float elapseSeconds, float realElapseSeconds)
     {
-        ModuleTable table = Current;
         if (table.UpdateOrderDirty)
         {
             table.RebuildUpdateOrder();
@@ -119,7 +123,7 @@ public static class GameFrameworkEntry
     }
 
     // One host's modules.
-    private sealed class ModuleTable
+    internal sealed class ModuleTable
     {
         public readonly GameFrameworkLinkedList<GameFrameworkModule> Modules = new();
 

@@ -12,7 +12,7 @@ public static partial class QVUtility
         private static IJsonHelper? CurrentHelper => Volatile.Read(ref Slot.Helper);
 
         private static HelperSlot Slot =>
-            Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new HelperSlot()) : s_HostLess;
+            Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new HelperSlot()) : s_HostLess;
 
         /// <summary>True while the built-in helper is in place, so its texts may be written without it.</summary>
         internal static bool HasDefaultHelper => CurrentHelper is JsonHelper;

@@ -1,27 +1,30 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace QVFramework;
 
 public static partial class ReferencePool
 {
     /// <summary>
-    /// The pool of one concrete record type: free records oldest first. One pass through the gate per
-    /// acquire and one per release; the counters are plain fields changed inside it.
+    /// The pool of one concrete record type. Free records sit in first-in-first-out lanes, one lane per
+    /// thread slot, so threads working the same type at once do not fight over one lock: a thread hands
+    /// back into its own lane and takes from it first, oldest first, and takes from the other lanes before
+    /// it creates a record. Every record the pool has seen has a node saying whether it is free; the
+    /// node's flag is flipped atomically, so a record handed back twice is caught wherever its first
+    /// hand-back went and can never be queued twice.
     /// </summary>
     private sealed class ReferenceCollection
     {
-        // A short spin gate: the guarded work is a few array operations, so waiting threads spin instead of
-        // sleeping, and leaving costs a plain store.
-        private int m_Busy;
-        private readonly Queue<IReference> m_References;
-
-        // The same records as the queue, by identity: a record handed back twice is caught in O(1),
-        // so it can never sit in the queue twice and be handed out to two takers.
-        private readonly IdentitySet m_Free;
         private readonly Type m_ReferenceType;
-        private int m_UsingReferenceCount;
-        private int m_AcquireReferenceCount;
-        private int m_ReleaseReferenceCount;
+        private readonly Lane[] m_Lanes;
+        private readonly int m_LaneMask;
+        private readonly NodeTable m_Nodes = new();
+
+        // Guards the node table's writers and the pool-wide operations (Add, Remove, RemoveAll).
+        private readonly object m_Lock = new();
+
+        // Rare paths (a record created, free records dropped), so shared atomics are fine here; the hot
+        // acquire and release counts live in the lanes, under the gate already held.
         private int m_AddReferenceCount;
         private int m_RemoveReferenceCount;
 
@@ -30,9 +33,10 @@ public static partial class ReferencePool
 
         public ReferenceCollection(Type referenceType)
         {
-            m_References = new Queue<IReference>();
-            m_Free = new IdentitySet();
             m_ReferenceType = referenceType;
+            int lanes = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(Environment.ProcessorCount, 1, 64));
+            m_Lanes = new Lane[lanes];
+            m_LaneMask = lanes - 1;
         }
 
         public Type ReferenceType => m_ReferenceType;
@@ -43,49 +47,52 @@ public static partial class ReferencePool
         {
             get
             {
-                Enter();
-                try
+                int count = 0;
+                for (int i = 0; i < m_Lanes.Length; i++)
                 {
-                    return m_References.Count;
+                    count += Volatile.Read(ref m_Lanes[i].Count);
                 }
-                finally
-                {
-                    Exit();
-                }
+
+                return count;
             }
         }
 
-        public int UsingReferenceCount => Volatile.Read(ref m_UsingReferenceCount);
+        // Every acquire is counted once and every accepted release once, so the records out are their difference.
+        public int UsingReferenceCount => AcquireReferenceCount - ReleaseReferenceCount;
 
-        public int AcquireReferenceCount => Volatile.Read(ref m_AcquireReferenceCount);
+        public int AcquireReferenceCount
+        {
+            get
+            {
+                int count = 0;
+                for (int i = 0; i < m_Lanes.Length; i++)
+                {
+                    count += Volatile.Read(ref m_Lanes[i].Acquires);
+                }
 
-        public int ReleaseReferenceCount => Volatile.Read(ref m_ReleaseReferenceCount);
+                return count;
+            }
+        }
+
+        public int ReleaseReferenceCount
+        {
+            get
+            {
+                int count = 0;
+                for (int i = 0; i < m_Lanes.Length; i++)
+                {
+                    count += Volatile.Read(ref m_Lanes[i].Releases);
+                }
+
+                return count;
+            }
+        }
 
         public int AddReferenceCount => Volatile.Read(ref m_AddReferenceCount);
 
         public int RemoveReferenceCount => Volatile.Read(ref m_RemoveReferenceCount);
 
         public void Retire() => m_Retired = true;
-
-        private void Enter()
-        {
-            if (Interlocked.CompareExchange(ref m_Busy, 1, 0) != 0)
-            {
-                EnterContended();
-            }
-        }
-
-        private void EnterContended()
-        {
-            SpinWait spin = default;
-            do
-            {
-                spin.SpinOnce(sleep1Threshold: -1);
-            }
-            while (Volatile.Read(ref m_Busy) != 0 || Interlocked.CompareExchange(ref m_Busy, 1, 0) != 0);
-        }
-
-        private void Exit() => Volatile.Write(ref m_Busy, 0);
 
         public T Acquire<T>()
             where T : class, IReference, new()
@@ -95,37 +102,40 @@ public static partial class ReferencePool
                 throw new GameFrameworkException("Type is invalid.");
             }
 
-            IReference? reference = TakeFree();
-            return reference != null ? Unsafe.As<T>(reference) : new T();
+            ThreadState state = CurrentThread();
+            Node? node = TakeFree(state.Slot);
+            if (node != null)
+            {
+                return Unsafe.As<T>(Handout(node, state));
+            }
+
+            Interlocked.Increment(ref m_AddReferenceCount);
+            return new T();
         }
 
         public IReference Acquire()
         {
-            IReference? reference = TakeFree();
-            return reference ?? (IReference)Activator.CreateInstance(m_ReferenceType)!;
+            ThreadState state = CurrentThread();
+            Node? node = TakeFree(state.Slot);
+            if (node != null)
+            {
+                return Handout(node, state);
+            }
+
+            Interlocked.Increment(ref m_AddReferenceCount);
+            return (IReference)Activator.CreateInstance(m_ReferenceType)!;
         }
 
-        public void Release(IReference reference)
+        public void Release(IReference reference, ThreadState state)
+        {
+            int hash = RuntimeHelpers.GetHashCode(reference);
+            Release(reference, m_Nodes.Find(reference, hash) ?? NodeOf(reference, hash), state);
+        }
+
+        public void Release(IReference reference, Node node, ThreadState state)
         {
             reference.Clear();
-            bool twice;
-            Enter();
-            try
-            {
-                twice = !m_Free.Add(reference);
-                if (!twice)
-                {
-                    m_References.Enqueue(reference);
-                    m_ReleaseReferenceCount++;
-                    m_UsingReferenceCount--;
-                }
-            }
-            finally
-            {
-                Exit();
-            }
-
-            if (twice)
+            if (Interlocked.CompareExchange(ref node.Free, 1, 0) != 0)
             {
                 if (m_EnableStrictCheck)
                 {
@@ -133,7 +143,15 @@ public static partial class ReferencePool
                 }
 
                 QVLog.Warning(QVUtility.Format("A reference of type '{0}' was released twice; the second release is ignored.", m_ReferenceType.FullName));
+                return;
             }
+
+            node.Held = reference;
+            ref Lane lane = ref m_Lanes[state.Slot & m_LaneMask];
+            lane.Enter();
+            lane.Enqueue(node);
+            lane.Releases++;
+            lane.Exit();
         }
 
         public void Add<T>(int count)
@@ -164,204 +182,305 @@ public static partial class ReferencePool
             AddCreated(created);
         }
 
+        // Lanes are drained in slot order; within a lane the oldest go first.
         public void Remove(int count)
         {
-            Enter();
-            try
+            lock (m_Lock)
             {
-                if (count > m_References.Count)
+                int removed = 0;
+                for (int i = 0; i < m_Lanes.Length && removed < count; i++)
                 {
-                    count = m_References.Count;
+                    ref Lane lane = ref m_Lanes[i];
+                    lane.Enter();
+                    while (removed < count && lane.Count > 0)
+                    {
+                        Drop(lane.Dequeue());
+                        removed++;
+                    }
+
+                    lane.Exit();
                 }
 
-                if (count < 0)
-                {
-                    count = 0;
-                }
-
-                m_RemoveReferenceCount += count;
-                while (count-- > 0)
-                {
-                    m_Free.Remove(m_References.Dequeue());
-                }
-            }
-            finally
-            {
-                Exit();
+                Interlocked.Add(ref m_RemoveReferenceCount, removed);
             }
         }
 
-        public void RemoveAll()
+        public void RemoveAll() => Remove(int.MaxValue);
+
+        // A dropped record keeps its node marked free, so handing it back again counts as a second release.
+        private static void Drop(Node node) => node.Held = null;
+
+        private static IReference Handout(Node node, ThreadState state)
         {
-            Enter();
-            try
-            {
-                m_RemoveReferenceCount += m_References.Count;
-                m_References.Clear();
-                m_Free.Clear();
-            }
-            finally
-            {
-                Exit();
-            }
+            IReference reference = node.Held!;
+            node.Held = null;
+            Volatile.Write(ref node.Free, 0);
+            state.LastTaken = reference;
+            state.LastTakenNode = node;
+            return reference;
         }
 
-        // Counts the acquire and takes the oldest free record, if any, in one lock round trip; a miss counts
-        // the record the caller creates.
-        private IReference? TakeFree()
+        // Counts the acquire in the caller's lane and takes its oldest free record; an empty lane takes from
+        // the other lanes before the caller creates a record.
+        private Node? TakeFree(int slot)
         {
-            Enter();
-            try
+            int own = slot & m_LaneMask;
+            ref Lane lane = ref m_Lanes[own];
+            lane.Enter();
+            lane.Acquires++;
+            Node? node = lane.Count > 0 ? lane.Dequeue() : null;
+            lane.Exit();
+            return node ?? TakeFromOtherLanes(own);
+        }
+
+        private Node? TakeFromOtherLanes(int own)
+        {
+            for (int step = 1; step < m_Lanes.Length; step++)
             {
-                m_UsingReferenceCount++;
-                m_AcquireReferenceCount++;
-                if (m_References.Count > 0)
+                ref Lane lane = ref m_Lanes[(own + step) & m_LaneMask];
+                if (Volatile.Read(ref lane.Count) == 0)
                 {
-                    IReference reference = m_References.Dequeue();
-                    m_Free.Remove(reference);
-                    return reference;
+                    continue;
                 }
 
-                m_AddReferenceCount++;
-                return null;
+                lane.Enter();
+                Node? node = lane.Count > 0 ? lane.Dequeue() : null;
+                lane.Exit();
+                if (node != null)
+                {
+                    return node;
+                }
             }
-            finally
+
+            return null;
+        }
+
+        // The first hand-back of a record the pool has not seen (created on a miss, or made elsewhere).
+        private Node NodeOf(IReference reference, int hash)
+        {
+            lock (m_Lock)
             {
-                Exit();
+                return m_Nodes.Find(reference, hash) ?? m_Nodes.Insert(new Node(this, reference, hash));
             }
         }
 
-        // Records are all created before any is queued, so a constructor that fails leaves the queue and the
+        // Records are all created before any is queued, so a constructor that fails leaves the lanes and the
         // counters as they were.
         private void AddCreated(IReference[] created)
         {
-            Enter();
-            try
+            lock (m_Lock)
             {
-                m_AddReferenceCount += created.Length;
+                Interlocked.Add(ref m_AddReferenceCount, created.Length);
+                ref Lane lane = ref m_Lanes[CurrentThread().Slot & m_LaneMask];
                 foreach (IReference reference in created)
                 {
-                    if (m_Free.Add(reference))
-                    {
-                        m_References.Enqueue(reference);
-                    }
+                    Node node = m_Nodes.Insert(new Node(this, reference, RuntimeHelpers.GetHashCode(reference)));
+                    node.Free = 1;
+                    node.Held = reference;
+                    lane.Enter();
+                    lane.Enqueue(node);
+                    lane.Exit();
                 }
-            }
-            finally
-            {
-                Exit();
             }
         }
     }
 
     /// <summary>
-    /// A set of records by identity: open addressing on the run-time identity hash, linear probing, and
-    /// deletion by shifting the following entries back, so no tombstones build up.
+    /// What the pool knows of one record: whether it is free, and the record itself while it is. The
+    /// record is otherwise referred to weakly, so a record its taker drops is still collected.
     /// </summary>
-    private sealed class IdentitySet
+    private sealed class Node
     {
-        private IReference?[] m_Slots = new IReference?[16];
+        public readonly ReferenceCollection Owner;
+        public readonly int Hash;
+        private GCHandle m_Record;
+
+        // 1 while the record is in a lane (or dropped from one), 0 while it is handed out.
+        public int Free;
+        public IReference? Held;
+
+        // Nodes of records used on different threads stay off each other's cache lines.
+        private Padding m_Padding;
+
+        public Node(ReferenceCollection owner, IReference reference, int hash)
+        {
+            Owner = owner;
+            Hash = hash;
+            m_Record = GCHandle.Alloc(reference, GCHandleType.Weak);
+        }
+
+        ~Node() => m_Record.Free();
+
+        public bool Is(IReference reference) => ReferenceEquals(m_Record.Target, reference);
+
+        public bool IsDead => m_Record.Target == null;
+    }
+
+    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    private struct Padding
+    {
+    }
+
+    /// <summary>
+    /// The nodes of one pool by record identity: open addressing, linear probing, read without a lock.
+    /// Writers hold the pool's lock; a slot is filled once and never emptied, and a larger table (without
+    /// the nodes of collected records) is published whole.
+    /// </summary>
+    private sealed class NodeTable
+    {
+        private Node?[] m_Slots = new Node?[16];
         private int m_Count;
 
-        public bool Add(IReference reference)
+        public Node? Find(IReference reference, int hash)
+        {
+            Node?[] slots = Volatile.Read(ref m_Slots);
+            int mask = slots.Length - 1;
+            int i = Home(hash, mask);
+            while (true)
+            {
+                Node? node = slots[i];
+                if (node == null)
+                {
+                    return null;
+                }
+
+                if (node.Hash == hash && node.Is(reference))
+                {
+                    return node;
+                }
+
+                i = (i + 1) & mask;
+            }
+        }
+
+        public Node Insert(Node node)
         {
             if ((m_Count + 1) * 2 > m_Slots.Length)
             {
-                Grow();
+                Rebuild();
             }
 
-            IReference?[] slots = m_Slots;
-            int mask = slots.Length - 1;
-            int i = Home(reference, mask);
-            while (true)
-            {
-                IReference? present = slots[i];
-                if (present == null)
-                {
-                    slots[i] = reference;
-                    m_Count++;
-                    return true;
-                }
-
-                if (ReferenceEquals(present, reference))
-                {
-                    return false;
-                }
-
-                i = (i + 1) & mask;
-            }
+            Place(m_Slots, node);
+            m_Count++;
+            return node;
         }
 
-        public void Remove(IReference reference)
-        {
-            IReference?[] slots = m_Slots;
-            int mask = slots.Length - 1;
-            int i = Home(reference, mask);
-            while (true)
-            {
-                IReference? present = slots[i];
-                if (present == null)
-                {
-                    return;
-                }
-
-                if (ReferenceEquals(present, reference))
-                {
-                    break;
-                }
-
-                i = (i + 1) & mask;
-            }
-
-            slots[i] = null;
-            m_Count--;
-
-            // Entries after the hole that probed past it move back into it.
-            int j = i;
-            while (true)
-            {
-                j = (j + 1) & mask;
-                IReference? next = slots[j];
-                if (next == null)
-                {
-                    return;
-                }
-
-                int home = Home(next, mask);
-                bool stays = i <= j ? (i < home && home <= j) : (i < home || home <= j);
-                if (!stays)
-                {
-                    slots[i] = next;
-                    slots[j] = null;
-                    i = j;
-                }
-            }
-        }
-
-        public void Clear()
-        {
-            Array.Clear(m_Slots);
-            m_Count = 0;
-        }
-
-        private static int Home(IReference reference, int mask)
+        private static int Home(int hash, int mask)
         {
             // Fibonacci spreading, high bits brought low: identity hashes need not be well mixed.
-            return (int)System.Numerics.BitOperations.RotateRight((uint)RuntimeHelpers.GetHashCode(reference) * 2654435769u, 16) & mask;
+            return (int)System.Numerics.BitOperations.RotateRight((uint)hash * 2654435769u, 16) & mask;
         }
 
-        private void Grow()
+        private static void Place(Node?[] slots, Node node)
         {
-            IReference?[] old = m_Slots;
-            m_Slots = new IReference?[old.Length * 2];
-            m_Count = 0;
-            foreach (IReference? reference in old)
+            int mask = slots.Length - 1;
+            int i = Home(node.Hash, mask);
+            while (slots[i] != null)
             {
-                if (reference != null)
+                i = (i + 1) & mask;
+            }
+
+            Volatile.Write(ref slots[i], node);
+        }
+
+        private void Rebuild()
+        {
+            List<Node> live = new(m_Count);
+            foreach (Node? node in m_Slots)
+            {
+                if (node != null && (node.Held != null || !node.IsDead))
                 {
-                    Add(reference);
+                    live.Add(node);
                 }
             }
+
+            int length = m_Slots.Length;
+            while ((live.Count + 1) * 4 > length)
+            {
+                length *= 2;
+            }
+
+            Node?[] slots = new Node?[length];
+            foreach (Node node in live)
+            {
+                Place(slots, node);
+            }
+
+            m_Count = live.Count;
+            Volatile.Write(ref m_Slots, slots);
+        }
+    }
+
+    /// <summary>
+    /// One thread slot's free records, oldest first, behind a short spin gate: the guarded work is a few
+    /// array operations, so waiting threads spin instead of sleeping. Padded to keep lanes off each
+    /// other's cache lines.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct Lane
+    {
+        [FieldOffset(64)] private Node[]? m_Ring;
+        [FieldOffset(72)] private int m_Busy;
+        [FieldOffset(76)] private int m_Head;
+        [FieldOffset(80)] public int Count;
+        [FieldOffset(84)] public int Acquires;
+        [FieldOffset(88)] public int Releases;
+
+        public void Enter()
+        {
+            if (Interlocked.CompareExchange(ref m_Busy, 1, 0) != 0)
+            {
+                EnterContended();
+            }
+        }
+
+        public void Exit() => Volatile.Write(ref m_Busy, 0);
+
+        public void Enqueue(Node node)
+        {
+            Node[]? ring = m_Ring;
+            if (ring == null || Count == ring.Length)
+            {
+                ring = Grow();
+            }
+
+            ring[(m_Head + Count) & (ring.Length - 1)] = node;
+            Count++;
+        }
+
+        public Node Dequeue()
+        {
+            Node[] ring = m_Ring!;
+            int head = m_Head;
+            Node node = ring[head];
+            ring[head] = null!;
+            m_Head = (head + 1) & (ring.Length - 1);
+            Count--;
+            return node;
+        }
+
+        private void EnterContended()
+        {
+            SpinWait spin = default;
+            do
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Volatile.Read(ref m_Busy) != 0 || Interlocked.CompareExchange(ref m_Busy, 1, 0) != 0);
+        }
+
+        private Node[] Grow()
+        {
+            Node[]? old = m_Ring;
+            Node[] ring = new Node[old == null ? 8 : old.Length * 2];
+            for (int i = 0; i < Count; i++)
+            {
+                ring[i] = old![(m_Head + i) & (old.Length - 1)];
+            }
+
+            m_Head = 0;
+            m_Ring = ring;
+            return ring;
         }
     }
 }

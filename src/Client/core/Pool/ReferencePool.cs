@@ -4,7 +4,7 @@ namespace QVFramework;
 
 /// <summary>
 /// Process-wide pools of short-lived records, one per concrete type. Thread-safe: the table lock guards
-/// creating a pool, each pool's own lock guards its queue, and the order is always table, then pool.
+/// creating a pool, each pool's own locks guard its free records, and the order is always table, then pool.
 /// The hot calls find their pool without the table: a static field per record type for the generic
 /// acquire, and a one-entry cache per thread for release by run-time type.
 /// </summary>
@@ -16,8 +16,10 @@ public static partial class ReferencePool
     private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Lookup = new();
     private static bool m_EnableStrictCheck;
 
+    // What the hot calls need of the calling thread, behind one thread-local read.
     [ThreadStatic]
-    private static ReferenceCollection? t_LastReleased;
+    private static ThreadState? t_State;
+    private static int s_NextSlot;
 
     public static bool EnableStrictCheck
     {
@@ -84,16 +86,27 @@ public static partial class ReferencePool
             throw new GameFrameworkException("Reference is invalid.");
         }
 
+        // The record this thread took last: its node names its pool, and a record the pool handed out
+        // passes the type check by construction.
+        ThreadState state = CurrentThread();
+        Node? taken = state.LastTakenNode;
+        if (taken != null && ReferenceEquals(state.LastTaken, reference) && !taken.Owner.IsRetired)
+        {
+            state.LastTaken = null;
+            taken.Owner.Release(reference, taken, state);
+            return;
+        }
+
         Type referenceType = reference.GetType();
         InternalCheckReferenceType(referenceType);
-        ReferenceCollection? collection = t_LastReleased;
+        ReferenceCollection? collection = state.LastReleased;
         if (collection == null || collection.ReferenceType != referenceType || collection.IsRetired)
         {
             collection = GetReferenceCollection(referenceType);
-            t_LastReleased = collection;
+            state.LastReleased = collection;
         }
 
-        collection.Release(reference);
+        collection.Release(reference, state);
     }
 
     public static void Add<T>(int count)
@@ -130,6 +143,27 @@ public static partial class ReferencePool
     {
         InternalCheckReferenceType(referenceType);
         GetReferenceCollection(referenceType).RemoveAll();
+    }
+
+    private static ThreadState CurrentThread() => t_State ?? NewThreadState();
+
+    private static ThreadState NewThreadState()
+    {
+        t_State = new ThreadState(Interlocked.Increment(ref s_NextSlot) & int.MaxValue);
+        return t_State;
+    }
+
+    /// <summary>
+    /// One thread's lane number (threads numbered in the order they first use a pool), the pool it last
+    /// handed a record back to, and the record it last took with its node: the usual pattern, take one,
+    /// use it, hand it back, then finds the node and its pool without a lookup.
+    /// </summary>
+    private sealed class ThreadState(int slot)
+    {
+        public readonly int Slot = slot;
+        public ReferenceCollection? LastReleased;
+        public IReference? LastTaken;
+        public Node? LastTakenNode;
     }
 
     private static void InternalCheckReferenceType(Type referenceType)

@@ -19,7 +19,7 @@ public static class Preferences
         set => Current.Value = value;
     }
 
-    private static Slot Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Slot()) : s_HostLess;
+    private static Slot Current => Engine.CurrentOrNull is { } host ? QVFramework.HostSlot.Get(host.Services, static () => new Slot()) : s_HostLess;
 
     public static void SetInt(string key, int value) => Engine.Preferences.SetInt(key, value);
 

@@ -15,7 +15,7 @@ public abstract class ComponentSingleton<T> : SceneComponent
         get
         {
             FrameHost host = Engine.Host;
-            Slot slot = host.Services.GetOrAdd(static () => new Slot());
+            Slot slot = QVFramework.HostSlot.Get(host.Services, static () => new Slot());
             if (slot.Released)
             {
                 return null;
@@ -55,7 +55,7 @@ public abstract class ComponentSingleton<T> : SceneComponent
         Release();
 
         // A stray second object of the type going away must not empty the singleton of the first.
-        Slot slot = Host.Services.GetOrAdd(static () => new Slot());
+        Slot slot = QVFramework.HostSlot.Get(Host.Services, static () => new Slot());
         if (slot.Instance == null || ReferenceEquals(slot.Instance, this) || slot.Instance.IsDestroyed)
         {
             slot.Released = true;

@@ -16,7 +16,7 @@ public class Singleton<T> : IDisposable
     private static readonly object s_processLock = new();
     private static T? s_processInstance;
 
-    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(Create) : ProcessInstance();
+    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, Create) : ProcessInstance();
 
     public virtual void Dispose()
     {

@@ -29,7 +29,7 @@ public static partial class QVUtility
             m_DnsResolver = resolver;
 
         private static HelperSlot Slot =>
-            Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new HelperSlot()) : HostLess;
+            Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new HelperSlot()) : HostLess;
 
         public static object? SendRequest(HTTPMethods method, string url, Action<int, string, string>? callback) =>
             Forward(method, url, null, null, callback, false);

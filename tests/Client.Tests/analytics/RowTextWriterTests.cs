@@ -1,0 +1,63 @@
+using QV.Log;
+using QVFramework;
+
+namespace Client.Tests.Analytics;
+
+public sealed class RowTextWriterTests
+{
+    public static TheoryData<string?, string?> Values => new()
+    {
+        { "UNet", "{\"event_info\":{\"type\":\"UNet\"}}" },
+        { "quote \" back \\ slash / tab \t line \n\r", "{\"a\":\"b\\\\\"}" },
+        { "\u0001\u001f\u007f <>&'+=%!*()", null },
+        { "é ü 中文 \u2028 \u00a0 \ufeff \uffff", "日本語" },
+        { null, new string('x', 300) + "中" + new string('"', 40) },
+        { string.Empty, string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void The_stored_text_is_the_helpers_row_text_percent_escaped(string? text, string? eventValue)
+    {
+        var row = new TableEntity
+        {
+            event_code = "2100410009",
+            event_type = text!,
+            event_name = "user_define_error",
+            game_cd = text!,
+            create_ts = "1798000000000000000",
+            event_value = eventValue!,
+            client_session_id = string.Empty,
+            ID = long.MaxValue,
+        };
+
+        Assert.Equal(DatabaseManager.EscapeString(QVUtility.Json.ToJson(row)), RowTextWriter.TryWrite(row));
+    }
+
+    [Theory]
+    [InlineData("{\"event_info\":{\"type\":\"Pay\",\"name\":\"Verify\",\"extra\":\"{\\\"order\\\":\\\"1\\\"}\"}}")]
+    [InlineData("{\"event_info\":{}}")]
+    [InlineData("{\"event_info\":{\"type\":null,\"name\":\"é 中 \\u2028\"}}")]
+    public void A_spliced_row_is_stored_as_the_row_holding_the_whole_envelope(string eventValue)
+    {
+        const string device = "{\"os\":\"linux\",\"net_type\":\"wifi \\\"home\\\"\"}";
+        const string user = "{\"uid\":\"u1\",\"lv\":\"3\"}";
+        var row = new TableEntity { event_code = "2100410009", event_type = "error", create_ts = "1", event_value = eventValue, ID = 7 };
+        var prefix = RowTextWriter.TryEscapeFragment(EventValueSplicer.EnvelopePrefix(device, user))!;
+        var spliced = RowTextWriter.TryWrite(row, prefix, EventValueSplicer.EventInfo(eventValue));
+
+        row.event_value = EventValueSplicer.Splice(eventValue, device, user);
+        Assert.Equal(DatabaseManager.EscapeString(QVUtility.Json.ToJson(row)), spliced);
+    }
+
+    [Theory]
+    [InlineData(0x1F600)]
+    [InlineData(0xD800)]
+    [InlineData(0xDFFF)]
+    public void Rows_holding_surrogates_are_left_to_the_helper(int codePoint)
+    {
+        var text = "text " + (codePoint > 0xFFFF ? char.ConvertFromUtf32(codePoint) : ((char)codePoint).ToString()) + " more";
+        Assert.Null(RowTextWriter.TryWrite(new TableEntity { event_name = text }));
+        Assert.NotNull(RowTextWriter.TryWrite(new TableEntity { event_name = "plain" }));
+    }
+}
