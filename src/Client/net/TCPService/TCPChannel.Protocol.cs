@@ -19,14 +19,14 @@ public sealed partial class TCPChannel
 
     private void ReceivePass()
     {
-        while (receiveMessageQueue.Count > 0)
+        while (core.receiveMessageQueue.Count > 0)
         {
-            if (!receiveMessageQueue.TryDequeue(out var frame))
+            if (!core.receiveMessageQueue.TryDequeue(out var frame))
             {
-                Warning("Receive message queue TryDequeue error.");
+                core.Warning("Receive message queue TryDequeue error.");
                 break;
             }
-            if (actualStatus == UNetConnectStatus.VerifyConnecting)
+            if (core.actualStatus == UNetConnectStatus.VerifyConnecting)
             {
                 try
                 {
@@ -38,24 +38,24 @@ public sealed partial class TCPChannel
                 }
                 return;
             }
-            if (!messageService.Deserialize(frame))
+            if (!core.messageService.Deserialize(frame))
             {
                 ownerConnection.Recycle(frame);
-                Error(UNetErrorCode.DataParseError, "Deserialize data error.");
+                core.Error(UNetErrorCode.DataParseError, "Deserialize data error.");
                 break;
             }
             if (frame.Group == 0 && HandleControl(frame)) return;
-            if (frame.Group != 0) receiveSeq = frame.Seq;
-            releasedIncomingMessage.Enqueue(frame);
+            if (frame.Group != 0) core.receiveSeq = frame.Seq;
+            core.releasedIncomingMessage.Enqueue(frame);
         }
-        if (serverDisconnectMessageQueue.TryDequeue(out var closing))
+        if (core.serverDisconnectMessageQueue.TryDequeue(out var closing))
         {
             if (closing.ErrorCode == UNetErrorCode.PeerDisconnect)
             {
-                connectContext = UNetConnectContext.Invalid;
+                core.connectContext = UNetConnectContext.Invalid;
                 Disconnect(UNetErrorCode.PeerDisconnect);
             }
-            releasedIncomingMessage.Enqueue(closing);
+            core.releasedIncomingMessage.Enqueue(closing);
         }
     }
 
@@ -67,7 +67,7 @@ public sealed partial class TCPChannel
             case 2:
                 HandleHeartbeatAnswer(frame);
                 break;
-            case 1 when connectContext == UNetConnectContext.Reconnect:
+            case 1 when core.connectContext == UNetConnectContext.Reconnect:
                 HandleReconnectAnswer(frame);
                 break;
             case 3:
@@ -78,8 +78,8 @@ public sealed partial class TCPChannel
                 break;
             case 8:
                 ownerConnection.Recycle(frame);
-                Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
-                connectContext = UNetConnectContext.Invalid;
+                core.Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
+                core.connectContext = UNetConnectContext.Invalid;
                 Disconnect(UNetErrorCode.OtherDeviceLogin);
                 return true;
             default:
@@ -98,7 +98,7 @@ public sealed partial class TCPChannel
         string clientPart, reply;
         try
         {
-            (serverId, offer) = ParseOffer(configuration, body);
+            (serverId, offer) = ParseOffer(core.configuration, body);
             clientPart = UNetUtility.GetRandomString(KeyPartLength);
             reply = RsaEncrypt.Encrypt(offer.key, clientPart, true);
             if (reply.Length == 0) throw new UNetException("the offer carries no public key");
@@ -109,48 +109,48 @@ public sealed partial class TCPChannel
             return;
         }
 
-        bool reconnect = connectContext == UNetConnectContext.Reconnect;
+        bool reconnect = core.connectContext == UNetConnectContext.Reconnect;
         if (reconnect)
         {
-            actualStatus = UNetConnectStatus.Reconnecting;
+            core.actualStatus = UNetConnectStatus.Reconnecting;
         }
         else
         {
             ownerConnection.MarkVerified(this);
-            actualStatus = UNetConnectStatus.Connected;
-            connectTime = (UNetTime.Now - connectTime) * 1000;
-            SetVisibleStatus(UNetConnectStatus.Connected);
+            core.actualStatus = UNetConnectStatus.Connected;
+            core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
+            core.SetVisibleStatus(UNetConnectStatus.Connected);
         }
 
         string key = offer.value + clientPart;
-        rc4Encrypt.Key = key;
-        if (oldRc4.Length == 0)
+        core.rc4Encrypt.Key = key;
+        if (core.oldRc4.Length == 0)
         {
-            oldRc4 = newRc4;
-            oldSessionId = sessionId;
+            core.oldRc4 = core.newRc4;
+            core.oldSessionId = core.sessionId;
         }
-        newRc4 = key;
-        sessionId = serverId;
+        core.newRc4 = key;
+        core.sessionId = serverId;
 
         var answer = ownerConnection.CreateOutgoing();
         answer.Encode(0, 0, Encoding.UTF8.GetBytes(reply));
-        sendMessageQueue.Enqueue(answer);
+        core.sendMessageQueue.Enqueue(answer);
 
         if (reconnect)
         {
-            connectTime = (UNetTime.Now - connectTime) * 1000;
+            core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
             QueueControl(1, w =>
             {
-                w.WriteNumber("session", oldSessionId);
-                w.WriteNumber("seqSc", receiveSeq);
-                w.WriteString("rc4", oldRc4);
+                w.WriteNumber("session", core.oldSessionId);
+                w.WriteNumber("seqSc", core.receiveSeq);
+                w.WriteString("rc4", core.oldRc4);
             });
             return;
         }
-        isStartConnectTimeout = false;
+        core.isStartConnectTimeout = false;
         ForceProbeNetwork();
         FlushWaitingToSendQueue();
-        ReportConnected();
+        core.ReportConnected();
     }
 
     /// <summary>Deciphers and checks a key offer: the server's session id and its key part and public key.</summary>
@@ -182,15 +182,15 @@ public sealed partial class TCPChannel
     /// </summary>
     private void RefuseOffer(string reason)
     {
-        Error(UNetErrorCode.DataParseError, "Key exchange failed : " + reason);
-        if (connectContext == UNetConnectContext.Reconnect)
+        core.Error(UNetErrorCode.DataParseError, "Key exchange failed : " + reason);
+        if (core.connectContext == UNetConnectContext.Reconnect)
         {
-            actualStatus = UNetConnectStatus.Disconnected;
+            core.actualStatus = UNetConnectStatus.Disconnected;
             StartSmartReconnectCountdown();
             return;
         }
         ownerConnection.MarkFailed(this);
-        connectContext = UNetConnectContext.Invalid;
+        core.connectContext = UNetConnectContext.Invalid;
         Disconnect(UNetErrorCode.DataParseError);
     }
 
@@ -199,13 +199,13 @@ public sealed partial class TCPChannel
     private void HandleHeartbeatAnswer(UNetIncomingMessage frame)
     {
         if (!TryParseObject(frame.Data, out var root)) return;
-        sendHeartBeatCount = 0;
-        lastSendHeartBeatTime = UNetTime.Now;
+        core.sendHeartBeatCount = 0;
+        core.lastSendHeartBeatTime = UNetTime.Now;
         long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
-        Interlocked.Exchange(ref serverTimestamp, time);
+        Interlocked.Exchange(ref core.serverTimestamp, time);
         var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
         record.HeartbeatSyncTimestamp = time;
-        releasedIncomingMessage.Enqueue(record);
+        core.releasedIncomingMessage.Enqueue(record);
     }
 
     private void HandleKick(UNetIncomingMessage frame)
@@ -215,39 +215,39 @@ public sealed partial class TCPChannel
             reason = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : string.Empty;
         else
             reason = "KickNtf";
-        Error(UNetErrorCode.ServerKickNtfClient, reason);
-        connectContext = UNetConnectContext.Invalid;
+        core.Error(UNetErrorCode.ServerKickNtfClient, reason);
+        core.connectContext = UNetConnectContext.Invalid;
         Disconnect(UNetErrorCode.ServerKickNtfClient);
     }
 
     private void HeartbeatStep()
     {
-        if (!configuration.EnableHeartBeat || actualStatus != UNetConnectStatus.Connected) return;
+        if (!core.configuration.EnableHeartBeat || core.actualStatus != UNetConnectStatus.Connected) return;
         double now = UNetTime.Now;
-        if (now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
-        sendHeartBeatCount++;
-        if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime)
+        if (now - core.lastSendHeartBeatTime < core.configuration.HeartBeatInterval) return;
+        core.sendHeartBeatCount++;
+        if (core.sendHeartBeatCount > core.configuration.MaxHeartBeatMissCount || now - core.lastSendHeartBeatTime > core.maxHeartBeatMissTime)
         {
-            sendHeartBeatCount = 0;
-            lastSendHeartBeatTime = now;
+            core.sendHeartBeatCount = 0;
+            core.lastSendHeartBeatTime = now;
             StartSmartReconnectCountdown();
             return;
         }
         QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
-        lastSendHeartBeatTime = now;
+        core.lastSendHeartBeatTime = now;
     }
 
     private void ConnectTimerStep()
     {
-        if (!isStartConnectTimeout) return;
-        double limit = connectContext == UNetConnectContext.Reconnect ? configuration.ReconnectTimeoutTime : configuration.ConnectTimeout;
-        if (UNetTime.Now - startConnectTime <= limit) return;
-        isStartConnectTimeout = false;
-        if (connectContext == UNetConnectContext.NewConnect)
+        if (!core.isStartConnectTimeout) return;
+        double limit = core.connectContext == UNetConnectContext.Reconnect ? core.configuration.ReconnectTimeoutTime : core.configuration.ConnectTimeout;
+        if (UNetTime.Now - core.startConnectTime <= limit) return;
+        core.isStartConnectTimeout = false;
+        if (core.connectContext == UNetConnectContext.NewConnect)
         {
             ownerConnection.MarkFailed(this);
             Disconnect(UNetErrorCode.PeerDisconnect);
-            Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
+            core.Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
         }
         else
         {
@@ -267,7 +267,7 @@ public sealed partial class TCPChannel
         var message = ownerConnection.CreateOutgoing();
         message.Encode(0, cmd, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         if (viaSendInternal) SendInternal(message);
-        else sendMessageQueue.Enqueue(message);
+        else core.sendMessageQueue.Enqueue(message);
     }
 
     internal static bool TryParseObject(byte[]? data, out JsonElement root)

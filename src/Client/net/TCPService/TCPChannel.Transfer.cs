@@ -9,21 +9,21 @@ public sealed partial class TCPChannel
 
     private void SendInternal(UNetOutgoingMessage message)
     {
-        message.Seq = message.Group != 0 ? ++sendSeq : 0;
-        if (actualStatus == UNetConnectStatus.Connected)
+        message.Seq = message.Group != 0 ? ++core.sendSeq : 0;
+        if (core.actualStatus == UNetConnectStatus.Connected)
         {
-            sendMessageQueue.Enqueue(message);
+            core.sendMessageQueue.Enqueue(message);
         }
         else if (message.Group != 0)
         {
             // Bounded: a connection that never comes up must not hold every record the game sends.
-            if (waitingSendMessagesQueue.Count >= Math.Max(1, configuration.AlreadySendMessageCacheCount)
-                && waitingSendMessagesQueue.TryDequeue(out var oldest))
+            if (core.waitingSendMessagesQueue.Count >= Math.Max(1, core.configuration.AlreadySendMessageCacheCount)
+                && core.waitingSendMessagesQueue.TryDequeue(out var oldest))
             {
-                Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
+                core.Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
                 ownerConnection.Recycle(oldest);
             }
-            waitingSendMessagesQueue.Enqueue(message);
+            core.waitingSendMessagesQueue.Enqueue(message);
         }
         else
         {
@@ -34,25 +34,25 @@ public sealed partial class TCPChannel
     /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
     private void FlushWaitingToSendQueue()
     {
-        while (waitingSendMessagesQueue.TryDequeue(out var message)) sendMessageQueue.Enqueue(message);
+        while (core.waitingSendMessagesQueue.TryDequeue(out var message)) core.sendMessageQueue.Enqueue(message);
     }
 
     private void SendStep()
     {
-        if (sendStream.Length != 0 || sendMessageQueue.Count == 0) return;
-        while (sendMessageQueue.TryDequeue(out var message))
+        if (core.sendStream.Length != 0 || core.sendMessageQueue.Count == 0) return;
+        while (core.sendMessageQueue.TryDequeue(out var message))
         {
-            if (!messageService.Serialize(message, sendStream))
+            if (!core.messageService.Serialize(message, core.sendStream))
             {
                 ownerConnection.Recycle(message);
-                Error(UNetErrorCode.DataParseError, "Serialized failure.");
+                core.Error(UNetErrorCode.DataParseError, "Serialized failure.");
                 break;
             }
             AddToSentCache(message);
         }
-        if (sendStream.Length > 0)
+        if (core.sendStream.Length > 0)
         {
-            sendStream.Position = 0;
+            core.sendStream.Position = 0;
             StartSend();
         }
     }
@@ -64,18 +64,18 @@ public sealed partial class TCPChannel
             ownerConnection.Recycle(message);
             return;
         }
-        while (alreadySendMessagesQueue.Count >= configuration.AlreadySendMessageCacheCount && alreadySendMessagesQueue.TryDequeue(out var old))
+        while (core.alreadySendMessagesQueue.Count >= core.configuration.AlreadySendMessageCacheCount && core.alreadySendMessagesQueue.TryDequeue(out var old))
             ownerConnection.Recycle(old);
-        if (configuration.AlreadySendMessageCacheCount > 0) alreadySendMessagesQueue.Enqueue(message);
+        if (core.configuration.AlreadySendMessageCacheCount > 0) core.alreadySendMessagesQueue.Enqueue(message);
         else ownerConnection.Recycle(message);
     }
 
     private void StartSend()
     {
-        if (!IsReceivingState || socket == null || outArgs == null) return;
+        if (!core.IsReceivingState || socket == null || outArgs == null) return;
         try
         {
-            outArgs.SetBuffer(sendStream.GetBuffer(), (int)sendStream.Position, (int)(sendStream.Length - sendStream.Position));
+            outArgs.SetBuffer(core.sendStream.GetBuffer(), (int)core.sendStream.Position, (int)(core.sendStream.Length - core.sendStream.Position));
         }
         catch (Exception e)
         {
@@ -91,13 +91,13 @@ public sealed partial class TCPChannel
         }
         catch (Exception e) when (e is not UNetException)
         {
-            Error(UNetErrorCode.BeginSendError, "Begin send data failed. " + e.Message);
+            core.Error(UNetErrorCode.BeginSendError, "Begin send data failed. " + e.Message);
         }
     }
 
     private void OnSendCompleted(SocketAsyncEventArgs args)
     {
-        if (!IsReceivingState || socket == null || !ReferenceEquals(args, outArgs)) return;
+        if (!core.IsReceivingState || socket == null || !ReferenceEquals(args, outArgs)) return;
         if (args.SocketError != SocketError.Success)
         {
             HandleSocketError((int)args.SocketError, "Socket send complete, Error !");
@@ -108,21 +108,21 @@ public sealed partial class TCPChannel
             HandleZeroBytes(receive: false);
             return;
         }
-        sendStream.Position += args.BytesTransferred;
-        if (sendStream.Position < sendStream.Length) StartSend();
-        else sendStream.SetLength(0);
+        core.sendStream.Position += args.BytesTransferred;
+        if (core.sendStream.Position < core.sendStream.Length) StartSend();
+        else core.sendStream.SetLength(0);
     }
 
     // ---- receive path ----
 
     private void StartReceive()
     {
-        while (IsReceivingState && socket != null && innArgs != null)
+        while (core.IsReceivingState && socket != null && innArgs != null)
         {
-            var window = receiveBuffer.ReceiveWindow();
+            var window = core.receiveBuffer.ReceiveWindow();
             if (window.Count <= 0)
             {
-                Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
+                core.Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
                 return;
             }
             try
@@ -145,7 +145,7 @@ public sealed partial class TCPChannel
             }
             catch (Exception e)
             {
-                Error(UNetErrorCode.ExceptionError, "Begin receive error : " + e.Message);
+                core.Error(UNetErrorCode.ExceptionError, "Begin receive error : " + e.Message);
                 return;
             }
             if (pending || !ProcessReceive(innArgs)) return;
@@ -155,7 +155,7 @@ public sealed partial class TCPChannel
     /// <summary>Handles a finished receive; true when the next receive should start.</summary>
     private bool ProcessReceive(SocketAsyncEventArgs args)
     {
-        if (socket == null || !IsReceivingState || !ReferenceEquals(args, innArgs)) return false;
+        if (socket == null || !core.IsReceivingState || !ReferenceEquals(args, innArgs)) return false;
         if (args.SocketError != SocketError.Success)
         {
             HandleSocketError((int)args.SocketError, "Socket receive complete, Error!");
@@ -166,10 +166,10 @@ public sealed partial class TCPChannel
             HandleZeroBytes(receive: true);
             return false;
         }
-        receiveBuffer.MoveWritePosition(args.BytesTransferred);
+        core.receiveBuffer.MoveWritePosition(args.BytesTransferred);
         if (!CutFrames())
         {
-            Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
+            core.Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
             return false;
         }
         return true;
@@ -179,17 +179,17 @@ public sealed partial class TCPChannel
     {
         while (true)
         {
-            if (receiveBodyLength == 0)
+            if (core.receiveBodyLength == 0)
             {
-                int length = messageService.ReadBodyLength(receiveBuffer);
+                int length = core.messageService.ReadBodyLength(core.receiveBuffer);
                 if (length == 0) return true;
                 if (length < 0) return false;
-                receiveBodyLength = length;
+                core.receiveBodyLength = length;
             }
-            if (receiveBuffer.HowManyCanRead < receiveBodyLength) return true;
-            var body = receiveBuffer.Read(receiveBodyLength);
-            receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
-            receiveBodyLength = 0;
+            if (core.receiveBuffer.HowManyCanRead < core.receiveBodyLength) return true;
+            var body = core.receiveBuffer.Read(core.receiveBodyLength);
+            core.receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
+            core.receiveBodyLength = 0;
         }
     }
 }

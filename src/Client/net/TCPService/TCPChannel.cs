@@ -17,15 +17,15 @@ namespace QV.UNet.TCPService;
 /// commands, and the silent reconnect with resume. Every step runs on the network thread: socket
 /// completions only queue themselves and wake it.
 /// </summary>
-public sealed partial class TCPChannel : IUNetChannel
+public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 {
     private static readonly int[] ConnectionLossErrors = [10050, 10051, 10052, 10053, 10054, 10058, 10060];
 
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true);
+
     private readonly TCPConnection ownerConnection;
-    private readonly UNetConnectConfiguration configuration;
     private readonly IPEndPoint remoteEndPoint;
-    private readonly UNetChannelMessageService messageService = new();
-    private readonly Rc4Encrypt rc4Encrypt = new();
+    private readonly UNetChannelCore core;
     private readonly Lock mSocketLock = new();
     private readonly Lock mSmartReconnectLock = new();
     private readonly UNetSafeQueue<SocketAsyncEventArgs> completions = new(4);
@@ -34,72 +34,29 @@ public sealed partial class TCPChannel : IUNetChannel
     private SocketAsyncEventArgs? innArgs;
     private SocketAsyncEventArgs? outArgs;
 
-    private UNetConnectContext connectContext;
-    private UNetConnectStatus actualStatus;
-    private UNetConnectStatus visibleStatus;
-
-    private long sessionId;
-    private long oldSessionId;
-    private string newRc4 = string.Empty;
-    private string oldRc4 = string.Empty;
-
-    private double startConnectTime;
-    private bool isStartConnectTimeout;
-    private double connectTime;
-
-    private CircularBuffer receiveBuffer;
-    private int receiveBodyLength;
-    private readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
-    private readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
-    private uint receiveSeq;
-
-    private uint sendSeq;
-    private MemoryStream sendStream;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
-
-    private double lastSendHeartBeatTime;
-    private int sendHeartBeatCount;
-    private readonly float maxHeartBeatMissTime;
-    private long serverTimestamp;
-
     internal TCPChannel(TCPConnection ownerConnection, IPEndPoint remoteEndPoint)
     {
         if (remoteEndPoint.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
             throw new UNetException("Invalid address family : " + remoteEndPoint.AddressFamily);
         this.ownerConnection = ownerConnection;
-        configuration = ownerConnection.Configuration;
         this.remoteEndPoint = remoteEndPoint;
-        receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
-        messageService.SetEncrypt(rc4Encrypt);
-        messageService.MaxFrameLength = configuration.MaxFrameLength;
-        messageService.MaxInflatedLength = configuration.MaxInflatedLength;
-        sendStream = new MemoryStream(configuration.SendBufferCapacity);
-        connectContext = UNetConnectContext.NewConnect;
-        maxHeartBeatMissTime = configuration.HeartBeatInterval * configuration.MaxHeartBeatMissCount;
-        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        alreadySendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        smartReconnectInterval = configuration.ReconnectBaseInterval;
+        core = new UNetChannelCore(this, Rules, ownerConnection.Configuration, ownerConnection.Records, ownerConnection.ReportSink);
     }
 
-    public UNetConnectStatus ConnectStatus => connectContext == UNetConnectContext.Reconnect ? UNetConnectStatus.Reconnecting : visibleStatus;
+    public UNetConnectStatus ConnectStatus => core.ConnectStatus;
 
     public IPEndPoint RemoteEndPoint => remoteEndPoint;
 
-    public long ServerTimestamp => Interlocked.Read(ref serverTimestamp);
+    public long ServerTimestamp => core.ServerTimestamp;
 
-    internal UNetConnectContext Context => connectContext;
+    internal UNetConnectContext Context => core.connectContext;
 
-    internal UNetConnectStatus ActualStatus => actualStatus;
-
-    private bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
+    internal UNetConnectStatus ActualStatus => core.actualStatus;
 
     public void ForceProbeNetwork()
     {
-        tryReconnectCount = 0;
-        lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+        core.tryReconnectCount = 0;
+        core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
     }
 
     public UNetSendResult Send(IUNetOutgoingMessage message)
@@ -116,11 +73,11 @@ public sealed partial class TCPChannel : IUNetChannel
         return UNetSendResult.Queued;
     }
 
-    public IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
+    public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
     public void Update()
     {
-        if (visibleStatus == UNetConnectStatus.Unconnected) return;
+        if (core.visibleStatus == UNetConnectStatus.Unconnected) return;
         try
         {
             DrainCompletions();
@@ -132,23 +89,23 @@ public sealed partial class TCPChannel : IUNetChannel
         }
         catch (Exception e)
         {
-            Error(UNetErrorCode.ExceptionError, "Channel update throw exception : " + e.Message);
+            core.Error(UNetErrorCode.ExceptionError, "Channel update throw exception : " + e.Message);
         }
     }
 
     public void Close()
     {
         Disconnect(0);
-        while (waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
-        while (alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
-        serverDisconnectMessageQueue.Clear();
-        while (sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
-        receiveMessageQueue.Clear();
-        connectContext = UNetConnectContext.Invalid;
-        actualStatus = UNetConnectStatus.Unconnected;
-        SetVisibleStatus(UNetConnectStatus.Unconnected);
-        receiveBuffer.Dispose();
-        sendStream.Dispose();
+        while (core.waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
+        while (core.alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
+        core.serverDisconnectMessageQueue.Clear();
+        while (core.sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
+        core.receiveMessageQueue.Clear();
+        core.connectContext = UNetConnectContext.Invalid;
+        core.actualStatus = UNetConnectStatus.Unconnected;
+        core.SetVisibleStatus(UNetConnectStatus.Unconnected);
+        core.receiveBuffer.Dispose();
+        core.sendStream.Dispose();
     }
 
     // ---- connect ----
@@ -160,13 +117,13 @@ public sealed partial class TCPChannel : IUNetChannel
             innArgs = NewArgs();
             outArgs = NewArgs();
             socket = new Socket(remoteEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            sendStream.SetLength(0);
-            startConnectTime = UNetTime.Now;
-            isStartConnectTimeout = true;
+            core.sendStream.SetLength(0);
+            core.startConnectTime = UNetTime.Now;
+            core.isStartConnectTimeout = true;
         }
-        actualStatus = UNetConnectStatus.Connecting;
-        SetVisibleStatus(UNetConnectStatus.Connecting);
-        connectTime = UNetTime.Now;
+        core.actualStatus = UNetConnectStatus.Connecting;
+        core.SetVisibleStatus(UNetConnectStatus.Connecting);
+        core.connectTime = UNetTime.Now;
         try
         {
             outArgs!.RemoteEndPoint = remoteEndPoint;
@@ -174,33 +131,33 @@ public sealed partial class TCPChannel : IUNetChannel
         }
         catch (SocketException e)
         {
-            if (connectContext == UNetConnectContext.NewConnect)
+            if (core.connectContext == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                actualStatus = UNetConnectStatus.Unconnected;
-                SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, string.Format(CultureInfo.InvariantCulture, "Begin Connect socket error : socketError = {0}, {1}", e.SocketErrorCode, e.Message), true);
+                core.actualStatus = UNetConnectStatus.Unconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.Error(UNetErrorCode.ConnectFailed, string.Format(CultureInfo.InvariantCulture, "Begin Connect socket error : socketError = {0}, {1}", e.SocketErrorCode, e.Message), true);
             }
             else
             {
-                actualStatus = UNetConnectStatus.Disconnected;
-                SetVisibleStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
+                core.actualStatus = UNetConnectStatus.Disconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
                 HandleSocketError((int)e.SocketErrorCode, "Socket connect complete, Error!!");
             }
         }
         catch (Exception e)
         {
-            if (connectContext == UNetConnectContext.NewConnect)
+            if (core.connectContext == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                actualStatus = UNetConnectStatus.Unconnected;
-                SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e.Message);
+                core.actualStatus = UNetConnectStatus.Unconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e.Message);
             }
             else
             {
-                actualStatus = UNetConnectStatus.Disconnected;
-                SetVisibleStatus(UNetConnectStatus.Disconnected, 10053);
+                core.actualStatus = UNetConnectStatus.Disconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Disconnected, 10053);
                 HandleSocketError(10053, "Socket connect complete, Error!!");
             }
         }
@@ -242,20 +199,20 @@ public sealed partial class TCPChannel : IUNetChannel
         if (socket == null || !ReferenceEquals(args, outArgs)) return;
         if (args.SocketError == SocketError.Success)
         {
-            actualStatus = UNetConnectStatus.VerifyConnecting;
-            SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
+            core.actualStatus = UNetConnectStatus.VerifyConnecting;
+            core.SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
             StartReceive();
             return;
         }
-        switch (connectContext)
+        switch (core.connectContext)
         {
             case UNetConnectContext.NewConnect:
                 ownerConnection.MarkFailed(this);
                 Disconnect(UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! SocketError = " + args.SocketError);
+                core.Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! SocketError = " + args.SocketError);
                 break;
             case UNetConnectContext.Reconnect:
-                actualStatus = UNetConnectStatus.Disconnected;
+                core.actualStatus = UNetConnectStatus.Disconnected;
                 HandleSocketError((int)args.SocketError, "Socket connect complete, Error!!");
                 break;
         }
@@ -278,83 +235,36 @@ public sealed partial class TCPChannel : IUNetChannel
             socket = null;
             innArgs = null;
             outArgs = null;
-            actualStatus = UNetConnectStatus.Disconnected;
-            SetVisibleStatus(UNetConnectStatus.Disconnected, code, refuse);
-            receiveBuffer.Reset();
-            receiveBodyLength = 0;
-            sendStream.SetLength(0);
-            isStartConnectTimeout = false;
+            core.actualStatus = UNetConnectStatus.Disconnected;
+            core.SetVisibleStatus(UNetConnectStatus.Disconnected, code, refuse);
+            core.receiveBuffer.Reset();
+            core.receiveBodyLength = 0;
+            core.sendStream.SetLength(0);
+            core.isStartConnectTimeout = false;
         }
     }
 
     // ---- status and records ----
 
-    private void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
-    {
-        if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
-        visibleStatus = status;
-        DeliverStatus(status, code, refuse);
-    }
+    string IUNetChannelTransport.ServerAddress => remoteEndPoint.Address.ToString();
 
-    private void SetContext(UNetConnectContext context)
-    {
-        var old = connectContext;
-        connectContext = context;
-        if (old == UNetConnectContext.Invalid || old == context) return;
-        if (context == UNetConnectContext.NewConnect)
-        {
-            visibleStatus = UNetConnectStatus.Connected;
-            DeliverStatus(UNetConnectStatus.Connected, 0, false);
-            ReportConnected();
-        }
-        else if (context == UNetConnectContext.Reconnect)
-        {
-            DeliverStatus(UNetConnectStatus.Reconnecting, 0, false);
-        }
-    }
+    int IUNetChannelTransport.ServerPort => remoteEndPoint.Port;
 
-    private void DeliverStatus(UNetConnectStatus status, int code, bool refuse)
-    {
-        var record = ownerConnection.CreateLogging(this, UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
-        record.ConnectStatus = status;
-        record.ErrorCode = code;
-        record.ServerRefuse = refuse;
-        releasedIncomingMessage.Enqueue(record);
-    }
+    string IUNetChannelTransport.DomainName => ownerConnection.DomainName;
 
-    private void Error(int code, string text, bool refuse = false)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.ErrorMessage)) return;
-        var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
-        record.ErrorCode = code;
-        record.ErrorMsg = text;
-        record.ServerAddress = remoteEndPoint.Address.ToString();
-        record.Port = remoteEndPoint.Port;
-        record.ServerRefuse = refuse;
-        NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, tryReconnectCount);
-        releasedIncomingMessage.Enqueue(record);
-    }
+    int IUNetChannelTransport.ResolveTimeMs => (int)ownerConnection.ResolveDnsTime;
 
-    private void Warning(string text)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
-        releasedIncomingMessage.Enqueue(ownerConnection.CreateLogging(this, UNetIncomingMessageType.WarningMessage, text));
-    }
-
-    private void ReportConnected()
-    {
-        NetReporter.ReportConnectSuccess(ownerConnection.ReportSink, ownerConnection.DomainName, remoteEndPoint.Address.ToString(),
-            remoteEndPoint.Port, (int)ownerConnection.ResolveDnsTime, (int)connectTime, tryReconnectCount);
-    }
+    UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
+        ownerConnection.CreateLogging(this, type, text);
 
     // ---- socket errors ----
 
     private void HandleSocketError(int number, string text, int? replacement = null)
     {
         if (Array.IndexOf(ConnectionLossErrors, number) >= 0) StartSmartReconnectCountdown();
-        if (!configuration.EnableSilenceReconnect)
+        if (!core.configuration.EnableSilenceReconnect)
         {
-            Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+            core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
             return;
         }
         NetReporter.ReportErrorEvent(ownerConnection.ReportSink, "gate_socket_error", new Dictionary<string, object?>
@@ -362,7 +272,7 @@ public sealed partial class TCPChannel : IUNetChannel
             ["error_code"] = replacement ?? number,
             ["error_type"] = replacement?.ToString(CultureInfo.InvariantCulture) ?? ((SocketError)number).ToString(),
             ["error_msg"] = text,
-            ["reconnect_time"] = tryReconnectCount,
+            ["reconnect_time"] = core.tryReconnectCount,
         });
     }
 
@@ -376,8 +286,8 @@ public sealed partial class TCPChannel : IUNetChannel
             record.ServerAddress = remoteEndPoint.Address.ToString();
             record.Port = remoteEndPoint.Port;
             record.ServerRefuse = false;
-            NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, tryReconnectCount);
-            serverDisconnectMessageQueue.Enqueue(record);
+            NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, core.tryReconnectCount);
+            core.serverDisconnectMessageQueue.Enqueue(record);
             return;
         }
         if (receive) HandleSocketError(10058, "Socket receive with zero byte", UNetErrorCode.ZeroBytesReceive);

@@ -15,30 +15,30 @@ public sealed partial class WebSocketChannel
     {
         while (true)
         {
-            if (receiveBodyLength == 0)
+            if (core.receiveBodyLength == 0)
             {
-                int length = messageService.ReadBodyLength(receiveBuffer);
+                int length = core.messageService.ReadBodyLength(core.receiveBuffer);
                 if (length == 0) return true;
                 if (length < 0) return false;
-                receiveBodyLength = length;
+                core.receiveBodyLength = length;
             }
-            if (receiveBuffer.HowManyCanRead < receiveBodyLength) return true;
-            var body = receiveBuffer.Read(receiveBodyLength);
-            receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
-            receiveBodyLength = 0;
+            if (core.receiveBuffer.HowManyCanRead < core.receiveBodyLength) return true;
+            var body = core.receiveBuffer.Read(core.receiveBodyLength);
+            core.receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
+            core.receiveBodyLength = 0;
         }
     }
 
     private void ReceivePass()
     {
-        while (receiveMessageQueue.Count > 0)
+        while (core.receiveMessageQueue.Count > 0)
         {
-            if (!receiveMessageQueue.TryDequeue(out var frame))
+            if (!core.receiveMessageQueue.TryDequeue(out var frame))
             {
-                Warning("Receive message queue TryDequeue error.");
+                core.Warning("Receive message queue TryDequeue error.");
                 break;
             }
-            if (actualStatus == UNetConnectStatus.VerifyConnecting)
+            if (core.actualStatus == UNetConnectStatus.VerifyConnecting)
             {
                 try
                 {
@@ -50,24 +50,24 @@ public sealed partial class WebSocketChannel
                 }
                 return;
             }
-            if (!messageService.Deserialize(frame))
+            if (!core.messageService.Deserialize(frame))
             {
                 ownerConnection.Recycle(frame);
-                Error(UNetErrorCode.DataParseError, "Deserialize data error.");
+                core.Error(UNetErrorCode.DataParseError, "Deserialize data error.");
                 break;
             }
             if (frame.Group == 0 && HandleControl(frame)) return;
-            if (frame.Group != 0) receiveSeq = frame.Seq;
-            releasedIncomingMessage.Enqueue(frame);
+            if (frame.Group != 0) core.receiveSeq = frame.Seq;
+            core.releasedIncomingMessage.Enqueue(frame);
         }
-        if (serverDisconnectMessageQueue.TryDequeue(out var closing))
+        if (core.serverDisconnectMessageQueue.TryDequeue(out var closing))
         {
             if (closing.ErrorCode == UNetErrorCode.PeerDisconnect)
             {
-                connectContext = UNetConnectContext.Invalid;
+                core.connectContext = UNetConnectContext.Invalid;
                 Disconnect();
             }
-            releasedIncomingMessage.Enqueue(closing);
+            core.releasedIncomingMessage.Enqueue(closing);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed partial class WebSocketChannel
             case 2:
                 HandleHeartbeatAnswer(frame);
                 break;
-            case 1 when connectContext == UNetConnectContext.Reconnect:
+            case 1 when core.connectContext == UNetConnectContext.Reconnect:
                 HandleReconnectAnswer(frame);
                 break;
             case 3:
@@ -90,8 +90,8 @@ public sealed partial class WebSocketChannel
                 break;
             case 8:
                 ownerConnection.Recycle(frame);
-                Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
-                connectContext = UNetConnectContext.Invalid;
+                core.Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
+                core.connectContext = UNetConnectContext.Invalid;
                 Disconnect();
                 return true;
             default:
@@ -110,7 +110,7 @@ public sealed partial class WebSocketChannel
         string clientPart, reply;
         try
         {
-            (serverId, offer) = TCPChannel.ParseOffer(configuration, body);
+            (serverId, offer) = TCPChannel.ParseOffer(core.configuration, body);
             clientPart = UNetUtility.GetRandomString(TCPChannel.KeyPartLength);
             reply = RsaEncrypt.Encrypt(offer.key, clientPart, true);
             if (reply.Length == 0) throw new UNetException("the offer carries no public key");
@@ -121,47 +121,47 @@ public sealed partial class WebSocketChannel
             return;
         }
 
-        bool reconnect = connectContext == UNetConnectContext.Reconnect;
+        bool reconnect = core.connectContext == UNetConnectContext.Reconnect;
         if (reconnect)
         {
-            actualStatus = UNetConnectStatus.Reconnecting;
+            core.actualStatus = UNetConnectStatus.Reconnecting;
         }
         else
         {
-            actualStatus = UNetConnectStatus.Connected;
-            connectTime = (UNetTime.Now - connectTime) * 1000;
-            SetVisibleStatus(UNetConnectStatus.Connected);
+            core.actualStatus = UNetConnectStatus.Connected;
+            core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
+            core.SetVisibleStatus(UNetConnectStatus.Connected);
         }
 
         string key = offer.value + clientPart;
-        rc4Encrypt.Key = key;
-        if (oldRc4.Length == 0)
+        core.rc4Encrypt.Key = key;
+        if (core.oldRc4.Length == 0)
         {
-            oldRc4 = newRc4;
-            oldSessionId = sessionId;
+            core.oldRc4 = core.newRc4;
+            core.oldSessionId = core.sessionId;
         }
-        newRc4 = key;
-        sessionId = serverId;
+        core.newRc4 = key;
+        core.sessionId = serverId;
 
         var answer = ownerConnection.CreateOutgoing();
         answer.Encode(0, 0, Encoding.UTF8.GetBytes(reply));
-        sendMessageQueue.Enqueue(answer);
+        core.sendMessageQueue.Enqueue(answer);
 
         if (reconnect)
         {
-            connectTime = (UNetTime.Now - connectTime) * 1000;
+            core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
             QueueControl(1, w =>
             {
-                w.WriteNumber("session", oldSessionId);
-                w.WriteNumber("seqSc", receiveSeq);
-                w.WriteString("rc4", oldRc4);
+                w.WriteNumber("session", core.oldSessionId);
+                w.WriteNumber("seqSc", core.receiveSeq);
+                w.WriteString("rc4", core.oldRc4);
             });
             return;
         }
-        isStartConnectTimeout = false;
+        core.isStartConnectTimeout = false;
         ForceProbeNetwork();
         FlushWaitingToSendQueue();
-        ReportConnected();
+        core.ReportConnected();
     }
 
     /// <summary>
@@ -170,14 +170,14 @@ public sealed partial class WebSocketChannel
     /// </summary>
     private void RefuseOffer(string reason)
     {
-        Error(UNetErrorCode.DataParseError, "Key exchange failed : " + reason);
-        if (connectContext == UNetConnectContext.Reconnect)
+        core.Error(UNetErrorCode.DataParseError, "Key exchange failed : " + reason);
+        if (core.connectContext == UNetConnectContext.Reconnect)
         {
-            actualStatus = UNetConnectStatus.Disconnected;
+            core.actualStatus = UNetConnectStatus.Disconnected;
             StartSmartReconnectCountdown();
             return;
         }
-        connectContext = UNetConnectContext.Invalid;
+        core.connectContext = UNetConnectContext.Invalid;
         Disconnect();
     }
 
@@ -186,13 +186,13 @@ public sealed partial class WebSocketChannel
     private void HandleHeartbeatAnswer(UNetIncomingMessage frame)
     {
         if (!TCPChannel.TryParseObject(frame.Data, out var root)) return;
-        sendHeartBeatCount = 0;
-        lastSendHeartBeatTime = UNetTime.Now;
+        core.sendHeartBeatCount = 0;
+        core.lastSendHeartBeatTime = UNetTime.Now;
         long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
-        serverTimestamp = time;
+        core.serverTimestamp = time;
         var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
         record.HeartbeatSyncTimestamp = time;
-        releasedIncomingMessage.Enqueue(record);
+        core.releasedIncomingMessage.Enqueue(record);
     }
 
     private void HandleKick(UNetIncomingMessage frame)
@@ -202,38 +202,38 @@ public sealed partial class WebSocketChannel
             reason = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : string.Empty;
         else
             reason = "KickNtf";
-        Error(UNetErrorCode.ServerKickNtfClient, reason);
-        connectContext = UNetConnectContext.Invalid;
+        core.Error(UNetErrorCode.ServerKickNtfClient, reason);
+        core.connectContext = UNetConnectContext.Invalid;
         Disconnect();
     }
 
     private void HeartbeatStep()
     {
-        if (!configuration.EnableHeartBeat || actualStatus != UNetConnectStatus.Connected) return;
+        if (!core.configuration.EnableHeartBeat || core.actualStatus != UNetConnectStatus.Connected) return;
         double now = UNetTime.Now;
-        if (now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
-        sendHeartBeatCount++;
-        if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime)
+        if (now - core.lastSendHeartBeatTime < core.configuration.HeartBeatInterval) return;
+        core.sendHeartBeatCount++;
+        if (core.sendHeartBeatCount > core.configuration.MaxHeartBeatMissCount || now - core.lastSendHeartBeatTime > core.maxHeartBeatMissTime)
         {
-            sendHeartBeatCount = 0;
-            lastSendHeartBeatTime = now;
+            core.sendHeartBeatCount = 0;
+            core.lastSendHeartBeatTime = now;
             StartSmartReconnectCountdown();
             return;
         }
         QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
-        lastSendHeartBeatTime = now;
+        core.lastSendHeartBeatTime = now;
     }
 
     private void ConnectTimerStep()
     {
-        if (!isStartConnectTimeout) return;
-        double limit = connectContext == UNetConnectContext.Reconnect ? configuration.ReconnectTimeoutTime : configuration.ConnectTimeout;
-        if (UNetTime.Now - startConnectTime <= limit) return;
-        isStartConnectTimeout = false;
-        if (connectContext == UNetConnectContext.NewConnect)
+        if (!core.isStartConnectTimeout) return;
+        double limit = core.connectContext == UNetConnectContext.Reconnect ? core.configuration.ReconnectTimeoutTime : core.configuration.ConnectTimeout;
+        if (UNetTime.Now - core.startConnectTime <= limit) return;
+        core.isStartConnectTimeout = false;
+        if (core.connectContext == UNetConnectContext.NewConnect)
         {
             Disconnect();
-            Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
+            core.Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
         }
         else
         {
@@ -246,7 +246,7 @@ public sealed partial class WebSocketChannel
         var message = ownerConnection.CreateOutgoing();
         message.Encode(0, cmd, Json(members));
         if (viaSendInternal) SendInternal(message);
-        else sendMessageQueue.Enqueue(message);
+        else core.sendMessageQueue.Enqueue(message);
     }
 
     private static ReadOnlySpan<byte> Json(Action<Utf8JsonWriter> members)
@@ -265,21 +265,21 @@ public sealed partial class WebSocketChannel
 
     private void SendInternal(UNetOutgoingMessage message)
     {
-        message.Seq = message.Group != 0 ? ++sendSeq : 0;
-        if (actualStatus == UNetConnectStatus.Connected)
+        message.Seq = message.Group != 0 ? ++core.sendSeq : 0;
+        if (core.actualStatus == UNetConnectStatus.Connected)
         {
-            sendMessageQueue.Enqueue(message);
+            core.sendMessageQueue.Enqueue(message);
         }
         else if (message.Group != 0)
         {
             // Bounded: a connection that never comes up must not hold every record the game sends.
-            if (waitingSendMessagesQueue.Count >= Math.Max(1, configuration.AlreadySendMessageCacheCount)
-                && waitingSendMessagesQueue.TryDequeue(out var oldest))
+            if (core.waitingSendMessagesQueue.Count >= Math.Max(1, core.configuration.AlreadySendMessageCacheCount)
+                && core.waitingSendMessagesQueue.TryDequeue(out var oldest))
             {
-                Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
+                core.Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
                 ownerConnection.Recycle(oldest);
             }
-            waitingSendMessagesQueue.Enqueue(message);
+            core.waitingSendMessagesQueue.Enqueue(message);
         }
         else
         {
@@ -290,38 +290,38 @@ public sealed partial class WebSocketChannel
     /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
     private void FlushWaitingToSendQueue()
     {
-        while (waitingSendMessagesQueue.TryDequeue(out var message)) sendMessageQueue.Enqueue(message);
+        while (core.waitingSendMessagesQueue.TryDequeue(out var message)) core.sendMessageQueue.Enqueue(message);
     }
 
     /// <summary>At most one batch a frame, as one binary message; it is done once the client holds no bytes of it.</summary>
     private void SendStep()
     {
-        if (sendStream.Length != 0)
+        if (core.sendStream.Length != 0)
         {
-            if (IsReceivingState && socket != null && socket.BufferedAmount == 0) sendStream.SetLength(0);
+            if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.sendStream.SetLength(0);
             return;
         }
         // Serialised only when it can go out: bytes left in the stream outside these states would be dropped unsent.
-        if (sendMessageQueue.Count == 0 || !IsReceivingState || socket == null) return;
-        while (sendMessageQueue.TryDequeue(out var message))
+        if (core.sendMessageQueue.Count == 0 || !core.IsReceivingState || socket == null) return;
+        while (core.sendMessageQueue.TryDequeue(out var message))
         {
-            if (!messageService.Serialize(message, sendStream))
+            if (!core.messageService.Serialize(message, core.sendStream))
             {
                 ownerConnection.Recycle(message);
-                Error(UNetErrorCode.DataParseError, "Serialized failure.");
+                core.Error(UNetErrorCode.DataParseError, "Serialized failure.");
                 break;
             }
             AddToSentCache(message);
         }
-        if (sendStream.Length == 0) return;
-        sendStream.Position = 0;
+        if (core.sendStream.Length == 0) return;
+        core.sendStream.Position = 0;
         try
         {
-            socket.Send(sendStream.ToArray());
+            socket.Send(core.sendStream.ToArray());
         }
         catch (Exception e)
         {
-            Error(UNetErrorCode.BeginSendError, Format("Begin send data failed. {0}", e.Message));
+            core.Error(UNetErrorCode.BeginSendError, Format("Begin send data failed. {0}", e.Message));
         }
     }
 
@@ -332,9 +332,9 @@ public sealed partial class WebSocketChannel
             ownerConnection.Recycle(message);
             return;
         }
-        while (alreadySendMessagesQueue.Count >= configuration.AlreadySendMessageCacheCount && alreadySendMessagesQueue.TryDequeue(out var old))
+        while (core.alreadySendMessagesQueue.Count >= core.configuration.AlreadySendMessageCacheCount && core.alreadySendMessagesQueue.TryDequeue(out var old))
             ownerConnection.Recycle(old);
-        if (configuration.AlreadySendMessageCacheCount > 0) alreadySendMessagesQueue.Enqueue(message);
+        if (core.configuration.AlreadySendMessageCacheCount > 0) core.alreadySendMessagesQueue.Enqueue(message);
         else ownerConnection.Recycle(message);
     }
 }

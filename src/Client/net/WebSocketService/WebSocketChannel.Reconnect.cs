@@ -6,11 +6,6 @@ namespace QV.UNet;
 
 public sealed partial class WebSocketChannel
 {
-    private int tryReconnectCount;
-    private SmartReconnectStatus smartStatus;
-    private float smartReconnectInterval;
-    private double lastSmartStartTime;
-
     public enum SmartReconnectStatus
     {
         None = 0,
@@ -18,18 +13,18 @@ public sealed partial class WebSocketChannel
         TryReconnect = 2,
     }
 
-    internal SmartReconnectStatus SmartStatus => smartStatus;
+    internal SmartReconnectStatus SmartStatus => (SmartReconnectStatus)core.smartStatus;
 
-    internal int TryReconnectCount => tryReconnectCount;
+    internal int TryReconnectCount => core.tryReconnectCount;
 
     /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
     public void Reconnect()
     {
-        if (actualStatus is not (UNetConnectStatus.Connected or UNetConnectStatus.Disconnected)) return;
+        if (core.actualStatus is not (UNetConnectStatus.Connected or UNetConnectStatus.Disconnected)) return;
         Prepare();
-        if (connectContext == UNetConnectContext.Reconnect && actualStatus == UNetConnectStatus.Disconnected)
+        if (core.connectContext == UNetConnectContext.Reconnect && core.actualStatus == UNetConnectStatus.Disconnected)
         {
-            tryReconnectCount++;
+            core.tryReconnectCount++;
             ConnectInternalAsync();
         }
     }
@@ -37,63 +32,63 @@ public sealed partial class WebSocketChannel
     /// <summary>Starts the wait before the next try; false when no countdown started (the connection may have ended).</summary>
     private bool StartSmartReconnectCountdown()
     {
-        if (!configuration.EnableSilenceReconnect)
+        if (!core.configuration.EnableSilenceReconnect)
         {
             if (socket == null) return false;
-            connectContext = UNetConnectContext.Invalid;
+            core.connectContext = UNetConnectContext.Invalid;
             Disconnect();
-            Error(UNetErrorCode.PeerDisconnect, "Disable silence reconnect, connect disconnect !!!");
+            core.Error(UNetErrorCode.PeerDisconnect, "Disable silence reconnect, connect disconnect !!!");
             return true;
         }
-        if (smartStatus == SmartReconnectStatus.Countdown) return true;
+        if (core.smartStatus == UNetChannelCore.SmartReconnectStatus.Countdown) return true;
         if (TryToReconnect())
         {
-            smartReconnectInterval = configuration.ReconnectBaseInterval * (tryReconnectCount + 1);
-            lastSmartStartTime = UNetTime.Now;
-            smartStatus = SmartReconnectStatus.Countdown;
+            core.smartReconnectInterval = core.configuration.ReconnectBaseInterval * (core.tryReconnectCount + 1);
+            core.lastSmartStartTime = UNetTime.Now;
+            core.smartStatus = UNetChannelCore.SmartReconnectStatus.Countdown;
             return true;
         }
-        smartStatus = SmartReconnectStatus.None;
-        smartReconnectInterval = configuration.ReconnectBaseInterval;
+        core.smartStatus = UNetChannelCore.SmartReconnectStatus.None;
+        core.smartReconnectInterval = core.configuration.ReconnectBaseInterval;
         return false;
     }
 
     private bool TryToReconnect()
     {
-        if (visibleStatus != UNetConnectStatus.Connected)
+        if (core.visibleStatus != UNetConnectStatus.Connected)
         {
-            connectContext = UNetConnectContext.Invalid;
+            core.connectContext = UNetConnectContext.Invalid;
             Disconnect();
-            Error(UNetErrorCode.PeerDisconnect, "Connection lost before it was connected, no reconnect.");
+            core.Error(UNetErrorCode.PeerDisconnect, "Connection lost before it was connected, no reconnect.");
             return false;
         }
-        if (connectContext != UNetConnectContext.Reconnect || tryReconnectCount < configuration.AutoReconnectCount)
+        if (core.connectContext != UNetConnectContext.Reconnect || core.tryReconnectCount < core.configuration.AutoReconnectCount)
         {
             Prepare();
             return true;
         }
-        connectContext = UNetConnectContext.Invalid;
+        core.connectContext = UNetConnectContext.Invalid;
         Disconnect();
-        tryReconnectCount = 0;
-        Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed, channel disconnect.");
+        core.tryReconnectCount = 0;
+        core.Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed, channel disconnect.");
         return false;
     }
 
     private void Prepare()
     {
-        SetContext(UNetConnectContext.Reconnect);
+        core.SetContext(UNetConnectContext.Reconnect);
         Disconnect();
-        while (sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
-        receiveMessageQueue.Clear();
+        while (core.sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
+        core.receiveMessageQueue.Clear();
     }
 
     private void CountdownStep()
     {
-        if (smartStatus != SmartReconnectStatus.Countdown || UNetTime.Now - lastSmartStartTime < smartReconnectInterval) return;
-        smartStatus = SmartReconnectStatus.TryReconnect;
-        if (connectContext == UNetConnectContext.Reconnect && actualStatus == UNetConnectStatus.Disconnected)
+        if (core.smartStatus != UNetChannelCore.SmartReconnectStatus.Countdown || UNetTime.Now - core.lastSmartStartTime < core.smartReconnectInterval) return;
+        core.smartStatus = UNetChannelCore.SmartReconnectStatus.TryReconnect;
+        if (core.connectContext == UNetConnectContext.Reconnect && core.actualStatus == UNetConnectStatus.Disconnected)
         {
-            tryReconnectCount++;
+            core.tryReconnectCount++;
             ConnectInternalAsync();
         }
     }
@@ -102,17 +97,17 @@ public sealed partial class WebSocketChannel
     {
         if (!TCPChannel.TryParseObject(frame.Data, out var root))
         {
-            connectContext = UNetConnectContext.Invalid;
+            core.connectContext = UNetConnectContext.Invalid;
             Disconnect();
-            Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed,deserialize data failed " + TCPChannel.Text(frame.Data));
+            core.Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed,deserialize data failed " + TCPChannel.Text(frame.Data));
             return;
         }
         long errno = root.GetProperty("errno").GetInt64();
         if (errno != 0)
         {
-            connectContext = UNetConnectContext.Invalid;
+            core.connectContext = UNetConnectContext.Invalid;
             Disconnect();
-            Error(UNetErrorCode.ServerRefuseReconnect, Format("Try reconnect failed,server refuse with code {0}", errno));
+            core.Error(UNetErrorCode.ServerRefuseReconnect, Format("Try reconnect failed,server refuse with code {0}", errno));
             return;
         }
         Resend(root.GetProperty("seqCs").GetInt64());
@@ -121,15 +116,15 @@ public sealed partial class WebSocketChannel
     private void Resend(long seqCs)
     {
         var list = new List<UNetOutgoingMessage>();
-        while (alreadySendMessagesQueue.TryDequeue(out var cached))
+        while (core.alreadySendMessagesQueue.TryDequeue(out var cached))
         {
             if (cached.Seq > seqCs) list.Add(cached);
             else ownerConnection.Recycle(cached);
         }
-        while (waitingSendMessagesQueue.TryDequeue(out var waiting)) list.Add(waiting);
+        while (core.waitingSendMessagesQueue.TryDequeue(out var waiting)) list.Add(waiting);
         long expected = seqCs + 1;
-        if (sendSeq >= expected && (list.Count == 0 || list[0].Seq > expected))
-            Warning("Resend cache does not reach back to seq " + expected + "; records before it are lost.");
+        if (core.sendSeq >= expected && (list.Count == 0 || list[0].Seq > expected))
+            core.Warning("Resend cache does not reach back to seq " + expected + "; records before it are lost.");
 
         var pack = ownerConnection.CreateOutgoing();
         pack.Encode(0, 3, Json(w =>
@@ -138,12 +133,12 @@ public sealed partial class WebSocketChannel
             foreach (var message in list)
             {
                 w.WriteStartArray();
-                foreach (var b in messageService.SerializeRaw(message)) w.WriteNumberValue(b);
+                foreach (var b in core.messageService.SerializeRaw(message)) w.WriteNumberValue(b);
                 w.WriteEndArray();
             }
             w.WriteEndArray();
         }));
-        sendMessageQueue.Enqueue(pack);
+        core.sendMessageQueue.Enqueue(pack);
 
         // Resent records stay in the cache: if this connection drops too, the next resume can send them again.
         foreach (var message in list) AddToSentCache(message);
@@ -158,25 +153,25 @@ public sealed partial class WebSocketChannel
             {
                 var bytes = Convert.FromBase64String(item.GetString() ?? string.Empty);
                 var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, bytes);
-                messageService.DeserializeRaw(record);
+                core.messageService.DeserializeRaw(record);
                 // Counted as received, so a second loss does not ask for these again.
-                if (record.Group != 0) receiveSeq = record.Seq;
-                releasedIncomingMessage.Enqueue(record);
+                if (record.Group != 0) core.receiveSeq = record.Seq;
+                core.releasedIncomingMessage.Enqueue(record);
             }
         }
 
-        tryReconnectCount = 0;
-        smartStatus = SmartReconnectStatus.None;
-        smartReconnectInterval = configuration.ReconnectBaseInterval;
-        bool wasReconnect = connectContext == UNetConnectContext.Reconnect;
-        SetContext(UNetConnectContext.NewConnect);
-        actualStatus = UNetConnectStatus.Connected;
-        if (wasReconnect) visibleStatus = UNetConnectStatus.Connected;
-        else SetVisibleStatus(UNetConnectStatus.Connected);
-        isStartConnectTimeout = false;
-        sendHeartBeatCount = 0;
-        oldRc4 = string.Empty;
-        oldSessionId = 0;
+        core.tryReconnectCount = 0;
+        core.smartStatus = UNetChannelCore.SmartReconnectStatus.None;
+        core.smartReconnectInterval = core.configuration.ReconnectBaseInterval;
+        bool wasReconnect = core.connectContext == UNetConnectContext.Reconnect;
+        core.SetContext(UNetConnectContext.NewConnect);
+        core.actualStatus = UNetConnectStatus.Connected;
+        if (wasReconnect) core.visibleStatus = UNetConnectStatus.Connected;
+        else core.SetVisibleStatus(UNetConnectStatus.Connected);
+        core.isStartConnectTimeout = false;
+        core.sendHeartBeatCount = 0;
+        core.oldRc4 = string.Empty;
+        core.oldSessionId = 0;
         ForceProbeNetwork();
         FlushWaitingToSendQueue();
     }

@@ -12,80 +12,36 @@ namespace QV.UNet;
 /// silent reconnect as the TCP channel. Main thread only: the client's events arrive between frames,
 /// so there are no locks and no completions to drain.
 /// </summary>
-public sealed partial class WebSocketChannel
+public sealed partial class WebSocketChannel : IUNetChannelTransport
 {
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false);
+
     private readonly WebSocketConnection ownerConnection;
-    private readonly UNetConnectConfiguration configuration;
     private readonly string domain;
-    private readonly UNetChannelMessageService messageService = new();
-    private readonly Rc4Encrypt rc4Encrypt = new();
+    private readonly UNetChannelCore core;
 
     private WebSocketClient? socket;
-
-    private UNetConnectContext connectContext;
-    private UNetConnectStatus actualStatus;
-    private UNetConnectStatus visibleStatus;
-
-    private long sessionId;
-    private long oldSessionId;
-    private string newRc4 = string.Empty;
-    private string oldRc4 = string.Empty;
-
-    private double startConnectTime;
-    private bool isStartConnectTimeout;
-    private double connectTime;
-
-    private readonly CircularBuffer receiveBuffer;
-    private int receiveBodyLength;
-    private readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
-    // Nothing fills it: a WebSocket has no zero-byte completions. Kept so the receive pass reads as the TCP one.
-    private readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
-    private uint receiveSeq;
-
-    private uint sendSeq;
-    private readonly MemoryStream sendStream;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
-
-    private double lastSendHeartBeatTime;
-    private int sendHeartBeatCount;
-    private readonly float maxHeartBeatMissTime;
-    private long serverTimestamp;
 
     internal WebSocketChannel(WebSocketConnection ownerConnection, string domain)
     {
         this.ownerConnection = ownerConnection;
-        configuration = ownerConnection.Configuration;
         this.domain = domain;
-        receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
-        messageService.SetEncrypt(rc4Encrypt);
-        messageService.MaxFrameLength = configuration.MaxFrameLength;
-        messageService.MaxInflatedLength = configuration.MaxInflatedLength;
-        sendStream = new MemoryStream(configuration.SendBufferCapacity);
-        connectContext = UNetConnectContext.NewConnect;
-        maxHeartBeatMissTime = configuration.HeartBeatInterval * configuration.MaxHeartBeatMissCount;
-        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        alreadySendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        smartReconnectInterval = configuration.ReconnectBaseInterval;
+        core = new UNetChannelCore(this, Rules, ownerConnection.Configuration, ownerConnection.Records, ownerConnection.ReportSink);
     }
 
-    public UNetConnectStatus ConnectStatus => connectContext == UNetConnectContext.Reconnect ? UNetConnectStatus.Reconnecting : visibleStatus;
+    public UNetConnectStatus ConnectStatus => core.ConnectStatus;
 
-    public long ServerTimestamp => serverTimestamp;
+    public long ServerTimestamp => core.ServerTimestamp;
 
     /// <summary>The WebSocket address the channel opens.</summary>
     public string Domain => domain;
 
-    internal UNetConnectContext Context => connectContext;
+    internal UNetConnectContext Context => core.connectContext;
 
-    internal UNetConnectStatus ActualStatus => actualStatus;
-
-    private bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
+    internal UNetConnectStatus ActualStatus => core.actualStatus;
 
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
-    public void ForceProbeNetwork() => lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+    public void ForceProbeNetwork() => core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
 
     public UNetSendResult Send(IUNetOutgoingMessage message)
     {
@@ -101,14 +57,14 @@ public sealed partial class WebSocketChannel
         return UNetSendResult.Queued;
     }
 
-    public IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
+    public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
     /// <summary>Raises the client's events that arrived since the last frame; the manager calls it before updating.</summary>
     internal void DispatchEvents() => socket?.DispatchEvents();
 
     public void Update()
     {
-        if (visibleStatus == UNetConnectStatus.Unconnected) return;
+        if (core.visibleStatus == UNetConnectStatus.Unconnected) return;
         try
         {
             ReceivePass();
@@ -119,32 +75,32 @@ public sealed partial class WebSocketChannel
         }
         catch (Exception e)
         {
-            Error(UNetErrorCode.ExceptionError, Format("Channel update throw exception : {0}", e.Message));
+            core.Error(UNetErrorCode.ExceptionError, Format("Channel update throw exception : {0}", e.Message));
         }
     }
 
     public void Close()
     {
         Disconnect();
-        while (waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
-        while (alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
-        serverDisconnectMessageQueue.Clear();
-        while (sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
-        receiveMessageQueue.Clear();
-        connectContext = UNetConnectContext.Invalid;
-        actualStatus = UNetConnectStatus.Unconnected;
-        SetVisibleStatus(UNetConnectStatus.Unconnected);
-        receiveBuffer.Dispose();
-        sendStream.Dispose();
+        while (core.waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
+        while (core.alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
+        core.serverDisconnectMessageQueue.Clear();
+        while (core.sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
+        core.receiveMessageQueue.Clear();
+        core.connectContext = UNetConnectContext.Invalid;
+        core.actualStatus = UNetConnectStatus.Unconnected;
+        core.SetVisibleStatus(UNetConnectStatus.Unconnected);
+        core.receiveBuffer.Dispose();
+        core.sendStream.Dispose();
     }
 
     // ---- connect ----
 
     internal void ConnectInternalAsync()
     {
-        actualStatus = UNetConnectStatus.Connecting;
-        SetVisibleStatus(UNetConnectStatus.Connecting);
-        connectTime = UNetTime.Now;
+        core.actualStatus = UNetConnectStatus.Connecting;
+        core.SetVisibleStatus(UNetConnectStatus.Connecting);
+        core.connectTime = UNetTime.Now;
         try
         {
             if (socket == null)
@@ -155,24 +111,24 @@ public sealed partial class WebSocketChannel
                 socket.Closed += OnClose;
                 socket.MessageReceived += OnMessage;
                 socket.ErrorOccurred += OnError;
-                sendStream.SetLength(0);
-                startConnectTime = UNetTime.Now;
-                isStartConnectTimeout = true;
+                core.sendStream.SetLength(0);
+                core.startConnectTime = UNetTime.Now;
+                core.isStartConnectTimeout = true;
             }
             socket.ConnectAsync();
         }
         catch (Exception e)
         {
-            if (connectContext == UNetConnectContext.NewConnect)
+            if (core.connectContext == UNetConnectContext.NewConnect)
             {
-                actualStatus = UNetConnectStatus.Unconnected;
-                SetVisibleStatus(UNetConnectStatus.Unconnected);
-                Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e);
+                core.actualStatus = UNetConnectStatus.Unconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Unconnected);
+                core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e);
             }
             else
             {
-                actualStatus = UNetConnectStatus.Disconnected;
-                SetVisibleStatus(UNetConnectStatus.Disconnected);
+                core.actualStatus = UNetConnectStatus.Disconnected;
+                core.SetVisibleStatus(UNetConnectStatus.Disconnected);
                 HandleSocketError(ReadyStateNumber, "Socket connect complete, Error!!");
             }
         }
@@ -183,56 +139,56 @@ public sealed partial class WebSocketChannel
     private void OnOpen()
     {
         if (socket == null) return;
-        actualStatus = UNetConnectStatus.VerifyConnecting;
-        SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
+        core.actualStatus = UNetConnectStatus.VerifyConnecting;
+        core.SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
     }
 
     private void OnMessage(byte[] data)
     {
-        if (socket == null || !IsReceivingState) return;
+        if (socket == null || !core.IsReceivingState) return;
         try
         {
             int offset = 0;
             while (offset < data.Length)
             {
-                var window = receiveBuffer.ReceiveWindow();
+                var window = core.receiveBuffer.ReceiveWindow();
                 if (window.Count <= 0)
                 {
-                    Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
+                    core.Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
                     return;
                 }
                 int count = Math.Min(window.Count, data.Length - offset);
                 Buffer.BlockCopy(data, offset, window.Array!, window.Offset, count);
-                receiveBuffer.MoveWritePosition(count);
+                core.receiveBuffer.MoveWritePosition(count);
                 offset += count;
             }
         }
         catch (Exception e)
         {
-            Error(UNetErrorCode.ExceptionError, Format("Begin receive error : {0}", e.Message));
+            core.Error(UNetErrorCode.ExceptionError, Format("Begin receive error : {0}", e.Message));
             return;
         }
-        if (!CutFrames()) Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
+        if (!CutFrames()) core.Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
     }
 
     private void OnError(string text)
     {
-        switch (connectContext)
+        switch (core.connectContext)
         {
             case UNetConnectContext.NewConnect:
                 // A WebSocket that fails in normal use ends the connection: no silent reconnect.
                 Disconnect();
-                Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! Message : " + text);
+                core.Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! Message : " + text);
                 break;
             case UNetConnectContext.Reconnect:
-                actualStatus = UNetConnectStatus.Disconnected;
+                core.actualStatus = UNetConnectStatus.Disconnected;
                 HandleSocketError(ReadyStateNumber, "Socket connect complete, Error!! Message : " + text);
                 break;
         }
     }
 
     /// <summary>The status stays: missed heartbeats then start the countdown.</summary>
-    private void OnClose(int code, string reason) => Error(code, "Socket disconnect complete, Error! Reason : " + reason);
+    private void OnClose(int code, string reason) => core.Error(code, "Socket disconnect complete, Error! Reason : " + reason);
 
     private void Disconnect()
     {
@@ -244,67 +200,26 @@ public sealed partial class WebSocketChannel
         socket.ErrorOccurred -= OnError;
         socket.CloseAsync();
         socket = null;
-        actualStatus = UNetConnectStatus.Disconnected;
-        SetVisibleStatus(UNetConnectStatus.Disconnected);
-        receiveBuffer.Reset();
-        receiveBodyLength = 0;
-        sendStream.SetLength(0);
-        isStartConnectTimeout = false;
+        core.actualStatus = UNetConnectStatus.Disconnected;
+        core.SetVisibleStatus(UNetConnectStatus.Disconnected);
+        core.receiveBuffer.Reset();
+        core.receiveBodyLength = 0;
+        core.sendStream.SetLength(0);
+        core.isStartConnectTimeout = false;
     }
 
     // ---- status and records ----
 
-    private void SetVisibleStatus(UNetConnectStatus status)
-    {
-        if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
-        visibleStatus = status;
-        DeliverStatus(status);
-    }
+    string IUNetChannelTransport.ServerAddress => domain;
 
-    private void SetContext(UNetConnectContext context)
-    {
-        var old = connectContext;
-        connectContext = context;
-        if (old == UNetConnectContext.Invalid || old == context) return;
-        if (context == UNetConnectContext.NewConnect)
-        {
-            visibleStatus = UNetConnectStatus.Connected;
-            DeliverStatus(UNetConnectStatus.Connected);
-            ReportConnected();
-        }
-        else if (context == UNetConnectContext.Reconnect)
-        {
-            DeliverStatus(UNetConnectStatus.Reconnecting);
-        }
-    }
+    int IUNetChannelTransport.ServerPort => 0;
 
-    private void DeliverStatus(UNetConnectStatus status)
-    {
-        var record = ownerConnection.CreateLogging(UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
-        record.ConnectStatus = status;
-        releasedIncomingMessage.Enqueue(record);
-    }
+    string IUNetChannelTransport.DomainName => domain;
 
-    private void Error(int code, string text)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.ErrorMessage)) return;
-        var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
-        record.ErrorCode = code;
-        record.ErrorMsg = text;
-        record.ServerAddress = domain;
-        record.Port = 0;
-        NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, tryReconnectCount);
-        releasedIncomingMessage.Enqueue(record);
-    }
+    int IUNetChannelTransport.ResolveTimeMs => 0;
 
-    private void Warning(string text)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
-        releasedIncomingMessage.Enqueue(ownerConnection.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
-    }
-
-    private void ReportConnected() =>
-        NetReporter.ReportConnectSuccess(ownerConnection.ReportSink, domain, domain, 0, 0, (int)connectTime, tryReconnectCount);
+    UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
+        ownerConnection.CreateLogging(type, text);
 
     // ---- socket errors ----
 
@@ -318,11 +233,11 @@ public sealed partial class WebSocketChannel
                 ["error_code"] = number,
                 ["error_type"] = ((WebSocketReadyState)number).ToString(),
                 ["error_msg"] = text,
-                ["reconnect_time"] = tryReconnectCount,
+                ["reconnect_time"] = core.tryReconnectCount,
             });
             return;
         }
-        Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+        core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
     }
 
     private static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);

@@ -1,0 +1,24 @@
+using QV.UNet.Impl;
+
+namespace QV.UNet;
+
+/// <summary>
+/// What a channel's shared protocol core asks of the channel around it: its socket, how it sends a
+/// batch, and how its records and reports name the server.
+/// </summary>
+internal interface IUNetChannelTransport
+{
+    /// <summary>The server address error and status records carry.</summary>
+    string ServerAddress { get; }
+
+    int ServerPort { get; }
+
+    /// <summary>The host name a connect success is reported with.</summary>
+    string DomainName { get; }
+
+    /// <summary>The host lookup's milliseconds, reported with a connect success.</summary>
+    int ResolveTimeMs { get; }
+
+    /// <summary>A status or warning record carrying the text.</summary>
+    UNetIncomingMessage CreateLogging(UNetIncomingMessageType type, string text);
+}

@@ -1,0 +1,158 @@
+using QV.UNet.Encrypt.Impl;
+using QV.UNet.Impl;
+using QV.UNet.UNet.Base.Impl;
+using QV.UNet.Utility;
+
+namespace QV.UNet;
+
+/// <summary>
+/// The game-server protocol of one channel, written once for both services: status and records,
+/// frames both ways, key exchange, heartbeats, control commands and the silent reconnect with
+/// resume. The channel around it owns the transport (a TCP socket or a WebSocket) and runs it on
+/// its own thread: the TCP service's network thread or the main thread.
+/// </summary>
+internal sealed partial class UNetChannelCore
+{
+    private readonly IUNetChannelTransport transport;
+    private readonly UNetChannelRules rules;
+    private readonly UNetRecordPool records;
+    private readonly INetReportSink reportSink;
+
+    internal readonly UNetConnectConfiguration configuration;
+    internal readonly UNetChannelMessageService messageService = new();
+    internal readonly Rc4Encrypt rc4Encrypt = new();
+
+    internal UNetConnectContext connectContext;
+    internal UNetConnectStatus actualStatus;
+    internal UNetConnectStatus visibleStatus;
+
+    internal long sessionId;
+    internal long oldSessionId;
+    internal string newRc4 = string.Empty;
+    internal string oldRc4 = string.Empty;
+
+    internal double startConnectTime;
+    internal bool isStartConnectTimeout;
+    internal double connectTime;
+
+    internal readonly CircularBuffer receiveBuffer;
+    internal int receiveBodyLength;
+    internal readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
+    internal readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
+    internal readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
+    internal uint receiveSeq;
+
+    internal uint sendSeq;
+    internal readonly MemoryStream sendStream;
+    internal readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
+    internal readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
+    internal readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
+
+    internal double lastSendHeartBeatTime;
+    internal int sendHeartBeatCount;
+    internal readonly float maxHeartBeatMissTime;
+    internal long serverTimestamp;
+
+    internal int tryReconnectCount;
+    internal SmartReconnectStatus smartStatus;
+    internal float smartReconnectInterval;
+    internal double lastSmartStartTime;
+
+    internal UNetChannelCore(IUNetChannelTransport transport, UNetChannelRules rules, UNetConnectConfiguration configuration,
+        UNetRecordPool records, INetReportSink reportSink)
+    {
+        this.transport = transport;
+        this.rules = rules;
+        this.configuration = configuration;
+        this.records = records;
+        this.reportSink = reportSink;
+        receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
+        messageService.SetEncrypt(rc4Encrypt);
+        messageService.MaxFrameLength = configuration.MaxFrameLength;
+        messageService.MaxInflatedLength = configuration.MaxInflatedLength;
+        sendStream = new MemoryStream(configuration.SendBufferCapacity);
+        connectContext = UNetConnectContext.NewConnect;
+        maxHeartBeatMissTime = configuration.HeartBeatInterval * configuration.MaxHeartBeatMissCount;
+        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
+        alreadySendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
+        smartReconnectInterval = configuration.ReconnectBaseInterval;
+    }
+
+    /// <summary>The channels' own enumerations mirror these values.</summary>
+    internal enum SmartReconnectStatus
+    {
+        None = 0,
+        Countdown = 1,
+        TryReconnect = 2,
+    }
+
+    internal UNetConnectStatus ConnectStatus => connectContext == UNetConnectContext.Reconnect ? UNetConnectStatus.Reconnecting : visibleStatus;
+
+    internal long ServerTimestamp => Interlocked.Read(ref serverTimestamp);
+
+    internal bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
+
+    internal UNetRecordPool Records => records;
+
+    internal INetReportSink ReportSink => reportSink;
+
+    internal IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
+
+    // ---- status and records ----
+
+    internal void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
+    {
+        if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
+        visibleStatus = status;
+        DeliverStatus(status, code, refuse);
+    }
+
+    internal void SetContext(UNetConnectContext context)
+    {
+        var old = connectContext;
+        connectContext = context;
+        if (old == UNetConnectContext.Invalid || old == context) return;
+        if (context == UNetConnectContext.NewConnect)
+        {
+            visibleStatus = UNetConnectStatus.Connected;
+            DeliverStatus(UNetConnectStatus.Connected, 0, false);
+            ReportConnected();
+        }
+        else if (context == UNetConnectContext.Reconnect)
+        {
+            DeliverStatus(UNetConnectStatus.Reconnecting, 0, false);
+        }
+    }
+
+    private void DeliverStatus(UNetConnectStatus status, int code, bool refuse)
+    {
+        var record = transport.CreateLogging(UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
+        record.ConnectStatus = status;
+        record.ErrorCode = code;
+        record.ServerRefuse = refuse;
+        releasedIncomingMessage.Enqueue(record);
+    }
+
+    internal void Error(int code, string text, bool refuse = false)
+    {
+        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.ErrorMessage)) return;
+        var record = records.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
+        record.ErrorCode = code;
+        record.ErrorMsg = text;
+        record.ServerAddress = transport.ServerAddress;
+        record.Port = transport.ServerPort;
+        record.ServerRefuse = refuse && rules.RecordsCarryRefusal;
+        NetReporter.ReportNetworkError(reportSink, record, tryReconnectCount);
+        releasedIncomingMessage.Enqueue(record);
+    }
+
+    internal void Warning(string text)
+    {
+        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
+        releasedIncomingMessage.Enqueue(transport.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
+    }
+
+    internal void ReportConnected() =>
+        NetReporter.ReportConnectSuccess(reportSink, transport.DomainName, transport.ServerAddress, transport.ServerPort,
+            transport.ResolveTimeMs, (int)connectTime, tryReconnectCount);
+}
