@@ -21,4 +21,13 @@ internal interface IUNetChannelTransport
 
     /// <summary>A status or warning record carrying the text.</summary>
     UNetIncomingMessage CreateLogging(UNetIncomingMessageType type, string text);
+
+    /// <summary>False while a batch cannot go out yet: the queued records then wait unserialised.</summary>
+    bool CanSendBatch { get; }
+
+    /// <summary>Sends the send stream from its position to its end.</summary>
+    void SendBatch();
+
+    /// <summary>Called each update while a batch is in flight: the transport empties the stream once it is sent.</summary>
+    void PollBatchInFlight();
 }

@@ -149,7 +149,7 @@ public sealed partial class TCPChannel
         }
         core.isStartConnectTimeout = false;
         ForceProbeNetwork();
-        FlushWaitingToSendQueue();
+        core.FlushWaitingToSendQueue();
         core.ReportConnected();
     }
 
@@ -266,7 +266,7 @@ public sealed partial class TCPChannel
         }
         var message = ownerConnection.CreateOutgoing();
         message.Encode(0, cmd, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        if (viaSendInternal) SendInternal(message);
+        if (viaSendInternal) core.SendInternal(message);
         else core.sendMessageQueue.Enqueue(message);
     }
 

@@ -80,7 +80,7 @@ public sealed partial class TCPChannel
     {
         core.SetContext(UNetConnectContext.Reconnect);
         Disconnect(0);
-        while (core.sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
+        while (core.sendMessageQueue.TryDequeue(out var message)) core.AddToSentCache(message);
         core.receiveMessageQueue.Clear();
         completions.Clear();
     }
@@ -148,7 +148,7 @@ public sealed partial class TCPChannel
         core.sendMessageQueue.Enqueue(pack);
 
         // Resent records stay in the cache: if this connection drops too, the next resume can send them again.
-        foreach (var message in list) AddToSentCache(message);
+        foreach (var message in list) core.AddToSentCache(message);
     }
 
     private void HandleMissedFrames(UNetIncomingMessage frame)
@@ -180,6 +180,6 @@ public sealed partial class TCPChannel
         core.oldRc4 = string.Empty;
         core.oldSessionId = 0;
         ForceProbeNetwork();
-        FlushWaitingToSendQueue();
+        core.FlushWaitingToSendQueue();
     }
 }

@@ -7,69 +7,6 @@ public sealed partial class TCPChannel
 {
     // ---- send path ----
 
-    private void SendInternal(UNetOutgoingMessage message)
-    {
-        message.Seq = message.Group != 0 ? ++core.sendSeq : 0;
-        if (core.actualStatus == UNetConnectStatus.Connected)
-        {
-            core.sendMessageQueue.Enqueue(message);
-        }
-        else if (message.Group != 0)
-        {
-            // Bounded: a connection that never comes up must not hold every record the game sends.
-            if (core.waitingSendMessagesQueue.Count >= Math.Max(1, core.configuration.AlreadySendMessageCacheCount)
-                && core.waitingSendMessagesQueue.TryDequeue(out var oldest))
-            {
-                core.Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
-                ownerConnection.Recycle(oldest);
-            }
-            core.waitingSendMessagesQueue.Enqueue(message);
-        }
-        else
-        {
-            ownerConnection.Recycle(message);
-        }
-    }
-
-    /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
-    private void FlushWaitingToSendQueue()
-    {
-        while (core.waitingSendMessagesQueue.TryDequeue(out var message)) core.sendMessageQueue.Enqueue(message);
-    }
-
-    private void SendStep()
-    {
-        if (core.sendStream.Length != 0 || core.sendMessageQueue.Count == 0) return;
-        while (core.sendMessageQueue.TryDequeue(out var message))
-        {
-            if (!core.messageService.Serialize(message, core.sendStream))
-            {
-                ownerConnection.Recycle(message);
-                core.Error(UNetErrorCode.DataParseError, "Serialized failure.");
-                break;
-            }
-            AddToSentCache(message);
-        }
-        if (core.sendStream.Length > 0)
-        {
-            core.sendStream.Position = 0;
-            StartSend();
-        }
-    }
-
-    private void AddToSentCache(UNetOutgoingMessage message)
-    {
-        if (message.Group == 0)
-        {
-            ownerConnection.Recycle(message);
-            return;
-        }
-        while (core.alreadySendMessagesQueue.Count >= core.configuration.AlreadySendMessageCacheCount && core.alreadySendMessagesQueue.TryDequeue(out var old))
-            ownerConnection.Recycle(old);
-        if (core.configuration.AlreadySendMessageCacheCount > 0) core.alreadySendMessagesQueue.Enqueue(message);
-        else ownerConnection.Recycle(message);
-    }
-
     private void StartSend()
     {
         if (!core.IsReceivingState || socket == null || outArgs == null) return;

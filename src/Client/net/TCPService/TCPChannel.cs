@@ -59,19 +59,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
     }
 
-    public UNetSendResult Send(IUNetOutgoingMessage message)
-    {
-        SendInternal((UNetOutgoingMessage)message);
-        return UNetSendResult.Queued;
-    }
+    public UNetSendResult Send(IUNetOutgoingMessage message) => core.Send(message);
 
-    public UNetSendResult Send(byte group, byte cmd, byte[] payload)
-    {
-        var message = ownerConnection.CreateOutgoing();
-        message.Encode(group, cmd, payload);
-        SendInternal(message);
-        return UNetSendResult.Queued;
-    }
+    public UNetSendResult Send(byte group, byte cmd, byte[] payload) => core.Send(group, cmd, payload);
 
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
@@ -81,7 +71,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         try
         {
             DrainCompletions();
-            SendStep();
+            core.SendStep();
             ReceivePass();
             HeartbeatStep();
             ConnectTimerStep();
@@ -253,6 +243,15 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     string IUNetChannelTransport.DomainName => ownerConnection.DomainName;
 
     int IUNetChannelTransport.ResolveTimeMs => (int)ownerConnection.ResolveDnsTime;
+
+    bool IUNetChannelTransport.CanSendBatch => true;
+
+    void IUNetChannelTransport.SendBatch() => StartSend();
+
+    /// <summary>The send completion empties the stream; nothing to poll.</summary>
+    void IUNetChannelTransport.PollBatchInFlight()
+    {
+    }
 
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
         ownerConnection.CreateLogging(this, type, text);

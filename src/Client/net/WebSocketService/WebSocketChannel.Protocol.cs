@@ -160,7 +160,7 @@ public sealed partial class WebSocketChannel
         }
         core.isStartConnectTimeout = false;
         ForceProbeNetwork();
-        FlushWaitingToSendQueue();
+        core.FlushWaitingToSendQueue();
         core.ReportConnected();
     }
 
@@ -245,7 +245,7 @@ public sealed partial class WebSocketChannel
     {
         var message = ownerConnection.CreateOutgoing();
         message.Encode(0, cmd, Json(members));
-        if (viaSendInternal) SendInternal(message);
+        if (viaSendInternal) core.SendInternal(message);
         else core.sendMessageQueue.Enqueue(message);
     }
 
@@ -259,82 +259,5 @@ public sealed partial class WebSocketChannel
             writer.WriteEndObject();
         }
         return buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-    }
-
-    // ---- send ----
-
-    private void SendInternal(UNetOutgoingMessage message)
-    {
-        message.Seq = message.Group != 0 ? ++core.sendSeq : 0;
-        if (core.actualStatus == UNetConnectStatus.Connected)
-        {
-            core.sendMessageQueue.Enqueue(message);
-        }
-        else if (message.Group != 0)
-        {
-            // Bounded: a connection that never comes up must not hold every record the game sends.
-            if (core.waitingSendMessagesQueue.Count >= Math.Max(1, core.configuration.AlreadySendMessageCacheCount)
-                && core.waitingSendMessagesQueue.TryDequeue(out var oldest))
-            {
-                core.Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
-                ownerConnection.Recycle(oldest);
-            }
-            core.waitingSendMessagesQueue.Enqueue(message);
-        }
-        else
-        {
-            ownerConnection.Recycle(message);
-        }
-    }
-
-    /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
-    private void FlushWaitingToSendQueue()
-    {
-        while (core.waitingSendMessagesQueue.TryDequeue(out var message)) core.sendMessageQueue.Enqueue(message);
-    }
-
-    /// <summary>At most one batch a frame, as one binary message; it is done once the client holds no bytes of it.</summary>
-    private void SendStep()
-    {
-        if (core.sendStream.Length != 0)
-        {
-            if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.sendStream.SetLength(0);
-            return;
-        }
-        // Serialised only when it can go out: bytes left in the stream outside these states would be dropped unsent.
-        if (core.sendMessageQueue.Count == 0 || !core.IsReceivingState || socket == null) return;
-        while (core.sendMessageQueue.TryDequeue(out var message))
-        {
-            if (!core.messageService.Serialize(message, core.sendStream))
-            {
-                ownerConnection.Recycle(message);
-                core.Error(UNetErrorCode.DataParseError, "Serialized failure.");
-                break;
-            }
-            AddToSentCache(message);
-        }
-        if (core.sendStream.Length == 0) return;
-        core.sendStream.Position = 0;
-        try
-        {
-            socket.Send(core.sendStream.ToArray());
-        }
-        catch (Exception e)
-        {
-            core.Error(UNetErrorCode.BeginSendError, Format("Begin send data failed. {0}", e.Message));
-        }
-    }
-
-    private void AddToSentCache(UNetOutgoingMessage message)
-    {
-        if (message.Group == 0)
-        {
-            ownerConnection.Recycle(message);
-            return;
-        }
-        while (core.alreadySendMessagesQueue.Count >= core.configuration.AlreadySendMessageCacheCount && core.alreadySendMessagesQueue.TryDequeue(out var old))
-            ownerConnection.Recycle(old);
-        if (core.configuration.AlreadySendMessageCacheCount > 0) core.alreadySendMessagesQueue.Enqueue(message);
-        else ownerConnection.Recycle(message);
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class WebSocketChannel
     {
         core.SetContext(UNetConnectContext.Reconnect);
         Disconnect();
-        while (core.sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
+        while (core.sendMessageQueue.TryDequeue(out var message)) core.AddToSentCache(message);
         core.receiveMessageQueue.Clear();
     }
 
@@ -141,7 +141,7 @@ public sealed partial class WebSocketChannel
         core.sendMessageQueue.Enqueue(pack);
 
         // Resent records stay in the cache: if this connection drops too, the next resume can send them again.
-        foreach (var message in list) AddToSentCache(message);
+        foreach (var message in list) core.AddToSentCache(message);
     }
 
     private void HandleMissedFrames(UNetIncomingMessage frame)
@@ -173,6 +173,6 @@ public sealed partial class WebSocketChannel
         core.oldRc4 = string.Empty;
         core.oldSessionId = 0;
         ForceProbeNetwork();
-        FlushWaitingToSendQueue();
+        core.FlushWaitingToSendQueue();
     }
 }

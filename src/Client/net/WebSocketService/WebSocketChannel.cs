@@ -43,19 +43,9 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
     public void ForceProbeNetwork() => core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
 
-    public UNetSendResult Send(IUNetOutgoingMessage message)
-    {
-        SendInternal((UNetOutgoingMessage)message);
-        return UNetSendResult.Queued;
-    }
+    public UNetSendResult Send(IUNetOutgoingMessage message) => core.Send(message);
 
-    public UNetSendResult Send(byte group, byte cmd, byte[] payload)
-    {
-        var message = ownerConnection.CreateOutgoing();
-        message.Encode(group, cmd, payload);
-        SendInternal(message);
-        return UNetSendResult.Queued;
-    }
+    public UNetSendResult Send(byte group, byte cmd, byte[] payload) => core.Send(group, cmd, payload);
 
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
@@ -68,7 +58,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         try
         {
             ReceivePass();
-            SendStep();
+            core.SendStep();
             HeartbeatStep();
             ConnectTimerStep();
             CountdownStep();
@@ -217,6 +207,28 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     string IUNetChannelTransport.DomainName => domain;
 
     int IUNetChannelTransport.ResolveTimeMs => 0;
+
+    /// <summary>Serialised only when it can go out: bytes left in the stream outside these states would be dropped unsent.</summary>
+    bool IUNetChannelTransport.CanSendBatch => core.IsReceivingState && socket != null;
+
+    /// <summary>At most one batch a frame, as one binary message.</summary>
+    void IUNetChannelTransport.SendBatch()
+    {
+        try
+        {
+            socket!.Send(core.sendStream.ToArray());
+        }
+        catch (Exception e)
+        {
+            core.Error(UNetErrorCode.BeginSendError, Format("Begin send data failed. {0}", e.Message));
+        }
+    }
+
+    /// <summary>The batch is done once the client holds no bytes of it.</summary>
+    void IUNetChannelTransport.PollBatchInFlight()
+    {
+        if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.sendStream.SetLength(0);
+    }
 
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
         ownerConnection.CreateLogging(type, text);
