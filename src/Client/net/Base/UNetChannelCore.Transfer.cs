@@ -89,4 +89,41 @@ internal sealed partial class UNetChannelCore
         if (configuration.AlreadySendMessageCacheCount > 0) alreadySendMessagesQueue.Enqueue(message);
         else records.Recycle(message);
     }
+
+    // ---- receive path ----
+
+    /// <summary>The free span for the next receive (the buffer doubles when full); false, with the record 20001, when there is none.</summary>
+    internal bool TryGetReceiveWindow(out ArraySegment<byte> window)
+    {
+        window = receiveBuffer.ReceiveWindow();
+        if (window.Count > 0) return true;
+        Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
+        return false;
+    }
+
+    /// <summary>Cuts every whole frame received so far; false, with the record 20004, on a bad frame length.</summary>
+    internal bool CutReceivedFrames()
+    {
+        if (CutFrames()) return true;
+        Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
+        return false;
+    }
+
+    private bool CutFrames()
+    {
+        while (true)
+        {
+            if (receiveBodyLength == 0)
+            {
+                int length = messageService.ReadBodyLength(receiveBuffer);
+                if (length == 0) return true;
+                if (length < 0) return false;
+                receiveBodyLength = length;
+            }
+            if (receiveBuffer.HowManyCanRead < receiveBodyLength) return true;
+            var body = receiveBuffer.Read(receiveBodyLength);
+            receiveMessageQueue.Enqueue(records.CreateIncoming(UNetIncomingMessageType.Data, body));
+            receiveBodyLength = 0;
+        }
+    }
 }

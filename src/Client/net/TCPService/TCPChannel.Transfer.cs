@@ -56,12 +56,7 @@ public sealed partial class TCPChannel
     {
         while (core.IsReceivingState && socket != null && innArgs != null)
         {
-            var window = core.receiveBuffer.ReceiveWindow();
-            if (window.Count <= 0)
-            {
-                core.Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
-                return;
-            }
+            if (!core.TryGetReceiveWindow(out var window)) return;
             try
             {
                 innArgs.SetBuffer(window.Array, window.Offset, window.Count);
@@ -104,29 +99,6 @@ public sealed partial class TCPChannel
             return false;
         }
         core.receiveBuffer.MoveWritePosition(args.BytesTransferred);
-        if (!CutFrames())
-        {
-            core.Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
-            return false;
-        }
-        return true;
-    }
-
-    private bool CutFrames()
-    {
-        while (true)
-        {
-            if (core.receiveBodyLength == 0)
-            {
-                int length = core.messageService.ReadBodyLength(core.receiveBuffer);
-                if (length == 0) return true;
-                if (length < 0) return false;
-                core.receiveBodyLength = length;
-            }
-            if (core.receiveBuffer.HowManyCanRead < core.receiveBodyLength) return true;
-            var body = core.receiveBuffer.Read(core.receiveBodyLength);
-            core.receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
-            core.receiveBodyLength = 0;
-        }
+        return core.CutReceivedFrames();
     }
 }

@@ -9,26 +9,6 @@ namespace QV.UNet;
 
 public sealed partial class WebSocketChannel
 {
-    // ---- receive ----
-
-    private bool CutFrames()
-    {
-        while (true)
-        {
-            if (core.receiveBodyLength == 0)
-            {
-                int length = core.messageService.ReadBodyLength(core.receiveBuffer);
-                if (length == 0) return true;
-                if (length < 0) return false;
-                core.receiveBodyLength = length;
-            }
-            if (core.receiveBuffer.HowManyCanRead < core.receiveBodyLength) return true;
-            var body = core.receiveBuffer.Read(core.receiveBodyLength);
-            core.receiveMessageQueue.Enqueue(ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, body));
-            core.receiveBodyLength = 0;
-        }
-    }
-
     private void ReceivePass()
     {
         while (core.receiveMessageQueue.Count > 0)

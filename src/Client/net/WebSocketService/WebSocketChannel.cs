@@ -141,12 +141,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
             int offset = 0;
             while (offset < data.Length)
             {
-                var window = core.receiveBuffer.ReceiveWindow();
-                if (window.Count <= 0)
-                {
-                    core.Error(UNetErrorCode.ReceiveBufferError, "Receive buffer not enough. Is full ?");
-                    return;
-                }
+                if (!core.TryGetReceiveWindow(out var window)) return;
                 int count = Math.Min(window.Count, data.Length - offset);
                 Buffer.BlockCopy(data, offset, window.Array!, window.Offset, count);
                 core.receiveBuffer.MoveWritePosition(count);
@@ -158,7 +153,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
             core.Error(UNetErrorCode.ExceptionError, Format("Begin receive error : {0}", e.Message));
             return;
         }
-        if (!CutFrames()) core.Error(UNetErrorCode.DataParseError, "Process receive buffer error.");
+        core.CutReceivedFrames();
     }
 
     private void OnError(string text)
