@@ -30,4 +30,15 @@ internal interface IUNetChannelTransport
 
     /// <summary>Called each update while a batch is in flight: the transport empties the stream once it is sent.</summary>
     void PollBatchInFlight();
+
+    bool HasSocket { get; }
+
+    /// <summary>Starts connecting the transport (a new socket when it has none).</summary>
+    void Connect();
+
+    /// <summary>Closes the transport, when there is one, and shows <see cref="UNetConnectStatus.Disconnected"/> with the cause.</summary>
+    void Disconnect(int code, bool refuse);
+
+    /// <summary>Drops socket events that arrived for the transport being replaced.</summary>
+    void DiscardPendingEvents();
 }

@@ -17,6 +17,7 @@ internal sealed partial class UNetChannelCore
     private readonly UNetChannelRules rules;
     private readonly UNetRecordPool records;
     private readonly INetReportSink reportSink;
+    private readonly Lock? mSmartReconnectLock;
 
     internal readonly UNetConnectConfiguration configuration;
     internal readonly UNetChannelMessageService messageService = new();
@@ -66,6 +67,7 @@ internal sealed partial class UNetChannelCore
         this.configuration = configuration;
         this.records = records;
         this.reportSink = reportSink;
+        if (rules.LockedCountdown) mSmartReconnectLock = new Lock();
         receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
         messageService.SetEncrypt(rc4Encrypt);
         messageService.MaxFrameLength = configuration.MaxFrameLength;

@@ -12,11 +12,6 @@ public sealed partial class TCPChannel
 {
     internal const int KeyPartLength = 12;
 
-    internal static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private void ReceivePass()
     {
         while (core.receiveMessageQueue.Count > 0)
@@ -68,10 +63,10 @@ public sealed partial class TCPChannel
                 HandleHeartbeatAnswer(frame);
                 break;
             case 1 when core.connectContext == UNetConnectContext.Reconnect:
-                HandleReconnectAnswer(frame);
+                core.HandleReconnectAnswer(frame);
                 break;
             case 3:
-                HandleMissedFrames(frame);
+                core.HandleMissedFrames(frame);
                 break;
             case 9:
                 HandleKick(frame);
@@ -139,7 +134,7 @@ public sealed partial class TCPChannel
         if (reconnect)
         {
             core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
-            QueueControl(1, w =>
+            core.QueueControl(1, w =>
             {
                 w.WriteNumber("session", core.oldSessionId);
                 w.WriteNumber("seqSc", core.receiveSeq);
@@ -148,7 +143,7 @@ public sealed partial class TCPChannel
             return;
         }
         core.isStartConnectTimeout = false;
-        ForceProbeNetwork();
+        core.ForceProbeNetwork();
         core.FlushWaitingToSendQueue();
         core.ReportConnected();
     }
@@ -186,7 +181,7 @@ public sealed partial class TCPChannel
         if (core.connectContext == UNetConnectContext.Reconnect)
         {
             core.actualStatus = UNetConnectStatus.Disconnected;
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
             return;
         }
         ownerConnection.MarkFailed(this);
@@ -198,7 +193,7 @@ public sealed partial class TCPChannel
 
     private void HandleHeartbeatAnswer(UNetIncomingMessage frame)
     {
-        if (!TryParseObject(frame.Data, out var root)) return;
+        if (!UNetChannelCore.TryParseObject(frame.Data, out var root)) return;
         core.sendHeartBeatCount = 0;
         core.lastSendHeartBeatTime = UNetTime.Now;
         long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
@@ -211,7 +206,7 @@ public sealed partial class TCPChannel
     private void HandleKick(UNetIncomingMessage frame)
     {
         string reason;
-        if (TryParseObject(frame.Data, out var root))
+        if (UNetChannelCore.TryParseObject(frame.Data, out var root))
             reason = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : string.Empty;
         else
             reason = "KickNtf";
@@ -230,10 +225,10 @@ public sealed partial class TCPChannel
         {
             core.sendHeartBeatCount = 0;
             core.lastSendHeartBeatTime = now;
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
             return;
         }
-        QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
+        core.QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
         core.lastSendHeartBeatTime = now;
     }
 
@@ -251,43 +246,7 @@ public sealed partial class TCPChannel
         }
         else
         {
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
         }
     }
-
-    private void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
-    {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            members(writer);
-            writer.WriteEndObject();
-        }
-        var message = ownerConnection.CreateOutgoing();
-        message.Encode(0, cmd, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        if (viaSendInternal) core.SendInternal(message);
-        else core.sendMessageQueue.Enqueue(message);
-    }
-
-    internal static bool TryParseObject(byte[]? data, out JsonElement root)
-    {
-        root = default;
-        if (data == null) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(data);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            root = doc.RootElement.Clone();
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
-    internal static string Text(byte[]? data) => data == null ? string.Empty : Encoding.UTF8.GetString(data);
-
-    private static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);
 }

@@ -21,13 +21,12 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 {
     private static readonly int[] ConnectionLossErrors = [10050, 10051, 10052, 10053, 10054, 10058, 10060];
 
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true);
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true, ProbeRestoresTries: true, LockedCountdown: true);
 
     private readonly TCPConnection ownerConnection;
     private readonly IPEndPoint remoteEndPoint;
     private readonly UNetChannelCore core;
     private readonly Lock mSocketLock = new();
-    private readonly Lock mSmartReconnectLock = new();
     private readonly UNetSafeQueue<SocketAsyncEventArgs> completions = new(4);
 
     private Socket? socket;
@@ -53,11 +52,8 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     internal UNetConnectStatus ActualStatus => core.actualStatus;
 
-    public void ForceProbeNetwork()
-    {
-        core.tryReconnectCount = 0;
-        core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
-    }
+    /// <summary>Makes a heartbeat due in the next update and restores the full number of reconnect tries.</summary>
+    public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
     public UNetSendResult Send(IUNetOutgoingMessage message) => core.Send(message);
 
@@ -75,7 +71,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             ReceivePass();
             HeartbeatStep();
             ConnectTimerStep();
-            CountdownStep();
+            core.CountdownStep();
         }
         catch (Exception e)
         {
@@ -253,6 +249,14 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     {
     }
 
+    bool IUNetChannelTransport.HasSocket => socket != null;
+
+    void IUNetChannelTransport.Connect() => ConnectInternalAsync();
+
+    void IUNetChannelTransport.Disconnect(int code, bool refuse) => Disconnect(code, refuse);
+
+    void IUNetChannelTransport.DiscardPendingEvents() => completions.Clear();
+
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
         ownerConnection.CreateLogging(this, type, text);
 
@@ -260,7 +264,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     private void HandleSocketError(int number, string text, int? replacement = null)
     {
-        if (Array.IndexOf(ConnectionLossErrors, number) >= 0) StartSmartReconnectCountdown();
+        if (Array.IndexOf(ConnectionLossErrors, number) >= 0) core.StartSmartReconnectCountdown();
         if (!core.configuration.EnableSilenceReconnect)
         {
             core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));

@@ -60,10 +60,10 @@ public sealed partial class WebSocketChannel
                 HandleHeartbeatAnswer(frame);
                 break;
             case 1 when core.connectContext == UNetConnectContext.Reconnect:
-                HandleReconnectAnswer(frame);
+                core.HandleReconnectAnswer(frame);
                 break;
             case 3:
-                HandleMissedFrames(frame);
+                core.HandleMissedFrames(frame);
                 break;
             case 9:
                 HandleKick(frame);
@@ -130,7 +130,7 @@ public sealed partial class WebSocketChannel
         if (reconnect)
         {
             core.connectTime = (UNetTime.Now - core.connectTime) * 1000;
-            QueueControl(1, w =>
+            core.QueueControl(1, w =>
             {
                 w.WriteNumber("session", core.oldSessionId);
                 w.WriteNumber("seqSc", core.receiveSeq);
@@ -139,7 +139,7 @@ public sealed partial class WebSocketChannel
             return;
         }
         core.isStartConnectTimeout = false;
-        ForceProbeNetwork();
+        core.ForceProbeNetwork();
         core.FlushWaitingToSendQueue();
         core.ReportConnected();
     }
@@ -154,7 +154,7 @@ public sealed partial class WebSocketChannel
         if (core.connectContext == UNetConnectContext.Reconnect)
         {
             core.actualStatus = UNetConnectStatus.Disconnected;
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
             return;
         }
         core.connectContext = UNetConnectContext.Invalid;
@@ -165,7 +165,7 @@ public sealed partial class WebSocketChannel
 
     private void HandleHeartbeatAnswer(UNetIncomingMessage frame)
     {
-        if (!TCPChannel.TryParseObject(frame.Data, out var root)) return;
+        if (!UNetChannelCore.TryParseObject(frame.Data, out var root)) return;
         core.sendHeartBeatCount = 0;
         core.lastSendHeartBeatTime = UNetTime.Now;
         long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
@@ -178,7 +178,7 @@ public sealed partial class WebSocketChannel
     private void HandleKick(UNetIncomingMessage frame)
     {
         string reason;
-        if (TCPChannel.TryParseObject(frame.Data, out var root))
+        if (UNetChannelCore.TryParseObject(frame.Data, out var root))
             reason = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : string.Empty;
         else
             reason = "KickNtf";
@@ -197,10 +197,10 @@ public sealed partial class WebSocketChannel
         {
             core.sendHeartBeatCount = 0;
             core.lastSendHeartBeatTime = now;
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
             return;
         }
-        QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
+        core.QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
         core.lastSendHeartBeatTime = now;
     }
 
@@ -217,27 +217,7 @@ public sealed partial class WebSocketChannel
         }
         else
         {
-            StartSmartReconnectCountdown();
+            core.StartSmartReconnectCountdown();
         }
-    }
-
-    private void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
-    {
-        var message = ownerConnection.CreateOutgoing();
-        message.Encode(0, cmd, Json(members));
-        if (viaSendInternal) core.SendInternal(message);
-        else core.sendMessageQueue.Enqueue(message);
-    }
-
-    private static ReadOnlySpan<byte> Json(Action<Utf8JsonWriter> members)
-    {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, TCPChannel.WriterOptions))
-        {
-            writer.WriteStartObject();
-            members(writer);
-            writer.WriteEndObject();
-        }
-        return buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
     }
 }

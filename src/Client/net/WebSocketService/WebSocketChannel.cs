@@ -14,7 +14,7 @@ namespace QV.UNet;
 /// </summary>
 public sealed partial class WebSocketChannel : IUNetChannelTransport
 {
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false);
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false, ProbeRestoresTries: false, LockedCountdown: false);
 
     private readonly WebSocketConnection ownerConnection;
     private readonly string domain;
@@ -41,7 +41,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     internal UNetConnectStatus ActualStatus => core.actualStatus;
 
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
-    public void ForceProbeNetwork() => core.lastSendHeartBeatTime = UNetTime.Now - core.configuration.HeartBeatInterval - 1;
+    public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
     public UNetSendResult Send(IUNetOutgoingMessage message) => core.Send(message);
 
@@ -61,11 +61,11 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
             core.SendStep();
             HeartbeatStep();
             ConnectTimerStep();
-            CountdownStep();
+            core.CountdownStep();
         }
         catch (Exception e)
         {
-            core.Error(UNetErrorCode.ExceptionError, Format("Channel update throw exception : {0}", e.Message));
+            core.Error(UNetErrorCode.ExceptionError, UNetChannelCore.Format("Channel update throw exception : {0}", e.Message));
         }
     }
 
@@ -150,7 +150,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         }
         catch (Exception e)
         {
-            core.Error(UNetErrorCode.ExceptionError, Format("Begin receive error : {0}", e.Message));
+            core.Error(UNetErrorCode.ExceptionError, UNetChannelCore.Format("Begin receive error : {0}", e.Message));
             return;
         }
         core.CutReceivedFrames();
@@ -215,7 +215,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         }
         catch (Exception e)
         {
-            core.Error(UNetErrorCode.BeginSendError, Format("Begin send data failed. {0}", e.Message));
+            core.Error(UNetErrorCode.BeginSendError, UNetChannelCore.Format("Begin send data failed. {0}", e.Message));
         }
     }
 
@@ -223,6 +223,18 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     void IUNetChannelTransport.PollBatchInFlight()
     {
         if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.sendStream.SetLength(0);
+    }
+
+    bool IUNetChannelTransport.HasSocket => socket != null;
+
+    void IUNetChannelTransport.Connect() => ConnectInternalAsync();
+
+    /// <summary>A WebSocket's status records carry no cause.</summary>
+    void IUNetChannelTransport.Disconnect(int code, bool refuse) => Disconnect();
+
+    /// <summary>Nothing is pending: the client's events are detached when it is dropped.</summary>
+    void IUNetChannelTransport.DiscardPendingEvents()
+    {
     }
 
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
@@ -233,7 +245,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>Every error starts the countdown; the event is reported when it started, the record when it did not.</summary>
     private void HandleSocketError(int number, string text)
     {
-        if (StartSmartReconnectCountdown())
+        if (core.StartSmartReconnectCountdown())
         {
             NetReporter.ReportErrorEvent(ownerConnection.ReportSink, "gate_socket_error", new Dictionary<string, object?>
             {
@@ -247,5 +259,4 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
     }
 
-    private static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);
 }
