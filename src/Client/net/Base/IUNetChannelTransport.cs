@@ -41,4 +41,10 @@ internal interface IUNetChannelTransport
 
     /// <summary>Drops socket events that arrived for the transport being replaced.</summary>
     void DiscardPendingEvents();
+
+    /// <summary>A new connect of this transport failed: its connection drops it while others still race.</summary>
+    void MarkFailed();
+
+    /// <summary>A new connect completed the key exchange: its connection may make it the master.</summary>
+    void MarkVerified();
 }

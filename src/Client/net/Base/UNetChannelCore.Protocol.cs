@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
+using QV.UNet.Message;
 
 namespace QV.UNet;
 
@@ -11,6 +14,211 @@ internal sealed partial class UNetChannelCore
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private const int KeyPartLength = 12;
+
+    internal void ReceivePass()
+    {
+        while (receiveMessageQueue.Count > 0)
+        {
+            if (!receiveMessageQueue.TryDequeue(out var frame))
+            {
+                Warning("Receive message queue TryDequeue error.");
+                break;
+            }
+            if (actualStatus == UNetConnectStatus.VerifyConnecting)
+            {
+                try
+                {
+                    HandleKeyOffer(frame.Data ?? []);
+                }
+                finally
+                {
+                    records.Recycle(frame);
+                }
+                return;
+            }
+            if (!messageService.Deserialize(frame))
+            {
+                records.Recycle(frame);
+                Error(UNetErrorCode.DataParseError, "Deserialize data error.");
+                break;
+            }
+            if (frame.Group == 0 && HandleControl(frame)) return;
+            if (frame.Group != 0) receiveSeq = frame.Seq;
+            releasedIncomingMessage.Enqueue(frame);
+        }
+        if (serverDisconnectMessageQueue.TryDequeue(out var closing))
+        {
+            if (closing.ErrorCode == UNetErrorCode.PeerDisconnect)
+            {
+                connectContext = UNetConnectContext.Invalid;
+                transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
+            }
+            releasedIncomingMessage.Enqueue(closing);
+        }
+    }
+
+    /// <summary>Handles a group-0 command the client acts on; false for those delivered as data.</summary>
+    private bool HandleControl(UNetIncomingMessage frame)
+    {
+        switch (frame.CMD)
+        {
+            case 2:
+                HandleHeartbeatAnswer(frame);
+                break;
+            case 1 when connectContext == UNetConnectContext.Reconnect:
+                HandleReconnectAnswer(frame);
+                break;
+            case 3:
+                HandleMissedFrames(frame);
+                break;
+            case 9:
+                HandleKick(frame);
+                break;
+            case 8:
+                records.Recycle(frame);
+                Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
+                connectContext = UNetConnectContext.Invalid;
+                transport.Disconnect(UNetErrorCode.OtherDeviceLogin, false);
+                return true;
+            default:
+                return false;
+        }
+        records.Recycle(frame);
+        return true;
+    }
+
+    // ---- key exchange ----
+
+    private void HandleKeyOffer(byte[] body)
+    {
+        Rc4Object offer;
+        long serverId;
+        string clientPart, reply;
+        try
+        {
+            (serverId, offer) = ParseOffer(configuration, body);
+            clientPart = UNetUtility.GetRandomString(KeyPartLength);
+            reply = RsaEncrypt.Encrypt(offer.key, clientPart, true);
+            if (reply.Length == 0) throw new UNetException("the offer carries no public key");
+        }
+        catch (Exception e)
+        {
+            RefuseOffer(e.Message);
+            return;
+        }
+
+        bool reconnect = connectContext == UNetConnectContext.Reconnect;
+        if (reconnect)
+        {
+            actualStatus = UNetConnectStatus.Reconnecting;
+        }
+        else
+        {
+            transport.MarkVerified();
+            actualStatus = UNetConnectStatus.Connected;
+            connectTime = (UNetTime.Now - connectTime) * 1000;
+            SetVisibleStatus(UNetConnectStatus.Connected);
+        }
+
+        string key = offer.value + clientPart;
+        rc4Encrypt.Key = key;
+        if (oldRc4.Length == 0)
+        {
+            oldRc4 = newRc4;
+            oldSessionId = sessionId;
+        }
+        newRc4 = key;
+        sessionId = serverId;
+
+        var answer = records.CreateOutgoing();
+        answer.Encode(0, 0, Encoding.UTF8.GetBytes(reply));
+        sendMessageQueue.Enqueue(answer);
+
+        if (reconnect)
+        {
+            connectTime = (UNetTime.Now - connectTime) * 1000;
+            QueueControl(1, w =>
+            {
+                w.WriteNumber("session", oldSessionId);
+                w.WriteNumber("seqSc", receiveSeq);
+                w.WriteString("rc4", oldRc4);
+            });
+            return;
+        }
+        isStartConnectTimeout = false;
+        ForceProbeNetwork();
+        FlushWaitingToSendQueue();
+        ReportConnected();
+    }
+
+    /// <summary>Deciphers and checks a key offer: the server's session id and its key part and public key.</summary>
+    private static (long, Rc4Object) ParseOffer(UNetConnectConfiguration configuration, byte[] body)
+    {
+        var plain = Rc4Encrypt.Encrypt(Encoding.UTF8.GetBytes(configuration.InitializeExchangeRc4Key), body);
+        using var doc = JsonDocument.Parse(plain);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new UNetException("the key offer is not a JSON object");
+        long s = root.GetProperty("s").GetInt64();
+        var offer = new Rc4Object
+        {
+            key = root.GetProperty("public_key").GetString() ?? throw new UNetException("public_key is null"),
+            value = root.GetProperty("v").GetString() ?? throw new UNetException("v is null"),
+        };
+        RsaEncrypt.ConvertFromPemPublicKey(offer.key);
+        if (configuration.PinnedPublicKeySha256.Count > 0)
+        {
+            var print = Convert.ToHexStringLower(SHA256.HashData(RsaEncrypt.PemDer(offer.key)));
+            if (!configuration.PinnedPublicKeySha256.Any(p => string.Equals(p, print, StringComparison.OrdinalIgnoreCase)))
+                throw new UNetException("the offered public key is not pinned");
+        }
+        return (s, offer);
+    }
+
+    /// <summary>
+    /// An offer that cannot be used ends a new connection before it shows as connected; during a
+    /// reconnect it counts as a failed try.
+    /// </summary>
+    private void RefuseOffer(string reason)
+    {
+        Error(UNetErrorCode.DataParseError, "Key exchange failed : " + reason);
+        if (connectContext == UNetConnectContext.Reconnect)
+        {
+            actualStatus = UNetConnectStatus.Disconnected;
+            StartSmartReconnectCountdown();
+            return;
+        }
+        transport.MarkFailed();
+        connectContext = UNetConnectContext.Invalid;
+        transport.Disconnect(UNetErrorCode.DataParseError, false);
+    }
+
+    // ---- control answers ----
+
+    private void HandleHeartbeatAnswer(UNetIncomingMessage frame)
+    {
+        if (!TryParseObject(frame.Data, out var root)) return;
+        sendHeartBeatCount = 0;
+        lastSendHeartBeatTime = UNetTime.Now;
+        long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
+        Interlocked.Exchange(ref serverTimestamp, time);
+        var record = records.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
+        record.HeartbeatSyncTimestamp = time;
+        releasedIncomingMessage.Enqueue(record);
+    }
+
+    private void HandleKick(UNetIncomingMessage frame)
+    {
+        string reason;
+        if (TryParseObject(frame.Data, out var root))
+            reason = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : string.Empty;
+        else
+            reason = "KickNtf";
+        Error(UNetErrorCode.ServerKickNtfClient, reason);
+        connectContext = UNetConnectContext.Invalid;
+        transport.Disconnect(UNetErrorCode.ServerKickNtfClient, false);
+    }
 
     /// <summary>
     /// Makes a heartbeat due in the next update. Where the rules say so it also restores the full

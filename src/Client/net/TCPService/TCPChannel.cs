@@ -68,7 +68,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         {
             DrainCompletions();
             core.SendStep();
-            ReceivePass();
+            core.ReceivePass();
             HeartbeatStep();
             ConnectTimerStep();
             core.CountdownStep();
@@ -256,6 +256,10 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     void IUNetChannelTransport.Disconnect(int code, bool refuse) => Disconnect(code, refuse);
 
     void IUNetChannelTransport.DiscardPendingEvents() => completions.Clear();
+
+    void IUNetChannelTransport.MarkFailed() => ownerConnection.MarkFailed(this);
+
+    void IUNetChannelTransport.MarkVerified() => ownerConnection.MarkVerified(this);
 
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
         ownerConnection.CreateLogging(this, type, text);

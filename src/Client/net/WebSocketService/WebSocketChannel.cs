@@ -57,7 +57,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         if (core.visibleStatus == UNetConnectStatus.Unconnected) return;
         try
         {
-            ReceivePass();
+            core.ReceivePass();
             core.SendStep();
             HeartbeatStep();
             ConnectTimerStep();
@@ -234,6 +234,16 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     /// <summary>Nothing is pending: the client's events are detached when it is dropped.</summary>
     void IUNetChannelTransport.DiscardPendingEvents()
+    {
+    }
+
+    /// <summary>No race of channels: the one channel is the master from the start.</summary>
+    void IUNetChannelTransport.MarkFailed()
+    {
+    }
+
+    /// <summary>No race of channels: the one channel is the master from the start.</summary>
+    void IUNetChannelTransport.MarkVerified()
     {
     }
 
