@@ -47,4 +47,7 @@ internal interface IUNetChannelTransport
 
     /// <summary>A new connect completed the key exchange: its connection may make it the master.</summary>
     void MarkVerified();
+
+    /// <summary>Handles, at the start of an update, the socket events that arrived since the last one.</summary>
+    void DrainEvents();
 }

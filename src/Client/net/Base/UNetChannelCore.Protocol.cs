@@ -230,6 +230,41 @@ internal sealed partial class UNetChannelCore
         lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
     }
 
+    private void HeartbeatStep()
+    {
+        if (!configuration.EnableHeartBeat || actualStatus != UNetConnectStatus.Connected) return;
+        double now = UNetTime.Now;
+        if (now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
+        sendHeartBeatCount++;
+        if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime)
+        {
+            sendHeartBeatCount = 0;
+            lastSendHeartBeatTime = now;
+            StartSmartReconnectCountdown();
+            return;
+        }
+        QueueControl(2, w => w.WriteNumber("timestamp", UNetTime.ClientNowSeconds()), viaSendInternal: true);
+        lastSendHeartBeatTime = now;
+    }
+
+    private void ConnectTimerStep()
+    {
+        if (!isStartConnectTimeout) return;
+        double limit = connectContext == UNetConnectContext.Reconnect ? configuration.ReconnectTimeoutTime : configuration.ConnectTimeout;
+        if (UNetTime.Now - startConnectTime <= limit) return;
+        isStartConnectTimeout = false;
+        if (connectContext == UNetConnectContext.NewConnect)
+        {
+            transport.MarkFailed();
+            transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
+            Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
+        }
+        else
+        {
+            StartSmartReconnectCountdown();
+        }
+    }
+
     /// <summary>A group-0 command with a JSON object payload: straight on the send queue, or numbered and queued as any send.</summary>
     internal void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
     {

@@ -100,6 +100,48 @@ internal sealed partial class UNetChannelCore
 
     internal IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
 
+    /// <summary>One tick of the channel: its transport's events, sending and receiving in the rules' order, heartbeat, connect timer, countdown.</summary>
+    internal void Update()
+    {
+        if (visibleStatus == UNetConnectStatus.Unconnected) return;
+        try
+        {
+            transport.DrainEvents();
+            if (rules.SendsBeforeReceiving)
+            {
+                SendStep();
+                ReceivePass();
+            }
+            else
+            {
+                ReceivePass();
+                SendStep();
+            }
+            HeartbeatStep();
+            ConnectTimerStep();
+            CountdownStep();
+        }
+        catch (Exception e)
+        {
+            Error(UNetErrorCode.ExceptionError, "Channel update throw exception : " + e.Message);
+        }
+    }
+
+    internal void Close()
+    {
+        transport.Disconnect(0, false);
+        while (waitingSendMessagesQueue.TryDequeue(out var w)) records.Recycle(w);
+        while (alreadySendMessagesQueue.TryDequeue(out var a)) records.Recycle(a);
+        serverDisconnectMessageQueue.Clear();
+        while (sendMessageQueue.TryDequeue(out var s)) records.Recycle(s);
+        receiveMessageQueue.Clear();
+        connectContext = UNetConnectContext.Invalid;
+        actualStatus = UNetConnectStatus.Unconnected;
+        SetVisibleStatus(UNetConnectStatus.Unconnected);
+        receiveBuffer.Dispose();
+        sendStream.Dispose();
+    }
+
     // ---- status and records ----
 
     internal void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)

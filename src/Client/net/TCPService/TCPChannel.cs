@@ -21,7 +21,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 {
     private static readonly int[] ConnectionLossErrors = [10050, 10051, 10052, 10053, 10054, 10058, 10060];
 
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true, ProbeRestoresTries: true, LockedCountdown: true);
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true, ProbeRestoresTries: true, SendsBeforeReceiving: true, LockedCountdown: true);
 
     private readonly TCPConnection ownerConnection;
     private readonly IPEndPoint remoteEndPoint;
@@ -61,38 +61,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
-    public void Update()
-    {
-        if (core.visibleStatus == UNetConnectStatus.Unconnected) return;
-        try
-        {
-            DrainCompletions();
-            core.SendStep();
-            core.ReceivePass();
-            HeartbeatStep();
-            ConnectTimerStep();
-            core.CountdownStep();
-        }
-        catch (Exception e)
-        {
-            core.Error(UNetErrorCode.ExceptionError, "Channel update throw exception : " + e.Message);
-        }
-    }
+    public void Update() => core.Update();
 
-    public void Close()
-    {
-        Disconnect(0);
-        while (core.waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
-        while (core.alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
-        core.serverDisconnectMessageQueue.Clear();
-        while (core.sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
-        core.receiveMessageQueue.Clear();
-        core.connectContext = UNetConnectContext.Invalid;
-        core.actualStatus = UNetConnectStatus.Unconnected;
-        core.SetVisibleStatus(UNetConnectStatus.Unconnected);
-        core.receiveBuffer.Dispose();
-        core.sendStream.Dispose();
-    }
+    public void Close() => core.Close();
 
     // ---- connect ----
 
@@ -260,6 +231,8 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     void IUNetChannelTransport.MarkFailed() => ownerConnection.MarkFailed(this);
 
     void IUNetChannelTransport.MarkVerified() => ownerConnection.MarkVerified(this);
+
+    void IUNetChannelTransport.DrainEvents() => DrainCompletions();
 
     UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
         ownerConnection.CreateLogging(this, type, text);

@@ -14,7 +14,7 @@ namespace QV.UNet;
 /// </summary>
 public sealed partial class WebSocketChannel : IUNetChannelTransport
 {
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false, ProbeRestoresTries: false, LockedCountdown: false);
+    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false, ProbeRestoresTries: false, SendsBeforeReceiving: false, LockedCountdown: false);
 
     private readonly WebSocketConnection ownerConnection;
     private readonly string domain;
@@ -52,37 +52,9 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>Raises the client's events that arrived since the last frame; the manager calls it before updating.</summary>
     internal void DispatchEvents() => socket?.DispatchEvents();
 
-    public void Update()
-    {
-        if (core.visibleStatus == UNetConnectStatus.Unconnected) return;
-        try
-        {
-            core.ReceivePass();
-            core.SendStep();
-            HeartbeatStep();
-            ConnectTimerStep();
-            core.CountdownStep();
-        }
-        catch (Exception e)
-        {
-            core.Error(UNetErrorCode.ExceptionError, UNetChannelCore.Format("Channel update throw exception : {0}", e.Message));
-        }
-    }
+    public void Update() => core.Update();
 
-    public void Close()
-    {
-        Disconnect();
-        while (core.waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
-        while (core.alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
-        core.serverDisconnectMessageQueue.Clear();
-        while (core.sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
-        core.receiveMessageQueue.Clear();
-        core.connectContext = UNetConnectContext.Invalid;
-        core.actualStatus = UNetConnectStatus.Unconnected;
-        core.SetVisibleStatus(UNetConnectStatus.Unconnected);
-        core.receiveBuffer.Dispose();
-        core.sendStream.Dispose();
-    }
+    public void Close() => core.Close();
 
     // ---- connect ----
 
@@ -244,6 +216,11 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     /// <summary>No race of channels: the one channel is the master from the start.</summary>
     void IUNetChannelTransport.MarkVerified()
+    {
+    }
+
+    /// <summary>The manager raises the client's events before it updates the channels.</summary>
+    void IUNetChannelTransport.DrainEvents()
     {
     }
 
