@@ -1,3 +1,4 @@
+using System.Globalization;
 using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
 using QV.UNet.UNet.Base.Impl;
@@ -141,6 +142,70 @@ internal sealed partial class UNetChannelCore
         receiveBuffer.Dispose();
         sendStream.Dispose();
     }
+
+    // ---- what the transport reports ----
+
+    /// <summary>Sets the real and the visible status at once (the visible one stays while reconnecting).</summary>
+    internal void SetStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
+    {
+        actualStatus = status;
+        SetVisibleStatus(status, code, refuse);
+    }
+
+    /// <summary>A new socket or client was made: an empty send stream, and the connect timer runs.</summary>
+    internal void StartConnectTimer()
+    {
+        sendStream.SetLength(0);
+        startConnectTime = UNetTime.Now;
+        isStartConnectTimeout = true;
+    }
+
+    /// <summary>The transport starts connecting; the connect time counts from now.</summary>
+    internal void BeginConnecting()
+    {
+        SetStatus(UNetConnectStatus.Connecting);
+        connectTime = UNetTime.Now;
+    }
+
+    /// <summary>The transport has closed its socket: nothing received or being sent survives it.</summary>
+    internal void Disconnected(int code, bool refuse)
+    {
+        SetStatus(UNetConnectStatus.Disconnected, code, refuse);
+        receiveBuffer.Reset();
+        receiveBodyLength = 0;
+        sendStream.SetLength(0);
+        isStartConnectTimeout = false;
+    }
+
+    /// <summary>
+    /// The server closed the stream: an error record, whatever the filter, that the next receive pass
+    /// delivers after ending the connection with it.
+    /// </summary>
+    internal void ServerDisconnected()
+    {
+        var record = records.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
+        record.ErrorCode = UNetErrorCode.PeerDisconnect;
+        record.ErrorMsg = "Server disconnect.";
+        record.ServerAddress = transport.ServerAddress;
+        record.Port = transport.ServerPort;
+        record.ServerRefuse = false;
+        NetReporter.ReportNetworkError(reportSink, record, tryReconnectCount);
+        serverDisconnectMessageQueue.Enqueue(record);
+    }
+
+    /// <summary>A socket error the caller is told of as a record.</summary>
+    internal void SocketErrorRecord(int number, string text) =>
+        Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+
+    /// <summary>A socket error reported to analytics only, as "gate_socket_error".</summary>
+    internal void ReportSocketError(int code, string type, string text) =>
+        NetReporter.ReportErrorEvent(reportSink, "gate_socket_error", new Dictionary<string, object?>
+        {
+            ["error_code"] = code,
+            ["error_type"] = type,
+            ["error_msg"] = text,
+            ["reconnect_time"] = tryReconnectCount,
+        });
 
     // ---- status and records ----
 

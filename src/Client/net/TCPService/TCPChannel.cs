@@ -48,10 +48,6 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     public long ServerTimestamp => core.ServerTimestamp;
 
-    internal UNetConnectContext Context => core.connectContext;
-
-    internal UNetConnectStatus ActualStatus => core.actualStatus;
-
     /// <summary>Makes a heartbeat due in the next update and restores the full number of reconnect tries.</summary>
     public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
@@ -74,13 +70,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             innArgs = NewArgs();
             outArgs = NewArgs();
             socket = new Socket(remoteEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            core.sendStream.SetLength(0);
-            core.startConnectTime = UNetTime.Now;
-            core.isStartConnectTimeout = true;
+            core.StartConnectTimer();
         }
-        core.actualStatus = UNetConnectStatus.Connecting;
-        core.SetVisibleStatus(UNetConnectStatus.Connecting);
-        core.connectTime = UNetTime.Now;
+        core.BeginConnecting();
         try
         {
             outArgs!.RemoteEndPoint = remoteEndPoint;
@@ -91,14 +83,12 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             if (core.connectContext == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                core.actualStatus = UNetConnectStatus.Unconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
                 core.Error(UNetErrorCode.ConnectFailed, string.Format(CultureInfo.InvariantCulture, "Begin Connect socket error : socketError = {0}, {1}", e.SocketErrorCode, e.Message), true);
             }
             else
             {
-                core.actualStatus = UNetConnectStatus.Disconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
+                core.SetStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
                 HandleSocketError((int)e.SocketErrorCode, "Socket connect complete, Error!!");
             }
         }
@@ -107,14 +97,12 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             if (core.connectContext == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                core.actualStatus = UNetConnectStatus.Unconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
                 core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e.Message);
             }
             else
             {
-                core.actualStatus = UNetConnectStatus.Disconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Disconnected, 10053);
+                core.SetStatus(UNetConnectStatus.Disconnected, 10053);
                 HandleSocketError(10053, "Socket connect complete, Error!!");
             }
         }
@@ -156,8 +144,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         if (socket == null || !ReferenceEquals(args, outArgs)) return;
         if (args.SocketError == SocketError.Success)
         {
-            core.actualStatus = UNetConnectStatus.VerifyConnecting;
-            core.SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
+            core.SetStatus(UNetConnectStatus.VerifyConnecting);
             StartReceive();
             return;
         }
@@ -192,12 +179,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             socket = null;
             innArgs = null;
             outArgs = null;
-            core.actualStatus = UNetConnectStatus.Disconnected;
-            core.SetVisibleStatus(UNetConnectStatus.Disconnected, code, refuse);
-            core.receiveBuffer.Reset();
-            core.receiveBodyLength = 0;
-            core.sendStream.SetLength(0);
-            core.isStartConnectTimeout = false;
+            core.Disconnected(code, refuse);
         }
     }
 
@@ -244,30 +226,17 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         if (Array.IndexOf(ConnectionLossErrors, number) >= 0) core.StartSmartReconnectCountdown();
         if (!core.configuration.EnableSilenceReconnect)
         {
-            core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+            core.SocketErrorRecord(number, text);
             return;
         }
-        NetReporter.ReportErrorEvent(ownerConnection.ReportSink, "gate_socket_error", new Dictionary<string, object?>
-        {
-            ["error_code"] = replacement ?? number,
-            ["error_type"] = replacement?.ToString(CultureInfo.InvariantCulture) ?? ((SocketError)number).ToString(),
-            ["error_msg"] = text,
-            ["reconnect_time"] = core.tryReconnectCount,
-        });
+        core.ReportSocketError(replacement ?? number, replacement?.ToString(CultureInfo.InvariantCulture) ?? ((SocketError)number).ToString(), text);
     }
 
     private void HandleZeroBytes(bool receive)
     {
         if (!UNetClient.ActiveZeroByteReconnect)
         {
-            var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
-            record.ErrorCode = UNetErrorCode.PeerDisconnect;
-            record.ErrorMsg = "Server disconnect.";
-            record.ServerAddress = remoteEndPoint.Address.ToString();
-            record.Port = remoteEndPoint.Port;
-            record.ServerRefuse = false;
-            NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, core.tryReconnectCount);
-            core.serverDisconnectMessageQueue.Enqueue(record);
+            core.ServerDisconnected();
             return;
         }
         if (receive) HandleSocketError(10058, "Socket receive with zero byte", UNetErrorCode.ZeroBytesReceive);

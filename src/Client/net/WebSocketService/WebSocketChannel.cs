@@ -38,8 +38,6 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     internal UNetConnectContext Context => core.connectContext;
 
-    internal UNetConnectStatus ActualStatus => core.actualStatus;
-
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
     public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
@@ -60,9 +58,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     internal void ConnectInternalAsync()
     {
-        core.actualStatus = UNetConnectStatus.Connecting;
-        core.SetVisibleStatus(UNetConnectStatus.Connecting);
-        core.connectTime = UNetTime.Now;
+        core.BeginConnecting();
         try
         {
             if (socket == null)
@@ -73,9 +69,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
                 socket.Closed += OnClose;
                 socket.MessageReceived += OnMessage;
                 socket.ErrorOccurred += OnError;
-                core.sendStream.SetLength(0);
-                core.startConnectTime = UNetTime.Now;
-                core.isStartConnectTimeout = true;
+                core.StartConnectTimer();
             }
             socket.ConnectAsync();
         }
@@ -83,14 +77,12 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         {
             if (core.connectContext == UNetConnectContext.NewConnect)
             {
-                core.actualStatus = UNetConnectStatus.Unconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Unconnected);
+                core.SetStatus(UNetConnectStatus.Unconnected);
                 core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e);
             }
             else
             {
-                core.actualStatus = UNetConnectStatus.Disconnected;
-                core.SetVisibleStatus(UNetConnectStatus.Disconnected);
+                core.SetStatus(UNetConnectStatus.Disconnected);
                 HandleSocketError(ReadyStateNumber, "Socket connect complete, Error!!");
             }
         }
@@ -101,8 +93,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     private void OnOpen()
     {
         if (socket == null) return;
-        core.actualStatus = UNetConnectStatus.VerifyConnecting;
-        core.SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
+        core.SetStatus(UNetConnectStatus.VerifyConnecting);
     }
 
     private void OnMessage(byte[] data)
@@ -157,12 +148,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         socket.ErrorOccurred -= OnError;
         socket.CloseAsync();
         socket = null;
-        core.actualStatus = UNetConnectStatus.Disconnected;
-        core.SetVisibleStatus(UNetConnectStatus.Disconnected);
-        core.receiveBuffer.Reset();
-        core.receiveBodyLength = 0;
-        core.sendStream.SetLength(0);
-        core.isStartConnectTimeout = false;
+        core.Disconnected(0, false);
     }
 
     // ---- status and records ----
@@ -232,18 +218,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>Every error starts the countdown; the event is reported when it started, the record when it did not.</summary>
     private void HandleSocketError(int number, string text)
     {
-        if (core.StartSmartReconnectCountdown())
-        {
-            NetReporter.ReportErrorEvent(ownerConnection.ReportSink, "gate_socket_error", new Dictionary<string, object?>
-            {
-                ["error_code"] = number,
-                ["error_type"] = ((WebSocketReadyState)number).ToString(),
-                ["error_msg"] = text,
-                ["reconnect_time"] = core.tryReconnectCount,
-            });
-            return;
-        }
-        core.Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+        if (core.StartSmartReconnectCountdown()) core.ReportSocketError(number, ((WebSocketReadyState)number).ToString(), text);
+        else core.SocketErrorRecord(number, text);
     }
-
 }
