@@ -17,7 +17,9 @@ internal sealed partial class UNetChannelCore
 
     private const int KeyPartLength = 12;
 
-    internal void ReceivePass()
+    // ---- receive pass and control commands ----
+
+    private void ReceivePass()
     {
         while (receiveMessageQueue.Count > 0)
         {
@@ -266,7 +268,7 @@ internal sealed partial class UNetChannelCore
     }
 
     /// <summary>A group-0 command with a JSON object payload: straight on the send queue, or numbered and queued as any send.</summary>
-    internal void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
+    private void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
     {
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
@@ -281,7 +283,7 @@ internal sealed partial class UNetChannelCore
         else sendMessageQueue.Enqueue(message);
     }
 
-    internal static bool TryParseObject(byte[]? data, out JsonElement root)
+    private static bool TryParseObject(byte[]? data, out JsonElement root)
     {
         root = default;
         if (data == null) return false;

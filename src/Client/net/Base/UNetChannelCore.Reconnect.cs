@@ -80,7 +80,7 @@ internal sealed partial class UNetChannelCore
         transport.DiscardPendingEvents();
     }
 
-    internal void CountdownStep()
+    private void CountdownStep()
     {
         if (smartStatus != SmartReconnectStatus.Countdown || UNetTime.Now - lastSmartStartTime < smartReconnectInterval) return;
         smartStatus = SmartReconnectStatus.TryReconnect;
@@ -91,7 +91,7 @@ internal sealed partial class UNetChannelCore
         }
     }
 
-    internal void HandleReconnectAnswer(UNetIncomingMessage frame)
+    private void HandleReconnectAnswer(UNetIncomingMessage frame)
     {
         if (!TryParseObject(frame.Data, out var root))
         {
@@ -140,7 +140,7 @@ internal sealed partial class UNetChannelCore
         foreach (var message in list) AddToSentCache(message);
     }
 
-    internal void HandleMissedFrames(UNetIncomingMessage frame)
+    private void HandleMissedFrames(UNetIncomingMessage frame)
     {
         if (!TryParseObject(frame.Data, out var root)) return;
         if (root.TryGetProperty("pack", out var pack) && pack.ValueKind == JsonValueKind.Array)

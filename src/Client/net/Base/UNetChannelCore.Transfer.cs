@@ -20,7 +20,7 @@ internal sealed partial class UNetChannelCore
         return UNetSendResult.Queued;
     }
 
-    internal void SendInternal(UNetOutgoingMessage message)
+    private void SendInternal(UNetOutgoingMessage message)
     {
         message.Seq = message.Group != 0 ? ++sendSeq : 0;
         if (actualStatus == UNetConnectStatus.Connected)
@@ -45,7 +45,7 @@ internal sealed partial class UNetChannelCore
     }
 
     /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
-    internal void FlushWaitingToSendQueue()
+    private void FlushWaitingToSendQueue()
     {
         while (waitingSendMessagesQueue.TryDequeue(out var message)) sendMessageQueue.Enqueue(message);
     }
@@ -54,7 +54,7 @@ internal sealed partial class UNetChannelCore
     /// One batch at a time: every queued record serialised into the send stream, which the transport
     /// sends as a whole; the next batch waits until the transport has emptied the stream.
     /// </summary>
-    internal void SendStep()
+    private void SendStep()
     {
         if (sendStream.Length != 0)
         {
@@ -77,7 +77,7 @@ internal sealed partial class UNetChannelCore
         transport.SendBatch();
     }
 
-    internal void AddToSentCache(UNetOutgoingMessage message)
+    private void AddToSentCache(UNetOutgoingMessage message)
     {
         if (message.Group == 0)
         {

@@ -20,45 +20,45 @@ internal sealed partial class UNetChannelCore
     private readonly INetReportSink reportSink;
     private readonly Lock? mSmartReconnectLock;
 
-    internal readonly UNetConnectConfiguration configuration;
-    internal readonly UNetChannelMessageService messageService = new();
-    internal readonly Rc4Encrypt rc4Encrypt = new();
+    private readonly UNetConnectConfiguration configuration;
+    private readonly UNetChannelMessageService messageService = new();
+    private readonly Rc4Encrypt rc4Encrypt = new();
 
-    internal UNetConnectContext connectContext;
-    internal UNetConnectStatus actualStatus;
-    internal UNetConnectStatus visibleStatus;
+    private UNetConnectContext connectContext;
+    private UNetConnectStatus actualStatus;
+    private UNetConnectStatus visibleStatus;
 
-    internal long sessionId;
-    internal long oldSessionId;
-    internal string newRc4 = string.Empty;
-    internal string oldRc4 = string.Empty;
+    private long sessionId;
+    private long oldSessionId;
+    private string newRc4 = string.Empty;
+    private string oldRc4 = string.Empty;
 
-    internal double startConnectTime;
-    internal bool isStartConnectTimeout;
-    internal double connectTime;
+    private double startConnectTime;
+    private bool isStartConnectTimeout;
+    private double connectTime;
 
-    internal readonly CircularBuffer receiveBuffer;
-    internal int receiveBodyLength;
-    internal readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
-    internal readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
-    internal readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
-    internal uint receiveSeq;
+    private readonly CircularBuffer receiveBuffer;
+    private int receiveBodyLength;
+    private readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
+    private readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
+    private readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
+    private uint receiveSeq;
 
-    internal uint sendSeq;
-    internal readonly MemoryStream sendStream;
-    internal readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
-    internal readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
-    internal readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
+    private uint sendSeq;
+    private readonly MemoryStream sendStream;
+    private readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
+    private readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
+    private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
 
-    internal double lastSendHeartBeatTime;
-    internal int sendHeartBeatCount;
-    internal readonly float maxHeartBeatMissTime;
-    internal long serverTimestamp;
+    private double lastSendHeartBeatTime;
+    private int sendHeartBeatCount;
+    private readonly float maxHeartBeatMissTime;
+    private long serverTimestamp;
 
-    internal int tryReconnectCount;
-    internal SmartReconnectStatus smartStatus;
-    internal float smartReconnectInterval;
-    internal double lastSmartStartTime;
+    private int tryReconnectCount;
+    private SmartReconnectStatus smartStatus;
+    private float smartReconnectInterval;
+    private double lastSmartStartTime;
 
     internal UNetChannelCore(IUNetChannelTransport transport, UNetChannelRules rules, UNetConnectConfiguration configuration,
         UNetRecordPool records, INetReportSink reportSink)
@@ -89,15 +89,32 @@ internal sealed partial class UNetChannelCore
         TryReconnect = 2,
     }
 
+    internal UNetConnectConfiguration Configuration => configuration;
+
+    internal UNetConnectContext Context => connectContext;
+
+    /// <summary>The real status; a transport sets it alone where the caller must not see the change (a failed reconnect attempt).</summary>
+    internal UNetConnectStatus ActualStatus
+    {
+        get => actualStatus;
+        set => actualStatus = value;
+    }
+
+    /// <summary>What the transport receives into: the core cuts frames from it.</summary>
+    internal CircularBuffer ReceiveBuffer => receiveBuffer;
+
+    /// <summary>The batch in flight: the core fills it, the transport sends it and empties it once sent.</summary>
+    internal MemoryStream SendStream => sendStream;
+
+    internal SmartReconnectStatus SmartStatus => smartStatus;
+
+    internal int TryReconnectCount => tryReconnectCount;
+
     internal UNetConnectStatus ConnectStatus => connectContext == UNetConnectContext.Reconnect ? UNetConnectStatus.Reconnecting : visibleStatus;
 
     internal long ServerTimestamp => Interlocked.Read(ref serverTimestamp);
 
     internal bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
-
-    internal UNetRecordPool Records => records;
-
-    internal INetReportSink ReportSink => reportSink;
 
     internal IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
 
@@ -209,14 +226,14 @@ internal sealed partial class UNetChannelCore
 
     // ---- status and records ----
 
-    internal void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
+    private void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
     {
         if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
         visibleStatus = status;
         DeliverStatus(status, code, refuse);
     }
 
-    internal void SetContext(UNetConnectContext context)
+    private void SetContext(UNetConnectContext context)
     {
         var old = connectContext;
         connectContext = context;
@@ -255,13 +272,13 @@ internal sealed partial class UNetChannelCore
         releasedIncomingMessage.Enqueue(record);
     }
 
-    internal void Warning(string text)
+    private void Warning(string text)
     {
         if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
         releasedIncomingMessage.Enqueue(transport.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
     }
 
-    internal void ReportConnected() =>
+    private void ReportConnected() =>
         NetReporter.ReportConnectSuccess(reportSink, transport.DomainName, transport.ServerAddress, transport.ServerPort,
             transport.ResolveTimeMs, (int)connectTime, tryReconnectCount);
 }

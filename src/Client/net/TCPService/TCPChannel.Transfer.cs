@@ -12,7 +12,7 @@ public sealed partial class TCPChannel
         if (!core.IsReceivingState || socket == null || outArgs == null) return;
         try
         {
-            outArgs.SetBuffer(core.sendStream.GetBuffer(), (int)core.sendStream.Position, (int)(core.sendStream.Length - core.sendStream.Position));
+            outArgs.SetBuffer(core.SendStream.GetBuffer(), (int)core.SendStream.Position, (int)(core.SendStream.Length - core.SendStream.Position));
         }
         catch (Exception e)
         {
@@ -45,9 +45,9 @@ public sealed partial class TCPChannel
             HandleZeroBytes(receive: false);
             return;
         }
-        core.sendStream.Position += args.BytesTransferred;
-        if (core.sendStream.Position < core.sendStream.Length) StartSend();
-        else core.sendStream.SetLength(0);
+        core.SendStream.Position += args.BytesTransferred;
+        if (core.SendStream.Position < core.SendStream.Length) StartSend();
+        else core.SendStream.SetLength(0);
     }
 
     // ---- receive path ----
@@ -98,7 +98,7 @@ public sealed partial class TCPChannel
             HandleZeroBytes(receive: true);
             return false;
         }
-        core.receiveBuffer.MoveWritePosition(args.BytesTransferred);
+        core.ReceiveBuffer.MoveWritePosition(args.BytesTransferred);
         return core.CutReceivedFrames();
     }
 }

@@ -1,27 +1,21 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
-using QV.UNet.Message;
-using QV.UNet.UNet.Base.Impl;
-using QV.UNet.Utility;
 
 namespace QV.UNet.TCPService;
 
 /// <summary>
-/// One socket to one server address: connect, key exchange, frames both ways, heartbeats, control
-/// commands, and the silent reconnect with resume. Every step runs on the network thread: socket
-/// completions only queue themselves and wake it.
+/// One socket to one server address: the TCP transport of the game-server protocol, which its
+/// channel core runs (key exchange, frames, heartbeats, control commands, silent reconnect). Every
+/// step runs on the network thread: socket completions only queue themselves and wake it.
 /// </summary>
 public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 {
     private static readonly int[] ConnectionLossErrors = [10050, 10051, 10052, 10053, 10054, 10058, 10060];
 
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: true, ProbeRestoresTries: true, SendsBeforeReceiving: true, LockedCountdown: true);
+    private static readonly UNetChannelRules Rules = new(
+        RecordsCarryRefusal: true, ProbeRestoresTries: true, SendsBeforeReceiving: true, LockedCountdown: true);
 
     private readonly TCPConnection ownerConnection;
     private readonly IPEndPoint remoteEndPoint;
@@ -48,6 +42,17 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     public long ServerTimestamp => core.ServerTimestamp;
 
+    public enum SmartReconnectStatus
+    {
+        None = 0,
+        Countdown = 1,
+        TryReconnect = 2,
+    }
+
+    internal SmartReconnectStatus SmartStatus => (SmartReconnectStatus)core.SmartStatus;
+
+    internal int TryReconnectCount => core.TryReconnectCount;
+
     /// <summary>Makes a heartbeat due in the next update and restores the full number of reconnect tries.</summary>
     public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
@@ -56,6 +61,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     public UNetSendResult Send(byte group, byte cmd, byte[] payload) => core.Send(group, cmd, payload);
 
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
+
+    /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
+    public void Reconnect() => core.Reconnect();
 
     public void Update() => core.Update();
 
@@ -80,7 +88,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         }
         catch (SocketException e)
         {
-            if (core.connectContext == UNetConnectContext.NewConnect)
+            if (core.Context == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
                 core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
@@ -94,7 +102,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         }
         catch (Exception e)
         {
-            if (core.connectContext == UNetConnectContext.NewConnect)
+            if (core.Context == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
                 core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
@@ -148,7 +156,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             StartReceive();
             return;
         }
-        switch (core.connectContext)
+        switch (core.Context)
         {
             case UNetConnectContext.NewConnect:
                 ownerConnection.MarkFailed(this);
@@ -156,7 +164,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
                 core.Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! SocketError = " + args.SocketError);
                 break;
             case UNetConnectContext.Reconnect:
-                core.actualStatus = UNetConnectStatus.Disconnected;
+                core.ActualStatus = UNetConnectStatus.Disconnected;
                 HandleSocketError((int)args.SocketError, "Socket connect complete, Error!!");
                 break;
         }
@@ -183,7 +191,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
         }
     }
 
-    // ---- status and records ----
+    // ---- what the channel core asks of its transport ----
 
     string IUNetChannelTransport.ServerAddress => remoteEndPoint.Address.ToString();
 
@@ -224,7 +232,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     private void HandleSocketError(int number, string text, int? replacement = null)
     {
         if (Array.IndexOf(ConnectionLossErrors, number) >= 0) core.StartSmartReconnectCountdown();
-        if (!core.configuration.EnableSilenceReconnect)
+        if (!core.Configuration.EnableSilenceReconnect)
         {
             core.SocketErrorRecord(number, text);
             return;

@@ -1,20 +1,17 @@
-using System.Globalization;
-using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
-using QV.UNet.UNet.Base.Impl;
-using QV.UNet.Utility;
 using Stage;
 
 namespace QV.UNet;
 
 /// <summary>
-/// One WebSocket to one game-server address, speaking the same frames, key exchange, heartbeats and
-/// silent reconnect as the TCP channel. Main thread only: the client's events arrive between frames,
+/// One WebSocket to one game-server address: the same protocol as the TCP channel, run by the same
+/// channel core, over binary messages. Main thread only: the client's events arrive between frames,
 /// so there are no locks and no completions to drain.
 /// </summary>
-public sealed partial class WebSocketChannel : IUNetChannelTransport
+public sealed class WebSocketChannel : IUNetChannelTransport
 {
-    private static readonly UNetChannelRules Rules = new(RecordsCarryRefusal: false, ProbeRestoresTries: false, SendsBeforeReceiving: false, LockedCountdown: false);
+    private static readonly UNetChannelRules Rules = new(
+        RecordsCarryRefusal: false, ProbeRestoresTries: false, SendsBeforeReceiving: false, LockedCountdown: false);
 
     private readonly WebSocketConnection ownerConnection;
     private readonly string domain;
@@ -36,7 +33,18 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>The WebSocket address the channel opens.</summary>
     public string Domain => domain;
 
-    internal UNetConnectContext Context => core.connectContext;
+    internal UNetConnectContext Context => core.Context;
+
+    public enum SmartReconnectStatus
+    {
+        None = 0,
+        Countdown = 1,
+        TryReconnect = 2,
+    }
+
+    internal SmartReconnectStatus SmartStatus => (SmartReconnectStatus)core.SmartStatus;
+
+    internal int TryReconnectCount => core.TryReconnectCount;
 
     /// <summary>Makes a heartbeat due now; the number of reconnect tries stays as it is.</summary>
     public void ForceProbeNetwork() => core.ForceProbeNetwork();
@@ -49,6 +57,9 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     /// <summary>Raises the client's events that arrived since the last frame; the manager calls it before updating.</summary>
     internal void DispatchEvents() => socket?.DispatchEvents();
+
+    /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
+    public void Reconnect() => core.Reconnect();
 
     public void Update() => core.Update();
 
@@ -75,7 +86,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         }
         catch (Exception e)
         {
-            if (core.connectContext == UNetConnectContext.NewConnect)
+            if (core.Context == UNetConnectContext.NewConnect)
             {
                 core.SetStatus(UNetConnectStatus.Unconnected);
                 core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e);
@@ -107,7 +118,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
                 if (!core.TryGetReceiveWindow(out var window)) return;
                 int count = Math.Min(window.Count, data.Length - offset);
                 Buffer.BlockCopy(data, offset, window.Array!, window.Offset, count);
-                core.receiveBuffer.MoveWritePosition(count);
+                core.ReceiveBuffer.MoveWritePosition(count);
                 offset += count;
             }
         }
@@ -121,7 +132,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
 
     private void OnError(string text)
     {
-        switch (core.connectContext)
+        switch (core.Context)
         {
             case UNetConnectContext.NewConnect:
                 // A WebSocket that fails in normal use ends the connection: no silent reconnect.
@@ -129,7 +140,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
                 core.Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! Message : " + text);
                 break;
             case UNetConnectContext.Reconnect:
-                core.actualStatus = UNetConnectStatus.Disconnected;
+                core.ActualStatus = UNetConnectStatus.Disconnected;
                 HandleSocketError(ReadyStateNumber, "Socket connect complete, Error!! Message : " + text);
                 break;
         }
@@ -151,7 +162,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
         core.Disconnected(0, false);
     }
 
-    // ---- status and records ----
+    // ---- what the channel core asks of its transport ----
 
     string IUNetChannelTransport.ServerAddress => domain;
 
@@ -169,7 +180,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     {
         try
         {
-            socket!.Send(core.sendStream.ToArray());
+            socket!.Send(core.SendStream.ToArray());
         }
         catch (Exception e)
         {
@@ -180,7 +191,7 @@ public sealed partial class WebSocketChannel : IUNetChannelTransport
     /// <summary>The batch is done once the client holds no bytes of it.</summary>
     void IUNetChannelTransport.PollBatchInFlight()
     {
-        if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.sendStream.SetLength(0);
+        if (core.IsReceivingState && socket != null && socket.BufferedAmount == 0) core.SendStream.SetLength(0);
     }
 
     bool IUNetChannelTransport.HasSocket => socket != null;
