@@ -256,6 +256,9 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         {
             Connected("drop", Config("drop"));
             var connection = await server.WaitForConnectionAsync(c => c.KeyExchanged, NetHarness.Bound);
+            // The first heartbeat answered, nothing is left to send: a send to the dropped client would
+            // otherwise race its error event and show a send failure first.
+            Until("drop", r => r.Any(x => x.Type == UNetIncomingMessageType.HeartBeatMessage));
             records.Clear();
             connection.Abort();
         }

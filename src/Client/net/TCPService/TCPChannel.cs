@@ -1,159 +1,73 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
-using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
-using QV.UNet.Message;
-using QV.UNet.UNet.Base.Impl;
-using QV.UNet.Utility;
 
 namespace QV.UNet.TCPService;
 
 /// <summary>
-/// One socket to one server address: connect, key exchange, frames both ways, heartbeats, control
-/// commands, and the silent reconnect with resume. Every step runs on the network thread: socket
-/// completions only queue themselves and wake it.
+/// One socket to one server address: the TCP transport of the game-server protocol, which its
+/// channel core runs (key exchange, frames, heartbeats, control commands, silent reconnect). Every
+/// step runs on the network thread: socket completions only queue themselves and wake it.
 /// </summary>
-public sealed partial class TCPChannel : IUNetChannel
+public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 {
     private static readonly int[] ConnectionLossErrors = [10050, 10051, 10052, 10053, 10054, 10058, 10060];
 
+    private static readonly UNetChannelRules Rules = new(
+        RecordsCarryRefusal: true, ProbeRestoresTries: true, SendsBeforeReceiving: true, LockedCountdown: true);
+
     private readonly TCPConnection ownerConnection;
-    private readonly UNetConnectConfiguration configuration;
     private readonly IPEndPoint remoteEndPoint;
-    private readonly UNetChannelMessageService messageService = new();
-    private readonly Rc4Encrypt rc4Encrypt = new();
+    private readonly UNetChannelCore core;
     private readonly Lock mSocketLock = new();
-    private readonly Lock mSmartReconnectLock = new();
     private readonly UNetSafeQueue<SocketAsyncEventArgs> completions = new(4);
 
     private Socket? socket;
     private SocketAsyncEventArgs? innArgs;
     private SocketAsyncEventArgs? outArgs;
 
-    private UNetConnectContext connectContext;
-    private UNetConnectStatus actualStatus;
-    private UNetConnectStatus visibleStatus;
-
-    private long sessionId;
-    private long oldSessionId;
-    private string newRc4 = string.Empty;
-    private string oldRc4 = string.Empty;
-
-    private double startConnectTime;
-    private bool isStartConnectTimeout;
-    private double connectTime;
-
-    private CircularBuffer receiveBuffer;
-    private int receiveBodyLength;
-    private readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
-    private readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
-    private uint receiveSeq;
-
-    private uint sendSeq;
-    private MemoryStream sendStream;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> sendMessageQueue = new(10);
-    private readonly UNetSafeQueue<UNetOutgoingMessage> waitingSendMessagesQueue;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> alreadySendMessagesQueue;
-
-    private double lastSendHeartBeatTime;
-
-    // A probe asked for is sent at the next step even when a heartbeat answer arrives in between.
-    private volatile bool probeRequested;
-    private int sendHeartBeatCount;
-    private readonly float maxHeartBeatMissTime;
-    private long serverTimestamp;
-
     internal TCPChannel(TCPConnection ownerConnection, IPEndPoint remoteEndPoint)
     {
         if (remoteEndPoint.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
             throw new UNetException("Invalid address family : " + remoteEndPoint.AddressFamily);
         this.ownerConnection = ownerConnection;
-        configuration = ownerConnection.Configuration;
         this.remoteEndPoint = remoteEndPoint;
-        receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
-        messageService.SetEncrypt(rc4Encrypt);
-        messageService.MaxFrameLength = configuration.MaxFrameLength;
-        messageService.MaxInflatedLength = configuration.MaxInflatedLength;
-        sendStream = new MemoryStream(configuration.SendBufferCapacity);
-        connectContext = UNetConnectContext.NewConnect;
-        maxHeartBeatMissTime = configuration.HeartBeatInterval * configuration.MaxHeartBeatMissCount;
-        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        alreadySendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
-        smartReconnectInterval = configuration.ReconnectBaseInterval;
+        core = new UNetChannelCore(this, Rules, ownerConnection.Configuration, ownerConnection.Records, ownerConnection.ReportSink);
     }
 
-    public UNetConnectStatus ConnectStatus => connectContext == UNetConnectContext.Reconnect ? UNetConnectStatus.Reconnecting : visibleStatus;
+    public UNetConnectStatus ConnectStatus => core.ConnectStatus;
 
     public IPEndPoint RemoteEndPoint => remoteEndPoint;
 
-    public long ServerTimestamp => Interlocked.Read(ref serverTimestamp);
+    public long ServerTimestamp => core.ServerTimestamp;
 
-    internal UNetConnectContext Context => connectContext;
-
-    internal UNetConnectStatus ActualStatus => actualStatus;
-
-    private bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
-
-    public void ForceProbeNetwork()
+    public enum SmartReconnectStatus
     {
-        tryReconnectCount = 0;
-        lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
-        probeRequested = true;
+        None = 0,
+        Countdown = 1,
+        TryReconnect = 2,
     }
 
-    public UNetSendResult Send(IUNetOutgoingMessage message)
-    {
-        SendInternal((UNetOutgoingMessage)message);
-        return UNetSendResult.Queued;
-    }
+    internal SmartReconnectStatus SmartStatus => (SmartReconnectStatus)core.SmartStatus;
 
-    public UNetSendResult Send(byte group, byte cmd, byte[] payload)
-    {
-        var message = ownerConnection.CreateOutgoing();
-        message.Encode(group, cmd, payload);
-        SendInternal(message);
-        return UNetSendResult.Queued;
-    }
+    internal int TryReconnectCount => core.TryReconnectCount;
 
-    public IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
+    /// <summary>Makes a heartbeat due in the next update and restores the full number of reconnect tries.</summary>
+    public void ForceProbeNetwork() => core.ForceProbeNetwork();
 
-    public void Update()
-    {
-        if (visibleStatus == UNetConnectStatus.Unconnected) return;
-        try
-        {
-            DrainCompletions();
-            SendStep();
-            ReceivePass();
-            HeartbeatStep();
-            ConnectTimerStep();
-            CountdownStep();
-        }
-        catch (Exception e)
-        {
-            Error(UNetErrorCode.ExceptionError, "Channel update throw exception : " + e.Message);
-        }
-    }
+    public UNetSendResult Send(IUNetOutgoingMessage message) => core.Send(message);
 
-    public void Close()
-    {
-        Disconnect(0);
-        while (waitingSendMessagesQueue.TryDequeue(out var w)) ownerConnection.Recycle(w);
-        while (alreadySendMessagesQueue.TryDequeue(out var a)) ownerConnection.Recycle(a);
-        serverDisconnectMessageQueue.Clear();
-        while (sendMessageQueue.TryDequeue(out var s)) ownerConnection.Recycle(s);
-        receiveMessageQueue.Clear();
-        connectContext = UNetConnectContext.Invalid;
-        actualStatus = UNetConnectStatus.Unconnected;
-        SetVisibleStatus(UNetConnectStatus.Unconnected);
-        receiveBuffer.Dispose();
-        sendStream.Dispose();
-    }
+    public UNetSendResult Send(byte group, byte cmd, byte[] payload) => core.Send(group, cmd, payload);
+
+    public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
+
+    /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
+    public void Reconnect() => core.Reconnect();
+
+    public void Update() => core.Update();
+
+    public void Close() => core.Close();
 
     // ---- connect ----
 
@@ -164,13 +78,9 @@ public sealed partial class TCPChannel : IUNetChannel
             innArgs = NewArgs();
             outArgs = NewArgs();
             socket = new Socket(remoteEndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            sendStream.SetLength(0);
-            startConnectTime = UNetTime.Now;
-            isStartConnectTimeout = true;
+            core.StartConnectTimer();
         }
-        actualStatus = UNetConnectStatus.Connecting;
-        SetVisibleStatus(UNetConnectStatus.Connecting);
-        connectTime = UNetTime.Now;
+        core.BeginConnecting();
         try
         {
             outArgs!.RemoteEndPoint = remoteEndPoint;
@@ -178,33 +88,29 @@ public sealed partial class TCPChannel : IUNetChannel
         }
         catch (SocketException e)
         {
-            if (connectContext == UNetConnectContext.NewConnect)
+            if (core.Context == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                actualStatus = UNetConnectStatus.Unconnected;
-                SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, string.Format(CultureInfo.InvariantCulture, "Begin Connect socket error : socketError = {0}, {1}", e.SocketErrorCode, e.Message), true);
+                core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.Error(UNetErrorCode.ConnectFailed, string.Format(CultureInfo.InvariantCulture, "Begin Connect socket error : socketError = {0}, {1}", e.SocketErrorCode, e.Message), true);
             }
             else
             {
-                actualStatus = UNetConnectStatus.Disconnected;
-                SetVisibleStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
+                core.SetStatus(UNetConnectStatus.Disconnected, (int)e.SocketErrorCode);
                 HandleSocketError((int)e.SocketErrorCode, "Socket connect complete, Error!!");
             }
         }
         catch (Exception e)
         {
-            if (connectContext == UNetConnectContext.NewConnect)
+            if (core.Context == UNetConnectContext.NewConnect)
             {
                 ownerConnection.MarkFailed(this);
-                actualStatus = UNetConnectStatus.Unconnected;
-                SetVisibleStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e.Message);
+                core.SetStatus(UNetConnectStatus.Unconnected, UNetErrorCode.ConnectFailed);
+                core.Error(UNetErrorCode.ConnectFailed, "Begin Connect error : " + e.Message);
             }
             else
             {
-                actualStatus = UNetConnectStatus.Disconnected;
-                SetVisibleStatus(UNetConnectStatus.Disconnected, 10053);
+                core.SetStatus(UNetConnectStatus.Disconnected, 10053);
                 HandleSocketError(10053, "Socket connect complete, Error!!");
             }
         }
@@ -246,20 +152,19 @@ public sealed partial class TCPChannel : IUNetChannel
         if (socket == null || !ReferenceEquals(args, outArgs)) return;
         if (args.SocketError == SocketError.Success)
         {
-            actualStatus = UNetConnectStatus.VerifyConnecting;
-            SetVisibleStatus(UNetConnectStatus.VerifyConnecting);
+            core.SetStatus(UNetConnectStatus.VerifyConnecting);
             StartReceive();
             return;
         }
-        switch (connectContext)
+        switch (core.Context)
         {
             case UNetConnectContext.NewConnect:
                 ownerConnection.MarkFailed(this);
                 Disconnect(UNetErrorCode.ConnectFailed);
-                Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! SocketError = " + args.SocketError);
+                core.Error(UNetErrorCode.ConnectFailed, "Socket connect complete, Error!! SocketError = " + args.SocketError);
                 break;
             case UNetConnectContext.Reconnect:
-                actualStatus = UNetConnectStatus.Disconnected;
+                core.ActualStatus = UNetConnectStatus.Disconnected;
                 HandleSocketError((int)args.SocketError, "Socket connect complete, Error!!");
                 break;
         }
@@ -282,106 +187,64 @@ public sealed partial class TCPChannel : IUNetChannel
             socket = null;
             innArgs = null;
             outArgs = null;
-            actualStatus = UNetConnectStatus.Disconnected;
-            SetVisibleStatus(UNetConnectStatus.Disconnected, code, refuse);
-            receiveBuffer.Reset();
-            receiveBodyLength = 0;
-            sendStream.SetLength(0);
-            isStartConnectTimeout = false;
+            core.Disconnected(code, refuse);
         }
     }
 
-    // ---- status and records ----
+    // ---- what the channel core asks of its transport ----
 
-    private void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
+    string IUNetChannelTransport.ServerAddress => remoteEndPoint.Address.ToString();
+
+    int IUNetChannelTransport.ServerPort => remoteEndPoint.Port;
+
+    string IUNetChannelTransport.DomainName => ownerConnection.DomainName;
+
+    int IUNetChannelTransport.ResolveTimeMs => (int)ownerConnection.ResolveDnsTime;
+
+    bool IUNetChannelTransport.CanSendBatch => true;
+
+    void IUNetChannelTransport.SendBatch() => StartSend();
+
+    /// <summary>The send completion empties the stream; nothing to poll.</summary>
+    void IUNetChannelTransport.PollBatchInFlight()
     {
-        if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
-        visibleStatus = status;
-        DeliverStatus(status, code, refuse);
     }
 
-    private void SetContext(UNetConnectContext context)
-    {
-        var old = connectContext;
-        connectContext = context;
-        if (old == UNetConnectContext.Invalid || old == context) return;
-        if (context == UNetConnectContext.NewConnect)
-        {
-            visibleStatus = UNetConnectStatus.Connected;
-            DeliverStatus(UNetConnectStatus.Connected, 0, false);
-            ReportConnected();
-        }
-        else if (context == UNetConnectContext.Reconnect)
-        {
-            DeliverStatus(UNetConnectStatus.Reconnecting, 0, false);
-        }
-    }
+    bool IUNetChannelTransport.HasSocket => socket != null;
 
-    private void DeliverStatus(UNetConnectStatus status, int code, bool refuse)
-    {
-        var record = ownerConnection.CreateLogging(this, UNetIncomingMessageType.StatusChange, "ConnectStatusChange");
-        record.ConnectStatus = status;
-        record.ErrorCode = code;
-        record.ServerRefuse = refuse;
-        releasedIncomingMessage.Enqueue(record);
-    }
+    void IUNetChannelTransport.Connect() => ConnectInternalAsync();
 
-    private void Error(int code, string text, bool refuse = false)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.ErrorMessage)) return;
-        var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
-        record.ErrorCode = code;
-        record.ErrorMsg = text;
-        record.ServerAddress = remoteEndPoint.Address.ToString();
-        record.Port = remoteEndPoint.Port;
-        record.ServerRefuse = refuse;
-        NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, tryReconnectCount);
-        releasedIncomingMessage.Enqueue(record);
-    }
+    void IUNetChannelTransport.Disconnect(int code, bool refuse) => Disconnect(code, refuse);
 
-    private void Warning(string text)
-    {
-        if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
-        releasedIncomingMessage.Enqueue(ownerConnection.CreateLogging(this, UNetIncomingMessageType.WarningMessage, text));
-    }
+    void IUNetChannelTransport.DiscardPendingEvents() => completions.Clear();
 
-    private void ReportConnected()
-    {
-        NetReporter.ReportConnectSuccess(ownerConnection.ReportSink, ownerConnection.DomainName, remoteEndPoint.Address.ToString(),
-            remoteEndPoint.Port, (int)ownerConnection.ResolveDnsTime, (int)connectTime, tryReconnectCount);
-    }
+    void IUNetChannelTransport.MarkFailed() => ownerConnection.MarkFailed(this);
+
+    void IUNetChannelTransport.MarkVerified() => ownerConnection.MarkVerified(this);
+
+    void IUNetChannelTransport.DrainEvents() => DrainCompletions();
+
+    UNetIncomingMessage IUNetChannelTransport.CreateLogging(UNetIncomingMessageType type, string text) =>
+        ownerConnection.CreateLogging(this, type, text);
 
     // ---- socket errors ----
 
     private void HandleSocketError(int number, string text, int? replacement = null)
     {
-        if (Array.IndexOf(ConnectionLossErrors, number) >= 0) StartSmartReconnectCountdown();
-        if (!configuration.EnableSilenceReconnect)
+        if (Array.IndexOf(ConnectionLossErrors, number) >= 0) core.StartSmartReconnectCountdown();
+        if (!core.Configuration.EnableSilenceReconnect)
         {
-            Error(number, string.Format(CultureInfo.InvariantCulture, "socketError = {0}, {1}", number, text));
+            core.SocketErrorRecord(number, text);
             return;
         }
-        NetReporter.ReportErrorEvent(ownerConnection.ReportSink, "gate_socket_error", new Dictionary<string, object?>
-        {
-            ["error_code"] = replacement ?? number,
-            ["error_type"] = replacement?.ToString(CultureInfo.InvariantCulture) ?? ((SocketError)number).ToString(),
-            ["error_msg"] = text,
-            ["reconnect_time"] = tryReconnectCount,
-        });
+        core.ReportSocketError(replacement ?? number, replacement?.ToString(CultureInfo.InvariantCulture) ?? ((SocketError)number).ToString(), text);
     }
 
     private void HandleZeroBytes(bool receive)
     {
         if (!UNetClient.ActiveZeroByteReconnect)
         {
-            var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.ErrorMessage, null);
-            record.ErrorCode = UNetErrorCode.PeerDisconnect;
-            record.ErrorMsg = "Server disconnect.";
-            record.ServerAddress = remoteEndPoint.Address.ToString();
-            record.Port = remoteEndPoint.Port;
-            record.ServerRefuse = false;
-            NetReporter.ReportNetworkError(ownerConnection.ReportSink, record, tryReconnectCount);
-            serverDisconnectMessageQueue.Enqueue(record);
+            core.ServerDisconnected();
             return;
         }
         if (receive) HandleSocketError(10058, "Socket receive with zero byte", UNetErrorCode.ZeroBytesReceive);

@@ -19,8 +19,7 @@ public sealed class TCPConnection : IUNetConnection
     private readonly List<TCPChannel> waitingConnectChannels = [];
     private readonly List<TCPChannel> verifyConnectedChannels = [];
     private readonly UNetSafeQueue<TCPChannel> failedConnectedChannels = new(8);
-    private readonly UNetSafeQueue<UNetIncomingMessage> incomingMessagesPool;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> outgoingMessagePool;
+    private readonly UNetRecordPool records;
     private string? domainName;
     private int port;
     private TCPChannel? masterChannel;
@@ -36,8 +35,7 @@ public sealed class TCPConnection : IUNetConnection
         this.resolver = resolver;
         this.reportSink = reportSink;
         this.wake = wake;
-        incomingMessagesPool = new UNetSafeQueue<UNetIncomingMessage>(configuration.MessagePoolCapacity);
-        outgoingMessagePool = new UNetSafeQueue<UNetOutgoingMessage>(configuration.MessagePoolCapacity);
+        records = new UNetRecordPool(configuration.MessagePoolCapacity);
     }
 
     public UNetConnectStatus ConnectStatus => masterChannel?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
@@ -51,6 +49,8 @@ public sealed class TCPConnection : IUNetConnection
     internal INetReportSink ReportSink => reportSink;
 
     internal string DomainName => domainName ?? string.Empty;
+
+    internal UNetRecordPool Records => records;
 
     internal int Port => port;
 
@@ -68,7 +68,7 @@ public sealed class TCPConnection : IUNetConnection
 
     public void Connect(string hostName, int port)
     {
-        domainName = hostName;
+        SetDomainName(hostName);
         this.port = port;
         double start = UNetTime.Now;
         long timeoutMs = (long)(configuration.ConnectTimeout * 1000);
@@ -106,7 +106,7 @@ public sealed class TCPConnection : IUNetConnection
 
     public void ConnectAsync(string hostName, int port)
     {
-        domainName = hostName;
+        SetDomainName(hostName);
         this.port = port;
         Volatile.Write(ref resolvingDns, 1);
         startDnsResolveTime = UNetTime.Now;
@@ -125,7 +125,7 @@ public sealed class TCPConnection : IUNetConnection
 
     public void Connect(IPAddress address, int port)
     {
-        domainName = null;
+        SetDomainName(null);
         this.port = port;
         OpenChannel(address);
     }
@@ -209,15 +209,7 @@ public sealed class TCPConnection : IUNetConnection
 
     internal void MarkVerified(TCPChannel channel) => verifyConnectedChannels.Add(channel);
 
-    internal UNetIncomingMessage CreateIncoming(UNetIncomingMessageType type, byte[]? body)
-    {
-        if (!incomingMessagesPool.TryDequeue(out var message)) message = new UNetIncomingMessage(type);
-        message.MessageType = type;
-        message.SetBuffer(body);
-        message.Domain = DomainName;
-        message.ResolveTime = 0;
-        return message;
-    }
+    internal UNetIncomingMessage CreateIncoming(UNetIncomingMessageType type, byte[]? body) => records.CreateIncoming(type, body);
 
     /// <summary>
     /// A status or warning record. It carries the address of the channel that made it: records reach
@@ -232,26 +224,16 @@ public sealed class TCPConnection : IUNetConnection
         return message;
     }
 
-    internal UNetOutgoingMessage CreateOutgoing()
-    {
-        if (!outgoingMessagePool.TryDequeue(out var message)) message = new UNetOutgoingMessage(UNetOutgoingMessageType.UserData);
-        message.Reset();
-        message.MessageType = UNetOutgoingMessageType.UserData;
-        return message;
-    }
+    internal UNetOutgoingMessage CreateOutgoing() => records.CreateOutgoing();
 
-    internal void Recycle(UNetIncomingMessage message)
-    {
-        if (incomingMessagesPool.Count >= configuration.MessagePoolCapacity) return;
-        message.Reset();
-        incomingMessagesPool.Enqueue(message);
-    }
+    internal void Recycle(UNetIncomingMessage message) => records.Recycle(message);
 
-    internal void Recycle(UNetOutgoingMessage message)
+    internal void Recycle(UNetOutgoingMessage message) => records.Recycle(message);
+
+    private void SetDomainName(string? hostName)
     {
-        if (outgoingMessagePool.Count >= configuration.MessagePoolCapacity) return;
-        message.Reset();
-        outgoingMessagePool.Enqueue(message);
+        domainName = hostName;
+        records.Domain = hostName ?? string.Empty;
     }
 
     private static long ElapsedMs(double start) => (long)((UNetTime.Now - start) * 1000);

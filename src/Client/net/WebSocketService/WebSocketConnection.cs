@@ -12,8 +12,8 @@ public sealed class WebSocketConnection : IUNetConnection
 {
     internal const string IpAddressNotSupported = "WebSocket 不支持使用ipAddress方式，请使用域名方式";
 
-    private readonly UNetSafeQueue<UNetIncomingMessage> incomingMessagesPool;
-    private readonly UNetSafeQueue<UNetOutgoingMessage> outgoingMessagePool;
+    // Records of this service never name a domain: the address stands in the server address.
+    private readonly UNetRecordPool records;
     private readonly INetReportSink reportSink;
     private string domainName = string.Empty;
     private WebSocketChannel? masterChannel;
@@ -23,8 +23,7 @@ public sealed class WebSocketConnection : IUNetConnection
     {
         this.configuration = configuration;
         this.reportSink = reportSink;
-        incomingMessagesPool = new UNetSafeQueue<UNetIncomingMessage>(configuration.MessagePoolCapacity);
-        outgoingMessagePool = new UNetSafeQueue<UNetOutgoingMessage>(configuration.MessagePoolCapacity);
+        records = new UNetRecordPool(configuration.MessagePoolCapacity);
     }
 
     public UNetConnectStatus ConnectStatus => masterChannel == null
@@ -41,6 +40,8 @@ public sealed class WebSocketConnection : IUNetConnection
     internal UNetConnectConfiguration Configuration => configuration;
 
     internal INetReportSink ReportSink => reportSink;
+
+    internal UNetRecordPool Records => records;
 
     internal WebSocketChannel? MasterChannel => masterChannel;
 
@@ -85,16 +86,7 @@ public sealed class WebSocketConnection : IUNetConnection
         if (message is UNetIncomingMessage incoming) Recycle(incoming);
     }
 
-    internal UNetIncomingMessage CreateIncoming(UNetIncomingMessageType type, byte[]? body)
-    {
-        if (!incomingMessagesPool.TryDequeue(out var message)) message = new UNetIncomingMessage(type);
-        message.MessageType = type;
-        message.SetBuffer(body);
-        // Records of this service never name a domain: the address stands in the server address.
-        message.Domain = string.Empty;
-        message.ResolveTime = 0;
-        return message;
-    }
+    internal UNetIncomingMessage CreateIncoming(UNetIncomingMessageType type, byte[]? body) => records.CreateIncoming(type, body);
 
     internal UNetIncomingMessage CreateLogging(UNetIncomingMessageType type, string text)
     {
@@ -107,25 +99,9 @@ public sealed class WebSocketConnection : IUNetConnection
         return message;
     }
 
-    internal UNetOutgoingMessage CreateOutgoing()
-    {
-        if (!outgoingMessagePool.TryDequeue(out var message)) message = new UNetOutgoingMessage(UNetOutgoingMessageType.UserData);
-        message.Reset();
-        message.MessageType = UNetOutgoingMessageType.UserData;
-        return message;
-    }
+    internal UNetOutgoingMessage CreateOutgoing() => records.CreateOutgoing();
 
-    internal void Recycle(UNetIncomingMessage message)
-    {
-        if (incomingMessagesPool.Count >= configuration.MessagePoolCapacity) return;
-        message.Reset();
-        incomingMessagesPool.Enqueue(message);
-    }
+    internal void Recycle(UNetIncomingMessage message) => records.Recycle(message);
 
-    internal void Recycle(UNetOutgoingMessage message)
-    {
-        if (outgoingMessagePool.Count >= configuration.MessagePoolCapacity) return;
-        message.Reset();
-        outgoingMessagePool.Enqueue(message);
-    }
+    internal void Recycle(UNetOutgoingMessage message) => records.Recycle(message);
 }

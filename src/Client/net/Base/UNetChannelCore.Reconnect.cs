@@ -1,63 +1,53 @@
 using System.Text.Json;
 using QV.UNet.Impl;
 
-namespace QV.UNet.TCPService;
+namespace QV.UNet;
 
-public sealed partial class TCPChannel
+internal sealed partial class UNetChannelCore
 {
-    private int tryReconnectCount;
-    private SmartReconnectStatus smartStatus;
-    private float smartReconnectInterval;
-    private double lastSmartStartTime;
-
-    public enum SmartReconnectStatus
-    {
-        None = 0,
-        Countdown = 1,
-        TryReconnect = 2,
-    }
-
-    internal SmartReconnectStatus SmartStatus => smartStatus;
-
-    internal int TryReconnectCount => tryReconnectCount;
-
     /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
-    public void Reconnect()
+    internal void Reconnect()
     {
         if (actualStatus is not (UNetConnectStatus.Connected or UNetConnectStatus.Disconnected)) return;
         Prepare();
         if (connectContext == UNetConnectContext.Reconnect && actualStatus == UNetConnectStatus.Disconnected)
         {
             tryReconnectCount++;
-            ConnectInternalAsync();
+            transport.Connect();
         }
     }
 
-    private void StartSmartReconnectCountdown()
+    /// <summary>
+    /// Starts the wait before the next try; false when no countdown started (the connection may have
+    /// ended). One at a time where the rules lock it: failure paths of the TCP channel may meet here.
+    /// </summary>
+    internal bool StartSmartReconnectCountdown()
     {
-        lock (mSmartReconnectLock)
+        if (mSmartReconnectLock == null) return StartCountdown();
+        lock (mSmartReconnectLock) return StartCountdown();
+    }
+
+    private bool StartCountdown()
+    {
+        if (!configuration.EnableSilenceReconnect)
         {
-            if (!configuration.EnableSilenceReconnect)
-            {
-                if (socket == null) return;
-                connectContext = UNetConnectContext.Invalid;
-                Disconnect(UNetErrorCode.PeerDisconnect);
-                Error(UNetErrorCode.PeerDisconnect, "Disable silence reconnect, connect disconnect !!!");
-                return;
-            }
-            if (smartStatus == SmartReconnectStatus.Countdown) return;
-            if (TryToReconnect())
-            {
-                smartReconnectInterval = configuration.ReconnectBaseInterval * (tryReconnectCount + 1);
-                lastSmartStartTime = UNetTime.Now;
-                smartStatus = SmartReconnectStatus.Countdown;
-            }
-            else
-            {
-                smartStatus = SmartReconnectStatus.None;
-                smartReconnectInterval = configuration.ReconnectBaseInterval;
-            }
+            if (!transport.HasSocket) return false;
+            connectContext = UNetConnectContext.Invalid;
+            transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
+            Error(UNetErrorCode.PeerDisconnect, "Disable silence reconnect, connect disconnect !!!");
+            return true;
         }
+        if (smartStatus == SmartReconnectStatus.Countdown) return true;
+        if (TryToReconnect())
+        {
+            smartReconnectInterval = configuration.ReconnectBaseInterval * (tryReconnectCount + 1);
+            lastSmartStartTime = UNetTime.Now;
+            smartStatus = SmartReconnectStatus.Countdown;
+            return true;
+        }
+        smartStatus = SmartReconnectStatus.None;
+        smartReconnectInterval = configuration.ReconnectBaseInterval;
+        return false;
     }
 
     private bool TryToReconnect()
@@ -65,7 +55,7 @@ public sealed partial class TCPChannel
         if (visibleStatus != UNetConnectStatus.Connected)
         {
             connectContext = UNetConnectContext.Invalid;
-            Disconnect(UNetErrorCode.PeerDisconnect);
+            transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
             Error(UNetErrorCode.PeerDisconnect, "Connection lost before it was connected, no reconnect.");
             return false;
         }
@@ -75,7 +65,7 @@ public sealed partial class TCPChannel
             return true;
         }
         connectContext = UNetConnectContext.Invalid;
-        Disconnect(UNetErrorCode.PeerDisconnect);
+        transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
         tryReconnectCount = 0;
         Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed, channel disconnect.");
         return false;
@@ -84,10 +74,10 @@ public sealed partial class TCPChannel
     private void Prepare()
     {
         SetContext(UNetConnectContext.Reconnect);
-        Disconnect(0);
+        transport.Disconnect(0, false);
         while (sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
         receiveMessageQueue.Clear();
-        completions.Clear();
+        transport.DiscardPendingEvents();
     }
 
     private void CountdownStep()
@@ -97,7 +87,7 @@ public sealed partial class TCPChannel
         if (connectContext == UNetConnectContext.Reconnect && actualStatus == UNetConnectStatus.Disconnected)
         {
             tryReconnectCount++;
-            ConnectInternalAsync();
+            transport.Connect();
         }
     }
 
@@ -106,7 +96,7 @@ public sealed partial class TCPChannel
         if (!TryParseObject(frame.Data, out var root))
         {
             connectContext = UNetConnectContext.Invalid;
-            Disconnect(UNetErrorCode.PeerDisconnect, true);
+            transport.Disconnect(UNetErrorCode.PeerDisconnect, true);
             Error(UNetErrorCode.PeerDisconnect, "Try reconnect failed,deserialize data failed " + Text(frame.Data), true);
             return;
         }
@@ -114,7 +104,7 @@ public sealed partial class TCPChannel
         if (errno != 0)
         {
             connectContext = UNetConnectContext.Invalid;
-            Disconnect(UNetErrorCode.ServerRefuseReconnect, true);
+            transport.Disconnect(UNetErrorCode.ServerRefuseReconnect, true);
             Error(UNetErrorCode.ServerRefuseReconnect, Format("Try reconnect failed,server refuse with code {0}", errno), true);
             return;
         }
@@ -127,30 +117,24 @@ public sealed partial class TCPChannel
         while (alreadySendMessagesQueue.TryDequeue(out var cached))
         {
             if (cached.Seq > seqCs) list.Add(cached);
-            else ownerConnection.Recycle(cached);
+            else records.Recycle(cached);
         }
         while (waitingSendMessagesQueue.TryDequeue(out var waiting)) list.Add(waiting);
         long expected = seqCs + 1;
         if (sendSeq >= expected && (list.Count == 0 || list[0].Seq > expected))
             Warning("Resend cache does not reach back to seq " + expected + "; records before it are lost.");
 
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        QueueControl(3, w =>
         {
-            writer.WriteStartObject();
-            writer.WriteStartArray("pack");
+            w.WriteStartArray("pack");
             foreach (var message in list)
             {
-                writer.WriteStartArray();
-                foreach (var b in messageService.SerializeRaw(message)) writer.WriteNumberValue(b);
-                writer.WriteEndArray();
+                w.WriteStartArray();
+                foreach (var b in messageService.SerializeRaw(message)) w.WriteNumberValue(b);
+                w.WriteEndArray();
             }
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        }
-        var pack = ownerConnection.CreateOutgoing();
-        pack.Encode(0, 3, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        sendMessageQueue.Enqueue(pack);
+            w.WriteEndArray();
+        });
 
         // Resent records stay in the cache: if this connection drops too, the next resume can send them again.
         foreach (var message in list) AddToSentCache(message);
@@ -164,7 +148,7 @@ public sealed partial class TCPChannel
             foreach (var item in pack.EnumerateArray())
             {
                 var bytes = Convert.FromBase64String(item.GetString() ?? string.Empty);
-                var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.Data, bytes);
+                var record = records.CreateIncoming(UNetIncomingMessageType.Data, bytes);
                 messageService.DeserializeRaw(record);
                 // Counted as received, so a second loss does not ask for these again.
                 if (record.Group != 0) receiveSeq = record.Seq;

@@ -6,16 +6,18 @@ using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
 using QV.UNet.Message;
 
-namespace QV.UNet.TCPService;
+namespace QV.UNet;
 
-public sealed partial class TCPChannel
+internal sealed partial class UNetChannelCore
 {
-    internal const int KeyPartLength = 12;
-
-    internal static readonly JsonWriterOptions WriterOptions = new()
+    private static readonly JsonWriterOptions WriterOptions = new()
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private const int KeyPartLength = 12;
+
+    // ---- receive pass and control commands ----
 
     private void ReceivePass()
     {
@@ -34,13 +36,13 @@ public sealed partial class TCPChannel
                 }
                 finally
                 {
-                    ownerConnection.Recycle(frame);
+                    records.Recycle(frame);
                 }
                 return;
             }
             if (!messageService.Deserialize(frame))
             {
-                ownerConnection.Recycle(frame);
+                records.Recycle(frame);
                 Error(UNetErrorCode.DataParseError, "Deserialize data error.");
                 break;
             }
@@ -53,7 +55,7 @@ public sealed partial class TCPChannel
             if (closing.ErrorCode == UNetErrorCode.PeerDisconnect)
             {
                 connectContext = UNetConnectContext.Invalid;
-                Disconnect(UNetErrorCode.PeerDisconnect);
+                transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
             }
             releasedIncomingMessage.Enqueue(closing);
         }
@@ -77,15 +79,15 @@ public sealed partial class TCPChannel
                 HandleKick(frame);
                 break;
             case 8:
-                ownerConnection.Recycle(frame);
+                records.Recycle(frame);
                 Error(UNetErrorCode.OtherDeviceLogin, "Other Device login..");
                 connectContext = UNetConnectContext.Invalid;
-                Disconnect(UNetErrorCode.OtherDeviceLogin);
+                transport.Disconnect(UNetErrorCode.OtherDeviceLogin, false);
                 return true;
             default:
                 return false;
         }
-        ownerConnection.Recycle(frame);
+        records.Recycle(frame);
         return true;
     }
 
@@ -116,7 +118,7 @@ public sealed partial class TCPChannel
         }
         else
         {
-            ownerConnection.MarkVerified(this);
+            transport.MarkVerified();
             actualStatus = UNetConnectStatus.Connected;
             connectTime = (UNetTime.Now - connectTime) * 1000;
             SetVisibleStatus(UNetConnectStatus.Connected);
@@ -132,7 +134,7 @@ public sealed partial class TCPChannel
         newRc4 = key;
         sessionId = serverId;
 
-        var answer = ownerConnection.CreateOutgoing();
+        var answer = records.CreateOutgoing();
         answer.Encode(0, 0, Encoding.UTF8.GetBytes(reply));
         sendMessageQueue.Enqueue(answer);
 
@@ -154,7 +156,7 @@ public sealed partial class TCPChannel
     }
 
     /// <summary>Deciphers and checks a key offer: the server's session id and its key part and public key.</summary>
-    internal static (long, Rc4Object) ParseOffer(UNetConnectConfiguration configuration, byte[] body)
+    private static (long, Rc4Object) ParseOffer(UNetConnectConfiguration configuration, byte[] body)
     {
         var plain = Rc4Encrypt.Encrypt(Encoding.UTF8.GetBytes(configuration.InitializeExchangeRc4Key), body);
         using var doc = JsonDocument.Parse(plain);
@@ -189,9 +191,9 @@ public sealed partial class TCPChannel
             StartSmartReconnectCountdown();
             return;
         }
-        ownerConnection.MarkFailed(this);
+        transport.MarkFailed();
         connectContext = UNetConnectContext.Invalid;
-        Disconnect(UNetErrorCode.DataParseError);
+        transport.Disconnect(UNetErrorCode.DataParseError, false);
     }
 
     // ---- control answers ----
@@ -203,7 +205,7 @@ public sealed partial class TCPChannel
         lastSendHeartBeatTime = UNetTime.Now;
         long time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var v) ? v : 0;
         Interlocked.Exchange(ref serverTimestamp, time);
-        var record = ownerConnection.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
+        var record = records.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
         record.HeartbeatSyncTimestamp = time;
         releasedIncomingMessage.Enqueue(record);
     }
@@ -217,7 +219,18 @@ public sealed partial class TCPChannel
             reason = "KickNtf";
         Error(UNetErrorCode.ServerKickNtfClient, reason);
         connectContext = UNetConnectContext.Invalid;
-        Disconnect(UNetErrorCode.ServerKickNtfClient);
+        transport.Disconnect(UNetErrorCode.ServerKickNtfClient, false);
+    }
+
+    /// <summary>
+    /// Makes a heartbeat due in the next update. Where the rules say so it also restores the full
+    /// number of reconnect tries of a running loss.
+    /// </summary>
+    internal void ForceProbeNetwork()
+    {
+        if (rules.ProbeRestoresTries) tryReconnectCount = 0;
+        lastSendHeartBeatTime = UNetTime.Now - configuration.HeartBeatInterval - 1;
+        probeRequested = true;
     }
 
     private void HeartbeatStep()
@@ -246,8 +259,8 @@ public sealed partial class TCPChannel
         isStartConnectTimeout = false;
         if (connectContext == UNetConnectContext.NewConnect)
         {
-            ownerConnection.MarkFailed(this);
-            Disconnect(UNetErrorCode.PeerDisconnect);
+            transport.MarkFailed();
+            transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
             Error(UNetErrorCode.PeerDisconnect, "Connect timeout, channel disconnect.");
         }
         else
@@ -256,6 +269,7 @@ public sealed partial class TCPChannel
         }
     }
 
+    /// <summary>A group-0 command with a JSON object payload: straight on the send queue, or numbered and queued as any send.</summary>
     private void QueueControl(byte cmd, Action<Utf8JsonWriter> members, bool viaSendInternal = false)
     {
         var buffer = new MemoryStream();
@@ -265,13 +279,13 @@ public sealed partial class TCPChannel
             members(writer);
             writer.WriteEndObject();
         }
-        var message = ownerConnection.CreateOutgoing();
+        var message = records.CreateOutgoing();
         message.Encode(0, cmd, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         if (viaSendInternal) SendInternal(message);
         else sendMessageQueue.Enqueue(message);
     }
 
-    internal static bool TryParseObject(byte[]? data, out JsonElement root)
+    private static bool TryParseObject(byte[]? data, out JsonElement root)
     {
         root = default;
         if (data == null) return false;
@@ -288,7 +302,7 @@ public sealed partial class TCPChannel
         }
     }
 
-    internal static string Text(byte[]? data) => data == null ? string.Empty : Encoding.UTF8.GetString(data);
+    private static string Text(byte[]? data) => data == null ? string.Empty : Encoding.UTF8.GetString(data);
 
-    private static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);
+    internal static string Format(string text, object arg) => string.Format(CultureInfo.InvariantCulture, text, arg);
 }
