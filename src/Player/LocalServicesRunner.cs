@@ -34,6 +34,7 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
             CdnPort = CdnPortSetting.Read(settings),
+            MoreCdns = CdnPeerSettings.Read(settings),
             AnalyticsSigningText = settings.GetString(QVFramework.QVUtility.SigningTextSetting, ""),
             AnalyticsPort = AnalyticsPortSetting.Read(settings),
             DnsToken = settings.GetString("dns.token", ""),
@@ -93,7 +94,8 @@ internal sealed class LocalServicesRunner : IDisposable
             game.VersionReply = new System.Text.Json.Nodes.JsonObject
             {
                 ["vsn"] = content?["vsn"]?.GetValue<string>() ?? host.App.Version,
-                ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
+                // Every embedded CDN is offered, so the client races them as it races real ones.
+                ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray([.. services.Cdns.Select(c => (System.Text.Json.Nodes.JsonNode?)c.BaseUrl)]),
                 ["md5"] = content?["md5"]?.GetValue<string>() ?? "",
                 ["storeUrl"] = "",
                 ["disableApkDownload"] = false,
@@ -119,7 +121,7 @@ internal sealed class LocalServicesRunner : IDisposable
 
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), .. options.MoreCdns.Select(c => (c.Port, CdnPeerSettings.Key)), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;
