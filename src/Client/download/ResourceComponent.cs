@@ -107,8 +107,9 @@ public sealed class ResourceComponent : IGameFrameworkComponent
     /// </summary>
     public void CopyTempDownloadFiles(bool checkCacheFlag, Action<bool> onCompleted)
     {
+        // Without a read-write root there is no staging folder: a bare "DownloadCache" would name the working folder's.
         string staging = StagingFolder;
-        if (!Directory.Exists(staging) || (checkCacheFlag && (preferences?.GetInt(HotUpdateCopy, 0) ?? 0) == 0))
+        if (readWritePath.Length == 0 || !Directory.Exists(staging) || (checkCacheFlag && (preferences?.GetInt(HotUpdateCopy, 0) ?? 0) == 0))
         {
             onCompleted(true);
             return;
