@@ -82,6 +82,35 @@ public sealed class ResourceComponentTests : IDisposable
     }
 
     [Fact]
+    public void Five_hundred_staged_files_land_where_the_tree_says_replacing_older_copies()
+    {
+        // The expected tree is built beside, by hand: the read-write root as it was, with each staged file over it.
+        string expected = Path.Combine(test.Root, "expected");
+        for (int i = 0; i < 500; i++)
+        {
+            string name = Path.Combine($"g{i % 7}", $"sub{i % 3}", $"f{i}.ab");
+            if (i % 5 == 0)
+            {
+                Write(Path.Combine(ReadWrite, name), "older " + i);
+            }
+
+            Write(Path.Combine(Staging, name), "staged " + i);
+            Write(Path.Combine(expected, name), "staged " + i);
+        }
+
+        Write(Path.Combine(ReadWrite, "untouched.ab"), "kept");
+        Write(Path.Combine(expected, "untouched.ab"), "kept");
+        Preferences.SetInt("UDownloadCopyTempFiles", 1);
+
+        var results = new List<bool>();
+        UDownload.Setup(ReadWrite, ReadOnly, ReadOnly, results.Add);
+        Assert.True(test.Host.RunUntil(() => results.Count > 0, Bound));
+
+        Assert.Equal([true], results);
+        Assert.Empty(ExternalTool.Run("diff", ["-r", expected, ReadWrite]));
+    }
+
+    [Fact]
     public void A_move_that_fails_keeps_the_flag_and_what_was_not_moved_and_the_next_setup_finishes_it()
     {
         Write(Path.Combine(Staging, "a.ab"), "a");
