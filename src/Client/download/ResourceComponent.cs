@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Stage;
 using static QVFramework.Download.ResourceManager;
 
@@ -65,11 +66,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
     /// <summary>Stores the roots, chooses the first pack's source, finishes a move an earlier process left, then reports.</summary>
     public void Setup(string readWrite, string readOnly, string rootPath, Action<bool>? completed)
     {
-        readWritePath = readWrite ?? string.Empty;
-        readOnlyPath = readOnly ?? string.Empty;
-        addressRootPath = rootPath ?? string.Empty;
-        firstPackUseReadOnly = CheckAppVersion();
-        addressRootIsReadOnly = string.Equals(addressRootPath, readOnlyPath, StringComparison.Ordinal);
+        SetRoots(readWrite, readOnly, rootPath);
         CopyTempDownloadFiles(true, result =>
         {
             if (!result)
@@ -79,6 +76,16 @@ public sealed class ResourceComponent : IGameFrameworkComponent
 
             completed?.Invoke(result);
         });
+    }
+
+    /// <summary>The roots and the first pack's source, without finishing a cut-short move.</summary>
+    internal void SetRoots(string readWrite, string readOnly, string rootPath)
+    {
+        readWritePath = readWrite ?? string.Empty;
+        readOnlyPath = readOnly ?? string.Empty;
+        addressRootPath = rootPath ?? string.Empty;
+        firstPackUseReadOnly = CheckAppVersion();
+        addressRootIsReadOnly = string.Equals(addressRootPath, readOnlyPath, StringComparison.Ordinal);
     }
 
     /// <summary>The local file a bundle path maps to: the downloaded copy when it serves and exists, else the shipped one.</summary>
@@ -119,10 +126,22 @@ public sealed class ResourceComponent : IGameFrameworkComponent
         preferences?.SetInt(HotUpdateCopy, 1);
         preferences?.Save();
         string root = readWritePath;
-        Task.Run(() => MoveStagedFiles(root, staging)).ContinueWith(
+        var errors = new ConcurrentQueue<string>();
+        Task.Run(() => MoveStagedFiles(root, staging, errors)).ContinueWith(
             task => mainThreadModule.RunOnNextFrame(() =>
             {
-                bool result = task.Result;
+                // Reported here, on the main thread: a pool thread may belong to no host or to another one.
+                if (task.Exception is { } unexpected)
+                {
+                    errors.Enqueue(unexpected.GetBaseException().Message);
+                }
+
+                foreach (string error in errors)
+                {
+                    Log.ReportInfo(ReportName, QVUtility.Format("Delete previous updating version error {0}", error), true);
+                }
+
+                bool result = task.IsCompletedSuccessfully && task.Result;
                 if (result)
                 {
                     preferences?.SetInt(HotUpdateCopy, 0);
@@ -225,7 +244,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
         return boundary ? to + id[from.Length..] : id;
     }
 
-    private static bool MoveStagedFiles(string readWrite, string staging)
+    private static bool MoveStagedFiles(string readWrite, string staging, ConcurrentQueue<string> errors)
     {
         bool ok = true;
         try
@@ -262,7 +281,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
                 catch (Exception exception)
                 {
                     ok = false;
-                    Report(exception);
+                    errors.Enqueue(exception.Message);
                 }
             });
 
@@ -274,12 +293,9 @@ public sealed class ResourceComponent : IGameFrameworkComponent
         catch (Exception exception)
         {
             ok = false;
-            Report(exception);
+            errors.Enqueue(exception.Message);
         }
 
         return ok;
     }
-
-    private static void Report(Exception exception) =>
-        Log.ReportInfo(ReportName, QVUtility.Format("Delete previous updating version error {0}", exception.Message), true);
 }

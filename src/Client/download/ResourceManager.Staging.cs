@@ -20,7 +20,8 @@ public sealed partial class ResourceManager
             if (ownComponent == null)
             {
                 ownComponent = new ResourceComponent();
-                ownComponent.Setup(readWritePath, readOnlyPath, readOnlyPath, null);
+                // Only the roots: the module's own move follows at once, a second one must not run beside it.
+                ownComponent.SetRoots(readWritePath, readOnlyPath, readOnlyPath);
             }
 
             return ownComponent;
