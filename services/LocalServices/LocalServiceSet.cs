@@ -16,6 +16,12 @@ public sealed record LocalServiceSetOptions
     /// <summary>The CDN's port; 0 lets the system choose a free one.</summary>
     public int CdnPort { get; init; }
 
+    /// <summary>
+    /// CDN peers started after the first, over the same folder, each with its own port and fault plan; they are
+    /// named "cdn2", "cdn3" and so on.
+    /// </summary>
+    public IReadOnlyList<CdnPeerOptions> MoreCdns { get; init; } = [];
+
     /// <summary>The signing text the analytics ingest peer checks uploads against; none: no ingest peer.</summary>
     public string? AnalyticsSigningText { get; init; }
 
@@ -54,17 +60,22 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre)
+    private LocalServiceSet(List<LoopbackPeer> peers, List<CdnPeer> cdns, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre)
     {
         m_peers = peers;
         LoginCentre = loginCentre;
-        Cdn = cdn;
+        Cdns = cdns;
+        Cdn = cdns[0];
         Analytics = analytics;
         Dns = dns;
         Game = game;
     }
 
+    /// <summary>The first CDN peer.</summary>
     public CdnPeer Cdn { get; }
+
+    /// <summary>Every CDN peer, the first one first.</summary>
+    public IReadOnlyList<CdnPeer> Cdns { get; }
 
     /// <summary>The analytics ingest and event-filter peer, when one was asked for.</summary>
     public AnalyticsIngestPeer? Analytics { get; }
@@ -87,7 +98,13 @@ public sealed class LocalServiceSet : IAsyncDisposable
         var started = new List<LoopbackPeer>();
         try
         {
-            var cdn = await StartPeerAsync(new CdnPeer(options.CdnRoot, options.CdnPort), started, cancellationToken).ConfigureAwait(false);
+            var cdns = new List<CdnPeer> { await StartPeerAsync(new CdnPeer(options.CdnRoot, options.CdnPort), started, cancellationToken).ConfigureAwait(false) };
+            foreach (var more in options.MoreCdns)
+            {
+                var peer = new CdnPeer(options.CdnRoot, more.Port, CdnPeer.DefaultName + (cdns.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (more.Faults != null) peer.Faults.SetPrefix("/", more.Faults);
+                cdns.Add(await StartPeerAsync(peer, started, cancellationToken).ConfigureAwait(false));
+            }
             AnalyticsIngestPeer? analytics = null;
             if (options.AnalyticsSigningText is { Length: > 0 } signing)
                 analytics = await StartPeerAsync(new AnalyticsIngestPeer(signing, options.AnalyticsPort), started, cancellationToken).ConfigureAwait(false);
@@ -114,7 +131,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdn, analytics, dns, game, loginCentre);
+            return new LocalServiceSet(started, cdns, analytics, dns, game, loginCentre);
         }
         catch
         {

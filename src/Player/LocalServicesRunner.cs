@@ -54,6 +54,7 @@ internal sealed class LocalServicesRunner : IDisposable
         {
             CdnRoot = Path.GetFullPath(cdnRoot, host.App.ReadOnlyDataPath),
             CdnPort = CdnPortSetting.Read(settings),
+            MoreCdns = CdnPeerSettings.Read(settings),
             AnalyticsSigningText = QVFramework.QVUtility.SigningTextKey.Read(settings),
             AnalyticsPort = AnalyticsPortSetting.Read(settings),
             DnsToken = QV.HttpsDns.DnsSettings.TokenSetting.Read(settings),
@@ -111,7 +112,7 @@ internal sealed class LocalServicesRunner : IDisposable
         if (services.LoginCentre is { } loginCentre)
         {
             loginCentre.FullConfig["vsn"] = new System.Text.Json.Nodes.JsonObject { ["vsn"] = contentVsn, ["md5"] = contentMd5 };
-            loginCentre.FullConfig["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl);
+            loginCentre.FullConfig["cdnUrl"] = CdnUrls(services);
             loginCentre.FullConfig["speedCheckFile"] = speedCheckFile;
             string book = WriteBook(host, loginCentre.Port, services.Game?.EndPoints[0].Port);
             settings.Set(UrlsFileKey, book);
@@ -127,7 +128,8 @@ internal sealed class LocalServicesRunner : IDisposable
             game.VersionReply = new System.Text.Json.Nodes.JsonObject
             {
                 ["vsn"] = contentVsn,
-                ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
+                // Every embedded CDN is offered, so the client races them as it races real ones.
+                ["cdnUrl"] = CdnUrls(services),
                 ["md5"] = contentMd5,
                 ["storeUrl"] = "",
                 ["disableApkDownload"] = false,
@@ -176,9 +178,12 @@ internal sealed class LocalServicesRunner : IDisposable
         }
     }
 
+    private static System.Text.Json.Nodes.JsonArray CdnUrls(LocalServiceSet services) =>
+        new([.. services.Cdns.Select(c => (System.Text.Json.Nodes.JsonNode?)c.BaseUrl)]);
+
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.LoginCentrePort, "services.loginCentrePort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), .. options.MoreCdns.Select(c => (c.Port, CdnPeerSettings.Key)), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.LoginCentrePort, "services.loginCentrePort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;

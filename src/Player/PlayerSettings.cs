@@ -29,6 +29,7 @@ internal static class PlayerSettings
         ["services.analyticsPort"] = node => WholeNumber(node, 0, 65535),
         ["services.dnsPort"] = node => WholeNumber(node, 0, 65535),
         ["services.gamePort"] = node => WholeNumber(node, 0, 65535),
+        [CdnPeerSettings.Key] = CdnPeerSettings.Problem,
         ["http.timeoutSeconds"] = node => WholeNumber(node, 1, 3600),
         ["analytics.filter.timeoutSeconds"] = node => Positive(node),
         ["analytics.upload.watchdogSeconds"] = node => Positive(node),

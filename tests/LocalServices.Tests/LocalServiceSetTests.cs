@@ -31,6 +31,43 @@ public sealed class LocalServiceSetTests : IDisposable
     }
 
     [Fact]
+    public async Task Starts_more_cdns_over_the_same_folder_each_on_its_own_port_with_its_own_faults()
+    {
+        var services = await LocalServiceSet.StartAsync(new LocalServiceSetOptions
+        {
+            CdnRoot = m_files.Root,
+            MoreCdns = [new(Faults: LocalServices.Peers.FaultPlan.DelayBy(TimeSpan.FromMilliseconds(400))), new(Faults: LocalServices.Peers.FaultPlan.Answer(503)), new()],
+        });
+        try
+        {
+            Assert.Equal(["cdn", "cdn2", "cdn3", "cdn4"], services.Cdns.Select(c => c.Name));
+            Assert.Same(services.Cdn, services.Cdns[0]);
+            Assert.Equal(4, services.Cdns.Select(c => c.Port).Distinct().Count());
+            Assert.All(services.Cdns, c => Assert.Contains(c, services.Peers));
+
+            using var client = Http.NewClient();
+            var plain = await Http.FetchAsync(client, services.Cdn.UriFor(ServedFiles.SmallPath));
+            var watch = Stopwatch.StartNew();
+            var delayed = await Http.FetchAsync(client, services.Cdns[1].UriFor(ServedFiles.SmallPath));
+            var delayedTime = watch.Elapsed;
+            var refused = await Http.FetchAsync(client, services.Cdns[2].UriFor(ServedFiles.SmallPath));
+            var last = await Http.FetchAsync(client, services.Cdns[3].UriFor(ServedFiles.SmallPath));
+
+            Assert.Equal(m_files.Small, plain.Body);
+            Assert.Equal(m_files.Small, delayed.Body);
+            Assert.True(delayedTime >= TimeSpan.FromMilliseconds(400), $"delayed answer came after {delayedTime}");
+            Assert.Equal(503, refused.Code);
+            Assert.Equal(m_files.Small, last.Body);
+        }
+        finally
+        {
+            await services.DisposeAsync();
+        }
+
+        Assert.All(services.Cdns, c => Assert.False(c.IsRunning));
+    }
+
+    [Fact]
     public async Task Starts_the_game_server_only_with_a_key_offer_password()
     {
         await using (var without = await LocalServiceSet.StartAsync(new LocalServiceSetOptions { CdnRoot = m_files.Root }))

@@ -42,4 +42,17 @@ public sealed class HotUpdateRunTests : IDisposable
         Assert.True(second.WaitForOutput(UpdatedTitle, Bound), second.Output + second.Errors);
         Assert.DoesNotContain(ShippedTitle, second.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_update_races_every_embedded_cdn_and_installs_from_one_that_answers()
+    {
+        // A second CDN that refuses everything and a third that is slow: the race still finds the first.
+        string[] args = ["--headless", "--frames", "3000", "--set", "app.persistentPath=" + m_root, "--set", "services.cdnPeers=[{\"status\":503},{\"delayMs\":600}]"];
+        using var player = PlayerProcess.Start(args);
+
+        Assert.True(player.WaitForOutput("[HotUpdateStation] True 0", Bound), player.Output + player.Errors);
+        Assert.Contains("local cdn2 at http://127.0.0.1:", player.Output, StringComparison.Ordinal);
+        Assert.Contains("local cdn3 at http://127.0.0.1:", player.Output, StringComparison.Ordinal);
+        Assert.Contains("content 1.0.1", File.ReadAllText(Path.Combine(m_root, "assetsBundle", "firstpack.txt")), StringComparison.Ordinal);
+    }
 }

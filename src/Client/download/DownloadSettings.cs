@@ -26,6 +26,9 @@ internal sealed class DownloadSettings
     public bool NativeServiceForceDisable;
     public bool EnableThreadUpdate = true;
     public string? GameCode;
+    public string ReadWritePath = string.Empty;
+    public string ReadOnlyPath = string.Empty;
+    public Download.ResourceComponent? ResourceComponent;
 
     /// <summary>The current host's set; code that runs in no host shares one set.</summary>
     public static DownloadSettings Current =>

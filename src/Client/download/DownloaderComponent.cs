@@ -578,7 +578,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
             case DownloadState.AlreadyUpdated:
                 module.Reset();
                 bool updated = current == DownloadState.Success;
-                module.CopyTempDownloadFiles(ok =>
+                module.Component.CopyTempDownloadFiles(false, ok =>
                 {
                     if (ok)
                     {
@@ -586,7 +586,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                         SaveHotUpdateVersion();
                         OnDownloadCompleted?.Invoke(true, updated ? 0 : ErrorCode.AlreadyUpdate);
                         ReportSuccess(previous);
-                        UDownload.OnDownloadStateChanged();
+                        module.Component.OnDownloadStateChanged();
                     }
                     else
                     {
@@ -637,13 +637,13 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
 
     private void RepeatFinalMove()
     {
-        resourceManager?.CopyTempDownloadFiles(ok =>
+        resourceManager?.Component.CopyTempDownloadFiles(false, ok =>
         {
             if (ok)
             {
                 OnDownloadCompleted?.Invoke(true, 0);
                 ReportSuccess(DownloadState.CopyTempFiles);
-                UDownload.OnDownloadStateChanged();
+                resourceManager!.Component.OnDownloadStateChanged();
             }
             else
             {
@@ -809,7 +809,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
         checkCompleted = true;
         if (count <= 0)
         {
-            SaveHotUpdateVersion();
+            resourceManager!.SaveHotUpdateVersion(false);
             MoveTo(DownloadState.AlreadyUpdated);
             return;
         }

@@ -276,6 +276,7 @@ public sealed partial class ResourceManager
             }
 
             bool failed = failureFlag;
+            NotifyEnded(failed);
             Log.ReportInfo("ResourceUpdateAllComplete", QVUtility.Format("OnDownloadedFileVerifySuccess ResourceUpdateAllComplete with {0} candidateInfoCount {1} waitingCount {2}", failed ? "True" : "False", candidates, waiting), false);
             int priority = info.ResourceName.Priority;
             Post(() => ResourceUpdateAllComplete?.Invoke(failed, priority));
@@ -412,6 +413,7 @@ public sealed partial class ResourceManager
             }
 
             Paused = true;
+            NotifyEnded(true);
             Post(() => ResourceUpdateAllComplete?.Invoke(true, priority));
             ReportGroupFailed(priority, code);
         }

@@ -87,6 +87,11 @@ public sealed partial class ResourceManager
                 {
                     downloadManager.Paused = value;
                 }
+
+                if (value)
+                {
+                    NotifyPaused();
+                }
             }
         }
 
@@ -219,6 +224,7 @@ public sealed partial class ResourceManager
 
             failureFlag = false;
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
+            StartNotification();
             ReportGroupStart(1);
         }
 
@@ -249,6 +255,7 @@ public sealed partial class ResourceManager
         public void StartSilenceDownload()
         {
             enableSilenceUpdate = true;
+            NotifySilencePackStarted();
             lastStartTime = DateTime.UtcNow;
             ReportGroupStart(3);
         }
@@ -338,6 +345,8 @@ public sealed partial class ResourceManager
 
                 info?.SaveDownloadInfo();
             }
+
+            TickNotification(realElapseSeconds);
         }
 
         public void RetryDownload()
@@ -376,6 +385,7 @@ public sealed partial class ResourceManager
 
             resourceManager.PauseUpdateResources(false);
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
+            NotifyRetried();
         }
 
         public void Reset()
@@ -425,6 +435,7 @@ public sealed partial class ResourceManager
             }
 
             alreadyFailed = false;
+            DisposeNotification();
         }
 
         private void RequireRunnable()
@@ -553,6 +564,7 @@ public sealed partial class ResourceManager
             {
                 if (group.Priority == FirstPackPriority)
                 {
+                    NotifyFirstPackAnnounced();
                     resourceManager.DoingCopyFiles = true;
                 }
 

@@ -275,7 +275,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
         if (retryCopyFiles)
         {
             StartCopyTempFolder?.Invoke();
-            MoveStagedFiles(result =>
+            Component.CopyTempDownloadFiles(false, result =>
             {
                 CompleteCopyTempFolder?.Invoke(result, true);
                 GroupResourceUpdateCompleted?.Invoke(FirstPackPriority, result);
@@ -365,6 +365,21 @@ public sealed partial class ResourceManager : GameFrameworkModule
         return cdnUrls[index <= 0 || index >= cdnUrls.Count ? 0 : index];
     }
 
+    /// <summary>The first CDN that is not the current one, reported as the switch; the current one when there is none.</summary>
+    internal string GetBackupUrl()
+    {
+        foreach (string address in cdnUrls)
+        {
+            if (address != UpdatePrefixUri)
+            {
+                Log.ReportInfo("GetBackupUrl", "Retry count max,cdn changed to " + address, false);
+                return address;
+            }
+        }
+
+        return UpdatePrefixUri;
+    }
+
     /// <summary>Runs the action once on the download thread at its next tick; actions queued meanwhile all run, in order.</summary>
     internal void RunOnDownloadThread(Action action) => pendingThreadSyncActions.Enqueue(action);
 
@@ -394,6 +409,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
 
         speedChecker?.Update(elapseSeconds, realElapseSeconds);
         threadModule.Update(elapseSeconds, realElapseSeconds);
+        ownComponent?.Update(elapseSeconds, realElapseSeconds);
     }
 
     public override void Shutdown()
@@ -572,9 +588,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
         int priority = group.Priority;
         if (priority == FirstPackPriority)
         {
-            SaveHotUpdateVersion();
+            SaveHotUpdateVersion(false);
             StartCopyTempFolder?.Invoke();
-            MoveStagedFiles(result =>
+            Component.CopyTempDownloadFiles(false, result =>
             {
                 if (!result)
                 {
@@ -635,79 +651,17 @@ public sealed partial class ResourceManager : GameFrameworkModule
         }
     }
 
-    /// <summary>
-    /// Moves every staged file to the same relative path under the read-write root on the pool and answers on
-    /// the main thread; on success the staging folder is gone, on failure it keeps what was not moved.
-    /// </summary>
-    private void MoveStagedFiles(Action<bool> completed)
+    /// <summary>The first pack now belongs to the version being installed; the previous version's folder goes.</summary>
+    internal void SaveHotUpdateVersion(bool allCompleted)
     {
-        string root = Path.GetFullPath(readWritePath);
-        string staging = Path.Combine(root, CacheFolder);
-        // The flag stays set until the move has succeeded, so a start after a stop in between finishes the move.
-        PreferenceStore? preferences = host?.Preferences;
-        if (preferences != null && Directory.Exists(staging))
-        {
-            preferences.SetInt(HotUpdateCopy, 1);
-            preferences.Save();
-        }
-
-        Task.Run(() =>
-        {
-            if (!Directory.Exists(staging))
-            {
-                return true;
-            }
-
-            bool ok = true;
-            try
-            {
-                Parallel.ForEach(Directory.GetFiles(staging, "*", SearchOption.AllDirectories), file =>
-                {
-                    try
-                    {
-                        string target = Path.Combine(root, Path.GetRelativePath(staging, file));
-                        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                        File.Move(file, target, overwrite: true);
-                    }
-                    catch (Exception exception)
-                    {
-                        ok = false;
-                        Log.ReportInfo("CopyTempDownloadFiles", QVUtility.Format("Delete previous updating version error {0}", exception.Message), true);
-                    }
-                });
-                if (ok)
-                {
-                    Directory.Delete(staging, true);
-                }
-            }
-            catch (Exception exception)
-            {
-                ok = false;
-                Log.ReportInfo("CopyTempDownloadFiles", QVUtility.Format("Delete previous updating version error {0}", exception.Message), true);
-            }
-
-            return ok;
-        }).ContinueWith(t => threadModule.RunOnNextFrame(() =>
-        {
-            if (t.Result && preferences != null)
-            {
-                preferences.SetInt(HotUpdateCopy, 0);
-                preferences.Save();
-            }
-
-            completed(t.Result);
-        }), TaskScheduler.Default);
-    }
-
-    /// <summary>The first pack now belongs to the version being installed.</summary>
-    private void SaveHotUpdateVersion()
-    {
+        _ = allCompleted;
         PreferenceStore? preferences = host?.Preferences;
         if (preferences == null)
         {
             return;
         }
 
+        Component.RefreshResourceInfos(preferences.GetString(HotUpdateVersionKey, string.Empty), InternalResourceVersion);
         preferences.SetString(UpdatingVersionKey, string.Empty);
         preferences.SetString(HotUpdateVersionKey, InternalResourceVersion ?? string.Empty);
         preferences.Save();

@@ -95,7 +95,7 @@ public static partial class UDownload
             return false;
         }
 
-        if (!roots.TryGetValue(Engine.Host, out AssetRoots? setup))
+        if (ResourceComponent == null)
         {
             throw new GameFrameworkException("接入流程错误,需要先调用Setup,再调用InitResources,等待InitResources完成后才可以热更新");
         }
@@ -105,7 +105,7 @@ public static partial class UDownload
         IResourceHelper helper = framework.Owner.GetComponent<ResourceHelperComponent>()?.Helper
             ?? framework.Owner.AddComponent<ResourceHelperComponent>().Helper;
         driver.CustomVersionChecker = customVersionChecker;
-        driver.InitComponent(helper, vsnConfig, maxAgentCount, setup.ReadWrite, setup.ReadOnly);
+        driver.InitComponent(helper, vsnConfig, maxAgentCount, ReadWritePath, ReadOnlyPath);
         return true;
     }
 
@@ -183,16 +183,6 @@ public static partial class UDownload
 
     internal static string GetVersion() =>
         CallSdkFunction?.Invoke("AppVersion", string.Empty) is { } version ? version : Engine.App.Version;
-
-    // After the final move the downloaded files may now serve the first pack: asset loading chooses again.
-    internal static void OnDownloadStateChanged()
-    {
-        if (roots.TryGetValue(Engine.Host, out AssetRoots? state))
-        {
-            state.FirstPackUseReadOnly = FirstPackUsesReadOnly();
-            state.Chosen.Clear();
-        }
-    }
 
     private static DownloaderComponent? Driver() => GameFramework.Instance?.GetModule<DownloaderComponent>();
 

@@ -42,25 +42,34 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     public List<CdnPeer> Peers { get; } = [];
 
-    public static async Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f)
+    /// <summary>
+    /// Not an async method itself: the rig's host becomes the current host of the caller's flow, which an
+    /// async method would take back on return, leaving later steps of the test on whatever host runs alone.
+    /// </summary>
+    public static Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f)
     {
         var rig = new HotUpdateRig();
         rig.Downloads.Timeout = timeout;
         rig.Module.SetDownloadManager(rig.Downloads, agents);
+        return rig.StartPeersAsync(cdnCount);
+    }
+
+    private async Task<HotUpdateRig> StartPeersAsync(int cdnCount)
+    {
         for (int i = 0; i < cdnCount; i++)
         {
-            var peer = new CdnPeer(rig.CdnRoot, name: "cdn" + i);
+            var peer = new CdnPeer(CdnRoot, name: "cdn" + i);
             await peer.StartAsync();
-            rig.Peers.Add(peer);
-            rig.Module.CdnUrls.Add(peer.BaseUrl);
+            Peers.Add(peer);
+            Module.CdnUrls.Add(peer.BaseUrl);
         }
 
         if (cdnCount > 0)
         {
-            rig.Module.UpdatePrefixUri = rig.Module.CdnUrls[0];
+            Module.UpdatePrefixUri = Module.CdnUrls[0];
         }
 
-        return rig;
+        return this;
     }
 
     public string OnCdn(string name, byte[] bytes)

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using LocalServices.Peers;
 using QVFramework.Download;
+using Stage;
 
 namespace Client.Tests.Download;
 
@@ -106,6 +107,9 @@ public sealed class ResourceUpdaterTests
         Assert.False(File.Exists(rig.ReadWrite("DownloadCache/" + files[2].Name)));
         string[] listed = ReadList(rig).Select(r => r.path).ToArray();
         Assert.DoesNotContain(files[2].Name, listed);
+        // The notification shows the failure, after a last progress line at speed 0 for the pause.
+        Assert.Equal(["startDownload", "startDownload", "stopDownload", "showFailed"], NotificationCalls());
+        Assert.Equal(0L, AndroidBridge.Journal.Last(c => c.Method == "sendShowMessage").Args[2]);
 
         rig.Peers[0].Faults.ClearAll();
         run.AllComplete.Clear();
@@ -113,6 +117,7 @@ public sealed class ResourceUpdaterTests
         Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, TimeSpan.FromSeconds(30)), "retry did not end");
         Assert.Equal([(false, 1)], run.AllComplete);
         AssertTree(rig, files);
+        Assert.Equal(["startDownload", "startDownload", "stopDownload", "showFailed", "startDownload", "stopDownload", "showSuccess", "stopDownload"], NotificationCalls());
     }
 
     [Fact]
@@ -145,12 +150,15 @@ public sealed class ResourceUpdaterTests
         Assert.Empty(run.AllComplete);
         Assert.True(File.Exists(rig.ReadWrite("p2.ab")));
         Assert.Empty(rig.Peers[0].Journal.For("/" + files[2].Md5));
+        // The first pack's notification ends with it; the silent pack starts one of its own.
+        Assert.Equal(["startDownload", "stopDownload"], NotificationCalls());
 
         rig.Module.StartSilenceUpdate();
         Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, TimeSpan.FromSeconds(20)), "silent pack did not end");
         Assert.Equal([1, 2, 3, 4], run.Groups);
         Assert.Equal([(false, 4)], run.AllComplete);
         AssertTree(rig, files);
+        Assert.Equal(["startDownload", "stopDownload", "startDownload", "stopDownload", "showSuccess", "stopDownload"], NotificationCalls());
     }
 
     [Fact]
@@ -319,6 +327,10 @@ public sealed class ResourceUpdaterTests
         Assert.True(expectFailure == run.AllComplete[0].Failure, string.Join("; ", run.Failures));
         return run;
     }
+
+    /// <summary>The download notification's calls in this test's host, progress lines left out.</summary>
+    private static string[] NotificationCalls() =>
+        [.. AndroidBridge.Journal.Where(c => c.Class == AndroidDownloadService.ServiceClassName && c.Method != "sendShowMessage").Select(c => c.Method)];
 
     private static List<Resource> ReadList(HotUpdateRig rig) =>
         new LocalVersionListSerializer().Deserialize(File.OpenRead(rig.ReadWrite("AssetBundle.json"))).manifiest!;
