@@ -19,6 +19,7 @@ public sealed class NativeDownloadManager : IDownloadManager
     private NativeDownloadHandler? nativeHandler;
     private MainThreadModule? threadModule;
     private int nextKey;
+    private volatile bool silence;
 
     private NativeDownloadManager()
     {
@@ -70,11 +71,11 @@ public sealed class NativeDownloadManager : IDownloadManager
     public float CurrentSpeed => listener.Speed;
 
     /// <summary>The platform's downloader when the current host's settings turn it on, else none.</summary>
-    public static NativeDownloadManager? TryCreate()
-    {
-        Settings? settings = Engine.CurrentOrNull?.Settings;
-        return settings != null && EnabledSetting.Read(settings) ? new NativeDownloadManager() : null;
-    }
+    public static NativeDownloadManager? TryCreate() => TryCreate(Engine.CurrentOrNull);
+
+    /// <summary>The platform's downloader when the settings of the given host turn it on, else none.</summary>
+    internal static NativeDownloadManager? TryCreate(FrameHost? host) =>
+        host != null && EnabledSetting.Read(host.Settings) ? new NativeDownloadManager() : null;
 
     public void AddDownloadAgentHelper(IDownloadAgentHelper downloadAgentHelper)
     {
@@ -134,6 +135,12 @@ public sealed class NativeDownloadManager : IDownloadManager
             old.Dispose();
             var fresh = new NativeDownloadHandler();
             fresh.setListener(listener);
+            if (silence)
+            {
+                // The silent pack was started for the run, not for one downloader.
+                fresh.startSilenceDownload();
+            }
+
             lock (locker)
             {
                 nativeHandler = fresh;
@@ -177,7 +184,11 @@ public sealed class NativeDownloadManager : IDownloadManager
         handler?.start(json);
     }
 
-    public void StartSilenceDownload() => nativeHandler?.startSilenceDownload();
+    public void StartSilenceDownload()
+    {
+        silence = true;
+        nativeHandler?.startSilenceDownload();
+    }
 
     public void Shutdown()
     {

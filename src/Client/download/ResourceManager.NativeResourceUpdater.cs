@@ -293,7 +293,9 @@ public sealed partial class ResourceManager
 
                     queue.RemoveWaiting(info.ResourceName);
                     int candidates = ResourceUpdater.RecordVerified(resourceManager, queue, listWriter, info, waitingCount);
-                    threadModule.RunOnNextFrame(() => OnDownloadedFileVerifySuccess(info, uri, candidates));
+                    // Both counts as this file left them: later files may complete before this one is announced.
+                    int waiting = queue.WaitingCount;
+                    threadModule.RunOnNextFrame(() => OnDownloadedFileVerifySuccess(info, uri, candidates, waiting));
                 }
             }
             catch (Exception exception)
@@ -307,7 +309,7 @@ public sealed partial class ResourceManager
             }
         }
 
-        private void OnDownloadedFileVerifySuccess(ResourceUpdater.UpdateInfo info, string uri, int candidates)
+        private void OnDownloadedFileVerifySuccess(ResourceUpdater.UpdateInfo info, string uri, int candidates, int waiting)
         {
             info.Downloading = false;
             ResourceUpdateSuccess?.Invoke(info.ResourceName, info.ResourcePath, uri, info.Length, info.CompressedLength);
@@ -319,7 +321,6 @@ public sealed partial class ResourceManager
                 return;
             }
 
-            int waiting = queue.WaitingCount;
             if (waiting == 0 && candidates > 0 && !failureFlag)
             {
                 Log.Error("Logic error in download complete state");

@@ -229,7 +229,8 @@ public sealed partial class ResourceManager : GameFrameworkModule
         resourceChecker = new ResourceChecker(this);
         resourceChecker.ResourceNeedUpdate += OnCheckerResourceNeedUpdate;
         resourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
-        nativeDownloadManager = NativeDownloadManager.TryCreate();
+        // The module's own host decides: its thread works for that host whichever thread sets the module up.
+        nativeDownloadManager = NativeDownloadManager.TryCreate(host);
         resourceUpdater = nativeDownloadManager != null ? new NativeResourceUpdater(this, nativeDownloadManager) : new ResourceUpdater(this);
         resourceUpdater.ResourceUpdateStart = OnUpdaterResourceUpdateStart;
         resourceUpdater.ResourceUpdateChanged = OnUpdaterResourceUpdateChanged;
