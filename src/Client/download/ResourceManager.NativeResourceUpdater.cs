@@ -8,75 +8,28 @@ public sealed partial class ResourceManager
     /// (length, then MD5) at its ".download" path and only then moved into place and listed; a file that fails
     /// fails for good at once. Queues, groups and list writing are those of the managed updater.
     /// </summary>
-    public sealed class NativeResourceUpdater : IResourceUpdater
+    public sealed class NativeResourceUpdater : ResourceUpdaterBase
     {
         private readonly object completionLocker = new();
-        private readonly ResourceManager resourceManager;
-        private readonly UpdateQueue queue = new();
-        private readonly UpdateGroupTable groups = new();
-        private readonly UpdateListWriter listWriter;
         private readonly NativeDownloadManager downloadManager;
         private readonly MainThreadModule threadModule;
-        private readonly GroupInfo cacheGroupInfo = new();
         private bool subscribed;
-        private bool checkResourcesComplete;
         private volatile bool failureFlag;
         private volatile bool batchSent;
         private int continuousFailedFileCount;
         private volatile bool alreadyFailed;
-        private volatile bool paused;
-        private DateTime lastStartTime = DateTime.UtcNow;
 
         public NativeResourceUpdater(ResourceManager resourceManager, NativeDownloadManager downloadManager)
+            : base(resourceManager)
         {
-            this.resourceManager = resourceManager;
             this.downloadManager = downloadManager;
             threadModule = resourceManager.ThreadModule;
-            listWriter = new UpdateListWriter(resourceManager);
         }
 
-        public Action<ResourceName, string, string, int, int, int>? ResourceUpdateStart { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateChanged { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateSuccess { get; set; }
-
-        public Action<ResourceName, string, int, int, string, int>? ResourceUpdateFailure { get; set; }
-
-        public Action<bool, int>? ResourceUpdateAllComplete { get; set; }
-
-        public Action<ResourceUpdater.ResourceGroup>? ResourceGroupUpdated { get; set; }
-
-        /// <summary>Travels in the failure reports only: the platform's failures are final.</summary>
-        public int UpdateRetryCount { get; set; } = 3;
-
-        public bool Paused
-        {
-            get => paused;
-            set
-            {
-                if (paused == value)
-                {
-                    return;
-                }
-
-                paused = value;
-                downloadManager.Paused = value;
-            }
-        }
-
-        public int UpdateWaitingCount => queue.WaitingCount;
-
-        public int UpdateWaitingWhilePlayingCount => queue.WhilePlayingCount;
-
-        public int UpdateCandidateCount => queue.CandidateCount;
-
-        public bool NeedUpdateFirstPackage => queue.NeedUpdateFirstPackage;
-
-        public SortedDictionary<int, ResourceUpdater.ResourceGroup> GroupsInfos => groups.Groups;
+        private protected override bool HasDownloadManager => subscribed;
 
         /// <summary>The argument is not used: the updater follows the native manager it was built with.</summary>
-        public void SetDownloadManager(IDownloadManager downloader)
+        public override void SetDownloadManager(IDownloadManager downloader)
         {
             if (subscribed)
             {
@@ -84,68 +37,38 @@ public sealed partial class ResourceManager
             }
 
             subscribed = true;
-            downloadManager.DownloadStart += OnDownloadStart;
-            downloadManager.DownloadUpdate += OnDownloadUpdate;
-            downloadManager.DownloadSuccess += OnDownloadSuccess;
-            downloadManager.DownloadFailure += OnDownloadFailure;
+            Subscribe(downloadManager, true);
         }
 
         /// <summary>The platform fetches whole files, so no file gets byte ranges or a resume record.</summary>
-        public void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
+        public override void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
             queue.AddCandidate(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, rangesAllowed: false);
 
-        public void CheckResourceComplete(bool needGenerateReadWriteVersionList)
-        {
-            checkResourcesComplete = true;
-            if (needGenerateReadWriteVersionList)
-            {
-                listWriter.WriteNow();
-            }
-        }
-
-        public void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
+        public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
             lastStartTime = DateTime.UtcNow;
             RequireRunnable();
-            ResourceUpdater.StartGroups(queue, groups, listWriter, versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
+            StartGroups(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
             failureFlag = false;
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
             AddDownloadTask();
-        }
-
-        /// <summary>Empties the waiting queue; the batch already with the platform runs on.</summary>
-        public void StopUpdateResources()
-        {
-            RequireRunnable();
-            queue.ClearWaiting();
-        }
-
-        public void UpdateResource(ResourceName resourceName)
-        {
-            RequireRunnable();
-            if (queue.AskFor(resourceName) is { } info)
-            {
-                DownloadResource(info);
-            }
         }
 
         /// <summary>
         /// Nothing to tick: every step of this updater is posted to the resource module's main-thread queue,
         /// which the module drains in its frame, so that no callback runs on the download thread.
         /// </summary>
-        public void Update(float elapseSeconds, float realElapseSeconds)
+        public override void Update(float elapseSeconds, float realElapseSeconds)
         {
         }
 
-        public void UpdateAgentCount(int agentCount) =>
+        public override void UpdateAgentCount(int agentCount) =>
             Log.ReportInfo("ResourceUpdater", QVUtility.Format("Agent count changed to {0}", agentCount), false);
 
-        public void StartSilenceDownload() => downloadManager.StartSilenceDownload();
-
-        public GroupInfo GetGroupInfo(int group) => groups.Fill(cacheGroupInfo, group);
+        public override void StartSilenceDownload() => downloadManager.StartSilenceDownload();
 
         /// <summary>Sends every file not yet verified again, as one new batch.</summary>
-        public void RetryDownload()
+        public override void RetryDownload()
         {
             lastStartTime = DateTime.UtcNow;
             alreadyFailed = false;
@@ -159,7 +82,7 @@ public sealed partial class ResourceManager
             AddDownloadTask();
         }
 
-        public void Reset()
+        public override void Reset()
         {
             listWriter.WaitingWriteVersionData(10_000);
             downloadManager.RemoveAllDownloads();
@@ -170,15 +93,12 @@ public sealed partial class ResourceManager
             alreadyFailed = false;
         }
 
-        public void Shutdown()
+        public override void Shutdown()
         {
             if (subscribed)
             {
                 subscribed = false;
-                downloadManager.DownloadStart -= OnDownloadStart;
-                downloadManager.DownloadUpdate -= OnDownloadUpdate;
-                downloadManager.DownloadSuccess -= OnDownloadSuccess;
-                downloadManager.DownloadFailure -= OnDownloadFailure;
+                Subscribe(downloadManager, false);
             }
 
             downloadManager.Shutdown();
@@ -188,7 +108,8 @@ public sealed partial class ResourceManager
             alreadyFailed = false;
         }
 
-        private void RequireRunnable() => UpdateQueue.RequireRunnable(subscribed, checkResourcesComplete);
+        /// <summary>"pause" or "restart" on the platform's downloader: the whole batch waits.</summary>
+        private protected override void OnPausedChanged(bool value) => downloadManager.Paused = value;
 
         private string RemoteUri(ResourceUpdater.UpdateInfo info)
         {
@@ -219,7 +140,7 @@ public sealed partial class ResourceManager
         /// A file asked for by name: priority 0, so that the platform takes it now whatever its group; after the
         /// batch went out it goes as a batch of its own (the platform moves a file it still holds to the front).
         /// </summary>
-        private int DownloadResource(ResourceUpdater.UpdateInfo info)
+        private protected override int DownloadResource(ResourceUpdater.UpdateInfo info)
         {
             if (info.Downloading)
             {
@@ -236,7 +157,7 @@ public sealed partial class ResourceManager
             return 1;
         }
 
-        private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
+        private protected override void OnDownloadStart(object? sender, DownloadStartEventArgs e)
         {
             if (e.UserData is ResourceUpdater.UpdateInfo info)
             {
@@ -245,14 +166,14 @@ public sealed partial class ResourceManager
         }
 
         /// <summary>The platform reports the whole batch: all bytes and bytes done.</summary>
-        private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
+        private protected override void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
         {
             Interlocked.Exchange(ref continuousFailedFileCount, 0);
             resourceManager.DownloadRecorder.RecordNativeLength(e.DeltaLength, e.CurrentLength);
         }
 
         /// <summary>On the platform's thread: the check of the file runs on the pool.</summary>
-        private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
+        private protected override void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
         {
             if (e.UserData is not ResourceUpdater.UpdateInfo info)
             {
@@ -292,7 +213,7 @@ public sealed partial class ResourceManager
                     }
 
                     queue.RemoveWaiting(info.ResourceName);
-                    int candidates = ResourceUpdater.RecordVerified(resourceManager, queue, listWriter, info, waitingCount);
+                    int candidates = RecordVerified(info, waitingCount);
                     // Both counts as this file left them: later files may complete before this one is announced.
                     int waiting = queue.WaitingCount;
                     threadModule.RunOnNextFrame(() => OnDownloadedFileVerifySuccess(info, uri, candidates, waiting));
@@ -341,7 +262,7 @@ public sealed partial class ResourceManager
             ResourceUpdateAllComplete?.Invoke(failureFlag, info.ResourceName.Priority);
         }
 
-        private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
+        private protected override void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
         {
             if (e.UserData is ResourceUpdater.UpdateInfo info)
             {
@@ -389,19 +310,8 @@ public sealed partial class ResourceManager
             resourceManager.PauseUpdateResources(true);
         }
 
-        private bool OnGroupDownloaded(ResourceName name, bool success, int length)
-        {
-            bool finished = groups.CountFile(name, success, length);
-            if (finished)
-            {
-                TryNotifyGroupDownloaded();
-            }
-
-            return finished;
-        }
-
         /// <summary>Announces finished groups upwards, also after a failure; the first pack's completion starts its move.</summary>
-        private void TryNotifyGroupDownloaded()
+        private protected override void TryNotifyGroupDownloaded()
         {
             foreach (ResourceUpdater.ResourceGroup group in groups.TakeDue(failureFlag, announceAfterFailure: true))
             {
@@ -426,9 +336,7 @@ public sealed partial class ResourceManager
 
         private Dictionary<string, object?> Report(ResourceUpdater.ResourceGroup group)
         {
-            DateTime now = DateTime.UtcNow;
-            Dictionary<string, object?> report = UpdateGroupTable.ReportOf(group, lastStartTime, now);
-            lastStartTime = now;
+            Dictionary<string, object?> report = GroupReport(group);
             report["group_type"] = group.Priority < 3 ? 1 : 2;
             return report;
         }

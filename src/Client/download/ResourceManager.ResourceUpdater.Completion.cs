@@ -11,7 +11,7 @@ public sealed partial class ResourceManager
         /// <summary>Files still to come in this run: waiting or in transfer, and those whose check is running.</summary>
         private int OutstandingCount => UpdateWaitingCount + Volatile.Read(ref verifyingCount);
 
-        private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
+        private protected override void OnDownloadStart(object? sender, DownloadStartEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -32,7 +32,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateStart?.Invoke(info.ResourceName, path, uri, current, info.CompressedLength, retry));
         }
 
-        private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
+        private protected override void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -69,7 +69,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateChanged?.Invoke(info.ResourceName, path, uri, current, info.CompressedLength));
         }
 
-        private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
+        private protected override void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -186,7 +186,7 @@ public sealed partial class ResourceManager
 
         private void OnFileVerified(UpdateInfo info, int waitingCount, string path, string uri)
         {
-            int candidates = RecordVerified(resourceManager, queue, listWriter, info, waitingCount);
+            int candidates = RecordVerified(info, waitingCount);
             if (candidates <= 0)
             {
                 Log.ReportInfo("ResourceUpdateAllComplete", "All files download completed", false);
@@ -218,26 +218,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateAllComplete?.Invoke(failed, priority));
         }
 
-        /// <summary>
-        /// What both updaters do with a verified file: counted, no candidate any more, its resource ready, and into
-        /// the list's next batch, which is written when due (at once for the last file). The candidates left.
-        /// </summary>
-        internal static int RecordVerified(ResourceManager resourceManager, UpdateQueue queue, UpdateListWriter listWriter, UpdateInfo info, int waitingCount)
-        {
-            resourceManager.DownloadRecorder.RecordSuccessDeltaLength(info.Length);
-            queue.Verified(info);
-            if (resourceManager.ResourceInfos != null && resourceManager.ResourceInfos.TryGetValue(info.ResourceName, out ResourceInfo? resource))
-            {
-                resource.MarkReady();
-            }
-
-            listWriter.AddVerified(info);
-            int candidates = queue.CandidateCount;
-            listWriter.WriteAfterVerified(candidates, queue.WhilePlayingCount + waitingCount);
-            return candidates;
-        }
-
-        private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
+        private protected override void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {

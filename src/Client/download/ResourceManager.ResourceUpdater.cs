@@ -7,84 +7,35 @@ public sealed partial class ResourceManager
     /// budget, verifies each finished file before it is moved into place, writes the read-write list and the
     /// resume record in batches, retries failed files and ranges, and announces finished groups in order.
     /// </summary>
-    public sealed partial class ResourceUpdater : IResourceUpdater
+    public sealed partial class ResourceUpdater : ResourceUpdaterBase
     {
         public const int MaxContinuousFailedFiles = 5;
 
-        private readonly ResourceManager resourceManager;
-        private readonly UpdateQueue queue = new();
-        private readonly UpdateGroupTable groups = new();
-        private readonly UpdateListWriter listWriter;
         private readonly List<ResourceName> dirtyUpdateInfos = new();
         private readonly MainThreadModule threadModule;
         private readonly MainThreadModule mainThreadModule;
-        private readonly GroupInfo cacheGroupInfo = new();
         private bool rangeDownloadValid = true;
         private IDownloadManager? downloadManager;
-        private bool checkResourcesComplete;
         private volatile bool failureFlag;
-        private DateTime lastStartTime = DateTime.UtcNow;
         private volatile bool enableSilenceUpdate;
         private int continuousFailedFileCount;
         private volatile bool alreadyFailed;
         private int maxAgentCount;
         private volatile string? retryCdn;
-        private volatile bool paused;
 
         public ResourceUpdater(ResourceManager resourceManager)
+            : base(resourceManager)
         {
-            this.resourceManager = resourceManager;
             mainThreadModule = resourceManager.ThreadModule;
             threadModule = new MainThreadModule(resourceManager.UpdateThreadId);
-            listWriter = new UpdateListWriter(resourceManager);
         }
-
-        public Action<ResourceName, string, string, int, int, int>? ResourceUpdateStart { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateChanged { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateSuccess { get; set; }
-
-        public Action<ResourceName, string, int, int, string, int>? ResourceUpdateFailure { get; set; }
-
-        public Action<bool, int>? ResourceUpdateAllComplete { get; set; }
-
-        public Action<ResourceGroup>? ResourceGroupUpdated { get; set; }
-
-        public int UpdateRetryCount { get; set; } = 3;
-
-        public bool Paused
-        {
-            get => paused;
-            set
-            {
-                if (paused == value)
-                {
-                    return;
-                }
-
-                paused = value;
-                if (downloadManager != null)
-                {
-                    downloadManager.Paused = value;
-                }
-            }
-        }
-
-        public int UpdateWaitingCount => queue.WaitingCount;
-
-        public int UpdateWaitingWhilePlayingCount => queue.WhilePlayingCount;
-
-        public int UpdateCandidateCount => queue.CandidateCount;
-
-        public bool NeedUpdateFirstPackage => queue.NeedUpdateFirstPackage;
-
-        public SortedDictionary<int, ResourceGroup> GroupsInfos => groups.Groups;
 
         /// <summary>The thread that ticks the updater and the download module; its id is known once it has started.</summary>
         internal MainThreadModule ThreadModule => threadModule;
 
-        public void SetDownloadManager(IDownloadManager downloader)
+        private protected override bool HasDownloadManager => downloadManager != null;
+
+        public override void SetDownloadManager(IDownloadManager downloader)
         {
             if (downloader == null)
             {
@@ -94,25 +45,13 @@ public sealed partial class ResourceManager
             // Handing the module over again must not subscribe twice.
             Unsubscribe();
             downloadManager = downloader;
-            downloader.DownloadStart += OnDownloadStart;
-            downloader.DownloadUpdate += OnDownloadUpdate;
-            downloader.DownloadSuccess += OnDownloadSuccess;
-            downloader.DownloadFailure += OnDownloadFailure;
+            Subscribe(downloader, true);
         }
 
-        public void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
+        public override void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
             queue.AddCandidate(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, !UDownload.ForceDisableRangeDownload);
 
-        public void CheckResourceComplete(bool needGenerateReadWriteVersionList)
-        {
-            checkResourcesComplete = true;
-            if (needGenerateReadWriteVersionList)
-            {
-                listWriter.WriteNow();
-            }
-        }
-
-        public void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
+        public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
             lastStartTime = DateTime.UtcNow;
             rangeDownloadValid = !UDownload.ForceDisableRangeDownload;
@@ -122,47 +61,30 @@ public sealed partial class ResourceManager
             }
 
             RequireRunnable();
-            StartGroups(queue, groups, listWriter, versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
+            StartGroups(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
             failureFlag = false;
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
             ReportGroupStart(1);
         }
 
-        public void StopUpdateResources()
-        {
-            RequireRunnable();
-            queue.ClearWaiting();
-        }
-
-        public void UpdateResource(ResourceName resourceName)
-        {
-            RequireRunnable();
-            if (queue.AskFor(resourceName) is { } info)
-            {
-                DownloadResource(info);
-            }
-        }
-
-        public void UpdateAgentCount(int agentCount)
+        public override void UpdateAgentCount(int agentCount)
         {
             maxAgentCount = agentCount;
             Log.ReportInfo("ResourceUpdater", QVUtility.Format("Agent count changed to {0}", agentCount), false);
         }
 
-        public void StartSilenceDownload()
+        public override void StartSilenceDownload()
         {
             enableSilenceUpdate = true;
             lastStartTime = DateTime.UtcNow;
             ReportGroupStart(3);
         }
 
-        public GroupInfo GetGroupInfo(int group) => groups.Fill(cacheGroupInfo, group);
-
         /// <summary>One tick on the download thread: queued work, then new tasks within the agents' budget, then resume records.</summary>
-        public void Update(float elapseSeconds, float realElapseSeconds)
+        public override void Update(float elapseSeconds, float realElapseSeconds)
         {
             threadModule.Update(elapseSeconds, realElapseSeconds);
-            if (paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
+            if (Paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
             {
                 return;
             }
@@ -214,7 +136,7 @@ public sealed partial class ResourceManager
             }
         }
 
-        public void RetryDownload()
+        public override void RetryDownload()
         {
             listWriter.WaitingWriteVersionData(1000);
             lastStartTime = DateTime.UtcNow;
@@ -234,7 +156,7 @@ public sealed partial class ResourceManager
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
         }
 
-        public void Reset()
+        public override void Reset()
         {
             listWriter.WaitingWriteVersionData(10_000);
             ClearRunState();
@@ -242,33 +164,18 @@ public sealed partial class ResourceManager
             rangeDownloadValid = true;
         }
 
-        public void Shutdown()
+        public override void Shutdown()
         {
             listWriter.WaitingWriteVersionData(10_000);
             Unsubscribe();
             ClearRunState();
         }
 
-        /// <summary>
-        /// The start both updaters share: fresh groups 1 to 3, every candidate waiting and counted into its group,
-        /// the resume record from the arguments with its counts in the groups, the list from the module's map.
-        /// </summary>
-        internal static void StartGroups(UpdateQueue queue, UpdateGroupTable groups, UpdateListWriter listWriter, string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
-        {
-            groups.PrepareContinuousGroupId();
-            queue.QueueCandidates(replace: false, info => groups.AddGroupFile(info.ResourceName.Priority, info.Length));
-            RecordInfo record = listWriter.StartRun(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
-            groups.AddRecords(record.groupRecordInfos);
-        }
-
         private void Unsubscribe()
         {
             if (downloadManager != null)
             {
-                downloadManager.DownloadStart -= OnDownloadStart;
-                downloadManager.DownloadUpdate -= OnDownloadUpdate;
-                downloadManager.DownloadSuccess -= OnDownloadSuccess;
-                downloadManager.DownloadFailure -= OnDownloadFailure;
+                Subscribe(downloadManager, false);
             }
         }
 
@@ -279,10 +186,16 @@ public sealed partial class ResourceManager
             alreadyFailed = false;
         }
 
-        private void RequireRunnable() => UpdateQueue.RequireRunnable(downloadManager != null, checkResourcesComplete);
+        private protected override void OnPausedChanged(bool value)
+        {
+            if (downloadManager != null)
+            {
+                downloadManager.Paused = value;
+            }
+        }
 
         /// <summary>Hands the file's task (whole) or its unfinished ranges to the download module; the number of tasks.</summary>
-        private int DownloadResource(UpdateInfo info)
+        private protected override int DownloadResource(UpdateInfo info)
         {
             if (info.Downloading)
             {
@@ -330,7 +243,7 @@ public sealed partial class ResourceManager
         }
 
         /// <summary>Walks the groups upwards and announces each completed one; an unfinished group holds back the later ones.</summary>
-        private void TryNotifyGroupDownloaded()
+        private protected override void TryNotifyGroupDownloaded()
         {
             foreach (ResourceGroup group in groups.TakeDue(failureFlag, announceAfterFailure: false))
             {
@@ -342,18 +255,6 @@ public sealed partial class ResourceManager
                 mainThreadModule.RunOnMainThread(() => ResourceGroupUpdated?.Invoke(group));
                 ReportGroupCompleted(group);
             }
-        }
-
-        /// <summary>Counts a file that ended in its group; true when the group is now finished.</summary>
-        private bool OnGroupDownloaded(ResourceName name, bool success, int length)
-        {
-            bool finished = groups.CountFile(name, success, length);
-            if (finished)
-            {
-                TryNotifyGroupDownloaded();
-            }
-
-            return finished;
         }
 
         private void ReportGroupStart(int priority)
@@ -380,9 +281,7 @@ public sealed partial class ResourceManager
                 ReportGroupStart(2);
             }
 
-            DateTime now = DateTime.UtcNow;
-            Dictionary<string, object?> report = UpdateGroupTable.ReportOf(group, lastStartTime, now);
-            lastStartTime = now;
+            Dictionary<string, object?> report = GroupReport(group);
             report["group_type"] = group.Priority < 3 ? 1 : 2;
             report["domain"] = resourceManager.SelectCdnUrl ?? string.Empty;
             report["resolve_time"] = resourceManager.CdnSelectTimeInMs;
@@ -396,9 +295,7 @@ public sealed partial class ResourceManager
                 return;
             }
 
-            DateTime now = DateTime.UtcNow;
-            Dictionary<string, object?> report = UpdateGroupTable.ReportOf(group, lastStartTime, now);
-            lastStartTime = now;
+            Dictionary<string, object?> report = GroupReport(group);
             report["step_type"] = 5;
             report["error_type"] = code;
             report["extra"] = string.Empty;

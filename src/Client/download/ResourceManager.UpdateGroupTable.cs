@@ -171,14 +171,5 @@ public sealed partial class ResourceManager
                 groupInfos.Clear();
             }
         }
-
-        /// <summary>The keys both updaters' group reports start with; the measuring period restarts at <paramref name="now"/>.</summary>
-        public static Dictionary<string, object?> ReportOf(ResourceUpdater.ResourceGroup group, DateTime lastStartTime, DateTime now) => new()
-        {
-            ["total_time"] = (now - lastStartTime).TotalMilliseconds,
-            ["total_size"] = group.TotalLength,
-            ["total_files"] = group.TotalCount,
-            ["group"] = group.Priority,
-        };
     }
 }
