@@ -16,15 +16,17 @@ public sealed class NativeDownloadManager : IDownloadManager
     private readonly DownloadData downloadData = new();
     private readonly Dictionary<int, WeakReference<object>> userDataContainer = new();
     private readonly DownloadListener listener;
+    private readonly FrameHost? host;
     private NativeDownloadHandler? nativeHandler;
     private MainThreadModule? threadModule;
     private int nextKey;
     private volatile bool silence;
 
-    private NativeDownloadManager()
+    private NativeDownloadManager(FrameHost host)
     {
+        this.host = host;
         listener = new DownloadListener(this);
-        nativeHandler = new NativeDownloadHandler();
+        nativeHandler = new NativeDownloadHandler(host);
         nativeHandler.setListener(listener);
     }
 
@@ -75,7 +77,7 @@ public sealed class NativeDownloadManager : IDownloadManager
 
     /// <summary>The platform's downloader when the settings of the given host turn it on, else none.</summary>
     internal static NativeDownloadManager? TryCreate(FrameHost? host) =>
-        host != null && EnabledSetting.Read(host.Settings) ? new NativeDownloadManager() : null;
+        host != null && EnabledSetting.Read(host.Settings) ? new NativeDownloadManager(host) : null;
 
     public void AddDownloadAgentHelper(IDownloadAgentHelper downloadAgentHelper)
     {
@@ -133,7 +135,7 @@ public sealed class NativeDownloadManager : IDownloadManager
         if (old != null)
         {
             old.Dispose();
-            var fresh = new NativeDownloadHandler();
+            var fresh = new NativeDownloadHandler(host);
             fresh.setListener(listener);
             if (silence)
             {

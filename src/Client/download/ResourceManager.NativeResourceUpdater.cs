@@ -172,7 +172,7 @@ public sealed partial class ResourceManager
             resourceManager.DownloadRecorder.RecordNativeLength(e.DeltaLength, e.CurrentLength);
         }
 
-        /// <summary>On the platform's thread: the check of the file runs on the pool.</summary>
+        /// <summary>On the platform's thread: the check of the file runs on the pool, for the same host.</summary>
         private protected override void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
         {
             if (e.UserData is not ResourceUpdater.UpdateInfo info)
@@ -182,7 +182,9 @@ public sealed partial class ResourceManager
 
             Interlocked.Exchange(ref continuousFailedFileCount, 0);
             resourceManager.DownloadRecorder.RecordedFileDownloadComplete(1);
-            ThreadedRunner.RunShortLiving(DoDownloadSuccessTask, info, e.DownloadUri ?? string.Empty, queue.WaitingCount);
+            string uri = e.DownloadUri ?? string.Empty;
+            int waitingCount = queue.WaitingCount;
+            Task.Run(() => DoDownloadSuccessTask(info, uri, waitingCount));
         }
 
         /// <summary>
@@ -310,10 +312,10 @@ public sealed partial class ResourceManager
             resourceManager.PauseUpdateResources(true);
         }
 
-        /// <summary>Announces finished groups upwards, also after a failure; the first pack's completion starts its move.</summary>
+        /// <summary>Announces finished groups upwards, none after a failure in the run; the first pack's completion starts its move.</summary>
         private protected override void TryNotifyGroupDownloaded()
         {
-            foreach (ResourceUpdater.ResourceGroup group in groups.TakeDue(failureFlag, announceAfterFailure: true))
+            foreach (ResourceUpdater.ResourceGroup group in groups.TakeDue(failureFlag))
             {
                 if (group.Priority == FirstPackPriority)
                 {

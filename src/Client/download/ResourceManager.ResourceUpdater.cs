@@ -245,7 +245,7 @@ public sealed partial class ResourceManager
         /// <summary>Walks the groups upwards and announces each completed one; an unfinished group holds back the later ones.</summary>
         private protected override void TryNotifyGroupDownloaded()
         {
-            foreach (ResourceGroup group in groups.TakeDue(failureFlag, announceAfterFailure: false))
+            foreach (ResourceGroup group in groups.TakeDue(failureFlag))
             {
                 if (group.Priority == FirstPackPriority)
                 {

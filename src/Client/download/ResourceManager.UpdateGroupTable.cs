@@ -113,9 +113,10 @@ public sealed partial class ResourceManager
 
         /// <summary>
         /// The finished groups due now, each marked announced: walks upwards and stops at the first unfinished
-        /// group. After a failure in the run a completed group is held back unless <paramref name="announceAfterFailure"/>.
+        /// group. After a failure in the run a completed group is held back: announcing the first pack while an
+        /// earlier group failed would move it into place before the retried files of that group arrive.
         /// </summary>
-        public List<ResourceUpdater.ResourceGroup> TakeDue(bool failureFlag, bool announceAfterFailure)
+        public List<ResourceUpdater.ResourceGroup> TakeDue(bool failureFlag)
         {
             List<ResourceUpdater.ResourceGroup> announce = new();
             lock (groupInfos)
@@ -133,7 +134,7 @@ public sealed partial class ResourceManager
                         continue;
                     }
 
-                    if (failureFlag && !announceAfterFailure)
+                    if (failureFlag)
                     {
                         // A group is marked announced only when it is announced.
                         Log.Error("Group completed but failed");

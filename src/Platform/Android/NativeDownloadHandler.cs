@@ -30,6 +30,7 @@ public sealed class NativeDownloadHandler : IDisposable
 
     private readonly object gate = new();
     private readonly List<Item> queue = new();
+    private readonly FrameHost? host;
     private readonly HttpClient client;
     private readonly CancellationTokenSource stopping = new();
     private readonly ManualResetEventSlim running = new(true);
@@ -43,8 +44,10 @@ public sealed class NativeDownloadHandler : IDisposable
     private long done;
     private float speed;
 
-    public NativeDownloadHandler(TimeSpan? readTimeout = null)
+    /// <summary>A downloader of the given host (the caller's when none is given): its worker thread works for that host.</summary>
+    public NativeDownloadHandler(FrameHost? host = null, TimeSpan? readTimeout = null)
     {
+        this.host = host ?? Engine.CurrentOrNull;
         ReadTimeout = readTimeout ?? TimeSpan.FromSeconds(15);
         client = new HttpClient(new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = System.Net.DecompressionMethods.None })
         {
@@ -167,6 +170,11 @@ public sealed class NativeDownloadHandler : IDisposable
 
     private void Work()
     {
+        if (host != null)
+        {
+            Engine.Enter(host);
+        }
+
         Notify("downloadStateChange", StateDownloading);
         while (Next() is { } item)
         {

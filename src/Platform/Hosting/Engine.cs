@@ -29,8 +29,12 @@ public static class Engine
     {
         get
         {
-            var own = threadHost ?? FlowHost.Value;
-            if (own != null) return own.IsDisposed ? null : own;
+            // A pool thread can keep the host a disposed one attached on it; the host flowing into the work wins then.
+            var thread = threadHost;
+            var flow = FlowHost.Value;
+            if (thread is { IsDisposed: false }) return thread;
+            if (flow is { IsDisposed: false }) return flow;
+            if (thread != null || flow != null) return null;
             // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
             // host runs in the process, that is the one.
             var all = Volatile.Read(ref live);

@@ -68,7 +68,7 @@ internal static class HotUpdateSteps
             run.Check = (ok, removed, count, length, dlCount);
             groups = g;
         });
-        Assert.True(rig.RunUntil(() => run.Check != null, TimeSpan.FromSeconds(30)), "no check");
+        Assert.True(rig.RunUntil(() => run.Check != null, TimeSpan.FromSeconds(30)), "no check: " + string.Join(" | ", rig.Reports.Records.TakeLast(12).Select(r => r.Type + " " + r.Name + " " + r.Extra[..Math.Min(300, r.Extra.Length)])));
         Assert.True(run.Check!.Value.Ok);
         Assert.Equal(expectUpdates, run.Check.Value.UpdateCount);
         if (expectUpdates == 0)

@@ -148,11 +148,49 @@ public sealed class NativeResourceUpdaterTests
         Assert.All(files, f => Assert.Single(rig.Peers[0].Journal.For("/" + f.Md5)));
     }
 
+    [Fact]
+    public async Task A_pause_holds_the_platform_batch_mid_file_and_the_resume_finishes_it()
+    {
+        await using HotUpdateRig rig = await NativeRig();
+        List<Published> files = [];
+        for (int i = 0; i < 4; i++)
+        {
+            files.Add(Publish(rig, $"p/{i}.ab", TestContent.Bytes(300_000 + i, 90 + i), 3));
+        }
+
+        // The batch goes in descending path order: the first file comes slowly, so the pause finds it mid-transfer.
+        Published first = files[^1];
+        rig.Peers[0].Faults.Set("/" + first.Md5, FaultPlan.Throttle(100_000));
+        Run run = await UpdateAsync(rig, PublishList(rig, files), expectUpdates: files.Count, silent: false);
+        rig.Module.StartSilenceUpdate();
+        var partial = new FileInfo(rig.ReadWrite(first.Name) + ".download");
+        Assert.True(rig.RunUntil(() => Grown(partial) > 0, Bound), "the first file did not start");
+
+        rig.Module.PauseUpdateResources(true);
+        rig.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+        long held = Grown(partial);
+        rig.RunUntil(() => false, TimeSpan.FromMilliseconds(1500));
+        Assert.Equal(held, Grown(partial));
+        Assert.Empty(run.Verified);
+        Assert.All(files.Take(files.Count - 1), f => Assert.Empty(rig.Peers[0].Journal.For("/" + f.Md5)));
+
+        rig.Module.PauseUpdateResources(false);
+        Assert.True(rig.RunUntil(() => run.AllComplete.Count > 0, Bound), "the resumed batch did not end");
+        Assert.False(run.AllComplete.Single().Failure);
+        AssertTree(rig, files);
+    }
+
     private static async Task<HotUpdateRig> NativeRig()
     {
         HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
         rig.Reports.Host.Settings.Set(NativeDownloadManager.EnabledSetting.Path, "true");
         return rig;
+    }
+
+    private static long Grown(FileInfo file)
+    {
+        file.Refresh();
+        return file.Exists ? file.Length : 0;
     }
 
     private static Dictionary<string, JsonElement>[] GroupReports(HotUpdateRig rig, string name) =>
