@@ -11,7 +11,7 @@ public sealed partial class ResourceManager
         /// <summary>Files still to come in this run: waiting or in transfer, and those whose check is running.</summary>
         private int OutstandingCount => UpdateWaitingCount + Volatile.Read(ref verifyingCount);
 
-        private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
+        private protected override void OnDownloadStart(object? sender, DownloadStartEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -32,7 +32,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateStart?.Invoke(info.ResourceName, path, uri, current, info.CompressedLength, retry));
         }
 
-        private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
+        private protected override void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -69,7 +69,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateChanged?.Invoke(info.ResourceName, path, uri, current, info.CompressedLength));
         }
 
-        private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
+        private protected override void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -90,11 +90,7 @@ public sealed partial class ResourceManager
                 }
             }
 
-            lock (waitingQueueLocker)
-            {
-                updateWaitingInfo.Remove(info.ResourceName);
-            }
-
+            queue.RemoveWaiting(info.ResourceName);
             resourceManager.DownloadRecorder.RecordedFileDownloadComplete(1);
             FinishFile(info, e.DownloadPath!, e.DownloadUri!);
         }
@@ -120,11 +116,7 @@ public sealed partial class ResourceManager
                     if (failure != null)
                     {
                         Log.Error(failure);
-                        lock (waitingQueueLocker)
-                        {
-                            updateWaitingInfo[info.ResourceName] = info;
-                        }
-
+                        queue.Requeue(info);
                         HandleFailure(info, uri, null, failure, code);
                     }
                     else
@@ -135,7 +127,8 @@ public sealed partial class ResourceManager
             });
         }
 
-        private static (string? Failure, int Code) VerifyAndPlace(UpdateInfo info, string path)
+        /// <summary>Checks the file at the record's ".download" path and moves it into place; the failure and its code, else none.</summary>
+        internal static (string? Failure, int Code) VerifyAndPlace(UpdateInfo info, string path)
         {
             string? failure = null;
             int code = 0;
@@ -193,63 +186,7 @@ public sealed partial class ResourceManager
 
         private void OnFileVerified(UpdateInfo info, int waitingCount, string path, string uri)
         {
-            resourceManager.DownloadRecorder.RecordSuccessDeltaLength(info.Length);
-            if (updateCandidateInfo.TryRemove(info.ResourceName, out _))
-            {
-                Interlocked.Decrement(ref candidateInfoCount);
-            }
-
-            updateWaitingInfoWhilePlaying.TryRemove(info, out _);
-            if (resourceManager.ResourceInfos != null && resourceManager.ResourceInfos.TryGetValue(info.ResourceName, out ResourceInfo? resource))
-            {
-                resource.MarkReady();
-            }
-
-            lock (writeFileLocker)
-            {
-                cachedUpdateInfo[info.ResourceName] = new ReadWriteResourceInfo(info.Length, info.Md5);
-                currentGenerateReadWriteVersionListLength += info.CompressedLength;
-                pendingWriteVersionCount++;
-            }
-
-            int candidates = Volatile.Read(ref candidateInfoCount);
-            bool due = candidates < 1 || updateWaitingInfoWhilePlaying.Count + waitingCount < 1
-                || Volatile.Read(ref currentGenerateReadWriteVersionListLength) >= GenerateReadWriteVersionListLength;
-            if (candidates <= 0)
-            {
-                // The last file: the lists must be complete on disk before the run is reported done.
-                if (Volatile.Read(ref writeVersionFileState) != 0)
-                {
-                    var waited = System.Diagnostics.Stopwatch.StartNew();
-                    waitVersionWriteEvent.Wait(10_000);
-                    if (waited.Elapsed > TimeSpan.FromSeconds(1))
-                    {
-                        Log.ReportInfo("GenerateReadWriteVersionList", QVUtility.Format("Waiting for write version {0}S", (int)waited.Elapsed.TotalSeconds), false);
-                    }
-                }
-
-                if (Volatile.Read(ref pendingWriteVersionCount) >= 1)
-                {
-                    if (TryClaimWrite())
-                    {
-                        GenerateReadWriteVersionList();
-                    }
-                    else
-                    {
-                        Log.Error("Write last version failed with state error");
-                    }
-                }
-                else
-                {
-                    Log.ReportInfo("GenerateReadWriteVersionList", "All version info had write into version file", false);
-                }
-            }
-            else if (due && TryClaimWrite())
-            {
-                // A batch write rewrites the whole list; on the pool it does not hold up the transfers.
-                Task.Run(GenerateReadWriteVersionList);
-            }
-
+            int candidates = RecordVerified(info, waitingCount);
             if (candidates <= 0)
             {
                 Log.ReportInfo("ResourceUpdateAllComplete", "All files download completed", false);
@@ -282,7 +219,7 @@ public sealed partial class ResourceManager
             Post(() => ResourceUpdateAllComplete?.Invoke(failed, priority));
         }
 
-        private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
+        private protected override void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
         {
             if (e.UserData is not UpdateInfo info)
             {
@@ -334,7 +271,7 @@ public sealed partial class ResourceManager
                 }
 
                 info.Downloading = false;
-                if (updateWaitingInfoWhilePlaying.ContainsKey(info))
+                if (queue.IsAskedFor(info))
                 {
                     DownloadResource(info);
                 }
@@ -352,12 +289,7 @@ public sealed partial class ResourceManager
             failureFlag = true;
             info.Downloading = false;
             info.RetryCount = 0;
-            lock (waitingQueueLocker)
-            {
-                updateWaitingInfo.Remove(info.ResourceName);
-            }
-
-            updateWaitingInfoWhilePlaying.TryRemove(info, out _);
+            queue.FailedForGood(info);
             lock (dirtyUpdateInfos)
             {
                 dirtyUpdateInfos.Remove(info.ResourceName);
@@ -370,7 +302,7 @@ public sealed partial class ResourceManager
             }
 
             int waiting = OutstandingCount;
-            if (finished && waiting > 0 && Volatile.Read(ref continuousFailedFileCount) <= 4 && Volatile.Read(ref candidateInfoCount) != 0)
+            if (finished && waiting > 0 && Volatile.Read(ref continuousFailedFileCount) <= 4 && queue.CandidateCount != 0)
             {
                 return;
             }
@@ -383,31 +315,21 @@ public sealed partial class ResourceManager
             retryCdn = null;
             alreadyFailed = true;
             Interlocked.Exchange(ref continuousFailedFileCount, 0);
-            lock (waitingQueueLocker)
+            queue.ClearWaiting(waiting =>
             {
-                foreach (UpdateInfo waiting in updateWaitingInfo.Values)
-                {
-                    waiting.CurrentCdn = null;
-                    waiting.ResetDownloadState();
-                }
-
-                updateWaitingInfo.Clear();
-            }
-
-            updateWaitingInfoWhilePlaying.Clear();
+                waiting.CurrentCdn = null;
+                waiting.ResetDownloadState();
+            });
+            queue.ClearAskedFor();
             lock (dirtyUpdateInfos)
             {
                 dirtyUpdateInfos.Clear();
             }
 
             downloadManager!.RemoveAllDownloads();
-            if (Volatile.Read(ref pendingWriteVersionCount) > 0 && TryClaimWrite())
-            {
-                // Files verified before the failure keep their place in the list, so a retry does not fetch them again.
-                GenerateReadWriteVersionList();
-            }
-
-            foreach (UpdateInfo candidate in updateCandidateInfo.Values)
+            // Files verified before the failure keep their place in the list, so a retry does not fetch them again.
+            listWriter.FlushPending();
+            foreach (UpdateInfo candidate in queue.Candidates)
             {
                 candidate.ResetDownloadState();
             }
@@ -426,115 +348,6 @@ public sealed partial class ResourceManager
             }
         }
 
-        private bool TryClaimWrite()
-        {
-            lock (writeFileLocker)
-            {
-                if (writeVersionFileState != 0)
-                {
-                    return false;
-                }
-
-                writeVersionFileState = 1;
-                pendingWriteVersionCount = 0;
-                return true;
-            }
-        }
-
-        /// <summary>Merges the verified batch and replaces the read-write list and the resume record; the caller claimed the write.</summary>
-        private void GenerateReadWriteVersionList()
-        {
-            waitVersionWriteEvent.Reset();
-            try
-            {
-                LocalVersionList snapshot;
-                RecordInfo record;
-                lock (writeFileLocker)
-                {
-                    recordInfo.downloadedCount += cachedUpdateInfo.Count;
-                    SortedDictionary<ResourceName, ReadWriteResourceInfo>? map = resourceManager.ReadWriteResourceInfos;
-                    foreach ((ResourceName name, ReadWriteResourceInfo info) in cachedUpdateInfo)
-                    {
-                        map?.TryAdd(name, info);
-                        recordInfo.downloadedLength += info.Length;
-                        versionList.manifiest!.Add(new Resource { path = name.Name, md5 = info.Md5, size = info.Length, zipPath = string.Empty });
-                        if (recordInfo.groupRecordInfos.TryGetValue(name.Priority, out GroupRecordInfo? group))
-                        {
-                            group.downloadedCount++;
-                            group.downloadedLength += info.Length;
-                        }
-                        else
-                        {
-                            recordInfo.groupRecordInfos[name.Priority] = new GroupRecordInfo { downloadedCount = 1, downloadedLength = info.Length };
-                        }
-                    }
-
-                    cachedUpdateInfo.Clear();
-                    versionList.version = resourceManager.InternalResourceVersion ?? string.Empty;
-                    snapshot = new LocalVersionList { version = versionList.version, manifiest = [.. versionList.manifiest!] };
-                    record = new RecordInfo
-                    {
-                        versionMD5 = recordInfo.versionMD5,
-                        downloadedCount = recordInfo.downloadedCount,
-                        downloadedLength = recordInfo.downloadedLength,
-                        groupRecordInfos = recordInfo.groupRecordInfos.ToDictionary(p => p.Key, p => new GroupRecordInfo { downloadedCount = p.Value.downloadedCount, downloadedLength = p.Value.downloadedLength }),
-                    };
-                }
-
-                Directory.CreateDirectory(Path.GetDirectoryName(readWriteVersionListFileName)!);
-                try
-                {
-                    VersionListFiles.ReplaceListAndRecord(
-                        readWriteVersionListFileName, s => resourceManager.ReadWriteVersionListSerializer!.Serialize(s, snapshot),
-                        recordInfoFileName, s => VersionListFiles.WriteRecordInfo(s, record));
-                }
-                catch (Exception exception)
-                {
-                    DeleteQuietly(VersionListFiles.TempPathOf(readWriteVersionListFileName));
-                    DeleteQuietly(VersionListFiles.TempPathOf(recordInfoFileName));
-                    Log.Error(exception.ToString());
-                }
-            }
-            finally
-            {
-                Interlocked.Exchange(ref currentGenerateReadWriteVersionListLength, 0);
-                lock (writeFileLocker)
-                {
-                    writeVersionFileState = 0;
-                }
-
-                waitVersionWriteEvent.Set();
-            }
-        }
-
-        private void WaitingWriteVersionData(int maxWaitTime)
-        {
-            if (Volatile.Read(ref pendingWriteVersionCount) != 0 && TryClaimWrite())
-            {
-                // Verified files with no write under way: list them now rather than wait for a write that is not coming.
-                GenerateReadWriteVersionList();
-                return;
-            }
-
-            if (Volatile.Read(ref writeVersionFileState) != 0 || Volatile.Read(ref pendingWriteVersionCount) != 0)
-            {
-                waitVersionWriteEvent.Wait(maxWaitTime);
-                Stage.StageLog.Info("Resource updater reset");
-            }
-        }
-
         private void Post(Action action) => mainThreadModule.RunOnMainThread(action);
-
-        private static void DeleteQuietly(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception exception)
-            {
-                Log.Error(exception.Message);
-            }
-        }
     }
 }

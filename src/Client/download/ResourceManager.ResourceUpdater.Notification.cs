@@ -119,11 +119,12 @@ public sealed partial class ResourceManager
         {
             long current = 0;
             long total = 0;
-            lock (groupInfos)
+            SortedDictionary<int, ResourceGroup> table = groups.Groups;
+            lock (table)
             {
                 for (int priority = from; priority <= to; priority++)
                 {
-                    if (groupInfos.TryGetValue(priority, out ResourceGroup? group))
+                    if (table.TryGetValue(priority, out ResourceGroup? group))
                     {
                         current += group.CurrentLength;
                         total += group.TotalLength;

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace QVFramework.Download;
 
 public sealed partial class ResourceManager
@@ -9,115 +7,35 @@ public sealed partial class ResourceManager
     /// budget, verifies each finished file before it is moved into place, writes the read-write list and the
     /// resume record in batches, retries failed files and ranges, and announces finished groups in order.
     /// </summary>
-    public sealed partial class ResourceUpdater
+    public sealed partial class ResourceUpdater : ResourceUpdaterBase
     {
         public const int MaxContinuousFailedFiles = 5;
 
-        private const int GenerateReadWriteVersionListLength = 0x100000;
-
-        private readonly object writeFileLocker = new();
-        private readonly object waitingQueueLocker = new();
-        private readonly ResourceManager resourceManager;
-        private readonly SortedDictionary<ResourceName, UpdateInfo> updateWaitingInfo = new(new ResourceNameComparer());
-        private readonly ConcurrentDictionary<UpdateInfo, bool> updateWaitingInfoWhilePlaying = new();
-        private readonly ConcurrentDictionary<ResourceName, UpdateInfo> updateCandidateInfo = new(new ResourceNameComparer());
-        private readonly SortedDictionary<int, ResourceGroup> groupInfos = new();
-        private readonly ManualResetEventSlim waitVersionWriteEvent = new(false);
         private readonly List<ResourceName> dirtyUpdateInfos = new();
         private readonly MainThreadModule threadModule;
         private readonly MainThreadModule mainThreadModule;
-        private readonly GroupInfo cacheGroupInfo = new();
-        private readonly Dictionary<ResourceName, ReadWriteResourceInfo> cachedUpdateInfo = new(new ResourceNameComparer());
-        private readonly string readWriteVersionListFileName;
-        private readonly string recordInfoFileName;
-        private LocalVersionList versionList = new() { version = string.Empty, manifiest = new List<Resource>() };
-        private int candidateInfoCount;
         private bool rangeDownloadValid = true;
-        private RecordInfo recordInfo = new();
         private IDownloadManager? downloadManager;
-        private bool checkResourcesComplete;
-        private int currentGenerateReadWriteVersionListLength;
         private volatile bool failureFlag;
-        private DateTime lastStartTime = DateTime.UtcNow;
         private volatile bool enableSilenceUpdate;
-        private int writeVersionFileState;
         private int continuousFailedFileCount;
         private volatile bool alreadyFailed;
         private int maxAgentCount;
-        private int pendingWriteVersionCount;
         private volatile string? retryCdn;
-        private bool needUpdateFirstPackage;
-        private volatile bool paused;
 
         public ResourceUpdater(ResourceManager resourceManager)
+            : base(resourceManager)
         {
-            this.resourceManager = resourceManager;
             mainThreadModule = resourceManager.ThreadModule;
             threadModule = new MainThreadModule(resourceManager.UpdateThreadId);
-            readWriteVersionListFileName = QVUtility.Path.GetRegularPath(Path.Combine(resourceManager.ReadWritePath, LocalVersionListFileName))!;
-            recordInfoFileName = QVUtility.Path.GetRegularPath(Path.Combine(resourceManager.ReadWritePath, VersionListFiles.RecordInfoFileName))!;
         }
-
-        public Action<ResourceName, string, string, int, int, int>? ResourceUpdateStart { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateChanged { get; set; }
-
-        public Action<ResourceName, string, string, int, int>? ResourceUpdateSuccess { get; set; }
-
-        public Action<ResourceName, string, int, int, string, int>? ResourceUpdateFailure { get; set; }
-
-        public Action<bool, int>? ResourceUpdateAllComplete { get; set; }
-
-        public Action<ResourceGroup>? ResourceGroupUpdated { get; set; }
-
-        public int UpdateRetryCount { get; set; } = 3;
-
-        public bool Paused
-        {
-            get => paused;
-            set
-            {
-                if (paused == value)
-                {
-                    return;
-                }
-
-                paused = value;
-                if (downloadManager != null)
-                {
-                    downloadManager.Paused = value;
-                }
-
-                if (value)
-                {
-                    NotifyPaused();
-                }
-            }
-        }
-
-        public int UpdateWaitingCount
-        {
-            get
-            {
-                lock (waitingQueueLocker)
-                {
-                    return updateWaitingInfo.Count;
-                }
-            }
-        }
-
-        public int UpdateWaitingWhilePlayingCount => updateWaitingInfoWhilePlaying.Count;
-
-        public int UpdateCandidateCount => Volatile.Read(ref candidateInfoCount);
-
-        public bool NeedUpdateFirstPackage => needUpdateFirstPackage;
-
-        public SortedDictionary<int, ResourceGroup> GroupsInfos => groupInfos;
 
         /// <summary>The thread that ticks the updater and the download module; its id is known once it has started.</summary>
         internal MainThreadModule ThreadModule => threadModule;
 
-        public void SetDownloadManager(IDownloadManager downloader)
+        private protected override bool HasDownloadManager => downloadManager != null;
+
+        public override void SetDownloadManager(IDownloadManager downloader)
         {
             if (downloader == null)
             {
@@ -127,45 +45,13 @@ public sealed partial class ResourceManager
             // Handing the module over again must not subscribe twice.
             Unsubscribe();
             downloadManager = downloader;
-            downloader.DownloadStart += OnDownloadStart;
-            downloader.DownloadUpdate += OnDownloadUpdate;
-            downloader.DownloadSuccess += OnDownloadSuccess;
-            downloader.DownloadFailure += OnDownloadFailure;
+            Subscribe(downloader, true);
         }
 
-        public void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath)
-        {
-            var info = new UpdateInfo(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, !UDownload.ForceDisableRangeDownload);
-            if (updateCandidateInfo.TryAdd(resourceName, info))
-            {
-                Interlocked.Increment(ref candidateInfoCount);
-            }
+        public override void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
+            queue.AddCandidate(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, !UDownload.ForceDisableRangeDownload);
 
-            if (resourceName.Priority < 3)
-            {
-                needUpdateFirstPackage = true;
-            }
-        }
-
-        public void CheckResourceComplete(bool needGenerateReadWriteVersionList)
-        {
-            checkResourcesComplete = true;
-            if (!needGenerateReadWriteVersionList)
-            {
-                return;
-            }
-
-            lock (writeFileLocker)
-            {
-                RebuildVersionList();
-            }
-
-            Interlocked.Exchange(ref writeVersionFileState, 1);
-            Interlocked.Exchange(ref pendingWriteVersionCount, 0);
-            GenerateReadWriteVersionList();
-        }
-
-        public void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
+        public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
             lastStartTime = DateTime.UtcNow;
             rangeDownloadValid = !UDownload.ForceDisableRangeDownload;
@@ -175,84 +61,20 @@ public sealed partial class ResourceManager
             }
 
             RequireRunnable();
-            lock (groupInfos)
-            {
-                groupInfos.Clear();
-                for (int priority = 1; priority <= 3; priority++)
-                {
-                    groupInfos[priority] = new ResourceGroup(priority);
-                }
-            }
-
-            foreach (UpdateInfo info in updateCandidateInfo.Values)
-            {
-                lock (waitingQueueLocker)
-                {
-                    updateWaitingInfo[info.ResourceName] = info;
-                }
-
-                ResourceGroup group = GetOrAddGroup(info.ResourceName.Priority);
-                group.TotalCount++;
-                group.TotalLength += info.Length;
-            }
-
-            recordInfo = new RecordInfo
-            {
-                versionMD5 = versionMD5,
-                downloadedCount = downloadedCount,
-                downloadedLength = downloadedLength,
-                groupRecordInfos = groupRecordInfos ?? new Dictionary<int, GroupRecordInfo>(),
-            };
-            lock (groupInfos)
-            {
-                foreach ((int priority, GroupRecordInfo record) in recordInfo.groupRecordInfos)
-                {
-                    if (groupInfos.TryGetValue(priority, out ResourceGroup? group))
-                    {
-                        group.CurrentLength += record.downloadedLength;
-                        group.TotalLength += record.downloadedLength;
-                        group.SuccessCount += record.downloadedCount;
-                        group.TotalCount += record.downloadedCount;
-                    }
-                }
-            }
-
-            lock (writeFileLocker)
-            {
-                RebuildVersionList();
-            }
-
+            StartGroups(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
             failureFlag = false;
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
             StartNotification();
             ReportGroupStart(1);
         }
 
-        public void StopUpdateResources()
-        {
-            RequireRunnable();
-            lock (waitingQueueLocker)
-            {
-                updateWaitingInfo.Clear();
-            }
-        }
-
-        public void UpdateResource(ResourceName resourceName)
-        {
-            RequireRunnable();
-            if (updateCandidateInfo.TryGetValue(resourceName, out UpdateInfo? info) && updateWaitingInfoWhilePlaying.TryAdd(info, true))
-            {
-                DownloadResource(info);
-            }
-        }
-
-        public void UpdateAgentCount(int agentCount)
+        public override void UpdateAgentCount(int agentCount)
         {
             maxAgentCount = agentCount;
             Log.ReportInfo("ResourceUpdater", QVUtility.Format("Agent count changed to {0}", agentCount), false);
         }
 
-        public void StartSilenceDownload()
+        public override void StartSilenceDownload()
         {
             enableSilenceUpdate = true;
             NotifySilencePackStarted();
@@ -260,30 +82,11 @@ public sealed partial class ResourceManager
             ReportGroupStart(3);
         }
 
-        public GroupInfo GetGroupInfo(int group)
-        {
-            lock (groupInfos)
-            {
-                if (groupInfos.TryGetValue(group, out ResourceGroup? found))
-                {
-                    cacheGroupInfo.priority = found.Priority;
-                    cacheGroupInfo.successCount = found.SuccessCount;
-                    cacheGroupInfo.currentLength = found.CurrentLength;
-                    cacheGroupInfo.failedCount = found.FailedCount;
-                    cacheGroupInfo.totalCount = found.TotalCount;
-                    cacheGroupInfo.totalLength = found.TotalLength;
-                    cacheGroupInfo.progress = found.TotalLength == 0 ? 1f : (float)found.CurrentLength / found.TotalLength;
-                }
-            }
-
-            return cacheGroupInfo;
-        }
-
         /// <summary>One tick on the download thread: queued work, then new tasks within the agents' budget, then resume records.</summary>
-        public void Update(float elapseSeconds, float realElapseSeconds)
+        public override void Update(float elapseSeconds, float realElapseSeconds)
         {
             threadModule.Update(elapseSeconds, realElapseSeconds);
-            if (paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
+            if (Paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
             {
                 return;
             }
@@ -297,29 +100,23 @@ public sealed partial class ResourceManager
             if (budget >= 1)
             {
                 List<UpdateInfo> toDispatch = new();
-                lock (waitingQueueLocker)
+                int sum = 0;
+                queue.Walk(info =>
                 {
-                    int sum = 0;
-                    foreach (UpdateInfo info in updateWaitingInfo.Values)
+                    if (info.ResourceName.Priority >= 3 && !enableSilenceUpdate)
                     {
-                        if (info.ResourceName.Priority >= 3 && !enableSilenceUpdate)
-                        {
-                            break;
-                        }
-
-                        if (info.Downloading)
-                        {
-                            continue;
-                        }
-
-                        toDispatch.Add(info);
-                        sum += info.DownloadInfo == null || !rangeDownloadValid ? 1 : Math.Max(1, info.RemainRangeCount);
-                        if (sum >= budget)
-                        {
-                            break;
-                        }
+                        return false;
                     }
-                }
+
+                    if (info.Downloading)
+                    {
+                        return true;
+                    }
+
+                    toDispatch.Add(info);
+                    sum += info.DownloadInfo == null || !rangeDownloadValid ? 1 : Math.Max(1, info.RemainRangeCount);
+                    return sum < budget;
+                });
 
                 // Dispatch outside the queue's lock: a task may complete (and leave the queue) at once.
                 foreach (UpdateInfo info in toDispatch)
@@ -337,73 +134,44 @@ public sealed partial class ResourceManager
 
             foreach (ResourceName name in dirty)
             {
-                UpdateInfo? info;
-                lock (waitingQueueLocker)
-                {
-                    updateWaitingInfo.TryGetValue(name, out info);
-                }
-
-                info?.SaveDownloadInfo();
+                queue.FindWaiting(name)?.SaveDownloadInfo();
             }
 
             TickNotification(realElapseSeconds);
         }
 
-        public void RetryDownload()
+        public override void RetryDownload()
         {
-            WaitingWriteVersionData(1000);
+            listWriter.WaitingWriteVersionData(1000);
             lastStartTime = DateTime.UtcNow;
             alreadyFailed = false;
             failureFlag = false;
-            lock (waitingQueueLocker)
+            queue.QueueCandidates(replace: true, info =>
             {
-                updateWaitingInfo.Clear();
-                foreach (UpdateInfo info in updateCandidateInfo.Values)
+                // Ranges that used up their retries in the failed run start over with this one; a file
+                // still downloading keeps its transfer, as starting it again would write it twice at once.
+                if (!info.Downloading)
                 {
-                    // Ranges that used up their retries in the failed run start over with this one; a file
-                    // still downloading keeps its transfer, as starting it again would write it twice at once.
-                    if (!info.Downloading)
-                    {
-                        info.ResetDownloadState();
-                    }
-                    updateWaitingInfo[info.ResourceName] = info;
+                    info.ResetDownloadState();
                 }
-            }
-
-            lock (groupInfos)
-            {
-                foreach (ResourceGroup group in groupInfos.Values)
-                {
-                    group.FailedCount = 0;
-                    if (group.State == GroupDownloadState.Failed)
-                    {
-                        // Back to idle so that the group is announced once its retried files succeed.
-                        group.State = GroupDownloadState.Idle;
-                    }
-                }
-            }
-
+            });
+            groups.ClearFailures();
             resourceManager.PauseUpdateResources(false);
             threadModule.RunOnNextFrame(TryNotifyGroupDownloaded);
             NotifyRetried();
         }
 
-        public void Reset()
+        public override void Reset()
         {
-            WaitingWriteVersionData(10_000);
+            listWriter.WaitingWriteVersionData(10_000);
             ClearRunState();
-            lock (writeFileLocker)
-            {
-                versionList.manifiest!.Clear();
-                versionList.version = string.Empty;
-            }
-
+            listWriter.Reset();
             rangeDownloadValid = true;
         }
 
-        public void Shutdown()
+        public override void Shutdown()
         {
-            WaitingWriteVersionData(10_000);
+            listWriter.WaitingWriteVersionData(10_000);
             Unsubscribe();
             ClearRunState();
         }
@@ -412,77 +180,33 @@ public sealed partial class ResourceManager
         {
             if (downloadManager != null)
             {
-                downloadManager.DownloadStart -= OnDownloadStart;
-                downloadManager.DownloadUpdate -= OnDownloadUpdate;
-                downloadManager.DownloadSuccess -= OnDownloadSuccess;
-                downloadManager.DownloadFailure -= OnDownloadFailure;
+                Subscribe(downloadManager, false);
             }
         }
 
         private void ClearRunState()
         {
-            lock (waitingQueueLocker)
-            {
-                updateWaitingInfo.Clear();
-            }
-
-            updateCandidateInfo.Clear();
-            Interlocked.Exchange(ref candidateInfoCount, 0);
-            updateWaitingInfoWhilePlaying.Clear();
-            lock (groupInfos)
-            {
-                groupInfos.Clear();
-            }
-
+            queue.Clear();
+            groups.Clear();
             alreadyFailed = false;
             DisposeNotification();
         }
 
-        private void RequireRunnable()
+        private protected override void OnPausedChanged(bool value)
         {
-            if (downloadManager == null)
+            if (downloadManager != null)
             {
-                throw new GameFrameworkException("You must set download manager first.");
+                downloadManager.Paused = value;
             }
 
-            if (!checkResourcesComplete)
+            if (value)
             {
-                throw new GameFrameworkException("You must check resources complete first.");
-            }
-        }
-
-        private ResourceGroup GetOrAddGroup(int priority)
-        {
-            lock (groupInfos)
-            {
-                if (!groupInfos.TryGetValue(priority, out ResourceGroup? group))
-                {
-                    group = new ResourceGroup(priority);
-                    groupInfos[priority] = group;
-                }
-
-                return group;
-            }
-        }
-
-        // Caller holds writeFileLocker.
-        private void RebuildVersionList()
-        {
-            versionList.manifiest!.Clear();
-            SortedDictionary<ResourceName, ReadWriteResourceInfo>? map = resourceManager.ReadWriteResourceInfos;
-            if (map == null)
-            {
-                return;
-            }
-
-            foreach ((ResourceName name, ReadWriteResourceInfo info) in map)
-            {
-                versionList.manifiest.Add(new Resource { path = name.Name, md5 = info.Md5, size = info.Length, zipPath = string.Empty });
+                NotifyPaused();
             }
         }
 
         /// <summary>Hands the file's task (whole) or its unfinished ranges to the download module; the number of tasks.</summary>
-        private int DownloadResource(UpdateInfo info)
+        private protected override int DownloadResource(UpdateInfo info)
         {
             if (info.Downloading)
             {
@@ -530,37 +254,9 @@ public sealed partial class ResourceManager
         }
 
         /// <summary>Walks the groups upwards and announces each completed one; an unfinished group holds back the later ones.</summary>
-        private void TryNotifyGroupDownloaded()
+        private protected override void TryNotifyGroupDownloaded()
         {
-            List<ResourceGroup> announce = new();
-            lock (groupInfos)
-            {
-                foreach (ResourceGroup group in groupInfos.Values)
-                {
-                    group.RefreshState();
-                    if (group.State is GroupDownloadState.Idle or GroupDownloadState.Downloading)
-                    {
-                        break;
-                    }
-
-                    if (group.State != GroupDownloadState.Completed || failureFlag)
-                    {
-                        // A group is marked announced only when it is announced.
-                        if (failureFlag && group.State == GroupDownloadState.Completed)
-                        {
-                            Log.Error("Group completed but failed");
-                            break;
-                        }
-
-                        continue;
-                    }
-
-                    group.State = GroupDownloadState.Callback;
-                    announce.Add(group);
-                }
-            }
-
-            foreach (ResourceGroup group in announce)
+            foreach (ResourceGroup group in groups.TakeDue(failureFlag))
             {
                 if (group.Priority == FirstPackPriority)
                 {
@@ -573,48 +269,9 @@ public sealed partial class ResourceManager
             }
         }
 
-        /// <summary>Counts a file that ended in its group; true when the group is now finished.</summary>
-        private bool OnGroupDownloaded(ResourceName name, bool success, int length)
-        {
-            bool finished;
-            lock (groupInfos)
-            {
-                if (!groupInfos.TryGetValue(name.Priority, out ResourceGroup? group))
-                {
-                    return true;
-                }
-
-                if (success)
-                {
-                    group.SuccessCount++;
-                    group.CurrentLength += length;
-                }
-                else
-                {
-                    group.FailedCount++;
-                }
-
-                group.RefreshState();
-                finished = group.SuccessCount + group.FailedCount >= group.TotalCount;
-            }
-
-            if (finished)
-            {
-                TryNotifyGroupDownloaded();
-            }
-
-            return finished;
-        }
-
         private void ReportGroupStart(int priority)
         {
-            ResourceGroup? group;
-            lock (groupInfos)
-            {
-                groupInfos.TryGetValue(priority, out group);
-            }
-
-            if (group == null)
+            if (groups.Find(priority) is not { } group)
             {
                 return;
             }
@@ -636,50 +293,28 @@ public sealed partial class ResourceManager
                 ReportGroupStart(2);
             }
 
-            DateTime now = DateTime.UtcNow;
-            double totalTime = (now - lastStartTime).TotalMilliseconds;
-            lastStartTime = now;
-            Log.ReportInfoByEvent("group_update_success", new Dictionary<string, object?>
-            {
-                ["total_time"] = totalTime,
-                ["total_size"] = group.TotalLength,
-                ["total_files"] = group.TotalCount,
-                ["group"] = group.Priority,
-                ["group_type"] = group.Priority < 3 ? 1 : 2,
-                ["domain"] = resourceManager.SelectCdnUrl ?? string.Empty,
-                ["resolve_time"] = resourceManager.CdnSelectTimeInMs,
-            }, "event", 2100210031);
+            Dictionary<string, object?> report = GroupReport(group);
+            report["group_type"] = group.Priority < 3 ? 1 : 2;
+            report["domain"] = resourceManager.SelectCdnUrl ?? string.Empty;
+            report["resolve_time"] = resourceManager.CdnSelectTimeInMs;
+            Log.ReportInfoByEvent("group_update_success", report, "event", 2100210031);
         }
 
         private void ReportGroupFailed(int priority, int code)
         {
-            ResourceGroup? group;
-            lock (groupInfos)
-            {
-                groupInfos.TryGetValue(priority, out group);
-            }
-
-            if (group == null)
+            if (groups.Find(priority) is not { } group)
             {
                 return;
             }
 
-            DateTime now = DateTime.UtcNow;
-            double totalTime = (now - lastStartTime).TotalMilliseconds;
-            lastStartTime = now;
-            Log.ReportInfoByEvent("group_update_fail", new Dictionary<string, object?>
-            {
-                ["total_time"] = totalTime,
-                ["total_size"] = group.TotalLength,
-                ["total_files"] = group.TotalCount,
-                ["group"] = group.Priority,
-                ["step_type"] = 5,
-                ["error_type"] = code,
-                ["extra"] = string.Empty,
-                ["group_type"] = group.Priority < 3 ? 1 : 2,
-                ["domain"] = resourceManager.SelectCdnUrl ?? string.Empty,
-                ["resolve_time"] = (int?)resourceManager.CdnSelectTimeInMs,
-            }, "error", 2100410012);
+            Dictionary<string, object?> report = GroupReport(group);
+            report["step_type"] = 5;
+            report["error_type"] = code;
+            report["extra"] = string.Empty;
+            report["group_type"] = group.Priority < 3 ? 1 : 2;
+            report["domain"] = resourceManager.SelectCdnUrl ?? string.Empty;
+            report["resolve_time"] = (int?)resourceManager.CdnSelectTimeInMs;
+            Log.ReportInfoByEvent("group_update_fail", report, "error", 2100410012);
         }
     }
 }

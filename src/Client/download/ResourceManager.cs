@@ -38,7 +38,8 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private VersionListProcessor? versionListProcessor;
     private UpdateSpeedChecker? speedChecker;
     private ResourceChecker? resourceChecker;
-    private ResourceUpdater? resourceUpdater;
+    private IResourceUpdater? resourceUpdater;
+    private NativeDownloadManager? nativeDownloadManager;
     private readonly ConcurrentQueue<Action> pendingAction = new();
     private volatile bool doingCopyFiles;
     internal int currentWorkerCount;
@@ -105,7 +106,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
         set => doingCopyFiles = value;
     }
 
-    internal ResourceUpdater? Updater => resourceUpdater;
+    internal IResourceUpdater? Updater => resourceUpdater;
 
     /// <summary>File checks running on the pool now.</summary>
     public int WorkerCount => Volatile.Read(ref currentWorkerCount);
@@ -228,7 +229,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
         resourceChecker = new ResourceChecker(this);
         resourceChecker.ResourceNeedUpdate += OnCheckerResourceNeedUpdate;
         resourceChecker.ResourceCheckComplete += OnCheckerResourceCheckComplete;
-        resourceUpdater = new ResourceUpdater(this);
+        // The module's own host decides: its thread works for that host whichever thread sets the module up.
+        nativeDownloadManager = NativeDownloadManager.TryCreate(host);
+        resourceUpdater = nativeDownloadManager != null ? new NativeResourceUpdater(this, nativeDownloadManager) : new ResourceUpdater(this);
         resourceUpdater.ResourceUpdateStart = OnUpdaterResourceUpdateStart;
         resourceUpdater.ResourceUpdateChanged = OnUpdaterResourceUpdateChanged;
         resourceUpdater.ResourceUpdateSuccess = OnUpdaterResourceUpdateSuccess;
@@ -245,7 +248,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public void UpdateResources(string version, string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
     {
         _ = version;
-        ResourceUpdater updater = resourceUpdater ?? throw new GameFrameworkException("You can not use UpdateResources at this time.");
+        IResourceUpdater updater = resourceUpdater ?? throw new GameFrameworkException("You can not use UpdateResources at this time.");
         updater.UpdateResources(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
     }
 
@@ -472,7 +475,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
             long now = Stopwatch.GetTimestamp();
             float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            ResourceUpdater? updater = resourceUpdater;
+            IResourceUpdater? updater = resourceUpdater;
             if (updater != null)
             {
                 RunGuarded(() => updater.Update(elapsed, elapsed));
@@ -674,7 +677,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
             return;
         }
 
-        ResourceUpdater updater = resourceUpdater;
+        IResourceUpdater updater = resourceUpdater;
         resourceUpdater = null;
         updater.ResourceUpdateStart = null;
         updater.ResourceUpdateChanged = null;

@@ -22,12 +22,14 @@ public sealed class HotUpdateStation : Station
     private string outcome = string.Empty;
     private Color outcomeColor = Text;
     private double askAgainAt = -1;
+    private string via = string.Empty;
 
     public override string Title => "Hot update";
 
     public override void Start(SceneObject screen)
     {
         host = screen.Host;
+        via = host.Settings.GetBool("download.nativeDownloader") ? " over the platform downloader" : string.Empty;
         Ask();
     }
 
@@ -172,7 +174,7 @@ public sealed class HotUpdateStation : Station
     {
         progress = info.totalLength > 0 ? (float)info.currentLength / info.totalLength : progress;
         var groups = string.Join(" ", info.groupInfos.Values.Select(g => $"g{g.priority} {g.successCount}/{g.totalCount}"));
-        SetLine(1, $"{(DownloadState)info.state}: {UDownload.GetReadableSize(info.currentLength)} of {UDownload.GetReadableSize(info.totalLength)} at {UDownload.GetReadableSpeed(info.speed)}; {groups}", Text);
+        SetLine(1, $"{(DownloadState)info.state}{via}: {UDownload.GetReadableSize(info.currentLength)} of {UDownload.GetReadableSize(info.totalLength)} at {UDownload.GetReadableSpeed(info.speed)}; {groups}", Text);
     }
 
     private void OnCompleted(bool ok, int code)

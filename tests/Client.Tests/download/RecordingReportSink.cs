@@ -26,6 +26,9 @@ public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
         host.Services.Set<IDownloadReportSink>(this);
     }
 
+    /// <summary>The host whose reports are taken.</summary>
+    public FrameHost Host => host;
+
     public IReadOnlyList<(bool IsError, string Type, string Name, string Extra)> Records
     {
         get
