@@ -1,9 +1,15 @@
 namespace Player.Tests;
 
-/// <summary>The Player's hot update on a fresh data folder: the first run installs the newer content, the next finds it current.</summary>
+/// <summary>
+/// The Player's hot update on a fresh data folder: the first run installs the newer content and its first screen
+/// shows the downloaded bundles' text through the asset manager, the next finds it current and starts with them.
+/// </summary>
 public sealed class HotUpdateRunTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private const string ShippedTitle = "[AssetsStation] title: Loaded from a bundle (v1)";
+    private const string UpdatedTitle = "[AssetsStation] title: Loaded from the update (v2)";
+    private const string UpdatedBundles = "[AssetsStation] ui.bundle, art.bundle: read-write";
 
     private readonly string m_root = Directory.CreateTempSubdirectory("qv-player-hot-").FullName;
 
@@ -16,6 +22,12 @@ public sealed class HotUpdateRunTests : IDisposable
         using (var first = PlayerProcess.Start(args))
         {
             Assert.True(first.WaitForOutput("[HotUpdateStation] True 0", Bound), first.Output + first.Errors);
+            // The screen started with the shipped bundles and reloads the downloaded ones once the update is done.
+            Assert.True(first.WaitForOutput(UpdatedTitle, Bound), first.Output + first.Errors);
+            string output = first.Output;
+            int shipped = output.IndexOf(ShippedTitle, StringComparison.Ordinal);
+            Assert.InRange(shipped, 0, output.IndexOf(UpdatedTitle, StringComparison.Ordinal));
+            Assert.Contains(UpdatedBundles, output, StringComparison.Ordinal);
             // The version is saved before the outcome is told: the run may end here.
         }
 
@@ -27,5 +39,7 @@ public sealed class HotUpdateRunTests : IDisposable
 
         using var second = PlayerProcess.Start(args);
         Assert.True(second.WaitForOutput("[HotUpdateStation] True -2", Bound), second.Output + second.Errors);
+        Assert.True(second.WaitForOutput(UpdatedTitle, Bound), second.Output + second.Errors);
+        Assert.DoesNotContain(ShippedTitle, second.Output, StringComparison.Ordinal);
     }
 }

@@ -10,7 +10,8 @@ namespace ContentBuilder;
 /// <summary>
 /// Builds the sample game's assets ("bundles.json" and the files it names, "file" or else "source") into bundles under the
 /// read-only asset root, with "catalog.json" and "customCatalog.bytes" listing them. Bundle ids name
-/// the root as "{RuntimePath}", which the asset manager fills in at run time.
+/// the root as "{RuntimePath}", which the asset manager fills in at run time. A newer content version is the same
+/// content with an overlay folder whose files replace those of the same relative name.
 /// </summary>
 public static class AssetContent
 {
@@ -29,9 +30,10 @@ public static class AssetContent
     };
 
     /// <summary>Writes the bundles and both catalogs into <paramref name="assetRoot"/>; gives the bundle files written.</summary>
-    public static List<string> Build(string contentFolder, string assetRoot)
+    public static List<string> Build(string contentFolder, string assetRoot, string? overlay = null)
     {
-        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(contentFolder, ListFileName)))!.AsObject();
+        var source = new ContentFiles(contentFolder, overlay);
+        var list = JsonNode.Parse(File.ReadAllText(source.Find(ListFileName)))!.AsObject();
         Directory.CreateDirectory(assetRoot);
         var json = new List<ContentCatalogEntry>();
         var binary = new List<ContentCatalogEntry>();
@@ -41,7 +43,7 @@ public static class AssetContent
             var name = (string)bundle!["name"]!;
             var assets = bundle["assets"]!.AsArray();
             var path = Path.Combine(assetRoot, name);
-            WriteBundle(path, name, assets, contentFolder);
+            WriteBundle(path, name, assets, source);
             written.Add(path);
             var target = (string?)bundle["catalog"] == "binary" ? binary : json;
             target.Add(new ContentCatalogEntry(typeof(IAssetBundleResource), "{RuntimePath}" + name, typeof(QVAssetBundleProvider).FullName!,
@@ -62,7 +64,7 @@ public static class AssetContent
         return written;
     }
 
-    private static void WriteBundle(string path, string name, JsonArray assets, string contentFolder)
+    private static void WriteBundle(string path, string name, JsonArray assets, ContentFiles content)
     {
         using var file = File.Create(path);
         using var zip = new ZipArchive(file, ZipArchiveMode.Create);
@@ -79,7 +81,7 @@ public static class AssetContent
                 // Fixed time stamps: the same content gives the same bundle bytes and CRC.
                 z.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var s = z.Open();
-                s.Write(File.ReadAllBytes(Path.Combine(contentFolder, source ?? payload)));
+                s.Write(File.ReadAllBytes(content.Find(source ?? payload)));
             }
             manifest.Add(entry);
         }
@@ -88,5 +90,15 @@ public static class AssetContent
         m.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
         using var ms = m.Open();
         ms.Write(Encoding.UTF8.GetBytes(new JsonObject { ["name"] = name, ["assets"] = manifest }.ToJsonString()));
+    }
+
+    private sealed class ContentFiles(string content, string? overlay)
+    {
+        /// <summary>The overlay's copy of a content file when it has one, else the content's.</summary>
+        public string Find(string name)
+        {
+            if (overlay != null && File.Exists(Path.Combine(overlay, name))) return Path.Combine(overlay, name);
+            return Path.Combine(content, name);
+        }
     }
 }

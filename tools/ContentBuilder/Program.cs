@@ -11,8 +11,9 @@ public static class Program
           ContentBuilder compress INPUT OUTPUT
           ContentBuilder keygen --dir FOLDER
           ContentBuilder sample --out FOLDER --game STARTUP_DLL --settings FILE [--key-dir FOLDER]
-          ContentBuilder assets --content FOLDER --out ASSET_ROOT
+          ContentBuilder assets --content FOLDER --out ASSET_ROOT [--overlay FOLDER]
           ContentBuilder hotupdate --content GROUP_FOLDERS --cdn FOLDER --read-only ASSET_ROOT --version V
+                    [--assets ASSET_CONTENT [--assets-overlay FOLDER]] [--shipped SHIPPED_ASSET_ROOT]
         PASSWORD is --password-env VARIABLE, or --settings FILE --password-key DOTTED.PATH
         """;
 
@@ -39,10 +40,11 @@ public static class Program
                     SampleContent.Build(options);
                     return 0;
                 case "assets":
-                    AssetContent.Build(options.Required("content"), options.Required("out"));
+                    AssetContent.Build(options.Required("content"), options.Required("out"), options.Single("overlay"));
                     return 0;
                 case "hotupdate":
-                    Console.WriteLine(HotUpdateContent.Build(options.Required("content"), options.Required("cdn"), options.Required("read-only"), options.Required("version")));
+                    Console.WriteLine(HotUpdateContent.Build(options.Required("content"), options.Required("cdn"), options.Required("read-only"), options.Required("version"),
+                        options.Single("assets"), options.Single("assets-overlay"), options.Single("shipped")));
                     return 0;
                 default:
                     Console.Error.WriteLine(Usage);

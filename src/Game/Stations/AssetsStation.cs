@@ -4,43 +4,156 @@ using Stage;
 
 namespace QV.Launch;
 
-/// <summary>Asset loading: the catalogs set up, a text and an image loaded out of bundles, and which copy of the bundle was read.</summary>
+/// <summary>
+/// Asset loading: the catalogs set up, a text and an image loaded out of bundles, and which copy of each bundle was
+/// read. After a hot update the download layer maps the paths afresh and the catalogs and assets are loaded again,
+/// so the newer bundles show.
+/// </summary>
 public sealed class AssetsStation : Station
 {
+    private TextAsset? title;
     private Sprite? sprite;
+    private long titleLoad = AssetsManager.InvalidHandleId;
+    private long spriteLoad = AssetsManager.InvalidHandleId;
+    private bool ready;
+    private bool updatePending;
+    private bool reloading;
 
     public override string Title => "Assets";
 
     public override void Start(SceneObject screen)
     {
         AddLine("Asset manager: setting up", Dim);
+        UDownload.OnDownloadCompleted += OnUpdateCompleted;
         AssetsManager.Instance!.Init(Ready, e => SetLine(0, "Asset set-up failed: " + e.Message, Bad));
     }
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        base.Draw(canvas, x, y, width, height, unit);
-        if (sprite is { IsUnloaded: false } && height > unit * 8)
+        // The lines on the left; the loaded texture, both tiles, in a column at the right.
+        var image = sprite is { IsUnloaded: false } ? sprite.Texture : null;
+        var size = Math.Min(unit * 2.6f, height);
+        var imageWidth = image == null ? 0 : size * image.Width / Math.Max(1, image.Height);
+        if (image == null || imageWidth + unit > width / 3)
         {
-            var size = unit * 3;
-            canvas.DrawImage(sprite.Texture.Image, x, y + height - size, size * sprite.Texture.Width / Math.Max(1, sprite.Texture.Height), size);
+            base.Draw(canvas, x, y, width, height, unit);
+            return;
         }
+
+        base.Draw(canvas, x, y, width - imageWidth - unit, height, unit);
+        canvas.DrawImage(image.Image, x + width - imageWidth, y + unit * 0.2f, imageWidth, size);
     }
 
     private void Ready()
     {
+        ready = true;
         SetLine(0, $"Catalogs ready: {AssetSystem.Current.ResourceLocators.Count} locators", Good);
+        if (updatePending)
+        {
+            Reload();
+            return;
+        }
+
+        LoadAssets();
+    }
+
+    // Files the update moved into place are found only by a mapping decided after it: the download layer is set up
+    // again and the catalogs are read again through it; the assets of the older bundles are given back before the
+    // loads start again, so that those bundles close and the newer ones open.
+    private void OnUpdateCompleted(bool ok, int code)
+    {
+        if (!ok)
+        {
+            return;
+        }
+
+        if (!ready)
+        {
+            updatePending = true;
+            return;
+        }
+
+        Reload();
+    }
+
+    private void Reload()
+    {
+        updatePending = false;
+        if (reloading)
+        {
+            updatePending = true;
+            return;
+        }
+
+        reloading = true;
+        SetLine(0, "Hot update done: mapping the asset paths again", Dim);
+        UDownload.Setup(QVAssetsConfig.ReadWritePath, QVAssetsConfig.ReadOnlyPath, QVAssetsConfig.RuntimeDataPath, _ =>
+            AssetsManager.UpdateLocationData(() =>
+            {
+                reloading = false;
+                SetLine(0, $"Catalogs reloaded: {AssetSystem.Current.ResourceLocators.Count} locators", Good);
+                ReleaseAssets();
+                if (updatePending)
+                {
+                    Reload();
+                    return;
+                }
+
+                LoadAssets();
+            }));
+    }
+
+    private void ReleaseAssets()
+    {
+        foreach (var id in new[] { titleLoad, spriteLoad })
+        {
+            if (AssetsManager.LoadingAssetHandle.Contains(id))
+            {
+                AssetsManager.CancelLoad(id);
+            }
+        }
+
+        if (title != null)
+        {
+            AssetsManager.Release(title);
+            title = null;
+        }
+
+        if (sprite != null)
+        {
+            AssetsManager.Release(sprite);
+            sprite = null;
+        }
+    }
+
+    private void LoadAssets()
+    {
         SetLine(1, "title: loading", Dim);
-        AssetsManager.LoadAssetAsync<TextAsset>("title", t =>
-            SetLine(1, t == null ? "title: not found" : "title: " + t.Text.Trim(), t == null ? Bad : Text));
-        AssetsManager.LoadSpriteAsync("tiles[blue]", s =>
+        titleLoad = AssetsManager.LoadAssetAsync<TextAsset>("title", t =>
+        {
+            title = t;
+            Show(1, t == null ? "title: not found" : "title: " + t.Text.Trim(), t == null ? Bad : Text);
+        });
+        spriteLoad = AssetsManager.LoadSpriteAsync("tiles[blue]", s =>
         {
             sprite = s;
-            SetLine(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
+            Show(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
         });
-        var path = UDownload.GetAssetPath(QVAssetBundlePath.RuntimePath + "ui.bundle", out _);
+        var copies = new[] { "ui.bundle", "art.bundle" }.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
+        Show(3, string.Join("; ", copies), Dim);
+    }
+
+    // Which local copy the download layer maps the bundle to.
+    private static string Copy(string bundle)
+    {
+        var path = UDownload.GetAssetPath(QVAssetBundlePath.RuntimePath + bundle, out _);
         var readWrite = Path.GetFullPath(QVAssetsConfig.ReadWritePath) + Path.DirectorySeparatorChar;
-        SetLine(3, "ui.bundle: " + (Path.GetFullPath(path).StartsWith(readWrite, StringComparison.Ordinal) ? "read-write copy (hot update)" : "read-only copy"), Dim);
-        foreach (var (text, _) in Lines) StageLog.Info("[AssetsStation] " + text);
+        return Path.GetFullPath(path).StartsWith(readWrite, StringComparison.Ordinal) ? "read-write" : "read-only";
+    }
+
+    private void Show(int line, string text, Color color)
+    {
+        SetLine(line, text, color);
+        StageLog.Info("[AssetsStation] " + text);
     }
 }

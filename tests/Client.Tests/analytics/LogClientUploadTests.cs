@@ -118,6 +118,8 @@ public sealed class LogClientUploadTests
                 sends.Add(run.Clock);
                 Assert.True(run.RunUntil(() => !run.Client.IsUploading), "no answer");
                 Assert.True(run.WaitSettled());
+                // A dropped row empties the sending queue; the clock must not run on while the worker refills it.
+                Assert.True(run.WaitSpooled());
             }
         }
 
