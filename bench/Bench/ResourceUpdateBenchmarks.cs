@@ -110,6 +110,8 @@ public class ResourceUpdateBenchmarks
         long downloadBytes = 0;
         long allocatingFrames = 0;
         int state = (int)DownloadState.Idle;
+        TimeSpan firstDownloadFrame = TimeSpan.Zero;
+        TimeSpan lastDownloadFrame = TimeSpan.Zero;
         var bound = Stopwatch.StartNew();
         while (result == null)
         {
@@ -124,6 +126,12 @@ public class ResourceUpdateBenchmarks
             DetailInfo? info = UDownload.GetDetailInfo();
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             int now = info?.state ?? state;
+            if (now is (int)DownloadState.Update or (int)DownloadState.RetryUpdate or (int)DownloadState.CopyTempFiles)
+            {
+                firstDownloadFrame = firstDownloadFrame == TimeSpan.Zero ? bound.Elapsed : firstDownloadFrame;
+                lastDownloadFrame = bound.Elapsed;
+            }
+
             if (now == state && state is (int)DownloadState.Update or (int)DownloadState.RetryUpdate)
             {
                 downloadFrames++;
@@ -140,6 +148,11 @@ public class ResourceUpdateBenchmarks
             throw new InvalidOperationException("the hot update ended with " + result);
         }
 
+        // Where the wall time goes: before the first download frame (probe, list, check), downloading (with the
+        // first pack's move), and after it (final move, saved version, the completion).
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "beforeMs", firstDownloadFrame.TotalMilliseconds);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "downloadMs", (lastDownloadFrame - firstDownloadFrame).TotalMilliseconds);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "afterMs", (bound.Elapsed - lastDownloadFrame).TotalMilliseconds);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frameBytes", downloadFrames == 0 ? 0 : (double)downloadBytes / downloadFrames);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "allocatingFrames", allocatingFrames);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frames", downloadFrames);
