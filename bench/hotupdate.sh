@@ -34,8 +34,8 @@ for report in sorted(glob.glob(os.path.join(sys.argv[1], "*-report.csv"))):
     base = next((r["Method"] for r in rows if r.get("CPU ratio", "").strip() == "1.00"), "the baseline")
     print(f"\n{os.path.basename(report).split('-report')[0].removeprefix('Bench.')} (against {base}):")
     for r in rows:
-        extra = (f"\n{'':29}main thread {r['Main B/frame']} B/frame over {r['Frames']} download frames ({r['Alloc frames']} allocating);"
-                 f" {r['Before ms']} ms before the download, {r['Download ms']} ms downloading, {r['After ms']} ms after"
+        extra = (f"\n{'':29}main thread {r.get('Main B/frame', '-')} B/frame over {r.get('Frames', '-')} download frames ({r.get('Alloc frames', '-')} allocating);"
+                 f" {r.get('Before ms', '-')} ms before the download, {r.get('Download ms', '-')} ms downloading, {r.get('After ms', '-')} ms after"
                  if r.get("Main B/frame", "-") not in ("-", "") else "")
-        print(f"  {r['Method']:<27} wall {r['Mean']:>11}  ratio {r['Ratio']:>5}   CPU {r['CPU s']:>5} s  ratio {r['CPU ratio']:>5}   {r['MB/s']:>5} MB/s{extra}")
+        print(f"  {r.get('Method', '-'):<27} wall {r.get('Mean', '-'):>11}  ratio {r.get('Ratio', '-'):>5}   CPU {r.get('CPU s', '-'):>5} s  ratio {r.get('CPU ratio', '-'):>5}   {r.get('MB/s', '-'):>5} MB/s{extra}")
 PY

@@ -74,7 +74,8 @@ public class ResourceUpdateBenchmarks
         Directory.CreateDirectory(GameReadWrite);
         Directory.CreateDirectory(GameReadOnly);
         File.WriteAllBytes(Path.Combine(ReadWrite, "GameFrameworkVersion.dat"), list);
-        host = QuietReports.Host(work.FullName, new SleepingFrameClock(60));
+        // A fresh install each time: the host's preferences live in the cleared game folder too.
+        host = QuietReports.Host(GameFolder, new SleepingFrameClock(60));
     }
 
     [IterationCleanup]
