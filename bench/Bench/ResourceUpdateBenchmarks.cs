@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
-using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Client.Tests.Download;
+using ContentBuilder;
+using QV.UNet.Utility;
 using QVFramework;
 using QVFramework.Download;
 using Stage;
@@ -11,40 +12,48 @@ using Stage;
 namespace Bench;
 
 /// <summary>
-/// The resource update of a set of 2,000 files (about 200 MB: most under 60 KiB, a few of 5 to 12 MiB) from
-/// nginx into an empty read-write root with 16 agents, against curl fetching the same files with 16
-/// parallel transfers in the same run (the baseline, so Ratio is the update's time over curl's).
+/// The hot update of 2,000 files / 200 MB from one CDN folder served by nginx into an empty install with 16
+/// agents: the whole road through <see cref="UDownload"/> as game code drives it (version reply, probe race,
+/// remote list, check, download, staging move) on a 60-frame-a-second main thread; the resource module
+/// alone (list already in place, ticked from a tight loop); the download module alone; and curl (the
+/// baseline) and aria2c fetching the same files with 16 parallel transfers, all in the same run.
 /// </summary>
+[Config(typeof(ResourceUpdateBenchmarkConfig))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class ResourceUpdateBenchmarks
 {
     private const int Agents = 16;
 
     private NginxServer nginx = null!;
-    private FrameHost host = null!;
+    private FrameHost? host;
     private DirectoryInfo work = null!;
-    private string listMd5 = string.Empty;
+    private HotUpdateContentSet content = null!;
     private byte[] list = [];
-    private string[] md5s = [];
 
     private string ReadWrite => Path.Combine(work.FullName, "rw");
 
+    private string GameFolder => Path.Combine(work.FullName, "game");
+
+    private string GameReadWrite => Path.Combine(GameFolder, "rw", "assetsBundle");
+
+    private string GameReadOnly => Path.Combine(GameFolder, "ro", "assetsBundle");
+
     private string CurlOut => Path.Combine(work.FullName, "curl");
+
+    private string Aria2Out => Path.Combine(work.FullName, "aria2");
 
     [GlobalSetup]
     public void Setup()
     {
         nginx = new NginxServer();
         work = Directory.CreateTempSubdirectory("qv-bench-update-");
-        host = QuietReports.Host(work.FullName);
-        (list, md5s) = ResourceSet.Publish(nginx.Root, 2000);
-        listMd5 = Convert.ToHexStringLower(MD5.HashData(list));
+        content = HotUpdateContentSet.Build(work.FullName, nginx.Root);
+        list = File.ReadAllBytes(Path.Combine(nginx.Root, content.ListMd5));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
         nginx.Dispose();
         work.Delete(true);
     }
@@ -52,7 +61,7 @@ public class ResourceUpdateBenchmarks
     [IterationSetup]
     public void Clear()
     {
-        foreach (string folder in new[] { ReadWrite, CurlOut })
+        foreach (string folder in new[] { ReadWrite, CurlOut, Aria2Out, GameFolder })
         {
             if (Directory.Exists(folder))
             {
@@ -62,12 +71,100 @@ public class ResourceUpdateBenchmarks
             Directory.CreateDirectory(folder);
         }
 
+        Directory.CreateDirectory(GameReadWrite);
+        Directory.CreateDirectory(GameReadOnly);
         File.WriteAllBytes(Path.Combine(ReadWrite, "GameFrameworkVersion.dat"), list);
+        // A fresh install each time: the host's preferences live in the cleared game folder too.
+        host = QuietReports.Host(GameFolder, new SleepingFrameClock(60));
     }
 
+    [IterationCleanup]
+    public void EndHost()
+    {
+        UDownload.Shutdown();
+        host!.Step();
+        host.Dispose();
+        host = null;
+    }
+
+    /// <summary>The whole hot update through the facade; also counts the main thread's allocations in every frame of the download.</summary>
+    [Benchmark]
+    public void HotUpdateThroughUDownload()
+    {
+        FrameHost frames = host!;
+        double cpu = RunMeasures.CpuSeconds();
+        bool? setUp = null;
+        UDownload.Setup(GameReadWrite, GameReadOnly, GameReadOnly, ok => setUp = ok);
+        var reply = new UNetUtility.RspVsn { isSuccess = true, vsn = HotUpdateContentSet.Version, md5 = content.ListMd5, cdnUrl = [nginx.BaseUrl], speedCheckFile = HotUpdateContent.ProbeFileName };
+        if (setUp != true || !UDownload.InitDownload(reply, "bench", Agents, null))
+        {
+            throw new InvalidOperationException("the facade did not start");
+        }
+
+        (bool Ok, int Code)? result = null;
+        UDownload.OnDownloadCompleted += (ok, code) => result = (ok, code);
+
+        // A first screen that takes everything before play: the later groups are let through at once.
+        UDownload.StartSilenceUpdate();
+        UDownload.StartDownload(false);
+        long downloadFrames = 0;
+        long downloadBytes = 0;
+        long allocatingFrames = 0;
+        int state = (int)DownloadState.Idle;
+        TimeSpan firstDownloadFrame = TimeSpan.Zero;
+        TimeSpan lastDownloadFrame = TimeSpan.Zero;
+        var bound = Stopwatch.StartNew();
+        while (result == null)
+        {
+            if (bound.Elapsed > TimeSpan.FromMinutes(5))
+            {
+                throw new TimeoutException("no end within 5 minutes: state " + (DownloadState)state);
+            }
+
+            // A frame as a game's first screen runs it: the frame, then the snapshot for the progress bar.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames.Step();
+            DetailInfo? info = UDownload.GetDetailInfo();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            int now = info?.state ?? state;
+            if (now is (int)DownloadState.Update or (int)DownloadState.RetryUpdate or (int)DownloadState.CopyTempFiles)
+            {
+                firstDownloadFrame = firstDownloadFrame == TimeSpan.Zero ? bound.Elapsed : firstDownloadFrame;
+                lastDownloadFrame = bound.Elapsed;
+            }
+
+            if (now == state && state is (int)DownloadState.Update or (int)DownloadState.RetryUpdate)
+            {
+                downloadFrames++;
+                downloadBytes += spent;
+                allocatingFrames += spent > 0 ? 1 : 0;
+            }
+
+            state = now;
+        }
+
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        if (result != (true, 0))
+        {
+            throw new InvalidOperationException("the hot update ended with " + result);
+        }
+
+        // Where the wall time goes: before the first download frame (probe, list, check), downloading (with the
+        // first pack's move), and after it (final move, saved version, the completion).
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "beforeMs", firstDownloadFrame.TotalMilliseconds);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "downloadMs", (lastDownloadFrame - firstDownloadFrame).TotalMilliseconds);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "afterMs", (bound.Elapsed - lastDownloadFrame).TotalMilliseconds);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frameBytes", downloadFrames == 0 ? 0 : (double)downloadBytes / downloadFrames);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "allocatingFrames", allocatingFrames);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frames", downloadFrames);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
+    }
+
+    /// <summary>The resource module alone: the remote list already in the read-write root, no probe race, no facade.</summary>
     [Benchmark]
     public void ResourceUpdate()
     {
+        double cpu = RunMeasures.CpuSeconds();
         var module = new ResourceManager();
         var downloads = new DownloadManager();
         try
@@ -75,16 +172,16 @@ public class ResourceUpdateBenchmarks
             module.SetReadOnlyPath(Path.Combine(work.FullName, "ro"));
             module.SetReadWritePath(ReadWrite);
             module.SetResourceHelper(new DefaultResourceHelper(module.ThreadModule));
-            module.CdnUrls.Add("http://127.0.0.1:" + nginx.Port + "/");
+            module.CdnUrls.Add(nginx.BaseUrl);
             module.UpdatePrefixUri = module.CdnUrls[0];
             module.SetupResourceUpdater();
             module.SetDownloadManager(downloads, Agents);
             bool? failure = null;
             bool checkedOk = false;
             module.ResourceUpdateAllComplete += (_, e) => failure = e.Failure;
-            module.CheckResources(listMd5, (ok, _, _, _, _, _, _, _, _) => checkedOk = ok);
+            module.CheckResources(content.ListMd5, (ok, _, _, _, _, _, _, _, _) => checkedOk = ok);
             Pump(module, () => checkedOk);
-            module.UpdateResources("1", listMd5, 0, 0, null);
+            module.UpdateResources(HotUpdateContentSet.Version, content.ListMd5, 0, 0, null);
             module.StartSilenceUpdate();
             Pump(module, () => failure != null);
             if (failure == true)
@@ -97,12 +194,16 @@ public class ResourceUpdateBenchmarks
             module.Shutdown();
             downloads.Shutdown();
         }
+
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
     }
 
     /// <summary>The same files through the download module alone (no check, no verification, no lists), ticked like the download thread.</summary>
     [Benchmark]
     public void DownloadModuleOnly()
     {
+        double cpu = RunMeasures.CpuSeconds();
         var downloads = new DownloadManager();
         int ended = 0;
         downloads.DownloadSuccess += (_, _) => ended++;
@@ -114,13 +215,13 @@ public class ResourceUpdateBenchmarks
 
         try
         {
-            foreach (string md5 in md5s)
+            foreach (string md5 in content.Md5s)
             {
-                downloads.AddDownload(Path.Combine(CurlOut, md5), "http://127.0.0.1:" + nginx.Port + "/" + md5);
+                downloads.AddDownload(Path.Combine(CurlOut, md5), nginx.Url(md5));
             }
 
             long last = Stopwatch.GetTimestamp();
-            while (ended < md5s.Length)
+            while (ended < content.Md5s.Length)
             {
                 long now = Stopwatch.GetTimestamp();
                 float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -133,27 +234,47 @@ public class ResourceUpdateBenchmarks
         {
             downloads.Shutdown();
         }
+
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
     }
 
     [Benchmark(Baseline = true)]
     public void Curl()
     {
+        double cpu = RunMeasures.CpuSeconds();
         string config = Path.Combine(work.FullName, "curl.txt");
         using (var writer = new StreamWriter(config))
         {
-            foreach (string md5 in md5s)
+            foreach (string md5 in content.Md5s)
             {
-                writer.WriteLine($"url = \"http://127.0.0.1:{nginx.Port}/{md5}\"");
+                writer.WriteLine($"url = \"{nginx.Url(md5)}\"");
                 writer.WriteLine($"output = \"{Path.Combine(CurlOut, md5)}\"");
             }
         }
 
-        using Process curl = Process.Start(new ProcessStartInfo("/usr/bin/curl", ["-s", "--fail", "--noproxy", "*", "--parallel", "--parallel-max", Agents.ToString(), "-K", config]) { RedirectStandardError = true })!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
+        Run("/usr/bin/curl", ["-s", "--fail", "--noproxy", "*", "--parallel", "--parallel-max", Agents.ToString(), "-K", config]);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
+    }
+
+    [Benchmark]
+    public void Aria2c()
+    {
+        double cpu = RunMeasures.CpuSeconds();
+        string input = Path.Combine(work.FullName, "aria2.txt");
+        using (var writer = new StreamWriter(input))
         {
-            throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+            foreach (string md5 in content.Md5s)
+            {
+                writer.WriteLine(nginx.Url(md5));
+                writer.WriteLine("  out=" + md5);
+            }
         }
+
+        Run("aria2c", ["-q", "--no-conf", "-j", Agents.ToString(), "-x", "1", "--file-allocation=none", "--allow-overwrite=true", "--auto-file-renaming=false", "--no-proxy=127.0.0.1", "--auto-save-interval=0", "--summary-interval=0", "-d", Aria2Out, "-i", input]);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
     }
 
     internal static void Pump(ResourceManager module, Func<bool> done)
@@ -174,18 +295,32 @@ public class ResourceUpdateBenchmarks
             Thread.Sleep(1);
         }
     }
+
+    internal static void Run(string tool, string[] args)
+    {
+        using Process process = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, RedirectStandardOutput = true })
+            ?? throw new InvalidOperationException(tool + " did not start");
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {errors}{output.Result}");
+        }
+    }
 }
 
 /// <summary>
-/// The deep check's parallel MD5 scan of the same 2,000-file tree against
+/// The deep check's parallel MD5 scan of the tree a finished update leaves (the same 2,000 files) against
 /// <c>find | xargs -P$(nproc) md5sum</c> over it (the baseline).
 /// </summary>
+[Config(typeof(ResourceUpdateBenchmarkConfig))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class DeepCheckBenchmarks
 {
     private DirectoryInfo work = null!;
     private FrameHost host = null!;
-    private string listMd5 = string.Empty;
+    private HotUpdateContentSet content = null!;
 
     private string ReadWrite => Path.Combine(work.FullName, "rw");
 
@@ -194,10 +329,9 @@ public class DeepCheckBenchmarks
     {
         work = Directory.CreateTempSubdirectory("qv-bench-deep-");
         host = QuietReports.Host(work.FullName);
-        Directory.CreateDirectory(ReadWrite);
-        (byte[] list, _) = ResourceSet.Publish(ReadWrite, 2000, byName: true);
-        File.WriteAllBytes(Path.Combine(ReadWrite, "GameFrameworkVersion.dat"), list);
-        listMd5 = Convert.ToHexStringLower(MD5.HashData(list));
+        string cdn = Path.Combine(work.FullName, "cdn");
+        content = HotUpdateContentSet.Build(work.FullName, cdn);
+        content.InstallInto(ReadWrite, cdn);
     }
 
     [GlobalCleanup]
@@ -210,6 +344,7 @@ public class DeepCheckBenchmarks
     [Benchmark]
     public void DeepCheck()
     {
+        double cpu = RunMeasures.CpuSeconds();
         var module = new ResourceManager();
         try
         {
@@ -219,7 +354,7 @@ public class DeepCheckBenchmarks
             module.SetupResourceUpdater();
             bool? ok = null;
             int updates = -1;
-            module.DeepCheckResources(listMd5, (success, _, _, count, _, _, _, _, _) => (ok, updates) = (success, count));
+            module.DeepCheckResources(content.ListMd5, (success, _, _, count, _, _, _, _, _) => (ok, updates) = (success, count));
             ResourceUpdateBenchmarks.Pump(module, () => ok != null);
             if (ok != true || updates != 0)
             {
@@ -230,18 +365,18 @@ public class DeepCheckBenchmarks
         {
             module.Shutdown();
         }
+
+        RunMeasures.Record(typeof(DeepCheckBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(DeepCheckBenchmarks), "mb", content.Length / 1e6);
     }
 
     [Benchmark(Baseline = true)]
     public void FindXargsMd5sum()
     {
-        string command = $"find '{ReadWrite}' -type f -print0 | xargs -0 -P\"$(nproc)\" -n 64 md5sum > /dev/null";
-        using Process shell = Process.Start(new ProcessStartInfo("/bin/bash", ["-c", command]))!;
-        shell.WaitForExit();
-        if (shell.ExitCode != 0)
-        {
-            throw new InvalidOperationException("md5sum failed");
-        }
+        double cpu = RunMeasures.CpuSeconds();
+        ResourceUpdateBenchmarks.Run("/bin/bash", ["-c", $"find '{ReadWrite}' -type f -print0 | xargs -0 -P\"$(nproc)\" -n 64 md5sum > /dev/null"]);
+        RunMeasures.Record(typeof(DeepCheckBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
+        RunMeasures.Record(typeof(DeepCheckBenchmarks), "mb", content.Length / 1e6);
     }
 }
 
@@ -249,9 +384,14 @@ public class DeepCheckBenchmarks
 internal sealed class QuietReports : IDownloadReportSink
 {
     /// <summary>A headless host for the benchmark thread whose download reports are dropped.</summary>
-    public static FrameHost Host(string folder)
+    public static FrameHost Host(string folder, IFrameClock? clock = null)
     {
-        FrameHost host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.Combine(folder, "host-ro"), PersistentDataPath = Path.Combine(folder, "host-rw") });
+        FrameHost host = FrameHost.CreateHeadless(new HostOptions
+        {
+            ReadOnlyDataPath = Path.Combine(folder, "host-ro"),
+            PersistentDataPath = Path.Combine(folder, "host-rw"),
+            Clock = clock,
+        });
         host.Services.Set<IDownloadReportSink>(new QuietReports());
         return host;
     }
@@ -262,36 +402,5 @@ internal sealed class QuietReports : IDownloadReportSink
 
     public void ReportError(string type, string name, string extra)
     {
-    }
-}
-
-/// <summary>A generated set of resource files and the remote list naming them.</summary>
-internal static class ResourceSet
-{
-    /// <summary>Writes the files under their MD5 (a CDN folder) or under their resource names; returns the list and the MD5s.</summary>
-    public static (byte[] List, string[] Md5s) Publish(string folder, int count, bool byName = false)
-    {
-        var random = new Random(11);
-        var entries = new List<object>();
-        var md5s = new string[count];
-        byte[] buffer = new byte[12 * 1_048_576];
-        for (int i = 0; i < count; i++)
-        {
-            int size = i % 250 == 0 ? random.Next(5 * 1_048_576, 12 * 1_048_576)
-                : i % 5 == 0 ? random.Next(60 * 1024, 400 * 1024)
-                : random.Next(1024, 60 * 1024);
-            random.NextBytes(buffer.AsSpan(0, size));
-            string md5 = Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, size)));
-            string name = $"g{i % 3 + 1}/d{i % 17}/r{i}.ab";
-            string path = Path.Combine(folder, byName ? name : md5);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, buffer.AsSpan(0, size).ToArray());
-            md5s[i] = md5;
-            // Priority 3 and up only: the benchmark measures transfers, not the first pack's staging move.
-            entries.Add(new { zipPath = "", path = name, assetsPath = (string[]?)null, md5, size, priority = 3 + i % 3 });
-        }
-
-        byte[] list = JsonSerializer.SerializeToUtf8Bytes(new { version = "1", createDate = "", manifiest = entries });
-        return (list, md5s);
     }
 }

@@ -17,6 +17,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
     private readonly ConcurrentDictionary<string, ReportFailInfo> failInfos = new();
     private readonly ConcurrentDictionary<string, IPEndPoint> ipEndPoints = new();
     private readonly DetailInfo info = new();
+    private readonly List<int> groupKeys = new();
     private ResourceManager? resourceManager;
     private DownloadManager? downloadManager;
     private UpdateVersionListCallbacks? versionCallbacks;
@@ -398,30 +399,52 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
             return info;
         }
 
-        foreach (KeyValuePair<int, ResourceManager.ResourceUpdater.ResourceGroup> entry in groups)
+        // Under the updater's own lock: the download thread rebuilds the table when an update starts.
+        lock (groups)
         {
-            if (entry.Value == null)
+            RefreshGroupKeys(groups);
+            for (int i = 0; i < groupKeys.Count; i++)
             {
-                StageLog.Error("group info is null");
-                continue;
-            }
+                int key = groupKeys[i];
+                if (!groups.TryGetValue(key, out ResourceManager.ResourceUpdater.ResourceGroup? source) || source == null)
+                {
+                    StageLog.Error("group info is null");
+                    continue;
+                }
 
-            if (!info.groupInfos.TryGetValue(entry.Key, out GroupInfo? group))
-            {
-                group = new GroupInfo();
-                info.groupInfos.Add(entry.Key, group);
-            }
+                if (!info.groupInfos.TryGetValue(key, out GroupInfo? group))
+                {
+                    group = new GroupInfo();
+                    info.groupInfos.Add(key, group);
+                }
 
-            ResourceManager.ResourceUpdater.ResourceGroup source = entry.Value;
-            group.priority = source.Priority;
-            group.successCount = source.SuccessCount;
-            group.failedCount = source.FailedCount;
-            group.totalCount = source.TotalCount;
-            group.currentLength = source.CurrentLength;
-            group.totalLength = source.TotalLength;
+                group.priority = source.Priority;
+                group.successCount = source.SuccessCount;
+                group.failedCount = source.FailedCount;
+                group.totalCount = source.TotalCount;
+                group.currentLength = source.CurrentLength;
+                group.totalLength = source.TotalLength;
+            }
         }
 
         return info;
+    }
+
+    // Walking the sorted table allocates on every call; the snapshot runs every frame a progress bar is
+    // drawn, so the keys are kept and walked again only when the set of groups changed.
+    private void RefreshGroupKeys(SortedDictionary<int, ResourceManager.ResourceUpdater.ResourceGroup> groups)
+    {
+        bool same = groups.Count == groupKeys.Count;
+        for (int i = 0; same && i < groupKeys.Count; i++)
+        {
+            same = groups.ContainsKey(groupKeys[i]);
+        }
+
+        if (!same)
+        {
+            groupKeys.Clear();
+            groupKeys.AddRange(groups.Keys);
+        }
     }
 
     /// <summary>The downloaded copy of a bundle when it exists, else the given path.</summary>

@@ -45,6 +45,16 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
 
         using (var run = new Run(this))
         {
+            // The snapshot a progress bar reads when the last group ends: every group of the update with its counts.
+            string? groupsAtEnd = null;
+            run.Start(reply, () => UDownload.OnGroupDownloadCompleted += (group, _) =>
+            {
+                if (group == 4)
+                {
+                    groupsAtEnd = string.Join(" ", UDownload.GetDetailInfo()!.groupInfos.Values.Where(g => g.totalCount > 0).OrderBy(g => g.priority)
+                        .Select(g => $"{g.priority}:{g.successCount}/{g.totalCount}"));
+                }
+            });
             var states = new List<int>();
             UDownload.OnDownloadUpdate += info =>
             {
@@ -56,10 +66,11 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
                 }
             };
 
-            (bool, int)? result = run.Update(reply);
+            (bool, int)? result = run.Next();
 
             Assert.Equal((true, 0), result);
             Assert.Equal([1, 2, 4, 5, 6], states.ToArray());
+            Assert.Equal("2:1/1 3:1/1 4:1/1", groupsAtEnd);
             Assert.Contains(run.Reports.Records, r => r.Type == "network_preference" && r.Extra.Contains("\"domain\":\"" + fast.BaseUrl + "\"", StringComparison.Ordinal));
             Assert.Equal("1.0.2", run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
         }
