@@ -11,7 +11,7 @@ namespace QV.Launch;
 public sealed class WebViewStation : Station
 {
     private const int MaxShown = 9;
-    private const int MaxLineLength = 96;
+    private const int MaxLineLength = 60;
     private const string Greeting = "你好, page";
 
     private readonly List<(string Text, Color Color)> events = new();
@@ -23,14 +23,20 @@ public sealed class WebViewStation : Station
 
     public override void Update()
     {
-        if (view == null && panel is { } area) Open(area);
+        // Headless runs draw nothing: the view then takes the screen's lower right quarter.
+        if (view == null && (panel != null || Engine.Host.Canvas == null))
+            Open(panel ?? new Rect(Stage.Screen.Width / 2f, Stage.Screen.Height / 2f, Stage.Screen.Width / 2f, Stage.Screen.Height / 2f));
     }
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
         // The native view covers the right part of the panel; the events stay readable on the left.
-        panel ??= new Rect(x + width * 0.42f, y, width * 0.58f, height);
-        base.Draw(canvas, x, y, width * 0.4f, height, unit);
+        panel ??= new Rect(x + width * 0.52f, y, width * 0.48f, height);
+        // The newest events that fit, one line each.
+        int fit = Math.Max(1, (int)(height / (unit * 1.4f)));
+        ClearLines();
+        foreach (var (line, color) in events.Skip(Math.Max(0, events.Count - fit))) AddLine(line, color);
+        base.Draw(canvas, x, y, width * 0.5f, height, unit);
     }
 
     private void Open(Rect area)
@@ -50,22 +56,24 @@ public sealed class WebViewStation : Station
             c.canGoBack = true;
         });
         var page = view.WebView!;
-        page.ActionOnPageStart = url => Show("start " + url, Dim);
+        page.ActionOnPageStart = url => Show("start " + PathOf(url), Dim);
         page.ActionOnPageProgressChanged = (_, progress) => Show($"progress {progress:0}%", Dim);
         page.ActionOnPageError = (url, code, msg) => Show($"error {code}: {msg}", Bad);
         page.ActionOnPageFinish = url =>
         {
-            Show("finish " + url, Good);
+            Show("finish " + PathOf(url), Good);
             if (called) return;
             called = true;
             view.CallJsFunc(QVWebViewTools.Base64Encode(Greeting));
         };
         page.ActionOnMessageReceived = msg => Show("message: " + Answer(msg), Text);
-        page.ActionOnJsFuncCall = msg => Show("script call: " + msg, Text);
+        page.ActionOnJsFuncCall = msg => Show("call: " + msg, Text);
         page.ActionOnHide = _ => Show("the page hid itself", Dim);
         page.ActionOnDestroy = _ => Show("the page was closed", Dim);
-        Show("user agent: " + view.GetUserAgent(), Dim);
+        Show("opening " + PathOf(view.urlText.Length > 0 ? view.urlText : "the default page"), Dim);
     }
+
+    private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.PathAndQuery : url;
 
     // The page's bridge echoes the packed call; anything else is shown as the text it is.
     private static string Answer(string msg)

@@ -68,7 +68,9 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
         var close = new Rect(area.X + area.Width - bar, area.Y, bar, bar);
         Host.Input.AddHitArea(view, canvas, close);
         canvas.DrawText("×", close.X + bar * 0.3f, area.Y + pad * 0.6f, unit * 1.1f, BarInk);
+        canvas.PushClip(new Rect(area.X, area.Y, Math.Max(0, area.Width - bar), bar));
         canvas.DrawText(view.CurrentUrl ?? "", area.X + pad, area.Y + pad, unit * 0.85f, BarInk);
+        canvas.PopClip();
         var body = new Rect(area.X + pad, area.Y + bar + pad, area.Width - pad * 2, area.Height - bar - pad * 2);
         if (view.Page is { } page && view.Loading.Status.Length == 0)
         {
