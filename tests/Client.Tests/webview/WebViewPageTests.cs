@@ -79,19 +79,30 @@ public sealed class WebViewPageTests : IAsyncLifetime
         Assert.Equal(["start " + url, $"error {code}"], events.Seen);
     }
 
-    [Fact]
-    public void A_redirect_off_this_machine_is_not_followed()
+    public static TheoryData<string, bool, int> Redirects => new()
+    {
+        // where the page sends the view, whether it is followed, requests the peer sees
+        { "http://192.0.2.1/x", false, 1 },
+        { "ftp://127.0.0.1/x", false, 1 },
+        { WebViewPagePeer.IndexPath, true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Each_redirect_is_checked_before_it_is_followed(string location, bool followed, int requests)
     {
         using var run = new WebViewHost();
         using var view = new QVWebView();
         var events = new PageEvents(view);
-        peer.Faults.SetPrefix("/away", LocalServices.Peers.FaultPlan.Answer(302) with { Headers = LocalServices.Peers.FaultPlan.Header("Location", "http://192.0.2.1/x").Headers });
+        peer.Faults.SetPrefix("/away", LocalServices.Peers.FaultPlan.Answer(302) with { Headers = LocalServices.Peers.FaultPlan.Header("Location", location).Headers });
+        string url = peer.UriFor("/away").AbsoluteUri;
 
-        view.Load(peer.UriFor("/away").AbsoluteUri);
+        view.Load(url);
 
-        Assert.True(Pump(run, view, () => events.Seen.Count == 2));
-        Assert.Equal($"error {NativeWebView.ErrorConnect}", events.Seen[1]);
-        Assert.Single(peer.Journal.Entries);
+        Assert.True(Pump(run, view, () => events.Seen.Any(e => e.StartsWith(followed ? "call" : "error", StringComparison.Ordinal))), string.Join(" | ", events.Seen));
+        Assert.Equal(followed, events.Seen.Contains("finish " + url));
+        Assert.Equal(requests, peer.Journal.Count);
+        Assert.Equal(url, WebViewHost.LiveView().CurrentUrl);
     }
 
     public static TheoryData<string, int> Failing => new()
