@@ -13,29 +13,31 @@ public sealed class DummyCallbackListener : Singleton<DummyCallbackListener>
     public IWebViewSetting? listener;
     public IOSProxy? callbackListener;
 
-    private readonly Dictionary<string, Func<object?[], object?>> operations;
+    // Name → number of arguments and the operation; a call with another count matches nothing.
+    private readonly Dictionary<string, (int Arity, Func<object?[], object?> Run)> operations;
 
     public DummyCallbackListener()
     {
-        static void Nothing()
-        {
-        }
-
         operations = new(StringComparer.Ordinal)
         {
-            ["SetMessageObserver"] = _ => Done(SetMessageObserver),
-            ["Load"] = a => Done(() => Load((string)a[0]!)),
-            ["CallJsFunc"] = a => Done(() => CallJsFunc((string)a[0]!)),
-            ["OnJsFuncCall"] = a => Done(() => OnJsFuncCall((string)a[0]!)),
-            ["OnPageProgressChanged"] = _ => Done(OnPageProgressChanged),
-            ["OnPageError"] = _ => Done(OnPageError),
-            ["OnPageFinish"] = _ => Done(OnPageFinish),
-            ["OnDestroy"] = a => Done(() => OnDestroy((int)a[0]!)),
-            ["GetUserAgent"] = _ => GetUserAgent(),
+            ["SetMessageObserver"] = (0, _ => Done(SetMessageObserver)),
+            ["Load"] = (1, a => Done(() => Load((string)a[0]!))),
+            ["CallJsFunc"] = (1, a => Done(() => CallJsFunc((string)a[0]!))),
+            ["OnJsFuncCall"] = (1, a => Done(() => OnJsFuncCall((string)a[0]!))),
+            ["OnPageProgressChanged"] = (0, _ => Done(OnPageProgressChanged)),
+            ["OnPageError"] = (0, _ => Done(OnPageError)),
+            ["OnPageFinish"] = (0, _ => Done(OnPageFinish)),
+            ["OnDestroy"] = (1, a => Done(() => OnDestroy((int)a[0]!))),
+            ["GetUserAgent"] = (0, _ => GetUserAgent()),
         };
-        foreach (string name in new[] { "SetPoint", "SetSize", "Refresh", "Stop", "GoForward", "GoBack", "SetUserAgent", "SetDefaultFontSize", "SetZoomable", "CanGoBack", "SetOrientation", "ShowBackAndForwardBtn" })
+        // The simulated view takes these and does nothing with them.
+        foreach (var (name, arity) in new[]
         {
-            operations[name] = _ => Done(Nothing);
+            ("Refresh", 0), ("Stop", 0), ("GoForward", 0), ("GoBack", 0), ("SetPoint", 2), ("SetSize", 2), ("SetUserAgent", 1),
+            ("SetDefaultFontSize", 1), ("SetZoomable", 1), ("CanGoBack", 1), ("SetOrientation", 1), ("ShowBackAndForwardBtn", 1),
+        })
+        {
+            operations[name] = (arity, static _ => null);
         }
     }
 
@@ -102,13 +104,5 @@ public sealed class DummyCallbackListener : Singleton<DummyCallbackListener>
     }
 
     private object? Invoke(string funcName, object?[] args) =>
-        operations.TryGetValue(funcName, out var operation) && Arity(funcName) == args.Length ? operation(args) : null;
-
-    private static int Arity(string funcName) => funcName switch
-    {
-        "Load" or "CallJsFunc" or "OnJsFuncCall" or "OnDestroy" or "SetUserAgent" or "SetDefaultFontSize" or "SetZoomable" or "CanGoBack"
-            or "SetOrientation" or "ShowBackAndForwardBtn" => 1,
-        "SetPoint" or "SetSize" => 2,
-        _ => 0,
-    };
+        operations.TryGetValue(funcName, out var operation) && operation.Arity == args.Length ? operation.Run(args) : null;
 }

@@ -59,11 +59,14 @@ public abstract class NativeObject
         if (parameters.Length != args.Length) return false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is null ? parameters[i].IsValueType : !parameters[i].IsInstanceOfType(args[i]) || (parameters[i].IsValueType && args[i]!.GetType() != parameters[i]))
-                return false;
+            if (!Fits(parameters[i], args[i])) return false;
         }
         return true;
     }
+
+    // Primitives must be of exactly the declared type (no widening, as across the bridge); null only where an object may stand.
+    private static bool Fits(Type parameter, object? arg) =>
+        arg is null ? !parameter.IsValueType : parameter.IsValueType ? arg.GetType() == parameter : parameter.IsInstanceOfType(arg);
 }
 
 /// <summary>
