@@ -4,6 +4,7 @@ using LocalServices.Dns;
 using LocalServices.GameServer;
 using LocalServices.Login;
 using LocalServices.Peers;
+using LocalServices.WebView;
 
 namespace LocalServices;
 
@@ -50,6 +51,9 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The login centre's port; 0 lets the system choose a free one.</summary>
     public int LoginCentrePort { get; init; }
+
+    /// <summary>Start the pages the web view opens too.</summary>
+    public bool WebViewPages { get; init; } = true;
 }
 
 /// <summary>
@@ -118,6 +122,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
             LoginCentrePeer? loginCentre = null;
             if (options.LoginCentre)
                 loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort), started, cancellationToken).ConfigureAwait(false);
+            if (options.WebViewPages)
+                await StartPeerAsync(new WebViewPagePeer(), started, cancellationToken).ConfigureAwait(false);
             GameServer.GameServer? game = null;
             if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
             {

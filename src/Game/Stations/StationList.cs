@@ -16,6 +16,7 @@ internal static class StationList
         new WebSocketStation(),
         new SdkStation(),
         new LoginCentreStation(),
+        new WebViewStation(),
         new InputStation(),
         // One line per station; each subsystem adds its own.
     };

@@ -6,7 +6,9 @@ namespace Stage;
 /// <summary>
 /// Base of every component. The host calls <see cref="Update"/> each frame and <see cref="LateUpdate"/>
 /// after all updates, while the component is enabled and its object active. <see cref="Awake"/> runs at
-/// once when the component is added; <see cref="OnDestroy"/> when it or its object is destroyed.
+/// once when the component is added; <see cref="OnEnabled"/> after it, and whenever the component becomes
+/// active and enabled again, <see cref="OnDisabled"/> when it stops being so (also before destruction);
+/// <see cref="OnStart"/> once, before its first update; <see cref="OnDestroy"/> when it or its object is destroyed.
 /// </summary>
 public abstract class SceneComponent
 {
@@ -52,7 +54,18 @@ public abstract class SceneComponent
 
     internal bool OverridesLateUpdate { get; private set; }
 
+    private bool overridesStart;
+    private bool awoken;
+    private bool started;
+    private bool startPending;
+
     protected virtual void Awake() { }
+
+    protected virtual void OnEnabled() { }
+
+    protected virtual void OnDisabled() { }
+
+    protected virtual void OnStart() { }
 
     protected virtual void Update() { }
 
@@ -100,18 +113,62 @@ public abstract class SceneComponent
         var type = GetType();
         OverridesUpdate = Declares(type, nameof(Update));
         OverridesLateUpdate = Declares(type, nameof(LateUpdate));
+        overridesStart = Declares(type, nameof(OnStart));
         RefreshActive();
     }
 
-    internal void RefreshActive() => activeAndEnabled = enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
+    internal void RefreshActive()
+    {
+        bool was = activeAndEnabled;
+        activeAndEnabled = enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
+        if (!awoken || was == activeAndEnabled) return;
+        if (activeAndEnabled) RunEnable();
+        else RunDisable();
+    }
 
     internal void RunAwake()
     {
         try { Awake(); }
         catch (Exception e) { StageLog.Exception(e); }
+        awoken = true;
+        if (activeAndEnabled) RunEnable();
     }
 
-    internal void RunUpdate() => Update();
+    internal void RunUpdate()
+    {
+        // Added while posted work was being pumped: its start has not come round yet.
+        if (startPending) RunStart();
+        Update();
+    }
+
+    private void RunEnable()
+    {
+        try { OnEnabled(); }
+        catch (Exception e) { StageLog.Exception(e); }
+        if (overridesStart && !started && !startPending)
+        {
+            // The next frame's pump runs before its updates, so the start comes before the first update.
+            startPending = true;
+            Host.Post(RunStart);
+        }
+    }
+
+    private void RunDisable()
+    {
+        try { OnDisabled(); }
+        catch (Exception e) { StageLog.Exception(e); }
+    }
+
+    private void RunStart()
+    {
+        if (!startPending) return;
+        startPending = false;
+        // Disabled before its turn: it starts on its next enable instead.
+        if (started || !activeAndEnabled) return;
+        started = true;
+        try { OnStart(); }
+        catch (Exception e) { StageLog.Exception(e); }
+    }
 
     internal void RunLateUpdate() => LateUpdate();
 
@@ -119,7 +176,9 @@ public abstract class SceneComponent
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        bool was = activeAndEnabled;
         activeAndEnabled = false;
+        if (was && awoken) RunDisable();
         try { OnDestroy(); }
         catch (Exception e) { StageLog.Exception(e); }
         if (owner != null)

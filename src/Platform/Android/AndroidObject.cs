@@ -1,0 +1,183 @@
+namespace Stage;
+
+/// <summary>
+/// A stand-in for an Android class whose objects the client makes: its instance methods by name, each
+/// declared with the Android side's parameter types (boolean, int, float, string, a proxy). A call whose
+/// arguments do not match a declaration fails as the Android side does, so a caller passing a double for
+/// a float is caught here rather than on a device.
+/// </summary>
+public abstract class NativeObject
+{
+    private readonly Dictionary<string, List<(Type[] Parameters, Func<object?[], object?> Body)>> methods = new(StringComparer.Ordinal);
+
+    protected void Define(string name, Type[] parameters, Func<object?[], object?> body)
+    {
+        if (!methods.TryGetValue(name, out var overloads)) methods[name] = overloads = new();
+        overloads.Add((parameters, body));
+    }
+
+    protected void Define(string name, Action body) => Define(name, Type.EmptyTypes, _ =>
+    {
+        body();
+        return null;
+    });
+
+    protected void Define<TArg>(string name, Action<TArg> body) => Define(name, [typeof(TArg)], args =>
+    {
+        body((TArg)args[0]!);
+        return null;
+    });
+
+    protected void Define<TArg1, TArg2>(string name, Action<TArg1, TArg2> body) => Define(name, [typeof(TArg1), typeof(TArg2)], args =>
+    {
+        body((TArg1)args[0]!, (TArg2)args[1]!);
+        return null;
+    });
+
+    protected void Define<TResult>(string name, Func<TResult> body) => Define(name, Type.EmptyTypes, _ => body());
+
+    /// <summary>Called once, when the reference the client holds is released.</summary>
+    protected internal virtual void OnReleased()
+    {
+    }
+
+    internal object? Invoke(string className, string method, object?[] args)
+    {
+        if (methods.TryGetValue(method, out var overloads))
+        {
+            foreach (var (parameters, body) in overloads)
+            {
+                if (Matches(parameters, args)) return body(args);
+            }
+        }
+        string signature = string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
+        throw new NativeCallException($"java.lang.NoSuchMethodError: {className}.{method}({signature})");
+    }
+
+    private static bool Matches(Type[] parameters, object?[] args)
+    {
+        if (parameters.Length != args.Length) return false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!Fits(parameters[i], args[i])) return false;
+        }
+        return true;
+    }
+
+    // Primitives must be of exactly the declared type (no widening, as across the bridge); null only where an object may stand.
+    private static bool Fits(Type parameter, object? arg) =>
+        arg is null ? !parameter.IsValueType : parameter.IsValueType ? arg.GetType() == parameter : parameter.IsInstanceOfType(arg);
+}
+
+/// <summary>
+/// A reference to an object the Android side made (a class's constructor without arguments). Calls
+/// and the release are journalled with the bridge's calls; a call on a released reference fails.
+/// </summary>
+public sealed class AndroidObject : IDisposable
+{
+    private int released;
+
+    private AndroidObject(string className, NativeObject target)
+    {
+        ClassName = className;
+        Target = target;
+    }
+
+    public string ClassName { get; }
+
+    /// <summary>The stand-in behind the reference (for the platform's drawing and for tests).</summary>
+    public NativeObject Target { get; }
+
+    public bool IsReleased => Volatile.Read(ref released) != 0;
+
+    /// <summary>Makes an object of the class; a class the Android side lacks fails like it does.</summary>
+    public static AndroidObject New(string className)
+    {
+        AndroidBridge.Record(className, "<init>", []);
+        var constructor = AndroidObjects.Find(className) ?? throw new NativeCallException("java.lang.ClassNotFoundException: " + className);
+        var made = new AndroidObject(className, constructor());
+        AndroidObjects.Add(made);
+        return made;
+    }
+
+    public object? Call(string method, params object?[] args)
+    {
+        AndroidBridge.Record(ClassName, method, args);
+        if (IsReleased) throw new NativeCallException($"{ClassName}.{method} called through a released reference");
+        try
+        {
+            return Target.Invoke(ClassName, method, args);
+        }
+        catch (NativeCallException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new NativeCallException(e.Message, e);
+        }
+    }
+
+    public T? Call<T>(string method, params object?[] args) => Call(method, args) is T t ? t : default;
+
+    /// <summary>Releases the reference; the object lives on only as far as the Android side keeps it.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref released, 1) != 0) return;
+        AndroidBridge.Record(ClassName, "<release>", []);
+        AndroidObjects.Remove(this);
+        Target.OnReleased();
+    }
+}
+
+/// <summary>The classes whose objects the client can make, and the objects made and not yet released, per engine host.</summary>
+public static class AndroidObjects
+{
+    public const string WebViewHelperClass = "com.qv.oskel.function.webview.manager.QvWebViewHelper";
+
+    private static readonly Registry HostLess = new();
+
+    /// <summary>Objects made and not released, oldest first.</summary>
+    public static IReadOnlyList<AndroidObject> Live
+    {
+        get
+        {
+            var registry = Current;
+            lock (registry.Live) return registry.Live.ToArray();
+        }
+    }
+
+    private static Registry Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Registry()) : HostLess;
+
+    public static void Register(string className, Func<NativeObject> constructor) => Current.Classes[className] = constructor;
+
+    /// <summary>Removes a class, as on a device whose SDK lacks it.</summary>
+    public static void Unregister(string className) => Current.Classes.TryRemove(className, out _);
+
+    /// <summary>Puts the platform's own stand-ins back.</summary>
+    public static void RegisterDefaults() => Current.RegisterDefaults();
+
+    internal static Func<NativeObject>? Find(string className) => Current.Classes.TryGetValue(className, out var c) ? c : null;
+
+    internal static void Add(AndroidObject made)
+    {
+        var registry = Current;
+        lock (registry.Live) registry.Live.Add(made);
+    }
+
+    internal static void Remove(AndroidObject made)
+    {
+        var registry = Current;
+        lock (registry.Live) registry.Live.Remove(made);
+    }
+
+    private sealed class Registry
+    {
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<NativeObject>> Classes = new(StringComparer.Ordinal);
+        public readonly List<AndroidObject> Live = new();
+
+        public Registry() => RegisterDefaults();
+
+        public void RegisterDefaults() => Classes[WebViewHelperClass] = static () => new NativeWebView();
+    }
+}
