@@ -15,6 +15,8 @@ internal static class CdnPeerSettings
 {
     public const string Key = "services.cdnPeers";
 
+    internal static readonly SettingKey<List<CdnPeerOptions>> PeersSetting = SettingKey.Shaped(Key, new List<CdnPeerOptions>(), Problem, Parse);
+
     private static readonly (string Name, long Max)[] Fields =
     [
         ("port", 65535), ("delayMs", 3_600_000), ("throttle", long.MaxValue), ("status", 599), ("stallAfterBytes", long.MaxValue), ("dropAfterBytes", long.MaxValue),
@@ -43,10 +45,12 @@ internal static class CdnPeerSettings
     }
 
     /// <summary>The peers the settings ask for, in order.</summary>
-    public static List<CdnPeerOptions> Read(Settings settings)
+    public static List<CdnPeerOptions> Read(Settings settings) => [.. PeersSetting.Read(settings)];
+
+    private static List<CdnPeerOptions> Parse(JsonNode node)
     {
         var peers = new List<CdnPeerOptions>();
-        if (settings.Find(Key) is not JsonArray list) return peers;
+        if (node is not JsonArray list) return peers;
         foreach (var entry in list.OfType<JsonObject>())
         {
             long Value(string name) => entry[name] is JsonValue v && v.TryGetValue<double>(out var d) ? (long)d : 0;

@@ -108,6 +108,10 @@ public abstract class SettingKey
             return list;
         });
 
+    /// <summary>A value of a shape of its own: <paramref name="problem"/> names what is wrong with a node (null: nothing), <paramref name="parse"/> reads a sound one.</summary>
+    public static SettingKey<T> Shaped<T>(string path, T defaultValue, Func<JsonNode, string?> problem, Func<JsonNode, T> parse) =>
+        new(path, defaultValue, (key, node, secret) => problem(node) is { } wrong ? throw Bad(key, node, secret, wrong) : parse(node));
+
     /// <summary>Names, each with a list of texts (a JSON object of arrays).</summary>
     public static SettingKey<IReadOnlyDictionary<string, IReadOnlyList<string>>> TextListMap(string path, IReadOnlyDictionary<string, IReadOnlyList<string>> defaultValue) =>
         new(path, defaultValue, (key, node, secret) =>
