@@ -16,6 +16,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
 
     private readonly ConcurrentDictionary<string, ReportFailInfo> failInfos = new();
     private readonly ConcurrentDictionary<string, IPEndPoint> ipEndPoints = new();
+    private readonly List<IDisposable> connectHooks = new();
     private readonly DetailInfo info = new();
     private readonly List<int> groupKeys = new();
     private ResourceManager? resourceManager;
@@ -155,7 +156,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
         module.StartCopyTempFolder += OnStartCopyTempFolder;
         module.CompleteCopyTempFolder += OnCompleteCopyTempFolder;
         module.CdnUrls.AddRange(vsnConfig.cdnUrl ?? []);
-        ipEndPoints.Clear();
+        InstallConnectHooks(vsnConfig.cdnUrl);
         versionCallbacks = new UpdateVersionListCallbacks(UpdateVersionSuccessCallback, UpdateVersionFailedCallback);
         checkCallback = CheckResourcesCompleteCallback;
 
@@ -525,6 +526,32 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
         getAvailableSpace = null;
         resourceManager = null;
         downloadManager = null;
+        RemoveConnectHooks();
+    }
+
+    // The HTTP stack tells the remote address of every connection to a CDN of the reply, for the reports' "ip".
+    private void InstallConnectHooks(List<string>? cdnUrls)
+    {
+        RemoveConnectHooks();
+        ipEndPoints.Clear();
+        foreach (string address in cdnUrls ?? [])
+        {
+            if (Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.Host.Length > 0)
+            {
+                string host = uri.Host;
+                connectHooks.Add(ConnectHooks.Install(host, remote => ipEndPoints[host] = remote));
+            }
+        }
+    }
+
+    private void RemoveConnectHooks()
+    {
+        foreach (IDisposable hook in connectHooks)
+        {
+            hook.Dispose();
+        }
+
+        connectHooks.Clear();
     }
 
     private void MoveTo(DownloadState target)

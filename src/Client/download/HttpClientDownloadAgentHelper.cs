@@ -139,6 +139,7 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
         {
             UseProxy = false,
             AutomaticDecompression = DecompressionMethods.None,
+            ConnectCallback = Stage.ConnectHooks.ConnectAsync,
         };
 
         // No time-out of its own: a stalled transfer is ended by the agent's no-progress watch.

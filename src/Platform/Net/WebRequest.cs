@@ -285,6 +285,7 @@ public sealed class WebRequest : IOperation, IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
+            ConnectCallback = ConnectHooks.ConnectAsync,
         };
         var trusted = TrustedAuthority.Load();
         if (trusted != null)

@@ -72,6 +72,8 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
             Assert.Equal([1, 2, 4, 5, 6], states.ToArray());
             Assert.Equal("2:1/1 3:1/1 4:1/1", groupsAtEnd);
             Assert.Contains(run.Reports.Records, r => r.Type == "network_preference" && r.Extra.Contains("\"domain\":\"" + fast.BaseUrl + "\"", StringComparison.Ordinal));
+            // The address the HTTP stack connected to for the chosen CDN.
+            Assert.Contains(run.Reports.Records, r => r.Type == "hotupdate_success" && r.Extra.Contains("\"ip\":\"127.0.0.1\"", StringComparison.Ordinal));
             Assert.Equal("1.0.2", run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
         }
 

@@ -49,6 +49,21 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connect_hook_learns_the_remote_end_point_of_its_host_until_removed()
+    {
+        using var t = new TemporaryHost();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<System.Net.IPEndPoint>();
+        var hook = ConnectHooks.Install(cdn.UriFor("blob.bin").Host, seen.Enqueue);
+        using var throwing = ConnectHooks.Install(cdn.UriFor("blob.bin").Host, _ => throw new InvalidOperationException("a broken hook"));
+        var get = WebRequest.Get(Url("blob.bin")).Send();
+        Assert.True(t.Host.RunUntil(() => get.IsDone, TimeSpan.FromSeconds(10)));
+        hook.Dispose();
+
+        Assert.Equal((WebRequestResult.Success, 200L), (get.Result, get.StatusCode));
+        Assert.Contains(seen, e => e.Port == cdn.Port && e.Address.Equals(System.Net.IPAddress.Loopback));
+    }
+
+    [Fact]
     public void A_file_download_writes_a_good_body_and_never_an_error_page()
     {
         using var t = new TemporaryHost();
