@@ -17,6 +17,8 @@ internal static class StationList
         new SdkStation(),
         new LoginCentreStation(),
         new InputStation(),
+        new GameBaseStation(),
+        new ExamplesStation(),
         // One line per station; each subsystem adds its own.
     };
 }
