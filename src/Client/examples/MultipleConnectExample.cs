@@ -14,7 +14,8 @@ public sealed class MultipleConnectExample : SceneComponent
     private List<string> pendingRemoveConnectIds = new();
 
     // The frame walks a copy, so event handlers may connect while it runs.
-    private readonly List<ConnectWrap> pass = new();
+    private readonly List<Connection> pass = new();
+    private readonly Dictionary<ConnectWrap, Connection> views = new();
 
     public string ServerHost { get; set; } = string.Empty;
 
@@ -40,6 +41,7 @@ public sealed class MultipleConnectExample : SceneComponent
     protected override void OnDestroy()
     {
         networkConnectDic.Clear();
+        views.Clear();
         pendingRemoveConnectIds.Clear();
         netClient?.Shutdown();
         netClient = null;
@@ -65,17 +67,7 @@ public sealed class MultipleConnectExample : SceneComponent
     public UNetSendResult Send(string connectId, byte group, byte cmd, byte[] data, bool useTimeout)
     {
         var result = Send(connectId, group, cmd, data);
-        if (useTimeout && networkConnectDic.TryGetValue(connectId, out var wrap))
-        {
-            wrap.PendingTimeoutTasks.Add(new TimeoutTask
-            {
-                ConnectId = connectId,
-                Group = group,
-                Cmd = cmd,
-                Timestamp = ExampleRules.Now(),
-                Time = ExampleRules.RequestTimeoutSeconds,
-            });
-        }
+        if (useTimeout && networkConnectDic.TryGetValue(connectId, out var wrap)) ExampleRules.Watch(wrap.PendingTimeoutTasks, connectId, group, cmd);
 
         return result;
     }
@@ -123,14 +115,20 @@ public sealed class MultipleConnectExample : SceneComponent
     {
         if (netClient == null) return;
         pass.Clear();
-        pass.AddRange(networkConnectDic.Values);
-        foreach (var wrap in pass)
+        foreach (var wrap in networkConnectDic.Values)
         {
+            if (!views.TryGetValue(wrap, out var view)) views[wrap] = view = new Connection(this, wrap);
+            pass.Add(view);
+        }
+
+        foreach (var view in pass)
+        {
+            var wrap = view.Wrap;
             while (netClient?.ReadMessage(wrap.ConnectId) is { } message)
             {
                 try
                 {
-                    Dispatch(wrap, message);
+                    ExampleRules.Dispatch(message, wrap.ConnectId, wrap.PendingTimeoutTasks, view);
                 }
                 finally
                 {
@@ -138,80 +136,48 @@ public sealed class MultipleConnectExample : SceneComponent
                 }
             }
 
-            ExampleRules.Expire(wrap.PendingTimeoutTasks, wrap.AlreadyTimeoutTaskCaches, ExampleRules.Now(),
-                (id, group, cmd) => connectWrapEventDic.GetValueOrDefault(id)?.OnSendDataTimeout(id, group, cmd));
+            ExampleRules.Expire(wrap.PendingTimeoutTasks, wrap.AlreadyTimeoutTaskCaches, ExampleRules.Now(), view.Expired);
         }
 
         pass.Clear();
         foreach (string id in pendingRemoveConnectIds)
         {
-            networkConnectDic.Remove(id);
+            if (networkConnectDic.Remove(id, out var wrap)) views.Remove(wrap);
         }
 
         pendingRemoveConnectIds.Clear();
     }
 
-    private void Dispatch(ConnectWrap wrap, IUNetIncomingMessage message)
+    // The shared record handling sees one connection at a time through this view of it.
+    private sealed class Connection(MultipleConnectExample example, ConnectWrap wrap) : IExampleConnection
     {
-        string id = wrap.ConnectId;
-        switch (message.MessageType)
-        {
-            case UNetIncomingMessageType.StatusChange:
-                HandleConnectStatusChange(wrap, message.ConnectStatus);
-                break;
-            case UNetIncomingMessageType.Data:
-                StageLog.Warning("Application data :  " + ExampleRules.Text(message.Data));
-                ExampleRules.TakeReply(wrap.PendingTimeoutTasks, id, message.Group, message.CMD);
-                connectWrapEventDic.GetValueOrDefault(id)?.OnHandleReceiveMessage(message.Group, message.CMD, message.Data);
-                break;
-            case UNetIncomingMessageType.DebugMessage:
-            case UNetIncomingMessageType.WarningMessage:
-                StageLog.Warning(string.Format("Debug Info : {0} : {1}", message.ErrorCode, message.ErrorMsg));
-                break;
-            case UNetIncomingMessageType.ErrorMessage:
-                int code = message.ErrorCode;
-                string text = message.ErrorMsg;
-                if (code == UNetErrorCode.ServerKickNtfClient) StageLog.Warning(ExampleRules.KickText + text);
-                if (ExampleRules.Closes(code)) Close(id);
-                StageLog.Error(string.Format("Debug Info : {0} : {1}", code, text));
-                break;
-            case UNetIncomingMessageType.HeartBeatMessage:
-                wrap.ServerTimestamp = message.HeartbeatSyncTimestamp;
-                StageLog.Info(string.Format("Sync Server Timestamp : {0}, {1} ms", id, message.HeartbeatSyncTimestamp));
-                break;
-            default:
-                throw new NotImplementedException("record kind " + message.MessageType);
-        }
-    }
+        public ConnectWrap Wrap => wrap;
 
-    private void HandleConnectStatusChange(ConnectWrap wrap, UNetConnectStatus status)
-    {
-        string id = wrap.ConnectId;
-        var last = wrap.LastConnectStatus;
-        StageLog.Warning(" HandleConnectStatusChange : " + status);
-        StageLog.Warning(string.Format("ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
-        if (status == last) return;
-        var events = connectWrapEventDic.GetValueOrDefault(id);
-        switch (ExampleRules.EventOf(status, last))
+        public void StatusChanged(UNetConnectStatus status)
         {
-            case ConnectEvent.ReconnectSuccess:
-                StageLog.Warning("ConnectedID: " + id + "重连完成了，可以关闭网络UI了...");
-                events?.OnReconnectSuccess();
-                break;
-            case ConnectEvent.Connected:
-                StageLog.Warning("ConnectedEvent?.Invoke();");
-                events?.OnConnected();
-                break;
-            case ConnectEvent.Disconnect:
-                StageLog.Warning("DisconnectEvent?.Invoke();");
-                events?.OnDisconnect();
-                break;
-            case ConnectEvent.Reconnecting:
-                StageLog.Warning("开始重连了...");
-                events?.OnReconnecting();
-                break;
+            string id = wrap.ConnectId;
+            var last = wrap.LastConnectStatus;
+            StageLog.Warning(" HandleConnectStatusChange : " + status);
+            StageLog.Warning(string.Format("ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
+            if (status == last) return;
+            var events = example.connectWrapEventDic.GetValueOrDefault(id);
+            ExampleRules.Announce(ExampleRules.EventOf(status, last), "ConnectedID: " + id + "重连完成了，可以关闭网络UI了...",
+                events == null ? null : events.OnReconnectSuccess, events == null ? null : events.OnConnected,
+                events == null ? null : events.OnDisconnect, events == null ? null : events.OnReconnecting);
+            wrap.LastConnectStatus = status;
         }
 
-        wrap.LastConnectStatus = status;
+        public void Received(byte group, byte cmd, byte[]? data) =>
+            example.connectWrapEventDic.GetValueOrDefault(wrap.ConnectId)?.OnHandleReceiveMessage(group, cmd, data);
+
+        public void Heartbeat(long serverTime)
+        {
+            wrap.ServerTimestamp = serverTime;
+            StageLog.Info(string.Format("Sync Server Timestamp : {0}, {1} ms", wrap.ConnectId, serverTime));
+        }
+
+        public void Close() => example.Close(wrap.ConnectId);
+
+        public void Expired(string id, byte group, byte cmd) => example.connectWrapEventDic.GetValueOrDefault(id)?.OnSendDataTimeout(id, group, cmd);
     }
 }

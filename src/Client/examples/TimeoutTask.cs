@@ -1,7 +1,7 @@
 namespace QV.UNet.Example;
 
 /// <summary>A sent request waiting for its reply.</summary>
-public struct TimeoutTask : ITimeoutRecord
+public struct TimeoutTask : ITimeoutRecord<TimeoutTask>
 {
     public string ConnectId;
     public byte Group;
@@ -18,6 +18,9 @@ public struct TimeoutTask : ITimeoutRecord
     readonly byte ITimeoutRecord.Cmd => Cmd;
     readonly float ITimeoutRecord.Timestamp => Timestamp;
     readonly float ITimeoutRecord.Time => Time;
+
+    static TimeoutTask ITimeoutRecord<TimeoutTask>.Create(string connectId, byte group, byte cmd, float timestamp, float time) =>
+        new() { ConnectId = connectId, Group = group, Cmd = cmd, Timestamp = timestamp, Time = time };
 }
 
 internal interface ITimeoutRecord
@@ -27,6 +30,23 @@ internal interface ITimeoutRecord
     byte Cmd { get; }
     float Timestamp { get; }
     float Time { get; }
+}
+
+internal interface ITimeoutRecord<T> : ITimeoutRecord where T : struct, ITimeoutRecord<T>
+{
+    static abstract T Create(string connectId, byte group, byte cmd, float timestamp, float time);
+}
+
+/// <summary>One connection of an example, as the shared record handling calls it.</summary>
+internal interface IExampleConnection
+{
+    void StatusChanged(UNetConnectStatus status);
+
+    void Received(byte group, byte cmd, byte[]? data);
+
+    void Heartbeat(long serverTime);
+
+    void Close();
 }
 
 /// <summary>What a status change means to a scene.</summary>
@@ -90,6 +110,10 @@ internal static class ExampleRules
         or UNetErrorCode.DataParseError or UNetErrorCode.DNSParseDomainNameError or UNetErrorCode.ServerRefuseReconnect
         or UNetErrorCode.ServerKickNtfClient or UNetErrorCode.OtherDeviceLogin;
 
+    /// <summary>Watches a sent request for its reply for the example's time-out.</summary>
+    public static void Watch<T>(List<T> pending, string connectId, byte group, byte cmd) where T : struct, ITimeoutRecord<T> =>
+        pending.Add(T.Create(connectId, group, cmd, Now(), RequestTimeoutSeconds));
+
     /// <summary>A reply takes the oldest request of its group and command off the watch.</summary>
     public static void TakeReply<T>(List<T> pending, string connectId, byte group, byte cmd) where T : struct, ITimeoutRecord
     {
@@ -114,6 +138,62 @@ internal static class ExampleRules
         }
 
         expired.Clear();
+    }
+
+    /// <summary>What one connection of an example does with each kind of record.</summary>
+    public static void Dispatch<T>(IUNetIncomingMessage message, string connectId, List<T> pending, IExampleConnection connection) where T : struct, ITimeoutRecord
+    {
+        switch (message.MessageType)
+        {
+            case UNetIncomingMessageType.StatusChange:
+                connection.StatusChanged(message.ConnectStatus);
+                break;
+            case UNetIncomingMessageType.Data:
+                Stage.StageLog.Warning("Application data :  " + Text(message.Data));
+                TakeReply(pending, connectId, message.Group, message.CMD);
+                connection.Received(message.Group, message.CMD, message.Data);
+                break;
+            case UNetIncomingMessageType.DebugMessage:
+            case UNetIncomingMessageType.WarningMessage:
+                Stage.StageLog.Warning(string.Format("Debug Info : {0} : {1}", message.ErrorCode, message.ErrorMsg));
+                break;
+            case UNetIncomingMessageType.ErrorMessage:
+                int code = message.ErrorCode;
+                string text = message.ErrorMsg;
+                if (code == UNetErrorCode.ServerKickNtfClient) Stage.StageLog.Warning(KickText + text);
+                if (Closes(code)) connection.Close();
+                Stage.StageLog.Error(string.Format("Debug Info : {0} : {1}", code, text));
+                break;
+            case UNetIncomingMessageType.HeartBeatMessage:
+                connection.Heartbeat(message.HeartbeatSyncTimestamp);
+                break;
+            default:
+                throw new NotImplementedException("record kind " + message.MessageType);
+        }
+    }
+
+    /// <summary>Logs and raises what a status change means; the caller then keeps the new status.</summary>
+    public static void Announce(ConnectEvent kind, string reconnectedText, Action? reconnectSuccess, Action? connected, Action? disconnect, Action? reconnecting)
+    {
+        switch (kind)
+        {
+            case ConnectEvent.ReconnectSuccess:
+                Stage.StageLog.Warning(reconnectedText);
+                reconnectSuccess?.Invoke();
+                break;
+            case ConnectEvent.Connected:
+                Stage.StageLog.Warning("ConnectedEvent?.Invoke();");
+                connected?.Invoke();
+                break;
+            case ConnectEvent.Disconnect:
+                Stage.StageLog.Warning("DisconnectEvent?.Invoke();");
+                disconnect?.Invoke();
+                break;
+            case ConnectEvent.Reconnecting:
+                Stage.StageLog.Warning("开始重连了...");
+                reconnecting?.Invoke();
+                break;
+        }
     }
 
     public static float Now() => (float)Stage.Engine.Time.RealtimeSinceStartup;

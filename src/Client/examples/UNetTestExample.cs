@@ -7,7 +7,7 @@ namespace QV.UNet.Example;
 /// A test scene's one connection ("test_1") to the test server: reads every record each frame, turns
 /// status changes into events, closes on fatal errors and watches requests for their reply.
 /// </summary>
-public sealed class UNetTestExample : SceneComponent
+public sealed class UNetTestExample : SceneComponent, IExampleConnection
 {
     private const string TestConnectId = "test_1";
 
@@ -73,17 +73,7 @@ public sealed class UNetTestExample : SceneComponent
     {
         if (netClient == null) return UNetSendResult.FailedNotConnected;
         var result = netClient.Send(connectId, group, cmd, data);
-        if (useTimeout)
-        {
-            pendingTimeoutTasks.Add(new TimeoutTask
-            {
-                ConnectId = connectId,
-                Group = group,
-                Cmd = cmd,
-                Timestamp = ExampleRules.Now(),
-                Time = ExampleRules.RequestTimeoutSeconds,
-            });
-        }
+        if (useTimeout) ExampleRules.Watch(pendingTimeoutTasks, connectId, group, cmd);
 
         return result;
     }
@@ -101,7 +91,7 @@ public sealed class UNetTestExample : SceneComponent
         {
             try
             {
-                Dispatch(message);
+                ExampleRules.Dispatch(message, connectId, pendingTimeoutTasks, this);
             }
             finally
             {
@@ -113,74 +103,24 @@ public sealed class UNetTestExample : SceneComponent
         ExampleRules.Expire(pendingTimeoutTasks, alreadyTimeoutTaskCaches, ExampleRules.Now(), RaiseTimeout);
     }
 
-    private void Dispatch(IUNetIncomingMessage message)
-    {
-        switch (message.MessageType)
-        {
-            case UNetIncomingMessageType.StatusChange:
-                HandleConnectStatusChange(message.ConnectStatus);
-                break;
-            case UNetIncomingMessageType.Data:
-                StageLog.Warning("Application data :  " + ExampleRules.Text(message.Data));
-                ExampleRules.TakeReply(pendingTimeoutTasks, connectId, message.Group, message.CMD);
-                HandleReceiveMessageEvent?.Invoke(message.Group, message.CMD, message.Data);
-                break;
-            case UNetIncomingMessageType.DebugMessage:
-            case UNetIncomingMessageType.WarningMessage:
-                StageLog.Warning(string.Format("Debug Info : {0} : {1}", message.ErrorCode, message.ErrorMsg));
-                break;
-            case UNetIncomingMessageType.ErrorMessage:
-                int code = message.ErrorCode;
-                string text = message.ErrorMsg;
-                HandleError(code, text);
-                StageLog.Error(string.Format("Debug Info : {0} : {1}", code, text));
-                break;
-            case UNetIncomingMessageType.HeartBeatMessage:
-                StageLog.Info(string.Format("Sync Server Timestamp : {0} ms", message.HeartbeatSyncTimestamp));
-                break;
-            default:
-                throw new NotImplementedException("record kind " + message.MessageType);
-        }
-    }
-
-    private void HandleError(int code, string text)
-    {
-        if (code == UNetErrorCode.ServerKickNtfClient) StageLog.Warning(ExampleRules.KickText + text);
-        if (ExampleRules.Closes(code)) Close();
-    }
-
-    private void HandleConnectStatusChange(UNetConnectStatus status)
+    void IExampleConnection.StatusChanged(UNetConnectStatus status)
     {
         StageLog.Warning(" HandleConnectStatusChange : " + status);
         StageLog.Warning(string.Format("LastConnectStatus : {0}, ConnectStatus : {1}", lastConnectStatus, status));
         if (status == lastConnectStatus) return;
-        switch (ExampleRules.EventOf(status, lastConnectStatus))
-        {
-            case ConnectEvent.ReconnectSuccess:
-                StageLog.Warning("重连完成了，可以关闭网络UI了...");
-                ReconnectSuccessEvent?.Invoke();
-                break;
-            case ConnectEvent.Connected:
-                StageLog.Warning("ConnectedEvent?.Invoke();");
-                ConnectedEvent?.Invoke();
-                break;
-            case ConnectEvent.Disconnect:
-                StageLog.Warning("DisconnectEvent?.Invoke();");
-                DisconnectEvent?.Invoke();
-                break;
-            case ConnectEvent.Reconnecting:
-                StageLog.Warning("开始重连了...");
-                ReconnectingEvent?.Invoke();
-                break;
-        }
-
+        ExampleRules.Announce(ExampleRules.EventOf(status, lastConnectStatus), "重连完成了，可以关闭网络UI了...",
+            ReconnectSuccessEvent, ConnectedEvent, DisconnectEvent, ReconnectingEvent);
         lastConnectStatus = status;
     }
+
+    void IExampleConnection.Received(byte group, byte cmd, byte[]? data) => HandleReceiveMessageEvent?.Invoke(group, cmd, data);
+
+    void IExampleConnection.Heartbeat(long serverTime) => StageLog.Info(string.Format("Sync Server Timestamp : {0} ms", serverTime));
 
     private void RaiseTimeout(string id, byte group, byte cmd) => SendDataTimeoutEvent?.Invoke(id, group, cmd);
 
     /// <summary>A request waiting for its reply.</summary>
-    public struct TimeoutTask : ITimeoutRecord
+    public struct TimeoutTask : ITimeoutRecord<TimeoutTask>
     {
         public string ConnectId;
         public byte Group;
@@ -193,5 +133,8 @@ public sealed class UNetTestExample : SceneComponent
         readonly byte ITimeoutRecord.Cmd => Cmd;
         readonly float ITimeoutRecord.Timestamp => Timestamp;
         readonly float ITimeoutRecord.Time => Time;
+
+        static TimeoutTask ITimeoutRecord<TimeoutTask>.Create(string connectId, byte group, byte cmd, float timestamp, float time) =>
+            new() { ConnectId = connectId, Group = group, Cmd = cmd, Timestamp = timestamp, Time = time };
     }
 }

@@ -1,29 +1,21 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Client.Tests.Analytics;
+using Client.Tests.GameBase;
 using QV.Log;
 using QV.UNet.Example;
 using Stage;
 
 namespace Client.Tests.Examples;
 
-public sealed class SyncThreadTests : IDisposable
+public sealed class SyncThreadTests : LoggedHost
 {
-    private readonly TemporaryHost rig = new();
-    private readonly CaptureSink log = new();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        rig.Dispose();
-    }
-
-    private List<string> Messages() => log.Lines.Select(l => l.Message).ToList();
 
     [Fact]
     public void The_slow_command_hands_back_after_its_second_and_the_quick_one_at_once()
     {
-        var test = new SceneObject(rig.Host, "Sync").AddComponent<TestSyncThread>();
+        var test = new SceneObject(Rig.Host, "Sync").AddComponent<TestSyncThread>();
         string self = Thread.CurrentThread.Name ?? string.Empty;
 
         var watch = Stopwatch.StartNew();
@@ -32,7 +24,7 @@ public sealed class SyncThreadTests : IDisposable
         Assert.InRange(slow, TimeSpan.FromMilliseconds(900), TimeSpan.FromMilliseconds(2900));
         Assert.Equal(["Click ... 1", "BG --- 1", self + " --- 1, 2"], Messages());
 
-        log.Clear();
+        Log.Clear();
         watch.Restart();
         test.Test2();
         Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(2900));
@@ -43,7 +35,7 @@ public sealed class SyncThreadTests : IDisposable
     [Fact]
     public void A_command_left_running_when_the_component_goes_ends_quietly()
     {
-        var test = new SceneObject(rig.Host, "Sync").AddComponent<TestSyncThread>();
+        var test = new SceneObject(Rig.Host, "Sync").AddComponent<TestSyncThread>();
         test.Queue(new TestSyncThread.CMD { cmd = 1 });
         test.Queue(new TestSyncThread.CMD { cmd = 2 });
         var thread = test.BackgroundThread!;

@@ -5,7 +5,7 @@ using EventArgs = ZN.Base.EventArgs;
 
 namespace Client.Tests.GameBase;
 
-public sealed class EventContainerTests : IDisposable
+public sealed class EventContainerTests : LoggedHost
 {
     public enum Evt
     {
@@ -30,14 +30,6 @@ public sealed class EventContainerTests : IDisposable
         Big = 1L << 40,
     }
 
-    private readonly TemporaryHost host = new();
-    private readonly CaptureSink log = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
 
     [Fact]
     public void A_new_container_triggers_every_event_silently()
@@ -50,7 +42,7 @@ public sealed class EventContainerTests : IDisposable
             events.TriggerEvent(e, "a", 2, 3.0);
         }
 
-        Assert.Empty(log.Lines);
+        Assert.Empty(Log.Lines);
     }
 
     [Fact]
@@ -138,7 +130,7 @@ public sealed class EventContainerTests : IDisposable
         events.TriggerEvent(Evt.C, 1, "x");
 
         Assert.Equal([1, 3], ran);
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(nameof(A_failing_listener_is_logged_with_its_stack_trace_and_the_others_run), line.Message);
         Assert.DoesNotContain("secret message", line.Message);

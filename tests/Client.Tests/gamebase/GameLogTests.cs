@@ -5,23 +5,15 @@ using ZN.Base;
 
 namespace Client.Tests.GameBase;
 
-public sealed class GameLogTests : IDisposable
+public sealed class GameLogTests : LoggedHost
 {
-    private readonly TemporaryHost host = new();
-    private readonly CaptureSink log = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        host.Dispose();
-    }
 
     [Fact]
     public void An_error_without_arguments_keeps_its_braces_behind_the_time_prefix()
     {
         ZNLog.LogError("a {0} b");
 
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Matches(@"^\[\d\d:\d\d\] : a \{0\} b$", line.Message);
     }
@@ -46,7 +38,7 @@ public sealed class GameLogTests : IDisposable
 #if !DEBUG
         ZNLog.Log("red", "x={0}", 5);
         ZNLog.LogWarning("w");
-        Assert.Empty(log.Lines);
+        Assert.Empty(Log.Lines);
 #endif
     }
 
@@ -57,7 +49,7 @@ public sealed class GameLogTests : IDisposable
         typeof(ZNLog).GetMethod("Log", [typeof(string), typeof(string), typeof(object[])])!.Invoke(null, ["red", "x={0}", new object[] { 5 }]);
         typeof(ZNLog).GetMethod("Log", [typeof(bool), typeof(string), typeof(string), typeof(object[])])!.Invoke(null, [false, "red", "y", Array.Empty<object>()]);
 
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.EndsWith("] : x=5</color>", line.Message);
         Assert.StartsWith("<color=red>[", line.Message);
@@ -67,10 +59,10 @@ public sealed class GameLogTests : IDisposable
     public void An_assertion_logs_only_when_its_value_is_false()
     {
         Assert.False(ZNLog.LogAssert(true, "fine"));
-        Assert.Empty(log.Lines);
+        Assert.Empty(Log.Lines);
 
         Assert.True(ZNLog.LogAssert(false, "broken {0}", 7));
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.EndsWith("] : broken 7", line.Message);
     }
