@@ -154,7 +154,8 @@ public sealed class GameBaseStation : Station
     // The render runs off the frame: only the station touches its scene, and never while a render runs.
     private void StartRender()
     {
-        if (rendering != null || renderer == null || camera == null || glow == null) return;
+        // Without a window there is nothing to show the image on.
+        if (rendering != null || renderer == null || camera == null || glow == null || Engine.Host.Canvas == null) return;
         var colours = new[] { new Vector4(1, 0.2f, 0.1f, 1), new Vector4(0.2f, 0.9f, 0.3f, 1), new Vector4(0.3f, 0.5f, 1, 1) };
         glow.settings.glowColor = colours[ticks / 2 % colours.Length];
         var (r, c) = (renderer, camera);

@@ -280,6 +280,7 @@ public sealed class RenderPassTests : IDisposable
         Assert.True(image[16, 24].X > 0.2f, image[16, 24].ToString());
         Assert.True(image[56, 24].X < 0.01f, image[56, 24].ToString());
         Assert.Equal(0f, image[56, 24].Y);
-        Assert.NotEmpty(image.ToPng());
+        var png = new ImageAsset(image.ToPng());
+        Assert.Equal((64, 48), (png.Width, png.Height));
     }
 }
