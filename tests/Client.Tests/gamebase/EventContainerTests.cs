@@ -137,6 +137,20 @@ public sealed class EventContainerTests : LoggedHost
     }
 
     [Fact]
+    public void A_trigger_over_an_unchanged_chain_allocates_nothing()
+    {
+        var events = new EventContainer<Evt>();
+        int sum = 0;
+        for (int i = 0; i < 10; i++) events.AddListener<int>(Evt.B, v => sum += v);
+        events.TriggerEvent(Evt.B, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) events.TriggerEvent(Evt.B, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1010, sum);
+    }
+
+    [Fact]
     public void Changes_during_a_trigger_count_from_the_next_one()
     {
         var events = new EventContainer<Evt>();

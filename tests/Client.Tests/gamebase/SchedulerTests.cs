@@ -216,6 +216,21 @@ public sealed class SchedulerTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void A_steady_pass_over_many_schedules_allocates_nothing()
+    {
+        int calls = 0;
+        for (int i = 0; i < 2000; i++) time.CreateSchedule(() => calls++, i % 3 * 0.1f, true);
+        Host.RunFrames(3, 0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(20, 0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(calls > 20_000, calls.ToString());
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Adder : SceneComponent
     {
         public Action? Add;
