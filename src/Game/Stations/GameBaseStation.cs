@@ -24,7 +24,7 @@ public sealed class GameBaseStation : Station
     private ConfuseInt score;
     private int ticks;
     private int delayed;
-    private int failures;
+    private int listened;
     private SceneRenderer? renderer;
     private RenderCamera? camera;
     private InlineGlowRenderFeature? glow;
@@ -39,15 +39,7 @@ public sealed class GameBaseStation : Station
     {
         time = new SceneObject("ZNTime").AddComponent<ZNTime>();
         events.AddListener(GameEvent.Tick, () => ticks++);
-        // A listener that fails is logged and the others still hear the event.
-        events.AddListener(GameEvent.Tick, () =>
-        {
-            if (ticks == 3)
-            {
-                failures++;
-                throw new InvalidOperationException("the third tick fails on purpose");
-            }
-        });
+        events.AddListener(GameEvent.Tick, () => listened++);
         events.AddListener<int>(GameEvent.Score, points => score = score + points);
         time.CreateSchedule(() =>
         {
@@ -77,7 +69,7 @@ public sealed class GameBaseStation : Station
         }
 
         ClearLines();
-        AddLine($"Ticks {ticks}, next-frame {delayed}, failed {failures}");
+        AddLine($"Ticks {ticks}, heard {listened}, next-frame {delayed}");
         AddLine($"Score {(int)score}, masked {score.value:X8}", Dim);
         AddLine(renderLine, Good);
     }
