@@ -7,10 +7,8 @@ public sealed class ExampleButton : SceneComponent
 {
     public event Action? Clicked;
 
-    public bool Interactable { get; set; } = true;
-
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) Clicked?.Invoke();
+        if (IsActiveAndEnabled) Clicked?.Invoke();
     }
 }

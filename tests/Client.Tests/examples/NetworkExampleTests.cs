@@ -103,9 +103,20 @@ public sealed class NetworkExampleTests
         using var rig = new ExampleRig();
         var example = new SceneObject(rig.Host, "Net").AddComponent<UNetTestExample>();
         bool connected = false;
+        string? echo = null;
         example.ConnectedEvent += () => connected = true;
+        example.HandleReceiveMessageEvent += (_, _, data) => echo = Encoding.UTF8.GetString(data!);
         example.Connect();
         Assert.True(rig.RunUntil(() => connected));
+
+        // A sample text goes out as group 1, command 1 and is watched until its echo comes back.
+        example.Send();
+        Assert.Equal(1, example.PendingTimeoutCount);
+        Assert.True(rig.RunUntil(() => echo != null));
+        Assert.Contains(echo, example.PrepareSendData);
+        Assert.Equal(0, example.PendingTimeoutCount);
+        Assert.Equal(630, example.PrepareSendData[1].Length);
+
         rig.Await(rig.Exchanged().SendControlAsync(9, "{\"reason\":\"维护中\"}"));
 
         Assert.True(rig.RunUntil(() => rig.Log.Contains("被服务器踢下线，reason: 维护中", LogLevel.Warning)));
