@@ -113,6 +113,9 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     /// <summary>True once <c>Init</c> has completed; uploads wait for it.</summary>
     public bool IsInitialized => initialized;
 
+    /// <summary>A flag of the log client's test panel; nothing reads it.</summary>
+    public bool GuiLabelActive { get; set; }
+
     /// <summary>This run's session id: 32 upper-case hexadecimal digits, created on first read.</summary>
     public string ClientSessionID
     {

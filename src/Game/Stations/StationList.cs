@@ -18,6 +18,8 @@ internal static class StationList
         new LoginCentreStation(),
         new WebViewStation(),
         new InputStation(),
+        new GameBaseStation(),
+        new ExamplesStation(),
         // One line per station; each subsystem adds its own.
     };
 }
