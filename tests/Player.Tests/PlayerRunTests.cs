@@ -158,7 +158,7 @@ public sealed class PlayerRunTests : IDisposable
 
         var watch = Stopwatch.StartNew();
         player.Signal(signal);
-        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "still running 10 s after " + signal);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "still running 10 s after " + signal + "; last output: " + string.Join(" | ", player.Output.Split('\n').TakeLast(8)) + "; errors: " + player.Errors);
         watch.Stop();
 
         Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}: {player.Errors}");
