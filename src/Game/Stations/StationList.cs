@@ -17,6 +17,7 @@ internal static class StationList
         new SdkStation(),
         new LoginCentreStation(),
         new InputStation(),
+        new ProbeStation(),
         // One line per station; each subsystem adds its own.
     };
 }
