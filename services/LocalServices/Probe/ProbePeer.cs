@@ -86,6 +86,9 @@ public sealed class ProbePeer : LoopbackPeer
         return new JsonObject { ["data"] = config.ToJsonString() }.ToJsonString();
     }
 
+    /// <summary>The Host header too: the probe sends to an address and names the host there.</summary>
+    protected override IReadOnlyList<string> JournalledHeaders { get; } = [.. DefaultJournalledHeaders, Microsoft.Net.Http.Headers.HeaderNames.Host];
+
     protected override void MapRoutes(WebApplication app) => app.Run(ServeAsync);
 
     private static Task ServeAsync(HttpContext context)

@@ -20,6 +20,7 @@ public sealed class ProbeStation : Station, ILogSink
     private int dnsAnswered;
     private int dnsFailed;
     private int details;
+    private string configuration = "no configuration yet";
 
     public override string Title => "Network probe";
 
@@ -30,7 +31,7 @@ public sealed class ProbeStation : Station, ILogSink
             AddLine("not started (the native SDK start runs it)", Dim);
             return;
         }
-        SetLine(0, "waiting for the SDK start…", Dim);
+        SetLine(0, "waiting for the SDK start to run the probe…", Dim);
         log = StageLog.Current;
         log.AddSink(this);
     }
@@ -76,10 +77,9 @@ public sealed class ProbeStation : Station, ILogSink
                     Detail($"{Member(record, "domain")} ({Member(record, "name")}): {Member(record, "error_msg")}", Bad);
                     break;
                 case (_, "RequestConfig"):
-                    bool answered = record.GetProperty("Code").GetInt32() == 0;
-                    SetLine(0, answered
+                    configuration = record.GetProperty("Code").GetInt32() == 0
                         ? $"configuration from {Member(record, "Domain")} in {record.GetProperty("ResolveTime").GetInt32()} ms"
-                        : "configuration: " + Member(record, "ErrorMsg"), answered ? Good : Bad);
+                        : "configuration: " + Member(record, "ErrorMsg");
                     break;
                 case (_, "CheckHttp"):
                     int code = record.GetProperty("Code").GetInt32();
@@ -92,7 +92,7 @@ public sealed class ProbeStation : Station, ILogSink
                     Detail($"{Member(record, "Domain")} at {Member(record, "RemoteIp")}: {tcp[^1]}", tcpCode == 0 ? Good : Bad);
                     break;
                 case (_, "Crash"):
-                    SetLine(0, "stopped: " + (JsonSerializer.Deserialize<string>(extra) ?? "").Split('\n')[0], Bad);
+                    configuration = "stopped: " + (JsonSerializer.Deserialize<string>(extra) ?? "").Split('\n')[0];
                     break;
             }
         }
@@ -100,15 +100,15 @@ public sealed class ProbeStation : Station, ILogSink
         {
             Detail(report, Dim);
         }
-        // The summary first, the single measurements after it.
-        SetLine(1, $"DNS: {dnsAnswered} answered, {dnsFailed} failed", Text);
-        SetLine(2, "HTTP: " + (http.Count == 0 ? "-" : string.Join(" · ", http)), Text);
-        SetLine(3, "TCP: " + (tcp.Count == 0 ? "-" : string.Join(" · ", tcp)), Text);
+        // The summary first (a panel may show only two lines), the single measurements after it.
+        SetLine(0, "HTTP: " + (http.Count == 0 ? "-" : string.Join(" · ", http)), Text);
+        SetLine(1, "TCP: " + (tcp.Count == 0 ? "-" : string.Join(" · ", tcp)), Text);
+        SetLine(2, $"DNS: {dnsAnswered} answered, {dnsFailed} failed; {configuration}", Dim);
     }
 
     private void Detail(string text, Color color)
     {
-        SetLine(4 + details++, text, color);
+        SetLine(3 + details++, text, color);
         StageLog.Info("[ProbeStation] " + text);
     }
 
