@@ -51,7 +51,7 @@ public static class NetworkProbeTask
 
     internal static ProbeState State => Engine.Host.Services.GetOrAdd(static () => new ProbeState(
         ProbeSettings.Read(ProbeSettings.DohUrl),
-        ProbeSettings.Read(ProbeSettings.TokenUrl),
+        ProbeSettings.Read(ProbeSettings.HttpDnsUrl),
         ProbeSettings.Read(ProbeSettings.Token),
         LogClientProbeSink.Shared,
         ProbeState.SystemLookup));

@@ -9,7 +9,7 @@ internal static class ProbeSettings
     internal static readonly SettingKey<string> DohUrl = SettingKey.Text("probe.dohUrl", "http://127.0.0.1:8603");
 
     /// <summary>Base address of the token HTTP-DNS service, a literal address ("/d?dn=" is added).</summary>
-    internal static readonly SettingKey<string> TokenUrl = SettingKey.Text("probe.tokenUrl", "http://127.0.0.1:8603");
+    internal static readonly SettingKey<string> HttpDnsUrl = SettingKey.Text("probe.httpDnsUrl", "http://127.0.0.1:8603");
 
     /// <summary>The token service's access token (a secret: no default in the code).</summary>
     internal static readonly SettingKey<string> Token = SettingKey.Text("probe.token", "");

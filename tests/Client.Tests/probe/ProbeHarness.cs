@@ -83,7 +83,7 @@ internal sealed class ProbeHarness : IDisposable
         temporary = new TemporaryHost(options =>
         {
             options.SettingsValues["probe.dohUrl"] = Dns.BaseUrl;
-            options.SettingsValues["probe.tokenUrl"] = Dns.BaseUrl;
+            options.SettingsValues["probe.httpDnsUrl"] = Dns.BaseUrl;
             options.SettingsValues["probe.token"] = Token;
             configure?.Invoke(options);
         });
@@ -124,6 +124,14 @@ internal sealed class ProbeHarness : IDisposable
     public void Run(int draw = 0) => Wait(State.RunAsync(LoginCentreUrl, draw));
 
     public static void Wait(Task task) => Assert.True(task.Wait(Bound), "the probe did not end in time");
+
+    /// <summary>The work's result, run off this thread (a host's frame context may sit on it), within the bound.</summary>
+    public static T OffThread<T>(Func<Task<T>> work)
+    {
+        var task = Task.Run(work);
+        Wait(task);
+        return task.Result;
+    }
 
     public void Dispose()
     {

@@ -15,16 +15,29 @@ public class CustomDnsHandler : HttpClientHandler
 
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        Redirect(request);
+        return base.SendAsync(request, cancellationToken);
+    }
+
+    // The blocking path too, or a blocking send would ask the system for the host after all.
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Redirect(request);
+        return base.Send(request, cancellationToken);
+    }
+
+    private void Redirect(HttpRequestMessage request)
+    {
         ArgumentNullException.ThrowIfNull(request);
-        if (request.RequestUri is { IsAbsoluteUri: true } uri)
+        if (request.RequestUri is not { IsAbsoluteUri: true } uri)
         {
-            string host = uri.Host;
-            // The builder brackets an IPv6 address itself.
-            request.RequestUri = new UriBuilder(uri) { Host = dnsResolver(host) }.Uri;
-            // A port other than the scheme's stays in the header, as the server expects it there.
-            request.Headers.Host = uri.IsDefaultPort ? host : host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
         }
 
-        return base.SendAsync(request, cancellationToken);
+        string host = ProbeState.HostOf(uri);
+        // The builder brackets an IPv6 address itself.
+        request.RequestUri = new UriBuilder(uri) { Host = dnsResolver(host) }.Uri;
+        // A port other than the scheme's stays in the header, as the server expects it there.
+        request.Headers.Host = uri.IsDefaultPort ? uri.Host : uri.Host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
