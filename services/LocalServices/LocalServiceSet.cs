@@ -121,7 +121,12 @@ public sealed class LocalServiceSet : IAsyncDisposable
             }
             LoginCentrePeer? loginCentre = null;
             if (options.LoginCentre)
+            {
                 loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort), started, cancellationToken).ConfigureAwait(false);
+                // The login centre's probe configuration measures the probe peer.
+                var probe = await StartPeerAsync(new Probe.ProbePeer(), started, cancellationToken).ConfigureAwait(false);
+                loginCentre.SetAnswer("/detect", LoginCentreAnswer.Json(probe.DetectReply(Probe.ProbePeer.DefaultTimeoutSeconds)));
+            }
             if (options.WebViewPages)
                 await StartPeerAsync(new WebViewPagePeer(), started, cancellationToken).ConfigureAwait(false);
             GameServer.GameServer? game = null;

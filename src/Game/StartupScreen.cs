@@ -5,7 +5,7 @@ namespace QV.Launch;
 
 /// <summary>
 /// The sample game's screen: a title and one panel per station, each showing one part of the client at
-/// work. Stations are started once, updated every frame and drawn in a grid of two columns (three past ten stations).
+/// work. Stations are started once, updated every frame and drawn in a grid of two columns (three past ten stations, four past fifteen).
 /// </summary>
 public sealed class StartupScreen : SceneComponent, IDrawable
 {
@@ -63,8 +63,8 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         canvas.FillRect(0, 0, canvas.Width, unit / 4, Accent);
         canvas.DrawText(title, margin, margin, unit * 2, Accent);
         float top = margin * 2 + unit * 2;
-        // Past ten stations a third column keeps every panel tall enough for its lines.
-        int columns = canvas.Width < 60 * unit ? 1 : stations.Count > 10 ? 3 : 2;
+        // More columns as stations come, so that every panel stays tall enough for its lines.
+        int columns = canvas.Width < 60 * unit ? 1 : stations.Count > 15 ? 4 : stations.Count > 10 ? 3 : 2;
         int rows = Math.Max(1, (stations.Count + columns - 1) / columns);
         float cellWidth = (canvas.Width - margin * (columns + 1)) / columns;
         float cellHeight = (canvas.Height - top - margin * rows) / rows;

@@ -102,6 +102,7 @@ internal sealed class LocalServicesRunner : IDisposable
             // Both DNS services of the client are answered by the one embedded peer.
             settings.Set("dns.dohUrl", dns.BaseUrl.TrimEnd('/'));
             settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
+            settings.Set("probe.dohUrl", dns.BaseUrl.TrimEnd('/'));
         }
         // The version the embedded peers announce: the content version the build laid on the embedded CDN
         // (hotupdate.reply.json), else this application's version and nothing to update.

@@ -20,6 +20,7 @@ internal static class StationList
         new InputStation(),
         new GameBaseStation(),
         new ExamplesStation(),
+        new ProbeStation(),
         // One line per station; each subsystem adds its own.
     };
 }

@@ -87,6 +87,7 @@ public static partial class Oskel
         run.InfoJson = json;
         EventServiceCall.NativeCallInit(json);
         ULogin.UloginInit(config);
+        QV.NetworkProbe.NetworkProbeTask.StartTask();
         return true;
     }
 

@@ -1,0 +1,32 @@
+using QV.Log;
+using Stage;
+
+namespace QV.NetworkProbe;
+
+/// <summary>Where the probe's reports go; called from pool threads, never raises.</summary>
+internal interface IProbeReportSink
+{
+    void Report(string type, string name, string extra);
+}
+
+/// <summary>The analytics log client, with one log line per report for whoever watches the log.</summary>
+internal sealed class LogClientProbeSink : IProbeReportSink
+{
+    public static readonly LogClientProbeSink Shared = new();
+
+    /// <summary>Log lines of a report start with this, then "type/name: extra".</summary>
+    public const string LogPrefix = "[NetworkProbeTask] ";
+
+    public void Report(string type, string name, string extra)
+    {
+        try
+        {
+            ULogClient.ReportInfo(type, name, extra);
+            StageLog.Info(LogPrefix + type + "/" + name + ": " + extra);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            // The host ended while the probe ran: the report has nowhere to go.
+        }
+    }
+}
