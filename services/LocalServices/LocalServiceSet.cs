@@ -2,6 +2,7 @@ using LocalServices.Analytics;
 using LocalServices.Cdn;
 using LocalServices.Dns;
 using LocalServices.GameServer;
+using LocalServices.Pay;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -37,6 +38,12 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
     public int GamePort { get; init; }
+
+    /// <summary>Start the pay server peer.</summary>
+    public bool Pay { get; init; }
+
+    /// <summary>The pay server's port; 0 lets the system choose a free one.</summary>
+    public int PayPort { get; init; }
 }
 
 /// <summary>
@@ -47,8 +54,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, PayPeer? pay)
     {
+        Pay = pay;
         m_peers = peers;
         Cdn = cdn;
         Analytics = analytics;
@@ -63,6 +71,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 
     /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
     public DnsPeer? Dns { get; }
+
+    /// <summary>The pay server peer, when one was asked for.</summary>
+    public PayPeer? Pay { get; }
 
     /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
     public GameServer.GameServer? Game { get; private set; }
@@ -100,7 +111,10 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdn, analytics, dns, game);
+            PayPeer? pay = null;
+            if (options.Pay)
+                pay = await StartPeerAsync(new PayPeer(options.PayPort), started, cancellationToken).ConfigureAwait(false);
+            return new LocalServiceSet(started, cdn, analytics, dns, game, pay);
         }
         catch
         {

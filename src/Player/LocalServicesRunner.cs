@@ -16,6 +16,7 @@ internal sealed class LocalServicesRunner : IDisposable
     /// <summary>Ports of the embedded CDN and analytics peers; 0: any free port.</summary>
     internal static readonly SettingKey<int> CdnPortSetting = SettingKey.Integer("services.cdnPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> AnalyticsPortSetting = SettingKey.Integer("services.analyticsPort", 0, min: 0, max: 65535);
+    internal static readonly SettingKey<int> PayPortSetting = SettingKey.Integer("services.payPort", 0, min: 0, max: 65535);
 
     private readonly LocalServiceSet m_services;
 
@@ -42,6 +43,8 @@ internal sealed class LocalServicesRunner : IDisposable
             GameExchangeKey = settings.GetString("services.game.exchangeKey", ""),
             GamePrivateKeyPem = settings.GetString("services.game.privateKeyPem", ""),
             GamePort = settings.GetInt("services.gamePort", 0),
+            Pay = true,
+            PayPort = PayPortSetting.Read(settings),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         LocalServiceSet services;
@@ -79,6 +82,11 @@ internal sealed class LocalServicesRunner : IDisposable
             // Both DNS services of the client are answered by the one embedded peer.
             settings.Set("dns.dohUrl", dns.BaseUrl.TrimEnd('/'));
             settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
+        }
+        if (services.Pay is { } pay)
+        {
+            // The pay service asks the embedded pay server until an address book names another.
+            settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
         }
         if (services.Game is { } game)
         {
@@ -119,7 +127,7 @@ internal sealed class LocalServicesRunner : IDisposable
 
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.PayPort, "services.payPort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;

@@ -137,13 +137,16 @@ public sealed partial class PayService
             uid = builder.RoleId.ToString(CultureInfo.InvariantCulture),
         };
         doingRequest = true;
-        object? sent = QVUtility.Http.SendRequest(HTTPMethods.Post, PayServerUrl + RewardOrderPath,
-            "{\"Content-Type\":\"" + JsonContentType + "\"}", QVUtility.Json.ToJson(body), OnUnrewardedOrders);
-        if (sent == null)
+        if (QVUtility.Http.HttpHelper == null)
         {
-            // No HTTP helper: counted as a failed transfer.
+            // The facade logs that it has no helper; counted as a failed transfer.
+            QVUtility.Http.SendRequest(HTTPMethods.Post, PayServerUrl + RewardOrderPath, null);
             OnUnrewardedOrders(-1, string.Empty, "no HTTP helper");
+            return;
         }
+
+        // No header map: the facade posts the text as a JSON body (a header map would make it a form).
+        QVUtility.Http.SendRequest(HTTPMethods.Post, PayServerUrl + RewardOrderPath, string.Empty, QVUtility.Json.ToJson(body), OnUnrewardedOrders);
     }
 
     private void OnUnrewardedOrders(int code, string text, string error)

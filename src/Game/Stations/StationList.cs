@@ -16,6 +16,7 @@ internal static class StationList
         new WebSocketStation(),
         new SdkStation(),
         new InputStation(),
+        new PayStation(),
         // One line per station; each subsystem adds its own.
     };
 }

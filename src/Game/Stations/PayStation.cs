@@ -1,0 +1,129 @@
+using QV.NativeCore;
+using Stage;
+
+namespace QV.Launch;
+
+/// <summary>
+/// In-app purchases through the development store: the products with their prices and a Buy button each;
+/// a purchase opens the store's dialog, the pay server verifies it and the station shows the order's
+/// result and what was delivered, replayed undelivered orders included.
+/// </summary>
+public sealed class PayStation : Station, IPayListener
+{
+    private readonly List<(string Id, string Label)> products = new();
+    private readonly Dictionary<string, object> buyKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> started = new(StringComparer.Ordinal);
+    private FrameHost? host;
+    private IPayController? controller;
+    private int orders;
+    private int delivered;
+
+    public override string Title => "Pay";
+
+    public override void Start(SceneObject screen)
+    {
+        host = screen.Host;
+        var builder = new ConfigurationBuilder { PayPlatform = PayPlatform.Fake };
+        builder.AddProduct("gems_60", ProductType.Consumable, "com.qv.sample.gems60", new ConfigurationBuilder.Metadata("60 gems", "A pouch of gems"), "6.00");
+        builder.AddProduct("gems_300", ProductType.Consumable, "com.qv.sample.gems300", new ConfigurationBuilder.Metadata("300 gems", "A chest of gems"), "30.00");
+        builder.AddProduct("month_card", ProductType.Subscription, "com.qv.sample.month", new ConfigurationBuilder.Metadata("Month card", "Daily gems for 30 days"), "30.00");
+        SetLine(0, "store: starting…", Dim);
+        UPay.InitializeStore(this, builder);
+        // What the SDK facade does when a role enters the game.
+        UPay.UPayPlayerInit(new QV.NativeCore.RoleInfo { sid = "1", accountId = "10001", userId = "42" });
+        SetLine(0, $"{UPay.GetPayPlatformName()} store: player 10001, role 42, server 1", Good);
+    }
+
+    public override void Update()
+    {
+        if (host is null || controller is null)
+        {
+            return;
+        }
+
+        foreach (var (id, _) in products)
+        {
+            if (host.Input.WasClicked(buyKeys[id]))
+            {
+                string orderId = $"sample-{Environment.TickCount64:x}-{++orders}";
+                started.Add(orderId);
+                SetLine(2, $"order {orderId}: {id} in the store…", Dim);
+                controller.StartPay(orderId, id);
+            }
+        }
+    }
+
+    public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
+    {
+        // Two status lines, one row of Buy buttons (one per product), then the last order's result.
+        base.Draw(canvas, x, y, width, Math.Min(height, unit * 2.9f), unit);
+        float top = y + unit * 3f;
+        float rowHeight = unit * 1.6f;
+        if (host is null || products.Count == 0 || top + rowHeight > y + height)
+        {
+            return;
+        }
+
+        float gap = unit * 0.4f;
+        float buttonWidth = (width - gap * (products.Count - 1)) / products.Count;
+        float size = unit * 0.85f;
+        for (int i = 0; i < products.Count; i++)
+        {
+            var (id, label) = products[i];
+            var button = new Rect(x + i * (buttonWidth + gap), top, buttonWidth, rowHeight);
+            object key = buyKeys[id];
+            canvas.FillRect(button.X, button.Y, button.Width, button.Height, host.Input.IsHeld(key) ? Good : host.Input.IsOver(key) ? Dim : Color.FromHex(0x3A5068));
+            var measured = canvas.MeasureText(label, size);
+            canvas.DrawText(label, button.X + Math.Max(0, (button.Width - measured.Width) / 2), button.Y + (button.Height - measured.Height) / 2, size, Text);
+            host.Input.AddHitArea(key, canvas, button);
+        }
+
+        top += rowHeight + unit * 0.3f;
+        for (int i = 2; i < Lines.Count; i++)
+        {
+            foreach (var part in TextLayout.Wrap(canvas, Lines[i].Text, unit, width))
+            {
+                if (top + unit * 1.4f > y + height)
+                {
+                    return;
+                }
+
+                canvas.DrawText(part, x, top, unit, Lines[i].Color);
+                top += unit * 1.4f;
+            }
+        }
+    }
+
+    public void OnInitializeFailed(InitializationFailReason reason) => SetLine(0, "store: not initialised: " + reason, Bad);
+
+    public void OnInitialized(IPayController payController, IPayExtension? extension)
+    {
+        controller = payController;
+        products.Clear();
+        foreach (var (id, product) in payController.Products)
+        {
+            products.Add((id, $"{product.Metadata?.LocalizedTitle} {product.Metadata?.LocalizedPriceString}"));
+            buyKeys[id] = new object();
+        }
+
+        ShowCounts();
+        SetLine(2, "Buy asks the development store first", Dim);
+    }
+
+    private void ShowCounts() => SetLine(1, $"{products.Count} products, {delivered} delivered; pay server {PayService.Instance.PayServerUrl}", Dim);
+
+    public void OnPurchaseFailed(PayFailReason reason, string errorMsg, string productId)
+    {
+        SetLine(2, $"{productId}: failed, {reason}" + (errorMsg.Length > 0 ? ": " + errorMsg : string.Empty), Bad);
+        StageLog.Info($"[PayStation] {productId} failed: {reason} {errorMsg}");
+    }
+
+    public void ProcessPurchase(PayEventArgs eventArgs)
+    {
+        delivered++;
+        bool replayed = !started.Remove(eventArgs.OrderId);
+        ShowCounts();
+        SetLine(2, $"order {eventArgs.OrderId}: {eventArgs.ProductId} delivered" + (replayed ? " (replayed)" : string.Empty), Good);
+        StageLog.Info($"[PayStation] delivered {eventArgs.ProductId} of order {eventArgs.OrderId}" + (replayed ? " (replayed)" : string.Empty));
+    }
+}
