@@ -47,6 +47,9 @@ public sealed partial class PayService
     /// <summary>True while a verify or pre-order request holds the slot.</summary>
     internal bool IsRequestInFlight => httpRequest != null;
 
+    /// <summary>True while the question for undelivered orders is in flight.</summary>
+    internal bool IsQueryingUnrewardedOrders => doingRequest;
+
     private void ReadSettings()
     {
         string url = ServerUrlKey.Read(Host.Settings);

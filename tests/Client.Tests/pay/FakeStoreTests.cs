@@ -38,6 +38,7 @@ public sealed class FakeStoreTests
     {
         using var pay = new PayHost();
         var store = pay.StartFakeStore();
+        pay.SettleQuestion();
         switch (answer)
         {
             case null:
@@ -81,6 +82,12 @@ public sealed class FakeStoreTests
 
         Assert.Equal(["initialized", last], pay.Listener.Heard);
         Assert.Equal(choice == "None" ? 1 : 0, pay.Peer.Journal.For(VerifyPath).Count);
+        if (answer == "drop")
+        {
+            // Paid at the server but never answered: the server holds it for the next question.
+            Assert.True(pay.RunUntil(() => pay.Peer.UnrewardedCount("10001", "42") == 1));
+        }
+
         Assert.False(store.IsPaying);
 
         // Nothing is left pending: the next purchase opens a new dialog.

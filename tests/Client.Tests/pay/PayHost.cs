@@ -55,6 +55,10 @@ internal sealed class PayHost : IDisposable
         return (DummyPayController)Service.PayStore!;
     }
 
+    /// <summary>Waits until the store's question for undelivered orders has been answered (none held: nothing delivered).</summary>
+    public void SettleQuestion() =>
+        Assert.True(RunUntil(() => Peer.Journal.For(PayPeer.RewardOrderPath).Any(e => e.IsFinished) && !Service.IsQueryingUnrewardedOrders));
+
     public void Step(int frames = 1, float? seconds = null) => Host.RunFrames(frames, seconds);
 
     public bool RunUntil(Func<bool> condition) => Run.RunUntil(condition);
