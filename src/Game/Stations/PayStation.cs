@@ -28,10 +28,12 @@ public sealed class PayStation : Station, IPayListener
         builder.AddProduct("gems_300", ProductType.Consumable, "com.qv.sample.gems300", new ConfigurationBuilder.Metadata("300 gems", "A chest of gems"), "30.00");
         builder.AddProduct("month_card", ProductType.Subscription, "com.qv.sample.month", new ConfigurationBuilder.Metadata("Month card", "Daily gems for 30 days"), "30.00");
         SetLine(0, "store: starting…", Dim);
+        SetLine(1, string.Empty, Dim);
         UPay.InitializeStore(this, builder);
         // What the SDK facade does when a role enters the game.
         UPay.UPayPlayerInit(new QV.NativeCore.RoleInfo { sid = "1", accountId = "10001", userId = "42" });
-        SetLine(0, $"{UPay.GetPayPlatformName()} store: player 10001, role 42, server 1", Good);
+        StageLog.Info("[PayStation] pay server " + PayService.Instance.PayServerUrl);
+        ShowCounts();
     }
 
     public override void Update()
@@ -47,7 +49,7 @@ public sealed class PayStation : Station, IPayListener
             {
                 string orderId = $"sample-{Environment.TickCount64:x}-{++orders}";
                 started.Add(orderId);
-                SetLine(2, $"order {orderId}: {id} in the store…", Dim);
+                SetLine(1, $"order {orderId}: {id} in the store…", Dim);
                 controller.StartPay(orderId, id);
             }
         }
@@ -55,9 +57,9 @@ public sealed class PayStation : Station, IPayListener
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // Two status lines, one row of Buy buttons (one per product), then the last order's result.
-        base.Draw(canvas, x, y, width, Math.Min(height, unit * 2.9f), unit);
-        float top = y + unit * 3f;
+        // The store's line, one row of Buy buttons (one per product), then the last order's result.
+        base.Draw(canvas, x, y, width, Math.Min(height, unit * 1.5f), unit);
+        float top = y + unit * 1.6f;
         float rowHeight = unit * 1.6f;
         if (host is null || products.Count == 0 || top + rowHeight > y + height)
         {
@@ -79,7 +81,7 @@ public sealed class PayStation : Station, IPayListener
         }
 
         top += rowHeight + unit * 0.3f;
-        for (int i = 2; i < Lines.Count; i++)
+        for (int i = 1; i < Lines.Count; i++)
         {
             foreach (var part in TextLayout.Wrap(canvas, Lines[i].Text, unit, width))
             {
@@ -107,14 +109,14 @@ public sealed class PayStation : Station, IPayListener
         }
 
         ShowCounts();
-        SetLine(2, "Buy asks the development store first", Dim);
+        SetLine(1, "Buy asks the development store first", Dim);
     }
 
-    private void ShowCounts() => SetLine(1, $"{products.Count} products, {delivered} delivered; pay server {PayService.Instance.PayServerUrl}", Dim);
+    private void ShowCounts() => SetLine(0, $"{UPay.GetPayPlatformName()} store, player 10001 / role 42 / server 1: {delivered} delivered", Good);
 
     public void OnPurchaseFailed(PayFailReason reason, string errorMsg, string productId)
     {
-        SetLine(2, $"{productId}: failed, {reason}" + (errorMsg.Length > 0 ? ": " + errorMsg : string.Empty), Bad);
+        SetLine(1, $"{productId}: failed, {reason}" + (errorMsg.Length > 0 ? ": " + errorMsg : string.Empty), Bad);
         StageLog.Info($"[PayStation] {productId} failed: {reason} {errorMsg}");
     }
 
@@ -123,7 +125,7 @@ public sealed class PayStation : Station, IPayListener
         delivered++;
         bool replayed = !started.Remove(eventArgs.OrderId);
         ShowCounts();
-        SetLine(2, $"order {eventArgs.OrderId}: {eventArgs.ProductId} delivered" + (replayed ? " (replayed)" : string.Empty), Good);
+        SetLine(1, $"order {eventArgs.OrderId}: {eventArgs.ProductId} delivered" + (replayed ? " (replayed)" : string.Empty), Good);
         StageLog.Info($"[PayStation] delivered {eventArgs.ProductId} of order {eventArgs.OrderId}" + (replayed ? " (replayed)" : string.Empty));
     }
 }

@@ -174,5 +174,33 @@ public sealed class FakeStoreTests
         Assert.True(root.IsDestroyed);
     }
 
+    [Fact]
+    public void Clicks_choose_a_simulated_result_in_the_drop_down_and_press_buy()
+    {
+        using var pay = new PayHost();
+        var canvas = new Stage.RecordingCanvas(1280, 720);
+        pay.Host.Canvas = canvas;
+        var store = pay.StartFakeStore();
+        pay.SettleQuestion();
+        store.StartPay("o-1", "gems_60");
+        pay.Step();
+
+        // Open the list, pick "NativePayFailed", then Buy: each click lands on what the last frame drew.
+        Click(pay, canvas, "None  ▼");
+        Click(pay, canvas, "NativePayFailed");
+        Assert.Equal("NativePayFailed", store.Dialog!.SelectedOption);
+        Click(pay, canvas, "Buy");
+        Assert.Null(store.Dialog);
+        Assert.Equal("failed NativePayFailed [] gems_60", pay.Listener.Heard[^1]);
+        Assert.Empty(pay.Peer.Journal.For(VerifyPath));
+    }
+
+    private static void Click(PayHost pay, Stage.RecordingCanvas canvas, string label)
+    {
+        var text = canvas.Commands.Last(c => c.Text == label).Bounds;
+        pay.Host.InputSource = new Stage.ScriptedInput().Click(text.X + text.Width / 2, text.Y + text.Height / 2);
+        pay.Step(3);
+    }
+
     private static string S(JsonElement root, string name) => root.GetProperty(name).GetString()!;
 }
