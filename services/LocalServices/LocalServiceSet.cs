@@ -3,6 +3,7 @@ using LocalServices.Cdn;
 using LocalServices.Dns;
 using LocalServices.GameServer;
 using LocalServices.Pay;
+using LocalServices.Login;
 using LocalServices.Peers;
 
 namespace LocalServices;
@@ -44,6 +45,11 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The pay server's port; 0 lets the system choose a free one.</summary>
     public int PayPort { get; init; }
+    /// <summary>Start the login centre too.</summary>
+    public bool LoginCentre { get; init; }
+
+    /// <summary>The login centre's port; 0 lets the system choose a free one.</summary>
+    public int LoginCentrePort { get; init; }
 }
 
 /// <summary>
@@ -54,10 +60,11 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, PayPeer? pay)
+    private LocalServiceSet(List<LoopbackPeer> peers, CdnPeer cdn, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre, PayPeer? pay)
     {
         Pay = pay;
         m_peers = peers;
+        LoginCentre = loginCentre;
         Cdn = cdn;
         Analytics = analytics;
         Dns = dns;
@@ -74,6 +81,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
 
     /// <summary>The pay server peer, when one was asked for.</summary>
     public PayPeer? Pay { get; }
+    /// <summary>The login centre peer, when one was asked for.</summary>
+    public LoginCentrePeer? LoginCentre { get; }
 
     /// <summary>The loopback game server (TCP, not HTTP), when one was asked for.</summary>
     public GameServer.GameServer? Game { get; private set; }
@@ -98,6 +107,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 foreach (var (host, addresses) in options.DnsRecords) dns.SetRecord(host, 300, [.. addresses]);
                 dns = await StartPeerAsync(dns, started, cancellationToken).ConfigureAwait(false);
             }
+            LoginCentrePeer? loginCentre = null;
+            if (options.LoginCentre)
+                loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort), started, cancellationToken).ConfigureAwait(false);
             GameServer.GameServer? game = null;
             if (options.GameExchangeKey is { Length: > 0 } exchangeKey)
             {
@@ -114,7 +126,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
             PayPeer? pay = null;
             if (options.Pay)
                 pay = await StartPeerAsync(new PayPeer(options.PayPort), started, cancellationToken).ConfigureAwait(false);
-            return new LocalServiceSet(started, cdn, analytics, dns, game, pay);
+            return new LocalServiceSet(started, cdn, analytics, dns, game, loginCentre, pay);
         }
         catch
         {

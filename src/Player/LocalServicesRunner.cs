@@ -17,6 +17,13 @@ internal sealed class LocalServicesRunner : IDisposable
     internal static readonly SettingKey<int> CdnPortSetting = SettingKey.Integer("services.cdnPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> AnalyticsPortSetting = SettingKey.Integer("services.analyticsPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> PayPortSetting = SettingKey.Integer("services.payPort", 0, min: 0, max: 65535);
+    internal static readonly SettingKey<int> LoginCentrePortSetting = SettingKey.Integer("services.loginCentrePort", 0, min: 0, max: 65535);
+
+    /// <summary>Where the embedded run writes the service-address book that names its login centre (persistent folder).</summary>
+    internal const string EmbeddedBookPath = "services/qvu_urls.json";
+
+    // The client's setting naming the book (declared beside the login component).
+    private const string UrlsFileKey = "login.urlsFile";
 
     private readonly LocalServiceSet m_services;
 
@@ -45,6 +52,8 @@ internal sealed class LocalServicesRunner : IDisposable
             GamePort = settings.GetInt("services.gamePort", 0),
             Pay = true,
             PayPort = PayPortSetting.Read(settings),
+            LoginCentre = true,
+            LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
         LocalServiceSet services;
@@ -88,6 +97,21 @@ internal sealed class LocalServicesRunner : IDisposable
             // The pay service asks the embedded pay server until an address book names another.
             settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
         }
+        // The version the embedded peers announce: the content version the build laid on the embedded CDN
+        // (hotupdate.reply.json), else this application's version and nothing to update.
+        var content = ReadHotUpdateReply(host);
+        string contentVsn = content?["vsn"]?.GetValue<string>() ?? host.App.Version;
+        string contentMd5 = content?["md5"]?.GetValue<string>() ?? "";
+        string speedCheckFile = content?["speedCheckFile"]?.GetValue<string>() ?? "";
+        if (services.LoginCentre is { } loginCentre)
+        {
+            loginCentre.FullConfig["vsn"] = new System.Text.Json.Nodes.JsonObject { ["vsn"] = contentVsn, ["md5"] = contentMd5 };
+            loginCentre.FullConfig["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl);
+            loginCentre.FullConfig["speedCheckFile"] = speedCheckFile;
+            string book = WriteBook(host, loginCentre.Port, services.Pay?.Port, services.Game?.EndPoints[0].Port);
+            settings.Set(UrlsFileKey, book);
+            StageLog.Info($"service-address book for the local login centre: {book}");
+        }
         if (services.Game is { } game)
         {
             // The client dials the embedded game server.
@@ -95,20 +119,42 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("net.gamePort", game.EndPoints[0].Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             settings.Set("net.gameWebSocketUrl", game.WebSocketUri.AbsoluteUri);
             StageLog.Info($"local game server at {game.EndPoints[0]}");
-            // The version query is answered with the content version the build laid on the embedded CDN
-            // (hotupdate.reply.json), else with this application's version and nothing to update.
-            var content = ReadHotUpdateReply(host);
             game.VersionReply = new System.Text.Json.Nodes.JsonObject
             {
-                ["vsn"] = content?["vsn"]?.GetValue<string>() ?? host.App.Version,
+                ["vsn"] = contentVsn,
                 ["cdnUrl"] = new System.Text.Json.Nodes.JsonArray(services.Cdn.BaseUrl),
-                ["md5"] = content?["md5"]?.GetValue<string>() ?? "",
+                ["md5"] = contentMd5,
                 ["storeUrl"] = "",
                 ["disableApkDownload"] = false,
-                ["speedCheckFile"] = content?["speedCheckFile"]?.GetValue<string>() ?? "",
+                ["speedCheckFile"] = speedCheckFile,
             }.ToJsonString();
         }
         return new LocalServicesRunner(services);
+    }
+
+    // The shipped book with the login centre, the pay server and the gateway moved to the embedded peers.
+    private static string WriteBook(FrameHost host, int loginCentrePort, int? payPort, int? gamePort)
+    {
+        string shipped = Path.GetFullPath(host.Settings.GetString(UrlsFileKey, "qvu_urls.json"), host.App.ReadOnlyDataPath);
+        System.Text.Json.Nodes.JsonObject book;
+        try
+        {
+            book = File.Exists(shipped) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(shipped)) as System.Text.Json.Nodes.JsonObject ?? new() : new();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            StageLog.Warning($"{shipped} unreadable: {e.Message}");
+            book = new();
+        }
+        string port = loginCentrePort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        book["domain"] = "127.0.0.1";
+        book["vsn_addr"] = "http://{0}:" + port;
+        if (payPort is int payAt) book["upay_addr"] = "http://{0}:" + payAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (gamePort is int gate) book["ugate_addr"] = "{0}:" + gate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(host.App.PersistentDataPath, EmbeddedBookPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, book.ToJsonString());
+        return path;
     }
 
     private static System.Text.Json.Nodes.JsonNode? ReadHotUpdateReply(FrameHost host)
@@ -127,7 +173,7 @@ internal sealed class LocalServicesRunner : IDisposable
 
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.PayPort, "services.payPort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.LoginCentrePort, "services.loginCentrePort"), (options.PayPort, "services.payPort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;

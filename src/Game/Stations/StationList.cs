@@ -15,6 +15,7 @@ internal static class StationList
         new NetStation(),
         new WebSocketStation(),
         new SdkStation(),
+        new LoginCentreStation(),
         new InputStation(),
         new PayStation(),
         // One line per station; each subsystem adds its own.

@@ -97,6 +97,8 @@ public class PlayerRunTests
 
     private static string Run(string player, string persistent, AnalyticsIngestPeer peer, string[] extra, out int exitCode)
     {
+        // The embedded services are off: the login centre is one of the test's, named by a book of its own (without a gateway).
+        using var loginCentre = new LoginCentreRun(persistent);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
         {
@@ -107,6 +109,7 @@ public class PlayerRunTests
             "--set", "analytics.ingest.productionUrl=" + peer.IngestUrl,
             "--set", "analytics.filter.baseUrl=" + peer.FilterBaseUrl,
             "--set", "nativeSdk.journalFile=journal.jsonl",
+            "--set", "login.urlsFile=" + loginCentre.BookPath,
         }.Concat(extra))
         {
             info.ArgumentList.Add(arg);
@@ -123,5 +126,21 @@ public class PlayerRunTests
         process.WaitForExit();
         exitCode = process.ExitCode;
         return stdout.Result + stderr.Result;
+    }
+
+    private sealed class LoginCentreRun : IDisposable
+    {
+        private readonly LocalServices.Login.LoginCentrePeer peer = new();
+
+        public LoginCentreRun(string folder)
+        {
+            Task.Run(() => peer.StartAsync()).GetAwaiter().GetResult();
+            BookPath = Path.Combine(folder, "qvu_urls.json");
+            File.WriteAllText(BookPath, $$"""{"domain":"127.0.0.1","env":"0","vsn_addr":"http://{0}:{{peer.Port}}","upay_addr":"http://{0}:{{peer.Port}}/pay"}""");
+        }
+
+        public string BookPath { get; }
+
+        public void Dispose() => Task.Run(() => peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 }

@@ -9,6 +9,8 @@ internal sealed class SdkHost : IDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
+    public const string BookFileName = "qvu_urls.json";
+
     private readonly List<(string Name, Action<string> Listener)> listeners = new();
 
     /// <summary>A run with the Player's shipped device profile as the native SDK's defaults.</summary>
@@ -17,6 +19,8 @@ internal sealed class SdkHost : IDisposable
         Temporary = new TemporaryHost(o =>
         {
             File.Copy(PlayerData(NativeSdk.DefaultDeviceProfile), Path.Combine(o.ReadOnlyDataPath, NativeSdk.DefaultDeviceProfile));
+            // A service-address book whose login centre nobody listens on; tests of the login centre write their own.
+            File.WriteAllText(Path.Combine(o.ReadOnlyDataPath, BookFileName), """{"domain":"127.0.0.1","vsn_addr":"http://{0}:9/lc"}""");
             configure?.Invoke(o);
         });
         Log = new CaptureSink();

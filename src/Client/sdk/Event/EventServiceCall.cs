@@ -1,3 +1,6 @@
+using QVFramework;
+using Stage;
+
 namespace QV.Foundations.Event;
 
 /// <summary>The bridge's operations: router events for local services, and the activity's string methods.</summary>
@@ -33,7 +36,37 @@ internal static class EventServiceCall
     /// <summary>Asks the native side and returns at once; the answer is the router event <paramref name="funName"/> + "Callback".</summary>
     public static void NativeCallFuncWithCallback(string funName, string? paramJson)
     {
+        if (funName == AgreementOpen)
+        {
+            paramJson = WithLoginCenterUrl(paramJson);
+        }
+
         EventNativeHelper.Activity.CallFuncWithCallback(funName, paramJson, CallbackObjectName, funName + CallbackSuffix);
+    }
+
+    // The agreement page is told where the login centre is; the book is read from a local file, so its load
+    // has finished before the address is asked for.
+    private static string WithLoginCenterUrl(string? paramJson)
+    {
+        Dictionary<string, object?> map;
+        try
+        {
+            map = (string.IsNullOrEmpty(paramJson) ? null : JsonMiniParser.Parse(paramJson) as Dictionary<string, object?>) ?? new();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // Arguments that are no JSON object carry nothing the page could use besides the address.
+            map = new();
+        }
+
+        Task<bool> load = NativeCore.ULogin.InitUrlsIfNeeded();
+        if (!load.IsCompleted)
+        {
+            load.ContinueWith(static t => UnobservedErrors.Report(t.Exception!), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+
+        map["url"] = NativeCore.ULogin.GetLoginCenterUrl();
+        return QVFramework.QVUtility.Json.ToJson(map);
     }
 
     public static void NativeCallFuncWithCallback(string funName) => NativeCallFuncWithCallback(funName, string.Empty);

@@ -62,21 +62,21 @@ public static partial class Oskel
         public const string ChooseSystemMedia = "ChooseSystemMedia";
     }
 
-    /// <summary>Keys of the service-address map.</summary>
-    public static class Config
+    /// <summary>Keys of the service-address map (the same as <see cref="LoginCenterDefine"/>).</summary>
+    public static partial class Config
     {
-        public const string ClusterType = "cluster_type";
-        public const string UgateAddr = "ugate_addr";
-        public const string VsnAddr = "vsn_addr";
-        public const string UpayAddr = "upay_addr";
-        public const string UchatAddr = "uchat_addr";
-        public const string CommunityWebAddr = "community_web_addr";
-        public const string CommunitySrvAddr = "community_srv_addr";
-        public const string AicsWsAddr = "aics_ws_addr";
-        public const string AicsHttpAddr = "aics_http_addr";
-        public const string Channel = "channel";
-        public const string Language = "language";
-        public const string ChannelTag = "channel_tag";
-        public const string GameCode = "game_cd";
+        public const string ClusterType = LoginCenterDefine.ClusterType;
+        public const string UgateAddr = LoginCenterDefine.UgateAddr;
+        public const string VsnAddr = LoginCenterDefine.VsnAddr;
+        public const string UpayAddr = LoginCenterDefine.UpayAddr;
+        public const string UchatAddr = LoginCenterDefine.UchatAddr;
+        public const string CommunityWebAddr = LoginCenterDefine.CommunityWebAddr;
+        public const string CommunitySrvAddr = LoginCenterDefine.CommunitySrvAddr;
+        public const string AicsWsAddr = LoginCenterDefine.AicsWsAddr;
+        public const string AicsHttpAddr = LoginCenterDefine.AicsHttpAddr;
+        public const string Channel = LoginCenterDefine.Channel;
+        public const string Language = LoginCenterDefine.Language;
+        public const string ChannelTag = LoginCenterDefine.ChannelTag;
+        public const string GameCode = LoginCenterDefine.GameCode;
     }
 }

@@ -56,6 +56,7 @@ public static partial class Oskel
 
         config.sessionId = ULogClient.Instance.ClientSessionID;
         ULogClient.Instance.Info.GameCd = config.gameCode ?? string.Empty;
+        EventNativeHelper.nativeHelper?.SetupCommonHandler(ULogin.CreateClientInfo, ULogin.CreateGameInfo);
 
         run.Initialized = true;
         run.Info = config;
@@ -64,6 +65,14 @@ public static partial class Oskel
         {
             return false;
         }
+
+        if (!await ULogin.InitUrlsIfNeeded())
+        {
+            return false;
+        }
+
+        ULogin.InitEnv();
+        config.loginCenterUrl = ULogin.GetLoginCenterUrl();
 
         ValidateBuilder(config);
         if (config.environment == OskelEnvironment.Sandbox)
@@ -77,6 +86,7 @@ public static partial class Oskel
         string json = QVUtility.Json.ToJson(config);
         run.InfoJson = json;
         EventServiceCall.NativeCallInit(json);
+        ULogin.UloginInit(config);
         return true;
     }
 

@@ -25,6 +25,14 @@ internal sealed class OskelRun
     public ApplicationData? ApplicationData;
     public bool ApplicationDataRead;
 
+    /// <summary>The last published service-address map as parsed back; none when that text was not a JSON object.</summary>
+    public Dictionary<string, object?>? LoginCenterConfig = new();
+    public RspFullCfg? RspFullCfg;
+    public QV.UNet.Utility.UNetUtility.RspVsn? VsnData;
+
+    /// <summary>The pay server's address from the last publication, for the pay service.</summary>
+    public string? PayServerUrl;
+
     public static OskelRun Current
     {
         get
