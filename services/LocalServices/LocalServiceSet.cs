@@ -45,6 +45,10 @@ public sealed record LocalServiceSetOptions
 
     /// <summary>The pay server's port; 0 lets the system choose a free one.</summary>
     public int PayPort { get; init; }
+
+    /// <summary>The key the store stand-ins sign receipts with; the pay server checks them with it.</summary>
+    public string? PayReceiptKey { get; init; }
+
     /// <summary>Start the login centre too.</summary>
     public bool LoginCentre { get; init; }
 
@@ -125,7 +129,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
             }
             PayPeer? pay = null;
             if (options.Pay)
-                pay = await StartPeerAsync(new PayPeer(options.PayPort), started, cancellationToken).ConfigureAwait(false);
+                pay = await StartPeerAsync(new PayPeer(options.PayPort, options.PayReceiptKey ?? string.Empty), started, cancellationToken).ConfigureAwait(false);
             return new LocalServiceSet(started, cdn, analytics, dns, game, loginCentre, pay);
         }
         catch

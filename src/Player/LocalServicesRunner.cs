@@ -52,6 +52,7 @@ internal sealed class LocalServicesRunner : IDisposable
             GamePort = settings.GetInt("services.gamePort", 0),
             Pay = true,
             PayPort = PayPortSetting.Read(settings),
+            PayReceiptKey = settings.GetString(Stage.StoreStandIns.ReceiptKeySetting, ""),
             LoginCentre = true,
             LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,11 +12,12 @@ namespace LocalServices.Pay;
 
 /// <summary>
 /// The pay server on loopback: "/client_check_payment/{store}" verifies purchases, "/reward_order" hands
-/// out paid orders that were never delivered. Only the development store's purchases can be checked here:
-/// its receipt is the order id itself and its store result "success"; a store receipt of another store
-/// cannot be checked on this machine and is refused (code 2). An order verified whose answer did not
-/// reach the client in full is paid but undelivered: the next "/reward_order" of its player hands it
-/// out. Every body received is kept; scripted
+/// out paid orders that were never delivered, "/prepay/qqgame" takes the PC hall's pre-orders and
+/// "/qqgame/goods" the hall's notice that the goods of a pre-order were paid. A store purchase is paid out
+/// only on a receipt the store signed under the receipt key this server shares with the store stand-ins
+/// (the development store's receipt is its order id and its store result "success"); each receipt pays
+/// out once (then code 9). An order verified whose answer did not reach the client in full is paid but
+/// undelivered: the next "/reward_order" of its player hands it out. Every body received is kept; scripted
 /// answers replace the next answers of a path; delays and failures come from the fault plans.
 /// </summary>
 public sealed class PayPeer : LoopbackPeer
@@ -23,15 +25,25 @@ public sealed class PayPeer : LoopbackPeer
     public const string VerifyPathPrefix = "/client_check_payment/";
     public const string RewardOrderPath = "/reward_order";
     public const string FakeStore = "fake";
+    public const string PlayStore = "google_play";
+    public const string AppStore = "ios";
+    public const string HallStore = "qqgame";
+    public const string PreOrderPath = "/prepay/qqgame";
+    public const string GoodsPath = "/qqgame/goods";
+
+    private readonly string m_receiptKey;
+    private readonly ConcurrentDictionary<string, HallOrder> m_hallOrders = new(StringComparer.Ordinal);
 
     private readonly ConcurrentQueue<(string Path, string Body)> m_bodies = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> m_scripted = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> m_finished = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (string OrderId, string StoreId)> m_finished = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<(string OrderId, string StoreId)>> m_unrewarded = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<JournalEntry, (string Player, string OrderId, string StoreId)> m_answering = new();
 
-    public PayPeer(int port = 0) : base("pay", port)
+    /// <param name="receiptKey">The key the stores sign their receipts with; without one no store receipt is accepted.</param>
+    public PayPeer(int port = 0, string receiptKey = "") : base("pay", port)
     {
+        m_receiptKey = receiptKey ?? string.Empty;
         Journal.Finished += OnFinished;
     }
 
@@ -42,7 +54,10 @@ public sealed class PayPeer : LoopbackPeer
     public IReadOnlyList<string> BodiesOf(string path) => m_bodies.Where(b => b.Path == path).Select(b => b.Body).ToArray();
 
     /// <summary>Orders verified so far (order id to store product id).</summary>
-    public IReadOnlyDictionary<string, string> FinishedOrders => m_finished;
+    public IReadOnlyDictionary<string, string> FinishedOrders => m_finished.Values.ToDictionary(o => o.OrderId, o => o.StoreId, StringComparer.Ordinal);
+
+    /// <summary>Pre-orders of the hall whose goods the hall reported paid.</summary>
+    public int PaidHallOrders => m_hallOrders.Values.Count(o => o.Paid);
 
     /// <summary>The next request on the path is answered with exactly this text (status 200).</summary>
     public void ScriptAnswer(string path, string text) => m_scripted.GetOrAdd(path, static _ => new()).Enqueue(text);
@@ -87,6 +102,20 @@ public sealed class PayPeer : LoopbackPeer
         {
             answer = RewardOrders(body);
         }
+        else if (path == PreOrderPath)
+        {
+            answer = PreOrder(body);
+        }
+        else if (path == GoodsPath)
+        {
+            if (!GoodsPaid(context.Request.Query["token"].ToString(), body))
+            {
+                context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            answer = """{"err_no":0}""";
+        }
         else
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -105,32 +134,148 @@ public sealed class PayPeer : LoopbackPeer
         string orderId = Text(purchase, "order_id");
         string receipt = Text(purchase, "third_receipt");
         string storeId = Text(purchase, "store_id");
-        (int code, string message) = purchase == null ? (1, "body is not a JSON object")
-            : store != FakeStore ? (2, "store receipt cannot be verified here")
-            : orderId.Length == 0 ? (1, "order_id missing")
-            : storeId.Length == 0 ? (1, "store_id missing")
-            : Text(purchase, "pay_result") != "success" ? (2, "store did not report success")
-            : !string.Equals(receipt, orderId, StringComparison.Ordinal) ? (2, "receipt does not match the order")
-            : purchase["uid"] is not JsonValue uid || !uid.TryGetValue(out long _) ? (1, "uid is not a number")
-            : !decimal.TryParse(Text(purchase, "pay_price"), NumberStyles.Number, CultureInfo.InvariantCulture, out decimal price) || price <= 0 ? (1, "pay_price invalid")
-            : !m_finished.TryAdd(orderId, storeId) ? (9, "order already finished")
-            : (0, string.Empty);
+        Verdict verdict = purchase == null ? new(1, "body is not a JSON object")
+            : store switch
+            {
+                FakeStore => CheckFake(purchase, orderId, receipt, storeId),
+                PlayStore => CheckPlay(orderId, receipt, storeId),
+                AppStore => CheckAppStore(purchase, orderId, receipt, storeId),
+                HallStore => CheckHall(orderId),
+                _ => new(2, "store receipt cannot be verified here"),
+            };
+        string answerOrder = verdict.OrderId ?? orderId;
+        if (verdict.Code == 0 && !m_finished.TryAdd(store + ":" + verdict.PaidOn, (answerOrder, storeId)))
+        {
+            verdict = verdict with { Code = 9, Message = "order already finished" };
+        }
+
         if (EntryOf(context) is { } entry)
         {
-            entry.Note = $"verify {store} {orderId}: {code} {message}".TrimEnd();
-            if (code == 0)
+            entry.Note = $"verify {store} {answerOrder}: {verdict.Code} {verdict.Message}".TrimEnd();
+            if (verdict.Code == 0)
             {
-                m_answering[entry] = (PlayerKey(Text(purchase, "account"), purchase!["uid"]!.ToJsonString()), orderId, storeId);
+                m_answering[entry] = (PlayerKey(Text(purchase, "account"), purchase!["uid"] is JsonValue uid && uid.TryGetValue(out string? text) ? text ?? string.Empty : purchase["uid"]?.ToJsonString() ?? string.Empty), answerOrder, storeId);
             }
         }
+
         return new JsonObject
         {
-            ["code"] = code,
-            ["errmsg"] = message,
-            ["orderid"] = orderId,
+            ["code"] = verdict.Code,
+            ["errmsg"] = verdict.Message,
+            ["orderid"] = answerOrder,
             ["third_receipt"] = receipt,
         }.ToJsonString();
     }
+
+    private static Verdict CheckFake(JsonObject purchase, string orderId, string receipt, string storeId) =>
+        orderId.Length == 0 ? new(1, "order_id missing")
+        : storeId.Length == 0 ? new(1, "store_id missing")
+        : Text(purchase, "pay_result") != "success" ? new(2, "store did not report success")
+        : !string.Equals(receipt, orderId, StringComparison.Ordinal) ? new(2, "receipt does not match the order")
+        : purchase["uid"] is not JsonValue uid || !uid.TryGetValue(out long _) ? new(1, "uid is not a number")
+        : !decimal.TryParse(Text(purchase, "pay_price"), NumberStyles.Number, CultureInfo.InvariantCulture, out decimal price) || price <= 0 ? new(1, "pay_price invalid")
+        : new(0, string.Empty, orderId);
+
+    // The purchase token is the store's signed record of the purchase: its product, and the game's order it was bought for.
+    private Verdict CheckPlay(string orderId, string receipt, string storeId)
+    {
+        JsonObject? token = Signed(receipt);
+        if (token == null || Text(token, "store") != "play")
+        {
+            return new(2, "purchase token not signed by the store");
+        }
+
+        string profile = Text(token, "profileId");
+        return Text(token, "productId") != storeId ? new(2, "purchase token is for another product")
+            : orderId.Length > 0 && profile.Length > 0 && profile != orderId ? new(2, "purchase token is for another order")
+            : new(0, string.Empty, Text(token, "orderId"), orderId.Length > 0 ? orderId : profile.Length > 0 ? profile : NewOrderId());
+    }
+
+    // The application receipt is the store's signed list of the transactions sold; the transaction must be on it.
+    private Verdict CheckAppStore(JsonObject purchase, string orderId, string transactionId, string storeId)
+    {
+        JsonObject? appReceipt = Signed(Text(purchase, "receipt_data"));
+        if (appReceipt == null || Text(appReceipt, "store") != "appstore")
+        {
+            return new(2, "receipt not signed by the store");
+        }
+
+        JsonObject? sold = (appReceipt["transactions"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(t => transactionId.Length > 0 && Text(t, "transactionId") == transactionId);
+        return sold == null ? new(2, "transaction not on the receipt")
+            : Text(sold, "productId") != storeId ? new(2, "transaction is of another product")
+            : purchase["uid"] is not JsonValue uid || !uid.TryGetValue(out long _) ? new(1, "uid is not a number")
+            : new(0, string.Empty, transactionId, orderId.Length > 0 ? orderId : NewOrderId());
+    }
+
+    // The hall pays the goods itself: an order is paid once the hall's signed notice for its goods came in.
+    private Verdict CheckHall(string orderId)
+    {
+        HallOrder? order = m_hallOrders.Values.FirstOrDefault(o => o.OrderId == orderId);
+        return orderId.Length == 0 || order == null ? new(2, "no pre-order for the order")
+            : !order.Paid ? new(1, "order not paid yet")
+            : new(0, string.Empty, orderId);
+    }
+
+    private string PreOrder(string body)
+    {
+        JsonObject? order = ParseObject(body);
+        string orderId = Text(order, "order_id");
+        string account = Text(order, "account_id");
+        JsonObject? login = Signed(Text(order, "third_token"));
+        if (order == null || orderId.Length == 0 || login == null || Text(login, "store") != "hall" || Text(login, "openid") != account || account.Length == 0)
+        {
+            return new JsonObject { ["err_no"] = 2, ["errmsg"] = "hall login not valid", ["pay_url"] = string.Empty }.ToJsonString();
+        }
+
+        string token = Guid.NewGuid().ToString("N");
+        string payUrl = BaseUrl.TrimEnd('/') + GoodsPath + "?token=" + token;
+        m_hallOrders[token] = new HallOrder(orderId, account, payUrl);
+        return new JsonObject { ["err_no"] = 0, ["pay_url"] = payUrl }.ToJsonString();
+    }
+
+    private bool GoodsPaid(string token, string notice)
+    {
+        JsonObject? paid = Signed(notice);
+        if (paid == null || Text(paid, "store") != "hall" || !m_hallOrders.TryGetValue(token, out HallOrder? order)
+            || Text(paid, "goodstokenurl") != order.PayUrl || Text(paid, "openid") != order.Account)
+        {
+            return false;
+        }
+
+        order.Paid = true;
+        return true;
+    }
+
+    /// <summary>The payload of a receipt signed under the receipt key: base64url(JSON) "." base64url(HMAC-SHA256 of the first part).</summary>
+    private JsonObject? Signed(string receipt)
+    {
+        int dot = receipt.IndexOf('.', StringComparison.Ordinal);
+        if (dot <= 0 || m_receiptKey.Length == 0)
+        {
+            return null;
+        }
+
+        string body = receipt[..dot];
+        byte[] expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(m_receiptKey), Encoding.ASCII.GetBytes(body));
+        try
+        {
+            return CryptographicOperations.FixedTimeEquals(expected, FromBase64Url(receipt[(dot + 1)..]))
+                ? ParseObject(Encoding.UTF8.GetString(FromBase64Url(body)))
+                : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] FromBase64Url(string text)
+    {
+        string padded = text.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(padded + new string('=', (4 - padded.Length % 4) % 4));
+    }
+
+    private static string NewOrderId() => "srv-" + Guid.NewGuid().ToString("N")[..12];
 
     private void OnFinished(JournalEntry entry)
     {
@@ -177,4 +322,18 @@ public sealed class PayPeer : LoopbackPeer
         obj?[name] is JsonValue value && value.TryGetValue(out string? text) ? text ?? string.Empty : string.Empty;
 
     private static string PlayerKey(string account, string uid) => account + "/" + uid;
+
+    /// <summary>A verdict on a purchase; <see cref="PaidOn"/> names what pays out once (the receipt, the transaction, the order).</summary>
+    private sealed record Verdict(int Code, string Message, string PaidOn = "", string? OrderId = null);
+
+    private sealed class HallOrder(string orderId, string account, string payUrl)
+    {
+        public string OrderId { get; } = orderId;
+
+        public string Account { get; } = account;
+
+        public string PayUrl { get; } = payUrl;
+
+        public volatile bool Paid;
+    }
 }

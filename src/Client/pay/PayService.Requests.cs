@@ -18,6 +18,9 @@ public sealed partial class PayService
     /// <summary>The pay server until the login centre's address book names one ("upay_addr").</summary>
     internal static readonly SettingKey<string> ServerUrlKey = SettingKey.Text(ServerUrlSetting, "http://127.0.0.1:8604");
 
+    /// <summary>The fixed notify address handed to the native stores with every purchase (a placeholder; nothing calls it here).</summary>
+    internal static readonly SettingKey<string> NotifyUrlKey = SettingKey.Text("pay.notifyUrl", "https://127.0.0.1/pay/notify");
+
     internal static readonly SettingKey<int> RequestTimeoutKey = SettingKey.Integer(RequestTimeoutSetting, 30, min: 1, max: 3600);
 
     private string payServerUrl = string.Empty;

@@ -1,6 +1,9 @@
 using System.Collections;
 using QV.Foundations.Event;
 using QV.Log;
+using QV.NativeCore.Apple;
+using QV.NativeCore.DomesticChannel;
+using QV.NativeCore.Google;
 using QV.NativeCore.Impl;
 using QV.NativeCore.Windows;
 using QVFramework;
@@ -199,11 +202,11 @@ public sealed partial class PayService : SceneComponent
             case PayPlatform.MiniProgram:
                 return EventNativeHelper.nativeHelper?.CreatePayController() as IPayStore;
             case PayPlatform.GoogleStore:
+                return GooglePayController.Instance;
             case PayPlatform.AppleStore:
+                return ApplePayController.Instance;
             case PayPlatform.Domestic:
-                // These stores' controllers are not part of this build.
-                ULogClient.ReportFatal(ReportType, nameof(CreatePayController), "CreatePayController: store not built " + platform);
-                throw new NotImplementedException("Store not built " + platform);
+                return DomesticChannelPayController.Instance;
             default:
                 ULogClient.ReportFatal(ReportType, nameof(CreatePayController), "CreatePayController: Invalid PayPlatform " + platform);
                 throw new NotImplementedException("Invalid PayPlatform " + platform);

@@ -11,6 +11,12 @@ namespace QV.NativeCore;
 /// </summary>
 internal readonly record struct VerifyOrderAnswer(bool Arrived, bool Readable, int Code, string ErrMsg, string OrderId, string Text, string Error)
 {
+    /// <summary>The answer's "third_receipt" (the empty text when absent or unread).</summary>
+    public string ThirdReceipt { get; init; } = string.Empty;
+
+    /// <summary>The request failed with an HTTP error status (else, not arrived: a network error).</summary>
+    public bool HttpError { get; init; }
+
     /// <summary>The code the stores see for an answer that did not arrive or could not be read.</summary>
     public const int Unread = -1;
 
@@ -25,7 +31,10 @@ internal readonly record struct VerifyOrderAnswer(bool Arrived, bool Readable, i
         string text = request.Text ?? string.Empty;
         if (request.Result != WebRequestResult.Success || request.StatusCode >= 400)
         {
-            return new VerifyOrderAnswer(false, false, Unread, string.Empty, string.Empty, text, request.Error ?? "request failed");
+            return new VerifyOrderAnswer(false, false, Unread, string.Empty, string.Empty, text, request.Error ?? "request failed")
+            {
+                HttpError = request.Result == WebRequestResult.ProtocolError || (request.Result == WebRequestResult.Success && request.StatusCode >= 400),
+            };
         }
 
         try
@@ -46,7 +55,10 @@ internal readonly record struct VerifyOrderAnswer(bool Arrived, bool Readable, i
                 }
             }
 
-            return new VerifyOrderAnswer(true, true, code, Str(root, UPayConstant.VerifyOrderRsp_ErrMsg), Str(root, UPayConstant.VerifyOrderRsp_OrderId), text, string.Empty);
+            return new VerifyOrderAnswer(true, true, code, Str(root, UPayConstant.VerifyOrderRsp_ErrMsg), Str(root, UPayConstant.VerifyOrderRsp_OrderId), text, string.Empty)
+            {
+                ThirdReceipt = Str(root, UPayConstant.VerifyOrder_Token),
+            };
         }
         catch (JsonException)
         {
@@ -62,6 +74,9 @@ internal readonly record struct VerifyOrderAnswer(bool Arrived, bool Readable, i
         Arrived && Readable && Code == code && (OrderId.Length == 0 || string.Equals(OrderId, orderId, StringComparison.Ordinal));
 
     /// <summary>"{code}, {errmsg}", the failure text most stores hand to the listener.</summary>
+    /// <summary>A verdict of the pay server that the purchase is paid: verified (0) or already finished there (9).</summary>
+    public bool Verified => Arrived && Readable && Code is UPayConstant.VerifyPayOrder_OK or UPayConstant.VerifyPayOrder_AlreadyFinish;
+
     public string FailureText => Code.ToString(CultureInfo.InvariantCulture) + ", " + ErrMsg;
 
     private static bool TryInt(JsonElement value, out int code)

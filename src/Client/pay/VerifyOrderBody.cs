@@ -58,13 +58,22 @@ internal sealed class VerifyOrderBody
 
     public string ToJson() => JsonSerializer.Serialize(values);
 
-    /// <summary>The body as reported: the same JSON without the named keys.</summary>
-    public string ToJsonWithout(params string[] keys)
+    /// <summary>
+    /// The body of a store receipt as reported: without the receipt data and the named keys, the store's
+    /// receipt hidden (it is what the pay server pays out on).
+    /// </summary>
+    public string ToJsonMasked(params string[] keys)
     {
         var copy = new OrderedDictionary<string, object?>(values, StringComparer.Ordinal);
+        copy.Remove(UPayConstant.VerifyOrder_ReceiptData);
         foreach (string key in keys)
         {
             copy.Remove(key);
+        }
+
+        if (copy.TryGetValue(UPayConstant.VerifyOrder_Token, out object? receipt) && receipt is string { Length: > 0 })
+        {
+            copy[UPayConstant.VerifyOrder_Token] = QV.Foundations.Event.SecretMask.Hidden;
         }
 
         return JsonSerializer.Serialize(copy);

@@ -366,6 +366,8 @@ public sealed class NativeSdk
         scenario.SetSync("Event_getChannelId", "desktop");
         scenario.SetSync("Utils_isEmulator", "false");
         scenario.SetAsync("Login_login", LoginAnswer);
+        // The device's store plug-ins; a profile or scenario file may still answer in their place.
+        StoreStandIns.For(host).InstallInto(scenario);
         var settings = host.Settings;
         var profile = settings.GetString(DeviceProfileSetting, DefaultDeviceProfile);
         if (profile.Length > 0)
