@@ -1,5 +1,6 @@
 using Client.Tests.Sdk;
 using LocalServices.Pay;
+using QV.Foundations.Event;
 using QV.NativeCore;
 using QV.NativeCore.Impl;
 using QVFramework;
@@ -7,21 +8,58 @@ using Stage;
 
 namespace Client.Tests.Pay;
 
-/// <summary>A headless run with the native SDK stand-in, the HTTP facade and a loopback pay server of its own.</summary>
+/// <summary>
+/// A headless run with the native SDK stand-in and its store stand-ins (selling the products of
+/// <see cref="Builder"/>), the HTTP facade, the native answers bound, and a loopback pay server of its own
+/// that shares the stores' receipt key.
+/// </summary>
 internal sealed class PayHost : IDisposable
 {
+    public const string ReceiptKey = "test-store-receipt-key";
+
     public PayHost(Action<HostOptions>? configure = null)
     {
-        Peer = new PayPeer();
+        Peer = new PayPeer(0, ReceiptKey);
         Task.Run(() => Peer.StartAsync()).GetAwaiter().GetResult();
         Run = new SdkHost(o =>
         {
             o.SettingsValues[PayService.ServerUrlSetting] = Peer.BaseUrl;
+            o.SettingsValues[StoreStandIns.ReceiptKeySetting] = ReceiptKey;
+            o.SettingsValues[StoreStandIns.CatalogueFileSetting] = "";
             configure?.Invoke(o);
         });
         EngineHttpHelper.Initialize();
         Listener = new PayRecorder();
+        Stores.Catalogue.Add(new StoreProduct("store.gems60", "60 Gems", "store pouch", 6.00m));
+        Stores.Catalogue.Add(new StoreProduct("store.gems300", "300 Gems", "store chest", 30m));
+        Stores.Catalogue.Add(new StoreProduct("store.month", "Month Card", "store daily", 30.50m));
+
+        // What the SDK's start does: the receiving object of native answers and the attribute bindings.
+        new SceneObject(Host, EventServiceCall.CallbackObjectName).AddComponent<EventServiceCallback>();
+        EventRegisterManager.Instance.Initialize();
     }
+
+    public StoreStandIns Stores => StoreStandIns.For(Host);
+
+    /// <summary>The store of the platform set up; the player too unless told otherwise; the native SDK has started.</summary>
+    public T StartStore<T>(PayPlatform platform, bool player = true)
+        where T : class
+    {
+        Service.QueryProductDetails();
+        UPay.InitializeStore(Listener, Builder(platform));
+        if (player)
+        {
+            UPay.UPayPlayerInit(new RoleInfo { sid = "7", accountId = "10001", userId = "42" });
+        }
+
+        return (T)Service.PayStore!;
+    }
+
+    /// <summary>Steps frames of this many seconds until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, SdkHost.Bound, seconds);
+
+    /// <summary>The native calls of a function, in order.</summary>
+    public IEnumerable<NativeSdkCall> NativeCalls(string function) => Run.Sdk.Journal.Where(c => c.Function == function);
 
     public SdkHost Run { get; }
 
