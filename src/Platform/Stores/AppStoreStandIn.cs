@@ -125,9 +125,8 @@ public sealed class AppStoreStandIn
     private NativeAnswer QueryProducts(JsonObject call)
     {
         var found = new JsonArray();
-        foreach (JsonNode? id in call["products"] as JsonArray ?? new JsonArray())
+        foreach (StoreProduct product in stores.Asked(call))
         {
-            if (stores.Catalogue.Find(id?.ToString()) is not { } product) continue;
             found.Add(new JsonObject
             {
                 ["storeSpecificId"] = product.StoreId,

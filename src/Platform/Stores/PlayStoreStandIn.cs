@@ -54,9 +54,8 @@ public sealed class PlayStoreStandIn
     private NativeAnswer QueryProducts(JsonObject call)
     {
         var found = new JsonArray();
-        foreach (JsonNode? id in call["products"] as JsonArray ?? new JsonArray())
+        foreach (StoreProduct product in stores.Asked(call))
         {
-            if (stores.Catalogue.Find(id?.ToString()) is not { } product) continue;
             found.Add(new JsonObject
             {
                 ["productId"] = product.StoreId,

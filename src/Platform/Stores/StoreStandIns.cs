@@ -114,6 +114,10 @@ public sealed class StoreStandIns
         }
     }
 
+    /// <summary>The catalogue products of a product query's "products" list, in its order; unknown ids are left out.</summary>
+    internal IEnumerable<StoreProduct> Asked(JsonObject call) =>
+        (call["products"] as JsonArray ?? new JsonArray()).Select(id => Catalogue.Find(id?.ToString())).OfType<StoreProduct>();
+
     internal static string Text(JsonObject obj, string name) => obj[name] is JsonValue v ? v.ToString() : string.Empty;
 
     internal static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -32,14 +32,7 @@ public sealed class AppleStoreTests
     {
         using var pay = OnIos();
         pay.Stores.AppStore.NextPurchases.Enqueue(outcome);
-        if (answer == "500")
-        {
-            pay.Peer.Faults.Set(VerifyPath, FaultPlan.Answer(500));
-        }
-        else if (answer != null)
-        {
-            pay.Peer.ScriptAnswer(VerifyPath, answer);
-        }
+        pay.ScriptAnswer(VerifyPath, answer);
 
         var store = pay.StartStore<ApplePayController>(PayPlatform.AppleStore);
         Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f), name);
@@ -114,6 +107,21 @@ public sealed class AppleStoreTests
 
         Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f));
         Assert.Equal((read, "USD"), (store.GetLocalizedPrice("gems_60"), store.GetPriceCurrencyCode("gems_60")));
+    }
+
+    [Fact]
+    public void A_second_purchase_is_refused_as_another_paying_before_the_set_up_is_looked_at()
+    {
+        using var pay = OnIos();
+        pay.Stores.AppStore.NextPurchases.Enqueue(StoreOutcome.NoAnswer);
+        var store = pay.StartStore<ApplePayController>(PayPlatform.AppleStore);
+        Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f));
+        store.StartPay("o-1", "gems_60");
+        store.Dispose();
+
+        store.StartPay("o-2", "gems_300");
+
+        Assert.Equal(["initialized with extension", "failed OtherProductPaying [Other product paying] gems_300"], pay.Listener.Heard);
     }
 
     [Fact]

@@ -39,20 +39,7 @@ public sealed class FakeStoreTests
         using var pay = new PayHost();
         var store = pay.StartFakeStore();
         pay.SettleQuestion();
-        switch (answer)
-        {
-            case null:
-                break;
-            case "500":
-                pay.Peer.Faults.Set(VerifyPath, FaultPlan.Answer(500));
-                break;
-            case "drop":
-                pay.Peer.Faults.Set(VerifyPath, FaultPlan.DropAfter(0));
-                break;
-            default:
-                pay.Peer.ScriptAnswer(VerifyPath, answer);
-                break;
-        }
+        pay.ScriptAnswer(VerifyPath, answer);
 
         store.StartPay("o-1", "gems_60");
         var dialog = Assert.IsType<UPayDummyStoreUI>(store.Dialog);

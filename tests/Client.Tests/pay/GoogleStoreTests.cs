@@ -32,14 +32,7 @@ public sealed class GoogleStoreTests
     {
         using var pay = new PayHost();
         pay.Stores.Play.NextPurchases.Enqueue(outcome);
-        if (answer == "500")
-        {
-            pay.Peer.Faults.Set(VerifyPath, FaultPlan.Answer(500));
-        }
-        else if (answer != null)
-        {
-            pay.Peer.ScriptAnswer(VerifyPath, answer);
-        }
+        pay.ScriptAnswer(VerifyPath, answer);
 
         var store = pay.StartStore<GooglePayController>(PayPlatform.GoogleStore);
         Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f), name);
@@ -137,6 +130,21 @@ public sealed class GoogleStoreTests
         Assert.Equal("old-7 gems_300", $"{pay.Listener.Delivered[0].OrderId} {pay.Listener.Delivered[0].ProductId}");
         Assert.Single(pay.Listener.Delivered);
         Assert.Single(pay.Peer.Journal.For(VerifyPath));
+    }
+
+    [Fact]
+    public void A_product_of_a_group_the_builder_lost_is_refused_and_leaves_no_purchase_in_progress()
+    {
+        using var pay = new PayHost();
+        var store = pay.StartStore<GooglePayController>(PayPlatform.GoogleStore);
+        Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f));
+        pay.Service.Builder!.productsGroup.Clear();
+
+        store.StartPay("o-1", "month");
+        store.StartPay("o-2", "gems_60");
+
+        Assert.True(pay.RunUntil(() => pay.Listener.Delivered.Count == 1, 0.1f));
+        Assert.Equal(["initialized with extension", "failed InvalidProductId [Invalid group name,maybe add product error] month", "deliver o-2 gems_60"], pay.Listener.Heard);
     }
 
     private static string S(JsonElement root, string name) => root.GetProperty(name).ToString();

@@ -1,5 +1,6 @@
 using Client.Tests.Sdk;
 using LocalServices.Pay;
+using LocalServices.Peers;
 using QV.Foundations.Event;
 using QV.NativeCore;
 using QV.NativeCore.Impl;
@@ -57,6 +58,25 @@ internal sealed class PayHost : IDisposable
 
     /// <summary>Steps frames of this many seconds until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, SdkHost.Bound, seconds);
+
+    /// <summary>The pay server's next answer on the path: none, "500" (an HTTP error each time), "drop" (the connection lost each time) or a text.</summary>
+    public void ScriptAnswer(string path, string? answer)
+    {
+        switch (answer)
+        {
+            case null:
+                break;
+            case "500":
+                Peer.Faults.Set(path, FaultPlan.Answer(500));
+                break;
+            case "drop":
+                Peer.Faults.Set(path, FaultPlan.DropAfter(0));
+                break;
+            default:
+                Peer.ScriptAnswer(path, answer);
+                break;
+        }
+    }
 
     /// <summary>The native calls of a function, in order.</summary>
     public IEnumerable<NativeSdkCall> NativeCalls(string function) => Run.Sdk.Journal.Where(c => c.Function == function);
