@@ -38,7 +38,7 @@ public sealed class PayPeer : LoopbackPeer
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> m_scripted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (string OrderId, string StoreId)> m_finished = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<(string OrderId, string StoreId)>> m_unrewarded = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<JournalEntry, (string Player, string OrderId, string StoreId)> m_answering = new();
+    private readonly ConcurrentDictionary<JournalEntry, (string Player, string OrderId, string StoreId, bool AlreadyPaid)> m_answering = new();
 
     /// <param name="receiptKey">The key the stores sign their receipts with; without one no store receipt is accepted.</param>
     public PayPeer(int port = 0, string receiptKey = "") : base("pay", port)
@@ -152,9 +152,10 @@ public sealed class PayPeer : LoopbackPeer
         if (EntryOf(context) is { } entry)
         {
             entry.Note = $"verify {store} {answerOrder}: {verdict.Code} {verdict.Message}".TrimEnd();
-            if (verdict.Code == 0)
+            if (verdict.Code is 0 or 9)
             {
-                m_answering[entry] = (PlayerKey(Text(purchase, "account"), purchase!["uid"] is JsonValue uid && uid.TryGetValue(out string? text) ? text ?? string.Empty : purchase["uid"]?.ToJsonString() ?? string.Empty), answerOrder, storeId);
+                string uid = purchase!["uid"] is JsonValue value && value.TryGetValue(out string? text) ? text ?? string.Empty : purchase["uid"]?.ToJsonString() ?? string.Empty;
+                m_answering[entry] = (PlayerKey(Text(purchase, "account"), uid), answerOrder, storeId, verdict.Code == 9);
             }
         }
 
@@ -277,11 +278,31 @@ public sealed class PayPeer : LoopbackPeer
 
     private static string NewOrderId() => "srv-" + Guid.NewGuid().ToString("N")[..12];
 
+    // A first verdict that did not reach the client leaves the order undelivered; a repeated verdict that
+    // reached it in full means the client delivers it now, so it is no longer handed out.
     private void OnFinished(JournalEntry entry)
     {
-        if (m_answering.TryRemove(entry, out var paid) && entry.Outcome != RequestOutcome.Completed)
+        if (!m_answering.TryRemove(entry, out var paid))
+        {
+            return;
+        }
+
+        bool completed = entry.Outcome == RequestOutcome.Completed;
+        if (!paid.AlreadyPaid && !completed)
         {
             m_unrewarded.GetOrAdd(paid.Player, static _ => new()).Enqueue((paid.OrderId, paid.StoreId));
+        }
+        else if (paid.AlreadyPaid && completed && m_unrewarded.TryGetValue(paid.Player, out var held))
+        {
+            lock (held)
+            {
+                var kept = held.ToArray().Where(o => o.OrderId != paid.OrderId).ToArray();
+                held.Clear();
+                foreach (var order in kept)
+                {
+                    held.Enqueue(order);
+                }
+            }
         }
     }
 

@@ -118,7 +118,14 @@ public sealed class PcHallStandIn
     private void Later(Action action)
     {
         FrameHost host = stores.Host;
-        if (!host.HasQuit) host.Post(() => host.Post(action));
+        try
+        {
+            if (!host.HasQuit) host.Post(() => host.Post(action));
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            // The game has gone: nobody is left to answer.
+        }
     }
 }
 

@@ -102,6 +102,7 @@ public sealed class GoogleStoreTests
         Assert.True(pay.RunUntil(() => pay.Listener.Heard.Count == 2, 0.1f));
         Assert.Equal("failed VerifyOrderIdFailed [Verify order failed.] gems_60", pay.Listener.Heard[^1]);
         Assert.Single(pay.Stores.Play.UnconsumedTokens);
+        Assert.Equal(1, pay.Peer.UnrewardedCount("10001", "42"));
 
         pay.Peer.Faults.Clear(VerifyPath);
         pay.Service.OnApplicationPause(true);
@@ -111,6 +112,9 @@ public sealed class GoogleStoreTests
         Assert.Equal("verify google_play o-1: 9 order already finished", pay.Peer.Journal.For(VerifyPath).Last().Note);
         Assert.Equal("o-1 gems_60", $"{pay.Listener.Delivered[0].OrderId} {pay.Listener.Delivered[0].ProductId}");
         Assert.Empty(pay.Stores.Play.UnconsumedTokens);
+
+        // Delivered now: the server no longer holds it as undelivered.
+        Assert.True(pay.RunUntil(() => pay.Peer.UnrewardedCount("10001", "42") == 0, 0.1f));
     }
 
     [Fact]

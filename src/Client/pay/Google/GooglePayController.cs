@@ -376,13 +376,13 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
 
         if (!answer.Verified)
         {
-            Error("VerifyOrder", "request failed->" + answer.Text);
+            Error("VerifyOrder", "request failed->" + Hidden(answer.Text, item));
             FailPurchase(PayFailReason.VerifyOrderIdFailed, answer.FailureText, ProductIdOfStore(item.StoreProductId) ?? string.Empty);
             Drop(item, wait: 0);
             return;
         }
 
-        Info("OnVerifyPayOrderComplete", "Response->" + SecretMask.Mask(answer.Text));
+        Info("OnVerifyPayOrderComplete", "Response->" + Hidden(answer.Text, item));
         if (answer.ThirdReceipt.Length == 0 || answer.ThirdReceipt != item.PurchaseToken)
         {
             ULogClient.ReportErrorWithCode(PayService.ReportType, "VerifyOrder", "206", answer.ThirdReceipt.Length == 0
@@ -480,6 +480,10 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
         curVerifyTransactionItem = null;
         waitCounter = wait;
     }
+
+    // The purchase token is what the pay server pays out on: it stays out of the reports.
+    private static string Hidden(string text, GPTransactionItem item) =>
+        item.PurchaseToken.Length == 0 ? text : text.Replace(item.PurchaseToken, SecretMask.Hidden, StringComparison.Ordinal);
 
     private void Refuse(bool error, string log, PayFailReason reason, string message, string productId)
     {
