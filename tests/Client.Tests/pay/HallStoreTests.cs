@@ -1,5 +1,6 @@
 using Client.Tests.Sdk;
 using LocalServices.Pay;
+using LocalServices.Peers;
 using QV.NativeCore;
 using QV.NativeCore.QQGame;
 using QV.NativeCore.Windows;
@@ -121,6 +122,22 @@ public sealed class HallStoreTests
         Assert.True(pay.RunUntil(() => pay.Listener.Heard.Count == 3, 0.1f));
         Assert.Equal("deliver o-2 store.gems300", pay.Listener.Heard[^1]);
         Assert.Equal(5, pay.Peer.Journal.For(VerifyPath).Count);
+    }
+
+    [Fact]
+    public void A_verify_answered_after_its_time_out_still_delivers_the_paid_order()
+    {
+        using var pay = OnPc();
+        pay.Peer.Faults.Set(VerifyPath, FaultPlan.DelayBy(TimeSpan.FromSeconds(1)));
+        var store = pay.StartStore<QQGamesPayController>(PayPlatform.WindowsStore);
+        Assert.True(pay.RunUntil(() => QQGamesManager.Instance!.QQGamesChannel?.State == QV.QQGames.Manager.Channel.WorkState.Connected, 0.1f));
+        store.StartPay("o-1", "gems_60");
+        Assert.True(pay.RunUntil(() => pay.Peer.Journal.For(VerifyPath).Count == 1, 0.1f));
+
+        // Frames of a whole second: the 10 s wait ends long before the server's answer.
+        Assert.True(pay.RunUntil(() => pay.Listener.Heard.Count == 3, 1f));
+
+        Assert.Equal(["initialized with extension", "failed VerifyOrderIdFailed [Request timeout] store.gems60", "deliver o-1 store.gems60"], pay.Listener.Heard);
     }
 
     [Fact]

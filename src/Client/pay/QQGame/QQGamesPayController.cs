@@ -321,10 +321,11 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
         if (!IsCurrent(order, storeId))
         {
             // The purchase ended (its time-out) before the server answered; a paid order is still the player's.
+            // The purchase in progress now (maybe of the same product) is left as it is.
             if (answer.Verified && order.Length > 0)
             {
                 ULogClient.ReportInfo(PayService.ReportType, "VerifyOrder", "Verify order success with args " + answer.Text);
-                Succeed(order, storeId);
+                Listener?.ProcessPurchase(new PayEventArgs { OrderId = order, ProductId = storeId });
             }
 
             return;
