@@ -30,9 +30,6 @@ public sealed class PayStation : Station, IPayListener
     {
         host = screen.Host;
         androidPlatform = host.App.PlatformName;
-
-        // The receiving object of native answers and the service bindings, as the SDK's load hooks make them.
-        QV.Oskel.CallFunction("AppVersion", string.Empty);
         StartStore();
         StageLog.Info("[PayStation] pay server " + PayService.Instance.PayServerUrl);
     }

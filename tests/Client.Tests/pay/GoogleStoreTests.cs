@@ -96,6 +96,9 @@ public sealed class GoogleStoreTests
         pay.Peer.Faults.Set(VerifyPath, FaultPlan.DropAfter(0));
         var store = pay.StartStore<GooglePayController>(PayPlatform.GoogleStore);
         Assert.True(pay.RunUntil(() => store.IsInitialize, 0.1f));
+
+        // The question for undelivered orders of this run is answered before the purchase (it would replay it).
+        pay.SettleQuestion();
         store.StartPay("o-1", "gems_60");
 
         // Every try loses its answer: the purchase is given up for this run, still unconsumed at the store.

@@ -135,7 +135,7 @@ public sealed class HallStoreTests
         Assert.True(pay.RunUntil(() => pay.Peer.Journal.For(VerifyPath).Count == 1, 0.1f));
 
         // Frames of a whole second: the 10 s wait ends long before the server's answer.
-        Assert.True(pay.RunUntil(() => pay.Listener.Heard.Count == 3, 1f));
+        Assert.True(pay.Host.RunUntil(() => pay.Listener.Heard.Count == 3, SdkHost.Bound, 1f));
 
         Assert.Equal(["initialized with extension", "failed VerifyOrderIdFailed [Request timeout] store.gems60", "deliver o-1 store.gems60"], pay.Listener.Heard);
     }

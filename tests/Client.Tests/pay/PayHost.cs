@@ -56,8 +56,30 @@ internal sealed class PayHost : IDisposable
         return (T)Service.PayStore!;
     }
 
-    /// <summary>Steps frames of this many seconds until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, SdkHost.Bound, seconds);
+    /// <summary>
+    /// Steps frames of this many seconds until the condition holds. While a pay-server request is in flight
+    /// the clock stands still, so that a store's time-out ends no wait that only the machine's load made long.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > SdkHost.Bound)
+            {
+                return false;
+            }
+
+            Host.RunFrames(1, Service.IsRequestInFlight ? 0f : seconds);
+            if (!condition())
+            {
+                // Transfers on loopback sockets and the hall's post run meanwhile; the whole wait is bounded.
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>The pay server's next answer on the path: none, "500" (an HTTP error each time), "drop" (the connection lost each time) or a text.</summary>
     public void ScriptAnswer(string path, string? answer)
