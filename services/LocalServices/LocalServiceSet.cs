@@ -2,6 +2,7 @@ using LocalServices.Analytics;
 using LocalServices.Cdn;
 using LocalServices.Dns;
 using LocalServices.GameServer;
+using LocalServices.Pay;
 using LocalServices.Login;
 using LocalServices.Peers;
 using LocalServices.WebView;
@@ -46,6 +47,15 @@ public sealed record LocalServiceSetOptions
     /// <summary>The game server's port on every loopback address; 0 lets the system choose.</summary>
     public int GamePort { get; init; }
 
+    /// <summary>Start the pay server peer.</summary>
+    public bool Pay { get; init; }
+
+    /// <summary>The pay server's port; 0 lets the system choose a free one.</summary>
+    public int PayPort { get; init; }
+
+    /// <summary>The key the store stand-ins sign receipts with; the pay server checks them with it.</summary>
+    public string? PayReceiptKey { get; init; }
+
     /// <summary>Start the login centre too.</summary>
     public bool LoginCentre { get; init; }
 
@@ -64,8 +74,9 @@ public sealed class LocalServiceSet : IAsyncDisposable
 {
     private readonly List<LoopbackPeer> m_peers;
 
-    private LocalServiceSet(List<LoopbackPeer> peers, List<CdnPeer> cdns, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre)
+    private LocalServiceSet(List<LoopbackPeer> peers, List<CdnPeer> cdns, AnalyticsIngestPeer? analytics, DnsPeer? dns, GameServer.GameServer? game, LoginCentrePeer? loginCentre, PayPeer? pay)
     {
+        Pay = pay;
         m_peers = peers;
         LoginCentre = loginCentre;
         Cdns = cdns;
@@ -87,6 +98,8 @@ public sealed class LocalServiceSet : IAsyncDisposable
     /// <summary>The DNS-over-HTTP services peer, when one was asked for.</summary>
     public DnsPeer? Dns { get; }
 
+    /// <summary>The pay server peer, when one was asked for.</summary>
+    public PayPeer? Pay { get; }
     /// <summary>The login centre peer, when one was asked for.</summary>
     public LoginCentrePeer? LoginCentre { get; }
 
@@ -142,7 +155,10 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 });
                 await game.StartAsync().ConfigureAwait(false);
             }
-            return new LocalServiceSet(started, cdns, analytics, dns, game, loginCentre);
+            PayPeer? pay = null;
+            if (options.Pay)
+                pay = await StartPeerAsync(new PayPeer(options.PayPort, options.PayReceiptKey ?? string.Empty), started, cancellationToken).ConfigureAwait(false);
+            return new LocalServiceSet(started, cdns, analytics, dns, game, loginCentre, pay);
         }
         catch
         {

@@ -16,6 +16,7 @@ internal sealed class LocalServicesRunner : IDisposable
     /// <summary>Ports of the embedded CDN and analytics peers; 0: any free port.</summary>
     internal static readonly SettingKey<int> CdnPortSetting = SettingKey.Integer("services.cdnPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> AnalyticsPortSetting = SettingKey.Integer("services.analyticsPort", 0, min: 0, max: 65535);
+    internal static readonly SettingKey<int> PayPortSetting = SettingKey.Integer("services.payPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> LoginCentrePortSetting = SettingKey.Integer("services.loginCentrePort", 0, min: 0, max: 65535);
 
     /// <summary>Where the embedded run writes the service-address book that names its login centre (persistent folder).</summary>
@@ -63,6 +64,9 @@ internal sealed class LocalServicesRunner : IDisposable
             GameExchangeKey = GameExchangeKeySetting.Read(settings),
             GamePrivateKeyPem = GamePrivateKeySetting.Read(settings),
             GamePort = GamePortSetting.Read(settings),
+            Pay = true,
+            PayPort = PayPortSetting.Read(settings),
+            PayReceiptKey = settings.GetString(Stage.StoreStandIns.ReceiptKeySetting, ""),
             LoginCentre = true,
             LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };
@@ -104,6 +108,11 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
             settings.Set("probe.dohUrl", dns.BaseUrl.TrimEnd('/'));
         }
+        if (services.Pay is { } pay)
+        {
+            // The pay service asks the embedded pay server until an address book names another.
+            settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
+        }
         // The version the embedded peers announce: the content version the build laid on the embedded CDN
         // (hotupdate.reply.json), else this application's version and nothing to update.
         var content = ReadHotUpdateReply(host);
@@ -115,7 +124,7 @@ internal sealed class LocalServicesRunner : IDisposable
             loginCentre.FullConfig["vsn"] = new System.Text.Json.Nodes.JsonObject { ["vsn"] = contentVsn, ["md5"] = contentMd5 };
             loginCentre.FullConfig["cdnUrl"] = CdnUrls(services);
             loginCentre.FullConfig["speedCheckFile"] = speedCheckFile;
-            string book = WriteBook(host, loginCentre.Port, services.Game?.EndPoints[0].Port);
+            string book = WriteBook(host, loginCentre.Port, services.Pay?.Port, services.Game?.EndPoints[0].Port);
             settings.Set(UrlsFileKey, book);
             StageLog.Info($"service-address book for the local login centre: {book}");
         }
@@ -141,7 +150,7 @@ internal sealed class LocalServicesRunner : IDisposable
     }
 
     // The shipped book with the login centre, the pay server and the gateway moved to the embedded peers.
-    private static string WriteBook(FrameHost host, int loginCentrePort, int? gamePort)
+    private static string WriteBook(FrameHost host, int loginCentrePort, int? payPort, int? gamePort)
     {
         string shipped = Path.GetFullPath(host.Settings.GetString(UrlsFileKey, "qvu_urls.json"), host.App.ReadOnlyDataPath);
         System.Text.Json.Nodes.JsonObject book;
@@ -157,7 +166,7 @@ internal sealed class LocalServicesRunner : IDisposable
         string port = loginCentrePort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         book["domain"] = "127.0.0.1";
         book["vsn_addr"] = "http://{0}:" + port;
-        book["upay_addr"] = "http://{0}:" + port + "/pay";
+        if (payPort is int payAt) book["upay_addr"] = "http://{0}:" + payAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (gamePort is int gate) book["ugate_addr"] = "{0}:" + gate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string path = Path.Combine(host.App.PersistentDataPath, EmbeddedBookPath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -184,7 +193,7 @@ internal sealed class LocalServicesRunner : IDisposable
 
     private static string PortKey(string message, LocalServiceSetOptions options)
     {
-        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), .. options.MoreCdns.Select(c => (c.Port, CdnPeerSettings.Key)), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.LoginCentrePort, "services.loginCentrePort")];
+        (int Port, string Key)[] ports = [(options.CdnPort, "services.cdnPort"), .. options.MoreCdns.Select(c => (c.Port, CdnPeerSettings.Key)), (options.AnalyticsPort, "services.analyticsPort"), (options.DnsPort, "services.dnsPort"), (options.GamePort, "services.gamePort"), (options.LoginCentrePort, "services.loginCentrePort"), (options.PayPort, "services.payPort")];
         foreach (var (port, key) in ports)
         {
             if (port != 0 && message.Contains(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return key;

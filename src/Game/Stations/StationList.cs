@@ -21,6 +21,7 @@ internal static class StationList
         new GameBaseStation(),
         new ExamplesStation(),
         new ProbeStation(),
+        new PayStation(),
         // One line per station; each subsystem adds its own.
     };
 }

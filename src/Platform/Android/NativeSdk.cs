@@ -371,6 +371,8 @@ public sealed class NativeSdk
         scenario.SetSync("Event_getChannelId", "desktop");
         scenario.SetSync("Utils_isEmulator", "false");
         scenario.SetAsync("Login_login", LoginAnswer);
+        // The device's store plug-ins; a profile or scenario file may still answer in their place.
+        StoreStandIns.For(host).InstallInto(scenario);
         var settings = host.Settings;
         var profile = DeviceProfileKey.Read(settings);
         if (profile.Length > 0)

@@ -17,6 +17,9 @@ public sealed class AppInfo
 
     /// <summary>The application package; empty: "package.zip" in the read-only folder.</summary>
     internal static readonly SettingKey<string> PackagePathSetting = SettingKey.Text("app.packagePath", "");
+
+    /// <summary>The command line the application was started with; empty: this process's own.</summary>
+    internal static readonly SettingKey<string> CommandLineSetting = SettingKey.Text("app.commandLine", "");
     internal static readonly SettingKey<NetworkReachability> ReachabilitySetting = SettingKey.Choice("app.reachability", NetworkReachability.Lan);
 
     private volatile NetworkReachability reachability;
@@ -32,6 +35,22 @@ public sealed class AppInfo
         var package = PackagePathSetting.Read(settings);
         PackagePath = package.Length == 0 ? Path.Combine(readOnlyDataPath, "package.zip") : package;
         reachability = ReachabilitySetting.Read(settings);
+        var commandLine = CommandLineSetting.Read(settings);
+        CommandLine = commandLine.Length == 0 ? Environment.CommandLine : commandLine;
+        CommandLineArgs = commandLine.Length == 0 ? Environment.GetCommandLineArgs() : commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>The whole command line as one text.</summary>
+    public string CommandLine { get; private set; }
+
+    /// <summary>The command line's arguments (a setting's line is split at blanks).</summary>
+    public IReadOnlyList<string> CommandLineArgs { get; private set; }
+
+    /// <summary>The application as another program would start it (a launcher handing it its arguments).</summary>
+    public void SetCommandLine(IReadOnlyList<string> args)
+    {
+        CommandLineArgs = args.ToArray();
+        CommandLine = string.Join(' ', args);
     }
 
     public string Version { get; set; }

@@ -42,21 +42,6 @@ public static partial class Oskel
         internal set => OskelRun.Current.RspFullCfg = value;
     }
 
-    /// <summary>The pay server address of the last publication (none before one with a valid "upay_addr").</summary>
-    internal static string? PayServerUrl
-    {
-        get => OskelRun.Current.PayServerUrl;
-        set
-        {
-            if (string.IsNullOrEmpty(value))
-            {
-                throw new GameFrameworkException("Invalid pay server url");
-            }
-
-            OskelRun.Current.PayServerUrl = value.EndsWith('/') ? value[..^1] : value;
-        }
-    }
-
     /// <summary>Publishes the service-address map; <paramref name="response"/> receives (success, map JSON). The retry count and time-out are not used.</summary>
     public static void RequestLoginCenter(Action<bool, string>? response, int retryCount = 0, float timeout = 0)
     {
@@ -203,8 +188,9 @@ public static partial class Oskel
                     throw new GameFrameworkException("The service-address map is not a JSON object.");
                 }
 
+                // The pay service refuses an absent or empty address, which stops the native SDK's copy too.
                 map.TryGetValue(LoginCenterDefine.UpayAddr, out object? pay);
-                PayServerUrl = (string?)pay;
+                PayService.Instance.PayServerUrl = (string?)pay!;
                 EventServiceCall.NativeSetConfigUrl(json);
             }
             catch (Exception exception)

@@ -59,6 +59,7 @@ public static partial class Oskel
         OskelRun run = OskelRun.Current;
         run.Role = role;
         run.RoleJson = json;
+        QV.NativeCore.UPay.UPayPlayerInit(role);
         ULogClient.Instance.SetUserInfo(new UserInfo
         {
             account = role.accountId,

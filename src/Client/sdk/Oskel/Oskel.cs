@@ -273,6 +273,9 @@ public static partial class Oskel
             QVGameActivityUtil.ShowToast("Oskel初始化成功", 3);
         }
 
+        // The store's product query waits for a started native SDK.
+        QV.NativeCore.PayService.Instance.QueryProductDetails();
+
         EventDispatcher.TriggerEvent(InitCallback, jsonArgs);
         ULogClient.ReportInfo(ULogClient.TagSdk, nameof(OnNativeInit), "Init is success->" + jsonArgs);
     }

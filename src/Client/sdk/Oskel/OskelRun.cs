@@ -30,9 +30,6 @@ internal sealed class OskelRun
     public RspFullCfg? RspFullCfg;
     public QV.UNet.Utility.UNetUtility.RspVsn? VsnData;
 
-    /// <summary>The pay server's address from the last publication, for the pay service.</summary>
-    public string? PayServerUrl;
-
     public static OskelRun Current
     {
         get

@@ -34,7 +34,13 @@ public class WindowsChannelManager : Singleton<WindowsChannelManager>
 
     public void LoadChannelConfigFile(string channelName) => throw new NotImplementedException(Refusal);
 
-    internal object CreatePayController() => throw new NotImplementedException(Refusal);
+    /// <summary>The application platform of the PC standalone build.</summary>
+    public const string StandalonePlatformName = "Windows";
+
+    /// <summary>The PC channel's store: the hall store on the PC standalone build; refused on any other.</summary>
+    internal object CreatePayController() => Engine.App.PlatformName == StandalonePlatformName
+        ? QV.NativeCore.QQGame.QQGamesPayController.Instance
+        : throw new NotImplementedException(Refusal);
 
     /// <summary>The PC build's load: the file beside the application's read-only data, read whole.</summary>
     internal void LoadConfigFileContext()

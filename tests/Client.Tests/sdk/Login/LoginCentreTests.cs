@@ -35,7 +35,7 @@ public class LoginCentreTests
         Assert.Equal(json, Assert.Single(lc.ConfigUrlCalls).Argument);
         Assert.Equal(json, Oskel.LoginCenterConfig);
         Assert.Equal(1L, Oskel.LoginCenterConfigDic!["cluster_type"]);
-        Assert.Equal("http://127.0.0.1:7/pay", Oskel.PayServerUrl);
+        Assert.Equal("http://127.0.0.1:7/pay", PayService.Instance.PayServerUrl);
         Assert.Equal(lc.LoginCentreUrl, ULogin.Instance.baseUrl);
         Assert.Empty(lc.Reports.Records);
     }
@@ -51,7 +51,7 @@ public class LoginCentreTests
         Assert.True(success);
         Assert.Equal(lc.LoginCentreUrl + "/", ULogin.GetLoginCenterUrl());
         Assert.Empty(lc.ConfigUrlCalls);
-        Assert.Null(Oskel.PayServerUrl);
+        Assert.Equal(PayService.ServerUrlKey.DefaultValue, PayService.Instance.PayServerUrl);
         var report = Assert.Single(lc.Reports.OfType("login_configure_fail"));
         Assert.Contains("Invalid pay server url", report.Extra);
         Assert.Equal(json, Oskel.LoginCenterConfig);
@@ -114,7 +114,7 @@ public class LoginCentreTests
         Assert.Equal("http://127.0.0.1:5/pay2/", published.GetProperty("upay_addr").GetString());
         Assert.Equal("ws://127.0.0.1:6/aics", published.GetProperty("aics_ws_addr").GetString());
         Assert.Equal("aics_ws_addr", SdkHost.Keys(published.GetRawText()).Last());
-        Assert.Equal("http://127.0.0.1:5/pay2", Oskel.PayServerUrl);
+        Assert.Equal("http://127.0.0.1:5/pay2", PayService.Instance.PayServerUrl);
 
         var vsn = Oskel.GetVsnConfig(null);
         Assert.Equal(

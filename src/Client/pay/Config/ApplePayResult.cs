@@ -1,0 +1,6 @@
+namespace QV.NativeCore.Config;
+
+public class ApplePayResult
+{
+    public string productId = string.Empty;
+}

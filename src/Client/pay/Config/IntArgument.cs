@@ -1,0 +1,6 @@
+namespace QV.NativeCore.Config;
+
+public class IntArgument
+{
+    public int count;
+}

@@ -1,0 +1,6 @@
+namespace QV.NativeCore.Config;
+
+public class PayQueryUncompleteTransactionByData
+{
+    public UnCompleteArray unCompleteArray = new();
+}

@@ -1,0 +1,7 @@
+namespace QV.NativeCore.Config;
+
+public class RemoveTransactionArgument
+{
+    public string transactionId = string.Empty;
+    public bool isCacheForRetry;
+}

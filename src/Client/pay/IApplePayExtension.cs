@@ -1,0 +1,5 @@
+namespace QV.NativeCore;
+
+public interface IApplePayExtension : IPayExtension
+{
+}

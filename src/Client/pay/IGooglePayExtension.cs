@@ -1,0 +1,8 @@
+namespace QV.NativeCore;
+
+public interface IGooglePayExtension : IPayExtension
+{
+    decimal GetPriceAmountMicros(string productId);
+
+    string GetPriceAmountMicrosString(string productId);
+}

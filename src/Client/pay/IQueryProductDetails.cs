@@ -1,0 +1,6 @@
+namespace QV.NativeCore;
+
+public interface IQueryProductDetails
+{
+    void QueryProductDetails();
+}

@@ -1,0 +1,7 @@
+namespace QV.NativeCore;
+
+public enum InitializationFailReason
+{
+    None = 0,
+    NativeInitError = 1,
+}
