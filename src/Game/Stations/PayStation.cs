@@ -28,6 +28,13 @@ public sealed class PayStation : Station, IPayListener
 
     public override void Start(SceneObject screen)
     {
+        // The stores answer through the native SDK: without its start there is nothing to buy from.
+        if (!screen.Host.Settings.GetBool("sdk.startOnLaunch", false))
+        {
+            SetLine(0, "not started (the stores need the native SDK start)", Dim);
+            return;
+        }
+
         host = screen.Host;
         androidPlatform = host.App.PlatformName;
         StartStore();
