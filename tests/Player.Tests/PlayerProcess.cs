@@ -43,18 +43,34 @@ internal sealed class PlayerProcess : IDisposable
 
     public static PlayerProcess Start(IEnumerable<string> args, string? display = null, string? home = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started in the background of a non-interactive shell ignores SIGINT, and the Player would
+        // inherit that: the run is given the default disposition back, as a terminal's run has.
+        bool restoreInterrupt = InterruptIgnored();
+        var start = new ProcessStartInfo(restoreInterrupt ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (restoreInterrupt)
+        {
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(PlayerDll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display is not null) start.Environment["DISPLAY"] = display;
         if (home is not null) start.Environment["HOME"] = home;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         return new PlayerProcess(Process.Start(start)!);
+    }
+
+    // Bit 1 of the ignored-signals mask of this process is SIGINT.
+    private static bool InterruptIgnored()
+    {
+        string? mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask != null && (Convert.ToUInt64(mask["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
     }
 
     /// <summary>Waits for the exit within the bound; false when it is still running then.</summary>
