@@ -243,6 +243,19 @@ public sealed partial class ResourceManager : GameFrameworkModule
             versionListProcessor.SetDownloadManager(downloadManager);
             resourceUpdater.SetDownloadManager(downloadManager);
         }
+
+        WarmEventRecordPools();
+    }
+
+    // The records of the events raised while files come down are pooled; their pools are made here, before
+    // the download, so the frames that raise the first of each find them ready.
+    private static void WarmEventRecordPools()
+    {
+        ReferencePool.Release(ResourceUpdateStartEventArgs.Create(string.Empty, string.Empty, string.Empty, 0, 0, 0));
+        ReferencePool.Release(ResourceUpdateChangedEventArgs.Create(string.Empty, string.Empty, string.Empty, 0, 0));
+        ReferencePool.Release(ResourceUpdateSuccessEventArgs.Create(string.Empty, string.Empty, string.Empty, 0, 0));
+        ReferencePool.Release(ResourceUpdateFailureEventArgs.Create(string.Empty, string.Empty, 0, 0, string.Empty, 0));
+        ReferencePool.Release(ResourceUpdateAllCompleteEventArgs.Create(false, 0));
     }
 
     public void UpdateResources(string version, string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
@@ -608,13 +621,16 @@ public sealed partial class ResourceManager : GameFrameworkModule
         }
         else if (priority > FirstPackPriority && doingCopyFiles)
         {
-            pendingAction.Enqueue(() => GroupResourceUpdateCompleted?.Invoke(priority, true));
+            DeferGroupCompleted(priority);
         }
         else
         {
             GroupResourceUpdateCompleted?.Invoke(priority, true);
         }
     }
+
+    // A method of its own: a lambda over the priority in the caller would build its closure on every group's end.
+    private void DeferGroupCompleted(int priority) => pendingAction.Enqueue(() => GroupResourceUpdateCompleted?.Invoke(priority, true));
 
     private void OnUpdaterResourceUpdateAllComplete(bool failureFlag, int group)
     {

@@ -17,20 +17,28 @@ public sealed class HostServices
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        var lazy = items.GetOrAdd(typeof(T), _ => new Lazy<object>(() =>
+        // Read every frame by the per-host statics: an entry that exists is found without building the factory.
+        return (T)Value(items.TryGetValue(typeof(T), out var lazy) ? lazy : Add(create), typeof(T));
+    }
+
+    private Lazy<object> Add<T>(Func<T> create) where T : class =>
+        items.GetOrAdd(typeof(T), _ => new Lazy<object>(() =>
         {
             var value = create();
             lock (created) created.Add(value);
             return value;
         }, LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private object Value(Lazy<object> lazy, Type type)
+    {
         try
         {
-            return (T)lazy.Value;
+            return lazy.Value;
         }
         catch
         {
             // A failed creation is not remembered: the next use tries again.
-            items.TryRemove(new KeyValuePair<Type, Lazy<object>>(typeof(T), lazy));
+            items.TryRemove(new KeyValuePair<Type, Lazy<object>>(type, lazy));
             throw;
         }
     }
