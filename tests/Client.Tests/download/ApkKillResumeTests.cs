@@ -19,7 +19,7 @@ public sealed class ApkKillResumeTests
         try
         {
             Directory.CreateDirectory(Path.Combine(readOnly, "resources"));
-            RunAndKill(readOnly, Stage.Engine.App.PersistentDataPath, rig.Url, 30_000_000);
+            RunAndKill(readOnly, rig.Reports.Host.App.PersistentDataPath, rig.Url, 30_000_000);
         }
         finally
         {

@@ -61,7 +61,8 @@ public sealed class ApkRig : IAsyncDisposable
 
     public string Url => Peer.UriFor(PackagePath).AbsoluteUri;
 
-    public string CacheFolder => Path.Combine(Stage.Engine.App.PersistentDataPath, ApkResourceUpdater.CacheFolderName);
+    // The rig's own host: after an await the test may go on on a thread that no host has entered.
+    public string CacheFolder => Path.Combine(Reports.Host.App.PersistentDataPath, ApkResourceUpdater.CacheFolderName);
 
     public string StoredPath => Path.Combine(CacheFolder, Hex + ".apk");
 

@@ -167,7 +167,8 @@ public sealed class WebRequestAgentHelperTests : IDisposable
             rig.Tick(0.001f);
         }
 
-        Assert.Equal("success", rig.End(id)!.Kind);
+        DownloadEvent end = rig.End(id)!;
+        Assert.True(end.Kind == "success", $"{end.Kind} {end.Code}: {end.Message}");
         Assert.Equal(TestContent.Md5(servers[DownloadServers.Small]), TestContent.Md5Sum(target));
         Assert.Equal("bytes=5000-", servers.Cdn.Journal.For("/" + DownloadServers.Small).Single().Range);
     }
