@@ -111,7 +111,7 @@ public sealed class HttpFacadeTests : IDisposable
     public void Callbacks_run_on_the_main_thread_in_send_order_even_for_requests_sent_from_another_thread()
     {
         // The peer answers late enough that the first request cannot finish before the frame that sends the second.
-        peer.SetFilter(AnalyticsIngestPeer.FilterDevPath, new FilterFileOptions { Delay = TimeSpan.FromMilliseconds(500) });
+        peer.SetFilter(AnalyticsIngestPeer.FilterDevPath, new FilterFileOptions { Delay = TimeSpan.FromMilliseconds(200) });
         var url = peer.FilterBaseUrl + AnalyticsIngestPeer.FilterDevPath;
         // The send from another thread is posted to the main thread; the frame that runs it makes it the first.
         var sender = new Thread(() => QVUtility.Http.SendRequest(HTTPMethods.Get, url, (c, t, e) => Callback(1, t, e)));

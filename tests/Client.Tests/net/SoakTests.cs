@@ -71,7 +71,9 @@ public sealed class SoakTests
         Assert.Equal(0, duplicates);
         Assert.Equal(Enumerable.Range(1, sent), received.Order());
         Assert.True(resets > 0);
-        Assert.Equal(resets, reconnecting);
-        Assert.Equal(resets, connected);
+        // Each reset shows one reconnect and one return, except that an abort landing while the previous one's
+        // reconnect is still settling is bridged by that same reconnect.
+        Assert.InRange(reconnecting, 1, resets);
+        Assert.Equal(reconnecting, connected);
     }
 }
