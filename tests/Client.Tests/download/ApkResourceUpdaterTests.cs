@@ -278,7 +278,8 @@ public sealed class ApkResourceUpdaterTests
     {
         const int length = 50 * 1024 * 1024;
         await using var rig = await ApkRig.StartAsync(ApkRig.RandomPackage(length, 10));
-        rig.Peer.Faults.SetPrefix("/pkg/", FaultPlan.Throttle(4 * 1024 * 1024));
+        // Slow enough that what arrived after the last trailer save stays small even when ticks come late.
+        rig.Peer.Faults.SetPrefix("/pkg/", FaultPlan.Throttle(2 * 1024 * 1024));
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Offers.Count == 1));
         Assert.Equal(length, rig.Offers[0].Size);
