@@ -88,7 +88,8 @@ public partial class ULogClient
         ReadOnlySpan<byte> storedText = default;
         try
         {
-            row = QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
+            row = (QVUtility.Json.HasDefaultHelper ? PendingTextReader.TryRead(text) : null)
+                  ?? QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
             row.ID = NextRowId(index);
             row.Category = index;
             row.client_session_id = string.Empty;
