@@ -166,6 +166,33 @@ public class AnalyticsSpoolBenchmarks
 
         insert.Parameters.Add("$id", SqliteType.Integer);
         insert.Prepare();
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Runs both sides until the runtime has compiled their hot methods optimised: it does so only once their
+    /// calls have gone quiet for a moment, which one batch per iteration with the set-up between may not give
+    /// within the warm-up iterations. A worker that spools for hours runs the optimised code.
+    /// </summary>
+    private void WarmUp()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                EmptyClientTable();
+                SpoolOnce();
+                EmptyPlainTable();
+                PlainInsertLoop(texts);
+                EmptyPlainTable();
+                PlainInsertLoop(storedTexts);
+            }
+
+            Thread.Sleep(300);
+        }
+
+        EmptyClientTable();
+        SpoolOnce();
     }
 
     [GlobalCleanup]
