@@ -91,6 +91,8 @@ public class AnalyticsReportBenchmarks
 /// Cost per row of the client's worker tick turning 400 pending error reports into rows of the "Send" table
 /// (parse, envelope, escape, insert, one commit), on an empty table and on a full one (each row then evicts
 /// the oldest), against a plain prepared insert loop of 400 rows in one transaction on the same machine.
+/// The plain rows hold the pending texts; a stored row holds the whole envelope escaped, about five times
+/// as long, so the "StoredRows" pair also puts the client against a plain loop of the rows it stores.
 /// Each invocation is one batch of 400, and the table is brought to its state before each.
 /// </summary>
 [MemoryDiagnoser]
@@ -105,6 +107,7 @@ public class AnalyticsSpoolBenchmarks
     private ULogClient? client;
     private Strategy? send;
     private string[] texts = [];
+    private string[] storedTexts = [];
     private SqliteConnection? plain;
     private SqliteCommand? insert;
     private long plainId;
@@ -141,6 +144,7 @@ public class AnalyticsSpoolBenchmarks
         texts = send.PendingLogQueue.ToArray();
         send.PendingLogQueue.Clear();
         SpoolOnce();
+        storedTexts = [.. client.Database.ExecuteReader("SELECT event_value FROM Send ORDER BY ID", out _).Cast<string>()];
 
         var path = Path.Combine(root, "plain.db");
         plain = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString());
@@ -162,6 +166,33 @@ public class AnalyticsSpoolBenchmarks
 
         insert.Parameters.Add("$id", SqliteType.Integer);
         insert.Prepare();
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Runs both sides until the runtime has compiled their hot methods optimised: it does so only once their
+    /// calls have gone quiet for a moment, which one batch per iteration with the set-up between may not give
+    /// within the warm-up iterations. A worker that spools for hours runs the optimised code.
+    /// </summary>
+    private void WarmUp()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                EmptyClientTable();
+                SpoolOnce();
+                EmptyPlainTable();
+                PlainInsertLoop(texts);
+                EmptyPlainTable();
+                PlainInsertLoop(storedTexts);
+            }
+
+            Thread.Sleep(300);
+        }
+
+        EmptyClientTable();
+        SpoolOnce();
     }
 
     [GlobalCleanup]
@@ -181,7 +212,7 @@ public class AnalyticsSpoolBenchmarks
 
     [BenchmarkCategory("NotFull")]
     [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
-    public void PlainInsertLoop_NotFull() => PlainInsertLoop();
+    public void PlainInsertLoop_NotFull() => PlainInsertLoop(texts);
 
     [BenchmarkCategory("Full")]
     [Benchmark(OperationsPerInvoke = Rows)]
@@ -189,9 +220,17 @@ public class AnalyticsSpoolBenchmarks
 
     [BenchmarkCategory("Full")]
     [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
-    public void PlainInsertLoop_Full() => PlainInsertLoop();
+    public void PlainInsertLoop_Full() => PlainInsertLoop(texts);
 
-    [IterationSetup(Targets = [nameof(ClientSpool_NotFull)])]
+    [BenchmarkCategory("StoredRows")]
+    [Benchmark(OperationsPerInvoke = Rows)]
+    public void ClientSpool_StoredRows() => SpoolOnce();
+
+    [BenchmarkCategory("StoredRows")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rows)]
+    public void PlainInsertLoop_StoredRows() => PlainInsertLoop(storedTexts);
+
+    [IterationSetup(Targets = [nameof(ClientSpool_NotFull), nameof(ClientSpool_StoredRows)])]
     public void EmptyClientTable()
     {
         client!.Database.ExecuteNoNQuery("DELETE FROM Send");
@@ -207,7 +246,7 @@ public class AnalyticsSpoolBenchmarks
         }
     }
 
-    [IterationSetup(Targets = [nameof(PlainInsertLoop_NotFull), nameof(PlainInsertLoop_Full)])]
+    [IterationSetup(Targets = [nameof(PlainInsertLoop_NotFull), nameof(PlainInsertLoop_Full), nameof(PlainInsertLoop_StoredRows)])]
     public void EmptyPlainTable()
     {
         using var delete = plain!.CreateCommand();
@@ -215,7 +254,7 @@ public class AnalyticsSpoolBenchmarks
         delete.ExecuteNonQuery();
     }
 
-    private void PlainInsertLoop()
+    private void PlainInsertLoop(string[] values)
     {
         using var transaction = plain!.BeginTransaction();
         insert!.Transaction = transaction;
@@ -226,7 +265,7 @@ public class AnalyticsSpoolBenchmarks
             insert.Parameters[2].Value = "user_define_error";
             insert.Parameters[3].Value = "1001";
             insert.Parameters[4].Value = "1798000000000000000";
-            insert.Parameters[5].Value = texts[i];
+            insert.Parameters[5].Value = values[i];
             insert.Parameters[6].Value = string.Empty;
             insert.Parameters[7].Value = ++plainId;
             insert.ExecuteNonQuery();

@@ -3,6 +3,7 @@ using System.Data.Common;
 using System.Reflection;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Stage;
 using QVFramework;
 
@@ -35,8 +36,12 @@ public sealed class DatabaseManager
 
     // Per table, in the order of TableNames: the insert and the eviction statements, built and prepared once
     // on the long-lived connection and run again with new values.
-    private readonly SqliteCommand?[] insertCommands = new SqliteCommand?[4];
     private readonly SqliteCommand?[] deleteTopCommands = new SqliteCommand?[4];
+
+    // Per table: the insert as a statement of the connection's own handle, bound from UTF-8 bytes in place, so
+    // that a row costs no command, reader or parameter objects and no text conversions.
+    private readonly sqlite3_stmt?[] insertStatements = new sqlite3_stmt?[4];
+    private byte[] valueBytes = new byte[256];
 
     /// <summary>The spool database of the current host, in its persistent folder.</summary>
     public static DatabaseManager Instance =>
@@ -308,24 +313,120 @@ public sealed class DatabaseManager
     /// <summary>Stores one row whose stored text (its escaped JSON) the caller has written.</summary>
     internal int AddRow(TableEntity row, string tableName, string value)
     {
+        var bytes = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (bytes > valueBytes.Length)
+        {
+            valueBytes = new byte[Math.Max(bytes, valueBytes.Length * 2)];
+        }
+
+        var length = Encoding.UTF8.GetBytes(value, valueBytes);
+        return AddRow(row, tableName, valueBytes.AsSpan(0, length));
+    }
+
+    /// <summary>Stores one row whose stored text the caller has written as UTF-8 bytes.</summary>
+    internal int AddRow(TableEntity row, string tableName, ReadOnlySpan<byte> value)
+    {
         var index = TableIndex(tableName);
         var sql = AddText(tableName);
-        var cmd = Prepared(insertCommands, index, sql, AddParameterNames);
-        if (cmd == null)
+        var statement = InsertStatement(index, sql);
+        if (statement == null)
         {
             return 0;
         }
 
-        var parameters = cmd.Parameters;
-        parameters[0].Value = row.event_code ?? string.Empty;
-        parameters[1].Value = row.event_type ?? string.Empty;
-        parameters[2].Value = row.event_name ?? string.Empty;
-        parameters[3].Value = row.game_cd ?? string.Empty;
-        parameters[4].Value = row.create_ts ?? string.Empty;
-        parameters[5].Value = value;
-        parameters[6].Value = row.client_session_id ?? string.Empty;
-        parameters[7].Value = row.ID;
-        return RunPrepared(insertCommands, index, sql);
+        Span<byte> scratch = stackalloc byte[256];
+        BindText(statement, 1, row.event_code, scratch);
+        BindText(statement, 2, row.event_type, scratch);
+        BindText(statement, 3, row.event_name, scratch);
+        BindText(statement, 4, row.game_cd, scratch);
+        BindText(statement, 5, row.create_ts, scratch);
+        raw.sqlite3_bind_text(statement, 6, value);
+        BindText(statement, 7, row.client_session_id, scratch);
+        raw.sqlite3_bind_int64(statement, 8, row.ID);
+        var rc = Step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc == raw.SQLITE_DONE)
+        {
+            return raw.sqlite3_changes(connection!.Handle);
+        }
+
+        // A statement that failed is built afresh next time.
+        var message = raw.sqlite3_errmsg(connection!.Handle).utf8_to_string();
+        statement.Dispose();
+        insertStatements[index] = null;
+        StageLog.Error(QVUtility.Format("ExecuteNoNQuery errorLog:{0} ex:{1}", sql, QVUtility.Format("SQLite Error {0}: '{1}'.", rc, message)));
+        return -1;
+    }
+
+    // Binds a short text, encoded on the stack when it fits; a missing text is stored as "".
+    private static void BindText(sqlite3_stmt statement, int index, string? text, Span<byte> scratch)
+    {
+        text ??= string.Empty;
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) <= scratch.Length)
+        {
+            raw.sqlite3_bind_text(statement, index, scratch[..Encoding.UTF8.GetBytes(text, scratch)]);
+        }
+        else
+        {
+            raw.sqlite3_bind_text(statement, index, text);
+        }
+    }
+
+    // One step of a change statement; while another connection holds the lock it is tried again for as long as
+    // a command of this connection would wait.
+    private int Step(sqlite3_stmt statement)
+    {
+        var rc = raw.sqlite3_step(statement);
+        if (rc is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
+        {
+            return rc;
+        }
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(connection!.DefaultTimeout);
+        while (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && waited.Elapsed < limit)
+        {
+            raw.sqlite3_reset(statement);
+            Thread.Sleep(BusyRetryMilliseconds);
+            rc = raw.sqlite3_step(statement);
+        }
+
+        return rc;
+    }
+
+    private const int BusyRetryMilliseconds = 20;
+
+    /// <summary>
+    /// The insert of that table on the open connection, prepared on first use and after the connection changed;
+    /// null (logged as any statement is) when the file cannot be opened now or the statement cannot be prepared.
+    /// </summary>
+    private sqlite3_stmt? InsertStatement(int index, string sql)
+    {
+        try
+        {
+            EnsureOpen();
+            var statement = insertStatements[index];
+            if (statement != null)
+            {
+                return statement;
+            }
+
+            var db = connection!.Handle!;
+            var rc = raw.sqlite3_prepare_v2(db, sql, out statement);
+            if (rc != raw.SQLITE_OK)
+            {
+                statement?.Dispose();
+                throw new SqliteException(QVUtility.Format("SQLite Error {0}: '{1}'.", rc, raw.sqlite3_errmsg(db).utf8_to_string()), rc);
+            }
+
+            insertStatements[index] = statement;
+            return statement;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            StageLog.Error(QVUtility.Format("OpenDB errorLog:{0} ex:{1}", sql, ex.Message));
+            return null;
+        }
     }
 
     // The escaped JSON of the whole row; written directly when the helper's own text is known.
@@ -532,9 +633,6 @@ public sealed class DatabaseManager
         connection = opened;
     }
 
-    private static readonly string[] AddParameterNames =
-        ["$event_code", "$event_type", "$event_name", "$game_cd", "$create_ts", "$event_value", "$client_session_id", "$ID"];
-
     private static readonly string[] DeleteTopParameterNames = ["$count"];
 
     private static readonly string[] AddTexts = [.. TableNames.Select(t =>
@@ -620,10 +718,10 @@ public sealed class DatabaseManager
 
     private void DropPrepared()
     {
-        for (var i = 0; i < insertCommands.Length; i++)
+        for (var i = 0; i < insertStatements.Length; i++)
         {
-            insertCommands[i]?.Dispose();
-            insertCommands[i] = null;
+            insertStatements[i]?.Dispose();
+            insertStatements[i] = null;
             deleteTopCommands[i]?.Dispose();
             deleteTopCommands[i] = null;
         }

@@ -1,12 +1,14 @@
 using System.Globalization;
+using System.Text;
 
 namespace QV.Log;
 
 /// <summary>
 /// Writes the stored text of a spool row, the percent-escaped JSON of the whole row, in one buffer kept per
 /// thread: the same characters as the JSON helper's text of the row escaped by
-/// <see cref="DatabaseManager.EscapeString"/>, with the final string as the only allocation. Rows holding
-/// surrogates are left to the helper.
+/// <see cref="DatabaseManager.EscapeString"/>, with the final string as the only allocation, or as bytes to
+/// be bound without any. Percent escaping leaves only ASCII, so the text's characters are its UTF-8 bytes.
+/// Rows holding surrogates are left to the helper.
 /// </summary>
 internal sealed class RowTextWriter : JsonTextBuffer
 {
@@ -16,7 +18,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
     // The characters that percent escaping leaves as they are, one bit each.
     private static readonly ulong[] Unreserved = BuildUnreserved();
 
-    private char[] escaped = new char[2048];
+    private byte[] escaped = new byte[2048];
     private int written;
 
     /// <summary>The row's stored text, or null when it must go through the helper.</summary>
@@ -31,6 +33,18 @@ internal sealed class RowTextWriter : JsonTextBuffer
     public static string? TryWrite(TableEntity row, string escapedPrefix, ReadOnlySpan<char> eventInfo) =>
         (t_Writer ??= new RowTextWriter()).Write(row, escapedPrefix, eventInfo);
 
+    /// <summary>
+    /// The same text as <see cref="TryWrite(TableEntity, string, ReadOnlySpan{char})"/> as UTF-8 bytes in this
+    /// thread's buffer, valid until the thread's next write; false when the row must go through the helper.
+    /// </summary>
+    public static bool TryWriteUtf8(TableEntity row, string escapedPrefix, ReadOnlySpan<char> eventInfo, out ReadOnlySpan<byte> text)
+    {
+        var writer = t_Writer ??= new RowTextWriter();
+        writer.WriteBytes(row, escapedPrefix, eventInfo);
+        text = writer.surrogate ? default : writer.escaped.AsSpan(0, writer.written);
+        return !writer.surrogate;
+    }
+
     /// <summary>A text as it appears inside a stored JSON string value, escaped for JSON then by percent; null for surrogates.</summary>
     public static string? TryEscapeFragment(string text)
     {
@@ -41,6 +55,12 @@ internal sealed class RowTextWriter : JsonTextBuffer
     }
 
     private string? Write(TableEntity row, string? escapedPrefix, ReadOnlySpan<char> eventInfo)
+    {
+        WriteBytes(row, escapedPrefix, eventInfo);
+        return surrogate ? null : Encoding.ASCII.GetString(escaped, 0, written);
+    }
+
+    private void WriteBytes(TableEntity row, string? escapedPrefix, ReadOnlySpan<char> eventInfo)
     {
         Begin();
         Append("{\"event_code\":");
@@ -74,7 +94,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
         row.ID.TryFormat(id, out var idLength, default, CultureInfo.InvariantCulture);
         Append(id[..idLength]);
         Append("}");
-        return End();
+        PercentEscape();
     }
 
     private void Begin()
@@ -87,14 +107,14 @@ internal sealed class RowTextWriter : JsonTextBuffer
     private string? End()
     {
         PercentEscape();
-        return surrogate ? null : new string(escaped, 0, written);
+        return surrogate ? null : Encoding.ASCII.GetString(escaped, 0, written);
     }
 
     private void Emit(string text)
     {
         Room(text.Length);
-        text.CopyTo(escaped.AsSpan(written));
-        written += text.Length;
+        Ascii.FromUtf16(text, escaped.AsSpan(written), out var copied);
+        written += copied;
     }
 
     private void Room(int more)
@@ -118,7 +138,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
             var c = buffer[i];
             if (c < 128 && ((Unreserved[c >> 6] >> (c & 63)) & 1) != 0)
             {
-                to[at++] = c;
+                to[at++] = (byte)c;
             }
             else if (c < 0x80)
             {
@@ -152,11 +172,11 @@ internal sealed class RowTextWriter : JsonTextBuffer
         return bits;
     }
 
-    private static int Byte(char[] to, int at, int value)
+    private static int Byte(byte[] to, int at, int value)
     {
-        to[at] = '%';
-        to[at + 1] = Hex[value >> 4];
-        to[at + 2] = Hex[value & 0xF];
+        to[at] = (byte)'%';
+        to[at + 1] = (byte)Hex[value >> 4];
+        to[at + 2] = (byte)Hex[value & 0xF];
         return at + 3;
     }
 }

@@ -84,18 +84,20 @@ public partial class ULogClient
         }
 
         TableEntity row;
-        string? storedText = null;
+        var spliced = false;
+        ReadOnlySpan<byte> storedText = default;
         try
         {
-            row = QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
+            row = (QVUtility.Json.HasDefaultHelper ? PendingTextReader.TryRead(text) : null)
+                  ?? QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
             row.ID = NextRowId(index);
             row.Category = index;
             row.client_session_id = string.Empty;
             row.event_code ??= string.Empty;
             if (!KeepValueCodes.Contains(row.event_code))
             {
-                storedText = SplicedStoredText(row);
-                if (storedText == null)
+                spliced = TrySplicedStoredText(row, out storedText);
+                if (!spliced)
                 {
                     row.event_value = WrapEventValue(row.event_code, row.event_value);
                 }
@@ -121,7 +123,8 @@ public partial class ULogClient
             statistics.IncreaseDbFullCount((LogSendStrategy)index, 1);
         }
 
-        var stored = storedText != null ? database.AddRow(row, strategy.TableName, storedText) : database.AddRow(row, strategy.TableName);
+        // The spliced text lives in this thread's writer until its next write: nothing above writes another.
+        var stored = spliced ? database.AddRow(row, strategy.TableName, storedText) : database.AddRow(row, strategy.TableName);
         if (stored <= 0)
         {
             statistics.IncreaseSaveDbFailedCount((LogSendStrategy)index, 1);
@@ -189,14 +192,15 @@ public partial class ULogClient
 
     /// <summary>
     /// The stored text of a row whose envelope can be spliced, written without building the envelope: the
-    /// escaped envelope text before event_info is the same for every row of a tick. Null otherwise.
+    /// escaped envelope text before event_info is the same for every row of a tick. False otherwise.
     /// </summary>
-    private string? SplicedStoredText(TableEntity row)
+    private bool TrySplicedStoredText(TableEntity row, out ReadOnlySpan<byte> text)
     {
+        text = default;
         var eventValue = row.event_value;
         if (string.IsNullOrEmpty(eventValue) || row.GetType() != typeof(TableEntity))
         {
-            return null;
+            return false;
         }
 
         string prefix;
@@ -204,7 +208,7 @@ public partial class ULogClient
         {
             if (!CanSplice(initInfo.ExtraDeviceInfo, eventValue))
             {
-                return null;
+                return false;
             }
 
             prefix = tickExtraPrefix ??= EscapedPrefix(tickExtraDeviceJson ??= QVUtility.Json.ToJson(initInfo.ExtraDeviceInfo));
@@ -213,13 +217,13 @@ public partial class ULogClient
         {
             if (!CanSplice(initInfo.SessionDeviceInfo, eventValue))
             {
-                return null;
+                return false;
             }
 
             prefix = tickSessionPrefix ??= EscapedPrefix(tickSessionDeviceJson ??= QVUtility.Json.ToJson(initInfo.SessionDeviceInfo));
         }
 
-        return prefix.Length == 0 ? null : RowTextWriter.TryWrite(row, prefix, EventValueSplicer.EventInfo(eventValue));
+        return prefix.Length != 0 && RowTextWriter.TryWriteUtf8(row, prefix, EventValueSplicer.EventInfo(eventValue), out text);
     }
 
     private string EscapedPrefix(string deviceJson) =>

@@ -10,7 +10,7 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    private readonly Registry<IGameFrameworkComponent, Action<float, float>> updatersContainer = new(static component => component.Update);
+    private readonly Registry<IGameFrameworkComponent, UpdateCall> updatersContainer = new(UpdateCall.Bind);
     private readonly HashSet<Type> pendingList = new();
     private readonly Registry<IGameModuleLateUpdater, Action> lateUpdatersContainer = new(static updater => updater.LateUpdate);
     private readonly HashSet<Type> lateUpdatePendingList = new();
@@ -126,10 +126,10 @@ public class GameFramework : ComponentSingleton<GameFramework>
         }
 
         // Entries registered during the walk are called from the next frame.
-        int count = lateUpdatersContainer.Count;
-        for (int i = 0; i < count; i++)
+        ReadOnlySpan<Action> calls = lateUpdatersContainer.Calls.AsSpan(0, lateUpdatersContainer.Count);
+        for (int i = 0; i < calls.Length; i++)
         {
-            lateUpdatersContainer.CallAt(i)();
+            calls[i]();
         }
     }
 
@@ -157,40 +157,48 @@ public class GameFramework : ComponentSingleton<GameFramework>
         // By index over the registration order: a component registered during the walk is updated from the
         // next frame, and one released during it (already shut down) is not updated again.
         int count = updatersContainer.Count;
-        for (int i = 0; i < count; i++)
+        ReadOnlySpan<UpdateCall> calls = updatersContainer.Calls.AsSpan(0, count);
+        ReadOnlySpan<Type> types = updatersContainer.Types.AsSpan(0, count);
+        HashSet<Type> released = pendingList;
+        for (int i = 0; i < calls.Length; i++)
         {
-            if (pendingList.Count > 0 && pendingList.Contains(updatersContainer.TypeAt(i)))
+            if (released.Count > 0 && released.Contains(types[i]))
             {
                 continue;
             }
 
-            updatersContainer.CallAt(i)(elapseSeconds, realElapseSeconds);
+            calls[i].Invoke(elapseSeconds, realElapseSeconds);
         }
 
         threadModule.Update(elapseSeconds, realElapseSeconds);
     }
 
     /// <summary>
-    /// A table by exact type that also keeps registration order, for allocation-free walks by index. Each
-    /// entry's frame call is bound once when it registers: the walk then makes one direct call per entry
-    /// instead of an interface call whose site sees every registered type.
+    /// A table by exact type that also keeps registration order in dense arrays, for allocation-free walks by
+    /// index. Each entry's frame call is bound once when it registers: the walk then reads one array and makes
+    /// one direct call per entry instead of an interface call whose site sees every registered type. An entry
+    /// registered during a walk lands past the walk's count (or in a new array), so the walk is left intact.
     /// </summary>
     private sealed class Registry<TValue, TCall>(Func<TValue, TCall> bind)
         where TValue : class
-        where TCall : Delegate
     {
         private readonly Dictionary<Type, TValue> byType = new();
-        private readonly List<Type> types = new();
-        private readonly List<TValue> values = new();
-        private readonly List<TCall> calls = new();
+        private Type[] types = [];
+        private TValue[] values = [];
+        private TCall[] calls = [];
+        private int count;
 
-        public int Count => values.Count;
+        public int Count => count;
+
+        /// <summary>The entries' types in registration order, valid up to <see cref="Count"/>.</summary>
+        public Type[] Types => types;
+
+        /// <summary>The entries' bound calls in registration order, valid up to <see cref="Count"/>.</summary>
+        public TCall[] Calls => calls;
 
         public Type TypeAt(int index) => types[index];
 
         public TValue ValueAt(int index) => values[index];
-
-        public TCall CallAt(int index) => calls[index];
 
         public bool TryGet(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TValue? value)
         {
@@ -226,9 +234,19 @@ public class GameFramework : ComponentSingleton<GameFramework>
 
             TCall call = bind(created);
             byType.Add(type, created);
-            types.Add(type);
-            values.Add(created);
-            calls.Add(call);
+            if (count == calls.Length)
+            {
+                // New arrays, so that a walk holding the old ones keeps its entries.
+                int capacity = Math.Max(8, count * 2);
+                Array.Resize(ref types, capacity);
+                Array.Resize(ref values, capacity);
+                Array.Resize(ref calls, capacity);
+            }
+
+            types[count] = type;
+            values[count] = created;
+            calls[count] = call;
+            count++;
             return created;
         }
 
@@ -236,20 +254,80 @@ public class GameFramework : ComponentSingleton<GameFramework>
         {
             if (byType.Remove(type))
             {
-                int index = types.IndexOf(type);
-                types.RemoveAt(index);
-                values.RemoveAt(index);
-                calls.RemoveAt(index);
+                int index = Array.IndexOf(types, type, 0, count);
+                count--;
+                Array.Copy(types, index + 1, types, index, count - index);
+                Array.Copy(values, index + 1, values, index, count - index);
+                Array.Copy(calls, index + 1, calls, index, count - index);
+                types[count] = null!;
+                values[count] = null!;
+                calls[count] = default!;
             }
         }
 
         public void Clear()
         {
             byType.Clear();
-            types.Clear();
-            values.Clear();
-            calls.Clear();
+            Array.Clear(types, 0, count);
+            Array.Clear(values, 0, count);
+            Array.Clear(calls, 0, count);
+            count = 0;
         }
+    }
+
+    /// <summary>
+    /// A component's update bound once: the code of the method that implements it on the component's exact type,
+    /// called with the component as its receiver, so that the walk reads two words per entry and makes one
+    /// indirect call, with no interface dispatch and no delegate object. An implementation that the exact type
+    /// could still override, or that the interface itself holds, is called through a bound delegate instead.
+    /// </summary>
+    private readonly unsafe struct UpdateCall
+    {
+        private readonly object target;
+        private readonly delegate*<object, float, float, void> code;
+
+        private UpdateCall(object target, delegate*<object, float, float, void> code)
+        {
+            this.target = target;
+            this.code = code;
+        }
+
+        public void Invoke(float elapseSeconds, float realElapseSeconds) => code(target, elapseSeconds, realElapseSeconds);
+
+        public static UpdateCall Bind(IGameFrameworkComponent component)
+        {
+            Type type = component.GetType();
+            if (!type.IsValueType && DirectUpdate(type) is { } method)
+            {
+                return new UpdateCall(component, (delegate*<object, float, float, void>)method.MethodHandle.GetFunctionPointer());
+            }
+
+            Action<float, float> bound = component.Update;
+            return new UpdateCall(bound, &CallBound);
+        }
+
+        // The implementing method when calling it directly on an object of exactly this type is the interface
+        // call: declared by the type itself, or sealed where it is declared.
+        private static System.Reflection.MethodInfo? DirectUpdate(Type type)
+        {
+            System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(IGameFrameworkComponent));
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            {
+                if (map.InterfaceMethods[i].Name != nameof(IGameFrameworkComponent.Update))
+                {
+                    continue;
+                }
+
+                System.Reflection.MethodInfo method = map.TargetMethods[i];
+                bool exact = method.DeclaringType == type || !method.IsVirtual || method.IsFinal;
+                return exact && method.DeclaringType is { IsInterface: false } && !method.IsStatic && !method.IsAbstract ? method : null;
+            }
+
+            return null;
+        }
+
+        private static void CallBound(object bound, float elapseSeconds, float realElapseSeconds) =>
+            System.Runtime.CompilerServices.Unsafe.As<Action<float, float>>(bound)(elapseSeconds, realElapseSeconds);
     }
 
     private sealed class InitialisedMark

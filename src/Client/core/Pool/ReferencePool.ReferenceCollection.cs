@@ -94,21 +94,17 @@ public static partial class ReferencePool
 
         public void Retire() => m_Retired = true;
 
-        public T Acquire<T>()
+        /// <summary>The oldest free record for the calling thread, handed out; null when the pool has none.</summary>
+        public IReference? TakeFree(ThreadState state)
+        {
+            Node? node = TakeFree(state.Slot);
+            return node != null ? Handout(node, state) : null;
+        }
+
+        /// <summary>A new record of the pool's type, T, for an acquire that found none free.</summary>
+        public T Create<T>()
             where T : class, IReference, new()
         {
-            if (typeof(T) != m_ReferenceType)
-            {
-                throw new GameFrameworkException("Type is invalid.");
-            }
-
-            ThreadState state = CurrentThread();
-            Node? node = TakeFree(state.Slot);
-            if (node != null)
-            {
-                return Unsafe.As<T>(Handout(node, state));
-            }
-
             Interlocked.Increment(ref m_AddReferenceCount);
             return new T();
         }
@@ -137,12 +133,7 @@ public static partial class ReferencePool
             reference.Clear();
             if (Interlocked.CompareExchange(ref node.Free, 1, 0) != 0)
             {
-                if (m_EnableStrictCheck)
-                {
-                    throw new GameFrameworkException("The reference has been released.");
-                }
-
-                QVLog.Warning(QVUtility.Format("A reference of type '{0}' was released twice; the second release is ignored.", m_ReferenceType.FullName));
+                SecondRelease();
                 return;
             }
 
@@ -152,6 +143,18 @@ public static partial class ReferencePool
             lane.Enqueue(node);
             lane.Releases++;
             lane.Exit();
+        }
+
+        // Kept out of the release path, so that path stays small enough to be compiled into its callers well.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void SecondRelease()
+        {
+            if (m_EnableStrictCheck)
+            {
+                throw new GameFrameworkException("The reference has been released.");
+            }
+
+            QVLog.Warning(QVUtility.Format("A reference of type '{0}' was released twice; the second release is ignored.", m_ReferenceType.FullName));
         }
 
         public void Add<T>(int count)

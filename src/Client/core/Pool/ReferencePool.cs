@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace QVFramework;
 
@@ -70,7 +71,9 @@ public static partial class ReferencePool
             Cached<T>.Collection = collection;
         }
 
-        return collection.Acquire<T>();
+        // The cached pool is the one of typeof(T), so the record it hands out is a T.
+        IReference? free = collection.TakeFree(CurrentThread());
+        return free != null ? Unsafe.As<T>(free) : collection.Create<T>();
     }
 
     public static IReference Acquire(Type referenceType)

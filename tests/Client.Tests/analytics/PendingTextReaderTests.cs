@@ -1,0 +1,46 @@
+using QV.Log;
+using QVFramework;
+
+namespace Client.Tests.Analytics;
+
+public sealed class PendingTextReaderTests
+{
+    public static TheoryData<string> Read => new()
+    {
+        "{\"event_type\":\"error\",\"event_name\":\"user_define_error\",\"event_code\":\"2100410009\",\"create_ts\":\"1798\",\"game_cd\":\"1001\",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":\\\"Pay\\\"}}\"}",
+        "{\"event_code\":null,\"event_value\":\"q \\\" b \\\\ s \\/ \\b\\f\\n\\r\\t \\u0001 \\u00e9\\u4E2D é 中\"}",
+        "{}",
+        "{\"client_session_id\":\"\",\"game_cd\":\"\"}",
+    };
+
+    public static TheoryData<string> LeftToTheHelper => new()
+    {
+        "{\"event_code\":\"a\",\"ID\":5}",
+        "{\"event_code\":\"a\",\"other\":\"b\"}",
+        "{\"event_code\":\"a\",\"event_code\":\"b\"}",
+        "{ \"event_code\":\"a\"}",
+        "{\"event_code\":\"\\ud83d\\ude00\"}",
+        "{\"event_code\":\"😀\"}",
+        "{\"event_code\":\"a\",}",
+        "{\"event_code\":\"a\"}x",
+        "{\"event_code\":\"a\\x\"}",
+        "{\"event_code\":\"a\tb\"}",
+        "{\"event_code\":\"a",
+        "{\"event_code\":1}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Read))]
+    public void A_flat_text_of_text_columns_reads_as_the_helper_reads_it(string text)
+    {
+        var fast = PendingTextReader.TryRead(text);
+        var helper = QVUtility.Json.ToObject<TableEntity>(text);
+
+        Assert.NotNull(fast);
+        Assert.Equal(QVUtility.Json.ToJson(helper), QVUtility.Json.ToJson(fast));
+    }
+
+    [Theory]
+    [MemberData(nameof(LeftToTheHelper))]
+    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(text));
+}
