@@ -10,7 +10,7 @@ namespace QVFramework;
 /// </summary>
 public class GameFramework : ComponentSingleton<GameFramework>
 {
-    private readonly Registry<IGameFrameworkComponent, UpdateCall> updatersContainer = new(UpdateCall.Bind);
+    private readonly Registry<IGameFrameworkComponent, Action<float, float>> updatersContainer = new(static component => component.Update);
     private readonly HashSet<Type> pendingList = new();
     private readonly Registry<IGameModuleLateUpdater, Action> lateUpdatersContainer = new(static updater => updater.LateUpdate);
     private readonly HashSet<Type> lateUpdatePendingList = new();
@@ -157,7 +157,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
         // By index over the registration order: a component registered during the walk is updated from the
         // next frame, and one released during it (already shut down) is not updated again.
         int count = updatersContainer.Count;
-        ReadOnlySpan<UpdateCall> calls = updatersContainer.Calls.AsSpan(0, count);
+        ReadOnlySpan<Action<float, float>> calls = updatersContainer.Calls.AsSpan(0, count);
         ReadOnlySpan<Type> types = updatersContainer.Types.AsSpan(0, count);
         HashSet<Type> released = pendingList;
         for (int i = 0; i < calls.Length; i++)
@@ -167,7 +167,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 continue;
             }
 
-            calls[i].Invoke(elapseSeconds, realElapseSeconds);
+            calls[i](elapseSeconds, realElapseSeconds);
         }
 
         threadModule.Update(elapseSeconds, realElapseSeconds);
@@ -181,6 +181,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
     /// </summary>
     private sealed class Registry<TValue, TCall>(Func<TValue, TCall> bind)
         where TValue : class
+        where TCall : Delegate
     {
         private readonly Dictionary<Type, TValue> byType = new();
         private Type[] types = [];
@@ -261,7 +262,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
                 Array.Copy(calls, index + 1, calls, index, count - index);
                 types[count] = null!;
                 values[count] = null!;
-                calls[count] = default!;
+                calls[count] = null!;
             }
         }
 
@@ -273,61 +274,6 @@ public class GameFramework : ComponentSingleton<GameFramework>
             Array.Clear(calls, 0, count);
             count = 0;
         }
-    }
-
-    /// <summary>
-    /// A component's update bound once: the code of the method that implements it on the component's exact type,
-    /// called with the component as its receiver, so that the walk reads two words per entry and makes one
-    /// indirect call, with no interface dispatch and no delegate object. An implementation that the exact type
-    /// could still override, or that the interface itself holds, is called through a bound delegate instead.
-    /// </summary>
-    private readonly unsafe struct UpdateCall
-    {
-        private readonly object target;
-        private readonly delegate*<object, float, float, void> code;
-
-        private UpdateCall(object target, delegate*<object, float, float, void> code)
-        {
-            this.target = target;
-            this.code = code;
-        }
-
-        public void Invoke(float elapseSeconds, float realElapseSeconds) => code(target, elapseSeconds, realElapseSeconds);
-
-        public static UpdateCall Bind(IGameFrameworkComponent component)
-        {
-            Type type = component.GetType();
-            if (!type.IsValueType && DirectUpdate(type) is { } method)
-            {
-                return new UpdateCall(component, (delegate*<object, float, float, void>)method.MethodHandle.GetFunctionPointer());
-            }
-
-            Action<float, float> bound = component.Update;
-            return new UpdateCall(bound, &CallBound);
-        }
-
-        // The implementing method when calling it directly on an object of exactly this type is the interface
-        // call: declared by the type itself, or sealed where it is declared.
-        private static System.Reflection.MethodInfo? DirectUpdate(Type type)
-        {
-            System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(IGameFrameworkComponent));
-            for (int i = 0; i < map.InterfaceMethods.Length; i++)
-            {
-                if (map.InterfaceMethods[i].Name != nameof(IGameFrameworkComponent.Update))
-                {
-                    continue;
-                }
-
-                System.Reflection.MethodInfo method = map.TargetMethods[i];
-                bool exact = method.DeclaringType == type || !method.IsVirtual || method.IsFinal;
-                return exact && method.DeclaringType is { IsInterface: false } && !method.IsStatic && !method.IsAbstract ? method : null;
-            }
-
-            return null;
-        }
-
-        private static void CallBound(object bound, float elapseSeconds, float realElapseSeconds) =>
-            System.Runtime.CompilerServices.Unsafe.As<Action<float, float>>(bound)(elapseSeconds, realElapseSeconds);
     }
 
     private sealed class InitialisedMark
