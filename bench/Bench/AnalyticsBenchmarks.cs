@@ -28,8 +28,9 @@ public class AnalyticsReportBenchmarks
     private string? root;
     private ULogClient? client;
     private Strategy? flexible;
+    private ThreadCrew? crew;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(ReportInfo_OneThread), nameof(QueueText_OneThread)])]
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("qvbench-report-").FullName;
@@ -42,9 +43,24 @@ public class AnalyticsReportBenchmarks
         plainText = text!;
     }
 
+    [GlobalSetup(Target = nameof(ReportInfo_EightThreads))]
+    public void SetupReportCrew()
+    {
+        Setup();
+        crew = new ThreadCrew(8, Reports);
+    }
+
+    [GlobalSetup(Target = nameof(QueueText_EightThreads))]
+    public void SetupQueueCrew()
+    {
+        Setup();
+        crew = new ThreadCrew(8, PlainQueue);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        crew?.Dispose();
         client?.Shutdown();
         host?.Dispose();
         SqliteConnection.ClearAllPools();
@@ -59,14 +75,17 @@ public class AnalyticsReportBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = PerThread)]
     public void QueueText_OneThread() => PlainQueue();
 
-    /// <summary>Time per report with 8 threads reporting at once: one thread's time over this is the speed-up.</summary>
+    /// <summary>
+    /// Time per report with 8 threads reporting at once: one thread's time over this is the speed-up. The
+    /// threads are kept waiting between rounds, so that their start-up is not counted as reporting time.
+    /// </summary>
     [BenchmarkCategory("EightThreads")]
     [Benchmark(OperationsPerInvoke = PerThread * 8)]
-    public void ReportInfo_EightThreads() => Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => Reports());
+    public void ReportInfo_EightThreads() => crew!.Run();
 
     [BenchmarkCategory("EightThreads")]
     [Benchmark(Baseline = true, OperationsPerInvoke = PerThread * 8)]
-    public void QueueText_EightThreads() => Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => PlainQueue());
+    public void QueueText_EightThreads() => crew!.Run();
 
     private void PlainQueue()
     {
@@ -284,6 +303,75 @@ public class AnalyticsSpoolBenchmarks
         while (!send!.PendingLogQueue.IsEmpty)
         {
             client!.UpdateService();
+        }
+    }
+}
+
+/// <summary>
+/// Runs one piece of work on a fixed number of threads at once, the caller being one of them: the others
+/// are started once and wait spinning for each round, so a round's time is the work's and not that of
+/// handing it out to pool threads (which may start late or run two shares one after the other).
+/// </summary>
+internal sealed class ThreadCrew : IDisposable
+{
+    private readonly Thread[] helpers;
+    private readonly Action work;
+    private int round;
+    private int running;
+    private volatile bool stopping;
+
+    public ThreadCrew(int threads, Action work)
+    {
+        this.work = work;
+        helpers = new Thread[threads - 1];
+        for (var i = 0; i < helpers.Length; i++)
+        {
+            helpers[i] = new Thread(Help) { IsBackground = true, Name = "bench crew " + (i + 1) };
+            helpers[i].Start();
+        }
+    }
+
+    /// <summary>Does the work once on every thread of the crew and returns when all are done.</summary>
+    public void Run()
+    {
+        Volatile.Write(ref running, helpers.Length);
+        Interlocked.Increment(ref round);
+        work();
+        var spin = new SpinWait();
+        while (Volatile.Read(ref running) != 0)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        foreach (var helper in helpers)
+        {
+            helper.Join();
+        }
+    }
+
+    private void Help()
+    {
+        var seen = 0;
+        while (true)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref round) == seen && !stopping)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+
+            if (stopping)
+            {
+                return;
+            }
+
+            seen = Volatile.Read(ref round);
+            work();
+            Interlocked.Decrement(ref running);
         }
     }
 }
