@@ -11,8 +11,9 @@ namespace QV.Log;
 /// first, then in the others. The count that bounds the queue is kept per lane and published to the
 /// shared total every few texts, so a report writes no shared line; another thread's count not yet
 /// published (fewer than <see cref="PublishEvery"/> texts per lane) is how far a bounded append can
-/// overshoot.
+/// overshoot. The counters the taker writes sit a cache line away from what every report reads.
 /// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 200)]
 public sealed class PendingTextQueue : IReadOnlyCollection<string>
 {
     private const int PublishEvery = 4;
@@ -21,15 +22,15 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
     private static int t_Slot;
     private static int s_NextSlot;
 
-    private readonly Lane[] lanes;
-    private readonly int laneMask;
+    [FieldOffset(0)] private readonly Lane[] lanes;
+    [FieldOffset(8)] private readonly int laneMask;
 
     // Texts counted in the shared total; each lane holds the rest of the count (its Unpublished).
-    private int published;
+    [FieldOffset(72)] private int published;
 
     // Where a taker whose own lane is empty starts looking, moved past each lane it takes from so that
     // no lane waits behind a busy neighbour.
-    private int nextLane;
+    [FieldOffset(136)] private int nextLane;
 
     public PendingTextQueue()
     {
