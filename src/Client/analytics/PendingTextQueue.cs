@@ -85,7 +85,8 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
 
     /// <summary>
     /// Appends the text unless the queue already holds <paramref name="cap"/> texts as this thread sees
-    /// them: the shared total and its own lane's unpublished count.
+    /// them: the shared total and its own lane's unpublished count. An append ends in an interlocked
+    /// operation (a full fence).
     /// </summary>
     public bool TryEnqueue(string text, int cap)
     {
@@ -193,11 +194,15 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
         return true;
     }
 
-    /// <summary>One lane: its texts and its part of the count, padded off its neighbours' cache lines.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    /// <summary>
+    /// One lane: its texts and its part of the count, padded off its neighbours' cache lines. The queue's
+    /// own parts are allocated right after the lane, and its slots right before the next one, so both
+    /// fields keep a line of padding on either side.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 200)]
     private sealed class Lane
     {
-        [FieldOffset(0)] public readonly ConcurrentQueue<string> Texts = new();
-        [FieldOffset(64)] public int Unpublished;
+        [FieldOffset(64)] public readonly ConcurrentQueue<string> Texts = new();
+        [FieldOffset(128)] public int Unpublished;
     }
 }
