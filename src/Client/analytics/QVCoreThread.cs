@@ -58,9 +58,18 @@ public sealed class QVCoreThread : IDisposable
     /// </summary>
     public void Wake()
     {
-        // A fence and a plain read first: while the signal is up, reporters on many threads do not fight over
-        // its line, and the queued work is visible before the flag is read.
+        // A fence first: the queued work is visible before the flag is read.
         Interlocked.MemoryBarrier();
+        WakeFenced();
+    }
+
+    /// <summary>
+    /// <see cref="Wake"/> for a caller whose queueing ended in an interlocked operation, which is already the
+    /// fence that orders the work before the flag is read.
+    /// </summary>
+    internal void WakeFenced()
+    {
+        // A plain read first: while the signal is up, reporters on many threads do not fight over its line.
         if (Volatile.Read(ref signalled) == 0 && Interlocked.CompareExchange(ref signalled, 1, 0) == 0)
         {
             eventSignal.Set();

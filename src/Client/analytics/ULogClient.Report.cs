@@ -129,9 +129,10 @@ public partial class ULogClient
     internal void EventInfo(string json, LogSendStrategy strategy)
     {
         var target = strategies[(int)strategy];
+        // An append ends in an interlocked count, so the worker's flag needs no fence of its own.
         if (target.PendingLogQueue.TryEnqueue(json, target.MaxDbDataCount))
         {
-            worker.Wake();
+            worker.WakeFenced();
         }
     }
 
