@@ -55,7 +55,8 @@ public sealed class LocalServiceSetTests : IDisposable
 
             Assert.Equal(m_files.Small, plain.Body);
             Assert.Equal(m_files.Small, delayed.Body);
-            Assert.True(delayedTime >= TimeSpan.FromMilliseconds(400), $"delayed answer came after {delayedTime}");
+            // The peer's timer and this stopwatch may disagree by a timer tick.
+            Assert.True(delayedTime >= TimeSpan.FromMilliseconds(390), $"delayed answer came after {delayedTime}");
             Assert.Equal(503, refused.Code);
             Assert.Equal(m_files.Small, last.Body);
         }
