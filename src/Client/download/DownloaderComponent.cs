@@ -419,12 +419,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                     info.groupInfos.Add(key, group);
                 }
 
-                group.priority = source.Priority;
-                group.successCount = source.SuccessCount;
-                group.failedCount = source.FailedCount;
-                group.totalCount = source.TotalCount;
-                group.currentLength = source.CurrentLength;
-                group.totalLength = source.TotalLength;
+                source.CopyTo(group);
             }
         }
 

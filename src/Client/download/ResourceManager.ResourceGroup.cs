@@ -35,6 +35,17 @@ public sealed partial class ResourceManager
 
             public GroupDownloadState State { get; set; }
 
+            /// <summary>Copies the group's counts and lengths into a snapshot record (its progress is the caller's).</summary>
+            internal void CopyTo(GroupInfo target)
+            {
+                target.priority = Priority;
+                target.successCount = SuccessCount;
+                target.failedCount = FailedCount;
+                target.totalCount = TotalCount;
+                target.currentLength = CurrentLength;
+                target.totalLength = TotalLength;
+            }
+
             /// <summary>A group whose files are all accounted for becomes completed or failed; later states stay.</summary>
             public void RefreshState()
             {

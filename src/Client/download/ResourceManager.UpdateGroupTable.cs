@@ -73,12 +73,7 @@ public sealed partial class ResourceManager
             {
                 if (groupInfos.TryGetValue(group, out ResourceUpdater.ResourceGroup? found))
                 {
-                    cacheGroupInfo.priority = found.Priority;
-                    cacheGroupInfo.successCount = found.SuccessCount;
-                    cacheGroupInfo.currentLength = found.CurrentLength;
-                    cacheGroupInfo.failedCount = found.FailedCount;
-                    cacheGroupInfo.totalCount = found.TotalCount;
-                    cacheGroupInfo.totalLength = found.TotalLength;
+                    found.CopyTo(cacheGroupInfo);
                     cacheGroupInfo.progress = found.TotalLength == 0 ? 1f : (float)found.CurrentLength / found.TotalLength;
                 }
             }

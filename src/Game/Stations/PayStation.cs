@@ -29,7 +29,7 @@ public sealed class PayStation : Station, IPayListener
     public override void Start(SceneObject screen)
     {
         // The stores answer through the native SDK: without its start there is nothing to buy from.
-        if (!screen.Host.Settings.GetBool("sdk.startOnLaunch", false))
+        if (!QV.OskelSettings.StartOnLaunch.Read(screen.Host.Settings))
         {
             SetLine(0, "not started (the stores need the native SDK start)", Dim);
             return;

@@ -26,7 +26,7 @@ public sealed class ProbeStation : Station, ILogSink
 
     public override void Start(SceneObject screen)
     {
-        if (!Engine.Settings.GetBool("sdk.startOnLaunch", false))
+        if (!QV.OskelSettings.StartOnLaunch.Read(Engine.Settings))
         {
             AddLine("not started (the native SDK start runs it)", Dim);
             return;

@@ -48,11 +48,7 @@ public sealed class HotUpdateRig : IAsyncDisposable
     /// </summary>
     public static Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f)
     {
-        // The host installs its frame context on this thread, but the rig never steps the host: awaits of the
-        // test must keep resuming through the caller's context, or they would wait for a frame that never comes.
-        SynchronizationContext? caller = SynchronizationContext.Current;
         var rig = new HotUpdateRig();
-        SynchronizationContext.SetSynchronizationContext(caller);
         rig.Downloads.Timeout = timeout;
         rig.Module.SetDownloadManager(rig.Downloads, agents);
         return rig.StartPeersAsync(cdnCount);

@@ -18,8 +18,12 @@ public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
     {
         if (host == null)
         {
+            // Nobody steps this host: its frame context must not stay on the test thread, or the test's later
+            // awaits would wait for a frame that never comes.
+            SynchronizationContext? caller = SynchronizationContext.Current;
             ownHost = new TemporaryHost();
             host = ownHost.Host;
+            SynchronizationContext.SetSynchronizationContext(caller);
         }
 
         this.host = host;
