@@ -83,6 +83,8 @@ public sealed class ApkRig : IAsyncDisposable
     /// <summary>A new updater (a new start of the component) asking for the package.</summary>
     public ApkResourceUpdater Start()
     {
+        // After an await the test may go on on a thread that no host has entered: this is the rig's host.
+        Stage.Engine.Enter(Reports.Host);
         var updater = new ApkResourceUpdater();
         updater.SetDownloadManager(Downloads);
         updater.ResourceUpdateAllComplete += (state, code) =>
@@ -134,6 +136,7 @@ public sealed class ApkRig : IAsyncDisposable
     /// <summary>Frames of main and worker work until the condition holds or the bound passes.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan? bound = null)
     {
+        Stage.Engine.Enter(Reports.Host);
         TimeSpan end = clock.Elapsed + (bound ?? TimeSpan.FromSeconds(20));
         lastTick = clock.Elapsed;
         while (clock.Elapsed < end)
