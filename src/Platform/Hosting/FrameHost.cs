@@ -21,6 +21,7 @@ public sealed class FrameHost : IDisposable
     private readonly List<ILogSink> ownSinks = new();
     private int liveComponents;
     private bool walking;
+    private int walkAt;
     private bool holesToCompact;
     private bool disposing;
     private volatile bool disposed;
@@ -260,52 +261,74 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>
-    /// Calls every active, enabled component registered before the walk started. The handler sits outside
-    /// the loop, so the loop itself carries no protected region; after an error it resumes with the next.
-    /// The walk reads the list's storage as it was when the walk began: a component registered meanwhile
-    /// waits for the next frame, and one destroyed meanwhile is no longer active and enabled.
+    /// Calls every active, enabled component registered before the walk started; after an error it is logged
+    /// and the walk resumes with the next. The walk reads the list's storage as it was when the walk began: a
+    /// component registered meanwhile waits for the next frame, and one destroyed meanwhile is no longer
+    /// active and enabled.
     /// </summary>
-    private static void RunUpdates(List<SceneComponent?> list)
+    private void RunUpdates(List<SceneComponent?> list)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var i = 0;
-        while (i < items.Length)
+        var from = 0;
+        while (from < items.Length)
         {
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c.IsActiveAndEnabled) c.RunUpdate();
-                }
+                UpdateFrom(items, from);
+                return;
             }
             catch (Exception e)
             {
                 StageLog.Exception(e);
-                i++;
+                from = walkAt + 1;
             }
         }
     }
 
-    private static void RunLateUpdates(List<SceneComponent?> list)
+    private void RunLateUpdates(List<SceneComponent?> list)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var i = 0;
-        while (i < items.Length)
+        var from = 0;
+        while (from < items.Length)
         {
             try
             {
-                for (; i < items.Length; i++)
-                {
-                    var c = items[i];
-                    if (c != null && c.IsActiveAndEnabled) c.RunLateUpdate();
-                }
+                LateUpdateFrom(items, from);
+                return;
             }
             catch (Exception e)
             {
                 StageLog.Exception(e);
-                i++;
+                from = walkAt + 1;
             }
+        }
+    }
+
+    // The loops carry no protected region, so their index stays in a register (a variable the handler reads
+    // would live in memory); the handler learns where a call failed from walkAt, written before each call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void UpdateFrom(ReadOnlySpan<SceneComponent?> items, int from)
+    {
+        for (var i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c == null) continue;
+            var state = c.RunState;
+            if ((state & SceneComponent.ActiveBit) == 0) continue;
+            walkAt = i;
+            c.RunUpdate(state);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void LateUpdateFrom(ReadOnlySpan<SceneComponent?> items, int from)
+    {
+        for (var i = from; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.IsActiveAndEnabled) continue;
+            walkAt = i;
+            c.RunLateUpdate();
         }
     }
 

@@ -38,11 +38,29 @@ public abstract class SceneComponent
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Enabled, not destroyed, and on an active object.</summary>
-    public bool IsActiveAndEnabled => activeAndEnabled;
+    public bool IsActiveAndEnabled => (runState & ActiveBit) != 0;
 
-    // Kept up to date by enable, destroy and the owner's hierarchy changes, so the frame reads one flag
-    // instead of walking the parent chain for every component.
-    private bool activeAndEnabled;
+    internal const byte ActiveBit = 1;
+    internal const byte StartPendingBit = 2;
+
+    // Whether it is active and enabled (kept up to date by enable, destroy and the owner's hierarchy changes,
+    // so the frame reads a flag instead of walking the parent chain) and whether its start is posted but has
+    // not run: one byte, which is all the frame's walk reads of a component before calling it.
+    private byte runState;
+
+    internal byte RunState => runState;
+
+    private bool ActiveAndEnabled
+    {
+        get => (runState & ActiveBit) != 0;
+        set => runState = value ? (byte)(runState | ActiveBit) : (byte)(runState & ~ActiveBit);
+    }
+
+    private bool StartPending
+    {
+        get => (runState & StartPendingBit) != 0;
+        set => runState = value ? (byte)(runState | StartPendingBit) : (byte)(runState & ~StartPendingBit);
+    }
 
     internal int HostSlot { get; set; } = -1;
 
@@ -57,7 +75,6 @@ public abstract class SceneComponent
     private bool overridesStart;
     private bool awoken;
     private bool started;
-    private bool startPending;
 
     protected virtual void Awake() { }
 
@@ -119,10 +136,10 @@ public abstract class SceneComponent
 
     internal void RefreshActive()
     {
-        bool was = activeAndEnabled;
-        activeAndEnabled = enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
-        if (!awoken || was == activeAndEnabled) return;
-        if (activeAndEnabled) RunEnable();
+        bool was = ActiveAndEnabled;
+        ActiveAndEnabled = enabled && !IsDestroyed && owner != null && owner.ActiveInHierarchy;
+        if (!awoken || was == ActiveAndEnabled) return;
+        if (ActiveAndEnabled) RunEnable();
         else RunDisable();
     }
 
@@ -131,13 +148,14 @@ public abstract class SceneComponent
         try { Awake(); }
         catch (Exception e) { StageLog.Exception(e); }
         awoken = true;
-        if (activeAndEnabled) RunEnable();
+        if (ActiveAndEnabled) RunEnable();
     }
 
-    internal void RunUpdate()
+    /// <summary>The frame's call: <paramref name="state"/> is the <see cref="RunState"/> it read, active.</summary>
+    internal void RunUpdate(byte state)
     {
         // Added while posted work was being pumped: its start has not come round yet.
-        if (startPending) RunStart();
+        if (state != ActiveBit) RunStart();
         Update();
     }
 
@@ -145,10 +163,10 @@ public abstract class SceneComponent
     {
         try { OnEnabled(); }
         catch (Exception e) { StageLog.Exception(e); }
-        if (overridesStart && !started && !startPending)
+        if (overridesStart && !started && !StartPending)
         {
             // The next frame's pump runs before its updates, so the start comes before the first update.
-            startPending = true;
+            StartPending = true;
             Host.Post(RunStart);
         }
     }
@@ -161,10 +179,10 @@ public abstract class SceneComponent
 
     private void RunStart()
     {
-        if (!startPending) return;
-        startPending = false;
+        if (!StartPending) return;
+        StartPending = false;
         // Disabled before its turn: it starts on its next enable instead.
-        if (started || !activeAndEnabled) return;
+        if (started || !ActiveAndEnabled) return;
         started = true;
         try { OnStart(); }
         catch (Exception e) { StageLog.Exception(e); }
@@ -176,8 +194,8 @@ public abstract class SceneComponent
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        bool was = activeAndEnabled;
-        activeAndEnabled = false;
+        bool was = ActiveAndEnabled;
+        ActiveAndEnabled = false;
         if (was && awoken) RunDisable();
         try { OnDestroy(); }
         catch (Exception e) { StageLog.Exception(e); }

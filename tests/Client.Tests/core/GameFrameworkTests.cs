@@ -83,6 +83,27 @@ public sealed class GameFrameworkTests : IDisposable
         }
     }
 
+    public sealed class Filler<T> : Recorded
+    {
+    }
+
+    // Registers enough components to move the tables to new arrays, then releases Second, which comes after it.
+    public sealed class GrowingThenReleasing : Recorded
+    {
+        public override void Update(float elapseSeconds, float realElapseSeconds)
+        {
+            base.Update(elapseSeconds, realElapseSeconds);
+            Framework.GetModule<Filler<byte>>();
+            Framework.GetModule<Filler<short>>();
+            Framework.GetModule<Filler<int>>();
+            Framework.GetModule<Filler<long>>();
+            Framework.GetModule<Filler<float>>();
+            Framework.GetModule<Filler<double>>();
+            Framework.GetModule<Filler<char>>();
+            Framework.Release<Second>();
+        }
+    }
+
     public sealed class ErrorOnce : Recorded
     {
         public static bool Armed;
@@ -215,6 +236,22 @@ public sealed class GameFrameworkTests : IDisposable
         Host.Step();
 
         Assert.Equal(["update ReleasingSecond", "shutdown Second"], Journal);
+    }
+
+    [Fact]
+    public void A_component_released_after_the_tables_grew_during_the_walk_is_not_updated_after_its_shutdown()
+    {
+        Framework.GetModule<GrowingThenReleasing>();
+        Second second = Framework.GetModule<Second>()!;
+
+        Host.Step();
+        Assert.Equal(["update GrowingThenReleasing", "shutdown Second"], Journal);
+
+        Journal.Clear();
+        Host.Step();
+        Assert.Equal(0, second.Updates);
+        Assert.Equal(8, Journal.Count(line => line.StartsWith("update ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("update Second", Journal);
     }
 
     [Fact]

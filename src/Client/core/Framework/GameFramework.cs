@@ -16,6 +16,12 @@ public class GameFramework : ComponentSingleton<GameFramework>
     private readonly HashSet<Type> lateUpdatePendingList = new();
     private readonly MainThreadModule threadModule = new();
 
+    // What a released component's entry calls until it leaves the table at the next frame start.
+    private static readonly Action<float, float> s_Released = static (_, _) => { };
+
+    // The call array the frame's walk is reading, which a registration during the walk may have replaced.
+    private Action<float, float>[]? walkingCalls;
+
     // Only the object that initialised drives the frame and tears the registries down; a rejected second
     // object leaves both alone.
     private bool initialised;
@@ -54,6 +60,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
             }
 
             pendingList.Add(type);
+            updatersContainer.Silence(type, s_Released, walkingCalls);
         }
 
         lateUpdatePendingList.Add(type);
@@ -133,6 +140,8 @@ public class GameFramework : ComponentSingleton<GameFramework>
         }
     }
 
+    // Kept out of the host's walk, which would otherwise take this loop in through the component's update.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void FrameUpdate(float elapseSeconds, float realElapseSeconds)
     {
         if (pendingList.Count > 0)
@@ -155,21 +164,17 @@ public class GameFramework : ComponentSingleton<GameFramework>
         }
 
         // By index over the registration order: a component registered during the walk is updated from the
-        // next frame, and one released during it (already shut down) is not updated again.
-        int count = updatersContainer.Count;
-        ReadOnlySpan<Action<float, float>> calls = updatersContainer.Calls.AsSpan(0, count);
-        ReadOnlySpan<Type> types = updatersContainer.Types.AsSpan(0, count);
-        HashSet<Type> released = pendingList;
-        for (int i = 0; i < calls.Length; i++)
+        // next frame, and one released during it (already shut down) has its call silenced in the arrays this
+        // walk reads, so it is not updated again.
+        Action<float, float>[] calls = updatersContainer.Calls;
+        walkingCalls = calls;
+        ReadOnlySpan<Action<float, float>> walk = calls.AsSpan(0, updatersContainer.Count);
+        for (int i = 0; i < walk.Length; i++)
         {
-            if (released.Count > 0 && released.Contains(types[i]))
-            {
-                continue;
-            }
-
-            calls[i](elapseSeconds, realElapseSeconds);
+            walk[i](elapseSeconds, realElapseSeconds);
         }
 
+        walkingCalls = null;
         threadModule.Update(elapseSeconds, realElapseSeconds);
     }
 
@@ -190,9 +195,6 @@ public class GameFramework : ComponentSingleton<GameFramework>
         private int count;
 
         public int Count => count;
-
-        /// <summary>The entries' types in registration order, valid up to <see cref="Count"/>.</summary>
-        public Type[] Types => types;
 
         /// <summary>The entries' bound calls in registration order, valid up to <see cref="Count"/>.</summary>
         public TCall[] Calls => calls;
@@ -249,6 +251,25 @@ public class GameFramework : ComponentSingleton<GameFramework>
             calls[count] = call;
             count++;
             return created;
+        }
+
+        /// <summary>
+        /// Makes the entry of that type call <paramref name="quiet"/>, in the current arrays and in
+        /// <paramref name="walking"/>, the arrays of a walk under way (indices hold until the next removal).
+        /// </summary>
+        public void Silence(Type type, TCall quiet, TCall[]? walking)
+        {
+            int index = Array.IndexOf(types, type, 0, count);
+            if (index < 0)
+            {
+                return;
+            }
+
+            calls[index] = quiet;
+            if (walking != null && index < walking.Length)
+            {
+                walking[index] = quiet;
+            }
         }
 
         public void Remove(Type type)
