@@ -44,13 +44,20 @@ public sealed class MainThreadQueue<T>
     /// Hands each item queued so far to <paramref name="run"/>. An item whose run raises is given to
     /// <paramref name="failed"/> (by default the log) and the rest still run, so none is lost.
     /// </summary>
-    public void Drain(Action<T> run, Action<Exception>? failed = null) => DrainCore(new Once(run), failed);
+    public void Drain(Action<T> run, Action<Exception>? failed = null)
+    {
+        // The idle case, every frame for most queues, is this read alone.
+        if (pending) DrainCore(new Once(run), failed);
+    }
 
     /// <summary>
     /// Like <see cref="Drain(Action{T}, Action{Exception}?)"/>, but an item for which <paramref name="run"/>
     /// returns true stays queued for the next drain; one whose run raises is dropped.
     /// </summary>
-    public void Drain(Func<T, bool> run, Action<Exception>? failed = null) => DrainCore(new Keeping(run), failed);
+    public void Drain(Func<T, bool> run, Action<Exception>? failed = null)
+    {
+        if (pending) DrainCore(new Keeping(run), failed);
+    }
 
     /// <summary>True when a queued item (one being drained included) matches.</summary>
     public bool Exists(Predicate<T> match)

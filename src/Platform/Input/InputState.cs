@@ -70,13 +70,17 @@ public sealed class InputState
     public void BeginFrame()
     {
         if (WasReleased(MouseButton.Left)) m_pressedOn = null;
-        Array.Copy(m_buttons, m_buttonsBefore, m_buttons.Length);
-        m_keysBefore.Clear();
-        m_keysBefore.UnionWith(m_keys);
+        m_buttons.AsSpan().CopyTo(m_buttonsBefore);
+        // Every frame calls this, mostly with no key held and nothing drawn: only what is there is copied.
+        if (m_keysBefore.Count != 0) m_keysBefore.Clear();
+        if (m_keys.Count != 0) m_keysBefore.UnionWith(m_keys);
         Text = "";
         Wheel = 0;
-        (m_shown, m_drawn) = (m_drawn, m_shown);
-        m_drawn.Clear();
+        if (m_drawn.Count != 0 || m_shown.Count != 0)
+        {
+            (m_shown, m_drawn) = (m_drawn, m_shown);
+            m_drawn.Clear();
+        }
     }
 
     public void MoveMouse(float x, float y)
