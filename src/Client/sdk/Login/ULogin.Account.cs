@@ -280,8 +280,8 @@ public sealed partial class ULogin
     }
 
     /// <summary>
-    /// The PC build's hall login. Its user id and login key come from the PC build's hall manager, which this
-    /// build does not have, so no hall login starts here.
+    /// The PC build's hall login, started only when the PC channel manager's channel is the hall. Nothing in
+    /// this build sets that channel (its channel file is read by the PC build alone), so no hall login starts.
     /// </summary>
     internal static bool TryWindowsLogin() => false;
 
