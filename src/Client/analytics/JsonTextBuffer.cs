@@ -1,11 +1,12 @@
+using System.Text;
 using System.Text.Encodings.Web;
 
 namespace QV.Log;
 
 /// <summary>
-/// A text buffer kept by its owner (one per thread) that JSON values are written into as the JSON helper's
+/// A UTF-8 buffer kept by its owner (one per thread) that JSON values are written into as the JSON helper's
 /// encoder writes them, so that texts the helper would make can be built in one pass with the final
-/// string as the only allocation. Characters beyond the basic plane (surrogates) are not written: they set
+/// text as the only allocation. Characters beyond the basic plane (surrogates) are not written: they set
 /// <see cref="surrogate"/>, and the caller then leaves the text to the helper.
 /// </summary>
 internal abstract class JsonTextBuffer
@@ -15,24 +16,54 @@ internal abstract class JsonTextBuffer
     // One bit per character of the basic plane: whether the helper's encoder escapes it.
     private static readonly ulong[] s_Escaped = BuildEscaped();
 
-    protected char[] buffer = new char[512];
+    protected byte[] buffer = new byte[512];
     protected int length;
     protected bool surrogate;
 
     /// <summary>Whether the helper's encoder escapes the character; for the basic plane outside surrogates.</summary>
-    internal static bool IsEscaped(char c) => (s_Escaped[c >> 6] & (1UL << (c & 63))) != 0;
+    internal static bool IsEscaped(int c) => (s_Escaped[c >> 6] & (1UL << (c & 63))) != 0;
+
+    /// <summary>
+    /// The character whose UTF-8 form starts at <paramref name="text"/>[<paramref name="at"/>] and its byte
+    /// count; -1 for a form beyond the basic plane, for a surrogate's own form and for a broken one.
+    /// </summary>
+    internal static int Decode(ReadOnlySpan<byte> text, int at, out int bytes)
+    {
+        int b = text[at];
+        if (b < 0x80)
+        {
+            bytes = 1;
+            return b;
+        }
+
+        if ((b & 0xE0) == 0xC0 && at + 1 < text.Length)
+        {
+            bytes = 2;
+            return ((b & 0x1F) << 6) | (text[at + 1] & 0x3F);
+        }
+
+        if ((b & 0xF0) == 0xE0 && at + 2 < text.Length)
+        {
+            bytes = 3;
+            var c = ((b & 0x0F) << 12) | ((text[at + 1] & 0x3F) << 6) | (text[at + 2] & 0x3F);
+            return c is >= 0xD800 and <= 0xDFFF ? -1 : c;
+        }
+
+        bytes = 1;
+        return -1;
+    }
 
     protected void Value(string? value)
     {
         if (value == null)
         {
-            Append("null");
+            Append("null"u8);
             return;
         }
 
-        Append("\"");
+        Append("\""u8);
         Escape(value, twice: false);
-        Append("\"");
+        Append("\""u8);
     }
 
     // A value of the inner text: its quotes and escapes are escaped again by the outer string.
@@ -40,16 +71,16 @@ internal abstract class JsonTextBuffer
     {
         if (value == null)
         {
-            Append("null");
+            Append("null"u8);
             return;
         }
 
-        Append("\\\"");
+        Append("\\\""u8);
         Escape(value, twice: true);
-        Append("\\\"");
+        Append("\\\""u8);
     }
 
-    protected void Append(ReadOnlySpan<char> text)
+    protected void Append(ReadOnlySpan<byte> text)
     {
         Reserve(text.Length);
         text.CopyTo(buffer.AsSpan(length));
@@ -65,7 +96,7 @@ internal abstract class JsonTextBuffer
     }
 
     // The encoder's forms: two-character escapes where JSON has them, otherwise \u with upper-case hex. Escaped
-    // twice, each backslash and quote of that form is escaped once more.
+    // twice, each backslash and quote of that form is escaped once more. Runs between escapes go out as UTF-8.
     protected void Escape(ReadOnlySpan<char> text, bool twice)
     {
         Reserve(text.Length * 7);
@@ -80,57 +111,98 @@ internal abstract class JsonTextBuffer
                 continue;
             }
 
-            text[start..i].CopyTo(to.AsSpan(at));
-            at += i - start;
+            // The run holds no surrogates: they are escaped characters.
+            at += Encoding.UTF8.GetBytes(text[start..i], to.AsSpan(at));
             start = i + 1;
-            if (twice)
+            at = WriteEscape(to, at, c, twice);
+        }
+
+        length = at + Encoding.UTF8.GetBytes(text[start..], to.AsSpan(at));
+    }
+
+    /// <summary>The same escaping, once, of a text given as UTF-8.</summary>
+    protected void Escape(ReadOnlySpan<byte> text)
+    {
+        Reserve(text.Length * 6);
+        var to = buffer;
+        var at = length;
+        var start = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            var c = Decode(text, i, out var bytes);
+            if (c >= 0 && !IsEscaped(c))
             {
-                to[at++] = '\\';
+                i += bytes;
+                continue;
             }
 
-            to[at++] = '\\';
-            switch (c)
+            text[start..i].CopyTo(to.AsSpan(at));
+            at += i - start;
+            i += bytes;
+            start = i;
+            if (c < 0)
             {
-                case '"':
-                    if (twice)
-                    {
-                        to[at++] = '\\';
-                    }
-
-                    to[at++] = '"';
-                    break;
-                case '\\':
-                    if (twice)
-                    {
-                        to[at++] = '\\';
-                        to[at++] = '\\';
-                    }
-                    else
-                    {
-                        to[at++] = '\\';
-                    }
-
-                    break;
-                case '\b': to[at++] = 'b'; break;
-                case '\t': to[at++] = 't'; break;
-                case '\n': to[at++] = 'n'; break;
-                case '\f': to[at++] = 'f'; break;
-                case '\r': to[at++] = 'r'; break;
-                case >= '\uD800' and <= '\uDFFF':
-                    surrogate = true;
-                    break;
-                default:
-                    to[at++] = 'u';
-                    to[at++] = Hex[c >> 12];
-                    to[at++] = Hex[(c >> 8) & 0xF];
-                    to[at++] = Hex[(c >> 4) & 0xF];
-                    to[at++] = Hex[c & 0xF];
-                    break;
+                surrogate = true;
+            }
+            else
+            {
+                at = WriteEscape(to, at, c, twice: false);
             }
         }
 
         text[start..].CopyTo(to.AsSpan(at));
         length = at + text.Length - start;
+    }
+
+    private int WriteEscape(byte[] to, int at, int c, bool twice)
+    {
+        if (twice)
+        {
+            to[at++] = (byte)'\\';
+        }
+
+        to[at++] = (byte)'\\';
+        switch (c)
+        {
+            case '"':
+                if (twice)
+                {
+                    to[at++] = (byte)'\\';
+                }
+
+                to[at++] = (byte)'"';
+                break;
+            case '\\':
+                if (twice)
+                {
+                    to[at++] = (byte)'\\';
+                    to[at++] = (byte)'\\';
+                }
+                else
+                {
+                    to[at++] = (byte)'\\';
+                }
+
+                break;
+            case '\b': to[at++] = (byte)'b'; break;
+            case '\t': to[at++] = (byte)'t'; break;
+            case '\n': to[at++] = (byte)'n'; break;
+            case '\f': to[at++] = (byte)'f'; break;
+            case '\r': to[at++] = (byte)'r'; break;
+            case >= 0xD800 and <= 0xDFFF:
+                surrogate = true;
+                break;
+            default:
+                to[at++] = (byte)'u';
+                to[at++] = (byte)Hex[c >> 12];
+                to[at++] = (byte)Hex[(c >> 8) & 0xF];
+                to[at++] = (byte)Hex[(c >> 4) & 0xF];
+                to[at++] = (byte)Hex[c & 0xF];
+                break;
+        }
+
+        return at;
     }
 
     private static ulong[] BuildEscaped()

@@ -33,7 +33,7 @@ public sealed class PendingTextReaderTests
     [MemberData(nameof(Read))]
     public void A_flat_text_of_text_columns_reads_as_the_helper_reads_it(string text)
     {
-        var fast = PendingTextReader.TryRead(text);
+        var fast = PendingTextReader.TryRead(PendingText.From(text).Bytes);
         var helper = QVUtility.Json.ToObject<TableEntity>(text);
 
         Assert.NotNull(fast);
@@ -42,5 +42,5 @@ public sealed class PendingTextReaderTests
 
     [Theory]
     [MemberData(nameof(LeftToTheHelper))]
-    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(text));
+    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(PendingText.From(text).Bytes));
 }
