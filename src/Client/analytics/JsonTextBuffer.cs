@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 
 namespace QV.Log;
@@ -15,6 +15,9 @@ internal abstract class JsonTextBuffer
 
     // One bit per character of the basic plane: whether the helper's encoder escapes it.
     private static readonly ulong[] s_Escaped = BuildEscaped();
+
+    // The same for ASCII, one flag each, true where the character is kept as it is: most values are ASCII.
+    private static readonly bool[] s_AsciiKept = [.. Enumerable.Range(0, 128).Select(c => !IsEscaped(c))];
 
     protected byte[] buffer = new byte[512];
     protected int length;
@@ -61,9 +64,11 @@ internal abstract class JsonTextBuffer
             return;
         }
 
-        Append("\""u8);
+        // The quotes written in place: a call each would cost more than the short values they enclose.
+        Reserve(value.Length * 7 + 2);
+        buffer[length++] = (byte)'"';
         Escape(value, twice: false);
-        Append("\""u8);
+        buffer[length++] = (byte)'"';
     }
 
     // A value of the inner text: its quotes and escapes are escaped again by the outer string.
@@ -75,14 +80,25 @@ internal abstract class JsonTextBuffer
             return;
         }
 
-        Append("\\\""u8);
+        Reserve(value.Length * 7 + 4);
+        buffer[length++] = (byte)'\\';
+        buffer[length++] = (byte)'"';
         Escape(value, twice: true);
-        Append("\\\""u8);
+        buffer[length++] = (byte)'\\';
+        buffer[length++] = (byte)'"';
     }
 
     protected void Append(ReadOnlySpan<byte> text)
     {
         Reserve(text.Length);
+        text.CopyTo(buffer.AsSpan(length));
+        length += text.Length;
+    }
+
+    /// <summary>Appends a text that room was reserved for: inlined, so a literal's copy is a few moves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected void Put(ReadOnlySpan<byte> text)
+    {
         text.CopyTo(buffer.AsSpan(length));
         length += text.Length;
     }
@@ -96,28 +112,46 @@ internal abstract class JsonTextBuffer
     }
 
     // The encoder's forms: two-character escapes where JSON has them, otherwise \u with upper-case hex. Escaped
-    // twice, each backslash and quote of that form is escaped once more. Runs between escapes go out as UTF-8.
+    // twice, each backslash and quote of that form is escaped once more. Values are short and broken by many
+    // escapes, so each character is written in place rather than runs handed to an encoder.
     protected void Escape(ReadOnlySpan<char> text, bool twice)
     {
-        Reserve(text.Length * 7);
+        Reserve(text.Length * 7 + 2);
         var to = buffer;
         var at = length;
-        var start = 0;
-        for (var i = 0; i < text.Length; i++)
+        var kept = s_AsciiKept;
+        foreach (var c in text)
         {
-            var c = text[i];
-            if (!IsEscaped(c))
+            if (c < 0x80)
             {
-                continue;
+                if (kept[c])
+                {
+                    to[at++] = (byte)c;
+                }
+                else
+                {
+                    at = WriteEscape(to, at, c, twice);
+                }
             }
-
-            // The run holds no surrogates: they are escaped characters.
-            at += Encoding.UTF8.GetBytes(text[start..i], to.AsSpan(at));
-            start = i + 1;
-            at = WriteEscape(to, at, c, twice);
+            else if (IsEscaped(c))
+            {
+                at = WriteEscape(to, at, c, twice);
+            }
+            else if (c < 0x800)
+            {
+                to[at++] = (byte)(0xC0 | (c >> 6));
+                to[at++] = (byte)(0x80 | (c & 0x3F));
+            }
+            else
+            {
+                // Not a surrogate: those are escaped characters.
+                to[at++] = (byte)(0xE0 | (c >> 12));
+                to[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                to[at++] = (byte)(0x80 | (c & 0x3F));
+            }
         }
 
-        length = at + Encoding.UTF8.GetBytes(text[start..], to.AsSpan(at));
+        length = at;
     }
 
     /// <summary>The same escaping, once, of a text given as UTF-8.</summary>
@@ -155,6 +189,7 @@ internal abstract class JsonTextBuffer
         length = at + text.Length - start;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WriteEscape(byte[] to, int at, int c, bool twice)
     {
         if (twice)

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers.Text;
 
 namespace QV.Log;
 
@@ -19,33 +19,41 @@ internal sealed class LevelRecordWriter : JsonTextBuffer
         var writer = t_Writer ??= new LevelRecordWriter();
         writer.surrogate = false;
         writer.Write(eventType, eventName, eventCode, createTs, gameCd, type, name, extra);
-        text = writer.surrogate ? default : new PendingText(writer.buffer.AsSpan(0, writer.length).ToArray());
+        text = writer.surrogate ? default : new PendingText(writer.Copy());
         return !writer.surrogate;
+    }
+
+    private byte[] Copy()
+    {
+        var copy = GC.AllocateUninitializedArray<byte>(length);
+        Buffer.BlockCopy(buffer, 0, copy, 0, length);
+        return copy;
     }
 
     private void Write(string eventType, string eventName, string eventCode, long createTs, string? gameCd, string? type, string? name, string? extra)
     {
+        // Room for everything at once: the literals, the stamp, and each value's character at most seven bytes.
         length = 0;
-        Append("{\"event_type\":"u8);
+        Reserve(256 + 7 * (eventType.Length + eventName.Length + eventCode.Length + (gameCd?.Length ?? 0) + (type?.Length ?? 0) + (name?.Length ?? 0) + (extra?.Length ?? 0)));
+        Put("{\"event_type\":"u8);
         Value(eventType);
-        Append(",\"event_name\":"u8);
+        Put(",\"event_name\":"u8);
         Value(eventName);
-        Append(",\"event_code\":"u8);
+        Put(",\"event_code\":"u8);
         Value(eventCode);
-        Append(",\"create_ts\":\""u8);
-        Reserve(24);
-        createTs.TryFormat(buffer.AsSpan(length), out var stampLength, default, CultureInfo.InvariantCulture);
+        Put(",\"create_ts\":\""u8);
+        Utf8Formatter.TryFormat(createTs, buffer.AsSpan(length), out var stampLength);
         length += stampLength;
-        Append("\",\"game_cd\":"u8);
+        Put("\",\"game_cd\":"u8);
         Value(gameCd);
 
         // event_value is the text {"event_info":{"type":..,"name":..,"extra":..}} as a JSON string.
-        Append(",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":"u8);
+        Put(",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":"u8);
         InnerValue(type);
-        Append(",\\\"name\\\":"u8);
+        Put(",\\\"name\\\":"u8);
         InnerValue(name);
-        Append(",\\\"extra\\\":"u8);
+        Put(",\\\"extra\\\":"u8);
         InnerValue(extra);
-        Append("}}\"}"u8);
+        Put("}}\"}"u8);
     }
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers.Text;
 using System.Text;
 
 namespace QV.Log;
@@ -84,7 +84,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
         Value(row.client_session_id);
         Append(",\"ID\":"u8);
         Reserve(24);
-        row.ID.TryFormat(buffer.AsSpan(length), out var idLength, default, CultureInfo.InvariantCulture);
+        Utf8Formatter.TryFormat(row.ID, buffer.AsSpan(length), out var idLength);
         length += idLength;
         Append("}"u8);
         PercentEscape();
