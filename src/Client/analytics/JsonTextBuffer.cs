@@ -113,27 +113,30 @@ internal abstract class JsonTextBuffer
 
     // The encoder's forms: two-character escapes where JSON has them, otherwise \u with upper-case hex. Escaped
     // twice, each backslash and quote of that form is escaped once more. Values are short and broken by many
-    // escapes, so each character is written in place rather than runs handed to an encoder.
+    // escapes, so characters are written in place rather than runs handed to an encoder; the inner loop over
+    // plain ASCII holds so few values that they all stay in registers.
     protected void Escape(ReadOnlySpan<char> text, bool twice)
     {
-        Reserve(text.Length * 7 + 2);
+        Reserve(text.Length * 7);
         var to = buffer;
         var at = length;
-        var kept = s_AsciiKept;
-        foreach (var c in text)
+        var i = 0;
+        while (true)
         {
-            if (c < 0x80)
+            char c;
+            while (i < text.Length && (c = text[i]) < 0x80 && s_AsciiKept[c])
             {
-                if (kept[c])
-                {
-                    to[at++] = (byte)c;
-                }
-                else
-                {
-                    at = WriteEscape(to, at, c, twice);
-                }
+                to[at++] = (byte)c;
+                i++;
             }
-            else if (IsEscaped(c))
+
+            if (i >= text.Length)
+            {
+                break;
+            }
+
+            c = text[i++];
+            if (IsEscaped(c))
             {
                 at = WriteEscape(to, at, c, twice);
             }
@@ -189,7 +192,6 @@ internal abstract class JsonTextBuffer
         length = at + text.Length - start;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WriteEscape(byte[] to, int at, int c, bool twice)
     {
         if (twice)
