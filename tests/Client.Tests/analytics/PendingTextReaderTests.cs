@@ -40,7 +40,15 @@ public sealed class PendingTextReaderTests
         Assert.Equal(QVUtility.Json.ToJson(helper), QVUtility.Json.ToJson(fast));
     }
 
+    // Read at run time: serialised for discovery, a lone surrogate would arrive as a replacement character.
+    public static TheoryData<string> LoneSurrogates => new()
+    {
+        "{\"event_code\":\"lone \ud800 high\"}",
+        "{\"event_value\":\"lone \udc00 low\"}",
+    };
+
     [Theory]
     [MemberData(nameof(LeftToTheHelper))]
+    [MemberData(nameof(LoneSurrogates), DisableDiscoveryEnumeration = true)]
     public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(PendingText.From(text).Bytes));
 }
