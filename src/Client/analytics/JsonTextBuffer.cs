@@ -163,33 +163,40 @@ internal abstract class JsonTextBuffer
         Reserve(text.Length * 6);
         var to = buffer;
         var at = length;
-        var start = 0;
         var i = 0;
-        while (i < text.Length)
+        while (true)
         {
-            var c = Decode(text, i, out var bytes);
-            if (c >= 0 && !IsEscaped(c))
+            byte b;
+            while (i < text.Length && (b = text[i]) < 0x80 && s_AsciiKept[b])
             {
-                i += bytes;
-                continue;
+                to[at++] = b;
+                i++;
             }
 
-            text[start..i].CopyTo(to.AsSpan(at));
-            at += i - start;
-            i += bytes;
-            start = i;
+            if (i >= text.Length)
+            {
+                break;
+            }
+
+            var c = Decode(text, i, out var bytes);
             if (c < 0)
             {
                 surrogate = true;
             }
-            else
+            else if (IsEscaped(c))
             {
                 at = WriteEscape(to, at, c, twice: false);
             }
+            else
+            {
+                text.Slice(i, bytes).CopyTo(to.AsSpan(at));
+                at += bytes;
+            }
+
+            i += bytes;
         }
 
-        text[start..].CopyTo(to.AsSpan(at));
-        length = at + text.Length - start;
+        length = at;
     }
 
     private int WriteEscape(byte[] to, int at, int c, bool twice)
