@@ -97,22 +97,19 @@ public partial class ULogClient
             row.Category = index;
             row.client_session_id = string.Empty;
             row.event_code ??= string.Empty;
-            if (!KeepValueCodes.Contains(row.event_code))
+            var keepValue = KeepValueCodes.Contains(row.event_code);
+            spliced = !keepValue && valueIsText && TrySplicedStoredText(row, eventValue, out storedText);
+            if (!spliced)
             {
-                spliced = valueIsText && TrySplicedStoredText(row, eventValue, out storedText);
-                if (!spliced)
+                if (valueIsText)
                 {
-                    if (valueIsText)
-                    {
-                        row.event_value = System.Text.Encoding.UTF8.GetString(eventValue);
-                    }
+                    row.event_value = System.Text.Encoding.UTF8.GetString(eventValue);
+                }
 
+                if (!keepValue)
+                {
                     row.event_value = WrapEventValue(row.event_code, row.event_value);
                 }
-            }
-            else if (valueIsText)
-            {
-                row.event_value = System.Text.Encoding.UTF8.GetString(eventValue);
             }
         }
         catch (Exception ex)
