@@ -101,7 +101,7 @@ public class AnalyticsReportBenchmarks
         for (var i = 0; i < PerThread; i++)
         {
             client!.DoReportInfo("UNet", "Connect", Extra);
-            flexible!.PendingLogQueue.TryDequeue(out _);
+            flexible!.PendingLogQueue.TryTake(out _);
         }
     }
 }
@@ -125,6 +125,7 @@ public class AnalyticsSpoolBenchmarks
     private string? root;
     private ULogClient? client;
     private Strategy? send;
+    private PendingText[] pending = [];
     private string[] texts = [];
     private string[] storedTexts = [];
     private SqliteConnection? plain;
@@ -160,8 +161,14 @@ public class AnalyticsSpoolBenchmarks
             client.DoReportError("Pay", "Verify", "{\"order\":\"" + i.ToString(CultureInfo.InvariantCulture) + "\",\"message\":\"declined by the store\"}");
         }
 
-        texts = send.PendingLogQueue.ToArray();
-        send.PendingLogQueue.Clear();
+        var taken = new List<PendingText>(Rows);
+        while (send.PendingLogQueue.TryTake(out var text))
+        {
+            taken.Add(text);
+        }
+
+        pending = [.. taken];
+        texts = [.. pending.Select(p => p.ToString())];
         SpoolOnce();
         storedTexts = [.. client.Database.ExecuteReader("SELECT event_value FROM Send ORDER BY ID", out _).Cast<string>()];
 
@@ -295,7 +302,7 @@ public class AnalyticsSpoolBenchmarks
 
     private void SpoolOnce()
     {
-        foreach (var text in texts)
+        foreach (var text in pending)
         {
             send!.PendingLogQueue.Enqueue(text);
         }

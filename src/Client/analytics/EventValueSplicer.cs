@@ -13,19 +13,22 @@ internal static class EventValueSplicer
 
     /// <summary>{"device_info":..,"user_info":..,"event_info":..} from texts already written.</summary>
     public static string Splice(string eventValue, string deviceJson, string userJson) =>
-        string.Concat(EnvelopePrefix(deviceJson, userJson), EventInfo(eventValue), "}");
+        string.Concat(EnvelopePrefix(deviceJson, userJson), eventValue.AsSpan(Prefix.Length, eventValue.Length - Prefix.Length - 1), "}");
 
     /// <summary>The envelope's text up to its event_info: {"device_info":..,"user_info":..,"event_info":</summary>
     public static string EnvelopePrefix(string deviceJson, string userJson) =>
         string.Concat("{\"device_info\":", deviceJson, ",\"user_info\":", userJson, ",\"event_info\":");
 
-    /// <summary>The event_info object's text inside a canonical event_value.</summary>
-    public static ReadOnlySpan<char> EventInfo(string eventValue) => eventValue.AsSpan(Prefix.Length, eventValue.Length - Prefix.Length - 1);
+    /// <summary>The event_info object's UTF-8 inside a canonical event_value.</summary>
+    public static ReadOnlySpan<byte> EventInfo(ReadOnlySpan<byte> eventValue) => eventValue[Prefix.Length..^1];
 
     /// <summary>True when the text is {"event_info":{..}} whose members are texts or nulls in the helper's own form.</summary>
-    public static bool IsCanonical(string text)
+    public static bool IsCanonical(string text) => IsCanonical(PendingText.Encode(text));
+
+    /// <summary>The same test of a text given as UTF-8.</summary>
+    public static bool IsCanonical(ReadOnlySpan<byte> text)
     {
-        if (!text.StartsWith(Prefix, StringComparison.Ordinal) || text.Length < Prefix.Length + 3 || text[^1] != '}')
+        if (!text.StartsWith("{\"event_info\":"u8) || text.Length < Prefix.Length + 3 || text[^1] != '}')
         {
             return false;
         }
@@ -51,10 +54,10 @@ internal static class EventValueSplicer
                 return false;
             }
 
-            var key = text.AsSpan(keyStart, at - keyStart);
+            var key = text[keyStart..at];
             for (var k = 0; k < count; k++)
             {
-                if (key.SequenceEqual(text.AsSpan(keys[k].Start, keys[k].Length)))
+                if (key.SequenceEqual(text.Slice(keys[k].Start, keys[k].Length)))
                 {
                     return false;
                 }
@@ -66,7 +69,7 @@ internal static class EventValueSplicer
                 return false;
             }
 
-            if (text.AsSpan(at).StartsWith("null", StringComparison.Ordinal))
+            if (text[at..].StartsWith("null"u8))
             {
                 at += 4;
             }
@@ -95,7 +98,7 @@ internal static class EventValueSplicer
 
     // A JSON string at text[at] in the helper's form: every character it escapes escaped, in its own short
     // or \u form, and nothing else escaped.
-    private static bool String(string text, ref int at)
+    private static bool String(ReadOnlySpan<byte> text, ref int at)
     {
         if (at >= text.Length || text[at] != '"')
         {
@@ -105,7 +108,8 @@ internal static class EventValueSplicer
         at++;
         while (at < text.Length)
         {
-            var c = text[at++];
+            var c = JsonTextBuffer.Decode(text, at, out var bytes);
+            at += bytes;
             if (c == '"')
             {
                 return true;
@@ -113,7 +117,8 @@ internal static class EventValueSplicer
 
             if (c != '\\')
             {
-                if (JsonTextBuffer.IsEscaped(c))
+                // Surrogates (-1 here) are escaped characters.
+                if (c < 0 || JsonTextBuffer.IsEscaped(c))
                 {
                     return false;
                 }
@@ -128,10 +133,10 @@ internal static class EventValueSplicer
 
             switch (text[at++])
             {
-                case '"' or '\\' or 'b' or 't' or 'n' or 'f' or 'r':
+                case (byte)'"' or (byte)'\\' or (byte)'b' or (byte)'t' or (byte)'n' or (byte)'f' or (byte)'r':
                     continue;
-                case 'u':
-                    if (at + 4 > text.Length || !Hex(text.AsSpan(at, 4), out var unit))
+                case (byte)'u':
+                    if (at + 4 > text.Length || !Hex(text.Slice(at, 4), out var unit))
                     {
                         return false;
                     }
@@ -151,15 +156,15 @@ internal static class EventValueSplicer
         return false;
     }
 
-    private static bool Hex(ReadOnlySpan<char> digits, out char unit)
+    private static bool Hex(ReadOnlySpan<byte> digits, out char unit)
     {
         var value = 0;
         foreach (var d in digits)
         {
             int v = d switch
             {
-                >= '0' and <= '9' => d - '0',
-                >= 'A' and <= 'F' => d - 'A' + 10,
+                >= (byte)'0' and <= (byte)'9' => d - '0',
+                >= (byte)'A' and <= (byte)'F' => d - 'A' + 10,
                 _ => -1,
             };
             if (v < 0)

@@ -1,51 +1,59 @@
-using System.Globalization;
+using System.Buffers.Text;
 
 namespace QV.Log;
 
 /// <summary>
 /// Writes the pending-log text of a level report (info, warning, error, fatal) in one pass into a buffer kept
-/// per thread: the same text the JSON helper gives for the record with its event_value serialised inside (so
-/// escaped twice), and the only allocation is the final text. Values holding surrogates (characters beyond
-/// the basic plane, or broken pairs) are left to the helper.
+/// per thread as UTF-8: the same text the JSON helper gives for the record with its event_value serialised
+/// inside (so escaped twice), and the only allocation is the final text's bytes. Values holding surrogates
+/// (characters beyond the basic plane, or broken pairs) are left to the helper.
 /// </summary>
 internal sealed class LevelRecordWriter : JsonTextBuffer
 {
     [ThreadStatic]
     private static LevelRecordWriter? t_Writer;
 
-    /// <summary>The record's text, or null when a value must go through the helper.</summary>
-    public static string? TryWrite(string eventType, string eventName, string eventCode, long createTs, string? gameCd, string? type, string? name, string? extra)
+    /// <summary>The record's text; false when a value must go through the helper.</summary>
+    public static bool TryWrite(string eventType, string eventName, string eventCode, long createTs, string? gameCd, string? type, string? name, string? extra, out PendingText text)
     {
         var writer = t_Writer ??= new LevelRecordWriter();
         writer.surrogate = false;
-        var text = writer.Write(eventType, eventName, eventCode, createTs, gameCd, type, name, extra);
-        return writer.surrogate ? null : text;
+        writer.Write(eventType, eventName, eventCode, createTs, gameCd, type, name, extra);
+        text = writer.surrogate ? default : new PendingText(writer.Copy());
+        return !writer.surrogate;
     }
 
-    private string Write(string eventType, string eventName, string eventCode, long createTs, string? gameCd, string? type, string? name, string? extra)
+    private byte[] Copy()
     {
+        var copy = GC.AllocateUninitializedArray<byte>(length);
+        Buffer.BlockCopy(buffer, 0, copy, 0, length);
+        return copy;
+    }
+
+    private void Write(string eventType, string eventName, string eventCode, long createTs, string? gameCd, string? type, string? name, string? extra)
+    {
+        // Room for everything at once: the literals, the stamp, and each value's character at most seven bytes.
         length = 0;
-        Append("{\"event_type\":");
+        Reserve(256 + 7 * (eventType.Length + eventName.Length + eventCode.Length + (gameCd?.Length ?? 0) + (type?.Length ?? 0) + (name?.Length ?? 0) + (extra?.Length ?? 0)));
+        Put("{\"event_type\":"u8);
         Value(eventType);
-        Append(",\"event_name\":");
+        Put(",\"event_name\":"u8);
         Value(eventName);
-        Append(",\"event_code\":");
+        Put(",\"event_code\":"u8);
         Value(eventCode);
-        Append(",\"create_ts\":\"");
-        Span<char> stamp = stackalloc char[24];
-        createTs.TryFormat(stamp, out var stampLength, default, CultureInfo.InvariantCulture);
-        Append(stamp[..stampLength]);
-        Append("\",\"game_cd\":");
+        Put(",\"create_ts\":\""u8);
+        Utf8Formatter.TryFormat(createTs, buffer.AsSpan(length), out var stampLength);
+        length += stampLength;
+        Put("\",\"game_cd\":"u8);
         Value(gameCd);
 
         // event_value is the text {"event_info":{"type":..,"name":..,"extra":..}} as a JSON string.
-        Append(",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":");
+        Put(",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":"u8);
         InnerValue(type);
-        Append(",\\\"name\\\":");
+        Put(",\\\"name\\\":"u8);
         InnerValue(name);
-        Append(",\\\"extra\\\":");
+        Put(",\\\"extra\\\":"u8);
         InnerValue(extra);
-        Append("}}\"}");
-        return surrogate ? string.Empty : new string(buffer, 0, length);
+        Put("}}\"}"u8);
     }
 }

@@ -5,13 +5,14 @@ using System.Runtime.InteropServices;
 namespace QV.Log;
 
 /// <summary>
-/// The pending-log texts of one send strategy: any thread appends, the worker thread takes. Texts go into
-/// one first-in-first-out lane per thread slot, so reporters on many threads do not fight over one queue
-/// and the texts of one thread come out in the order it reported them. A taker looks in its own lane
-/// first, then in the others. The count that bounds the queue is kept per lane and published to the
-/// shared total every few texts, so a report writes no shared line; another thread's count not yet
-/// published (fewer than <see cref="PublishEvery"/> texts per lane) is how far a bounded append can
-/// overshoot. The counters the taker writes sit a cache line away from what every report reads.
+/// The pending-log texts of one send strategy, held as their UTF-8 bytes (<see cref="PendingText"/>) and
+/// read as strings only where a slow consumer asks (decoded on each read): any thread appends, the worker
+/// thread takes. Texts go into one first-in-first-out lane per thread slot, so reporters on many threads
+/// do not fight over one queue and the texts of one thread come out in the order it reported them. A taker
+/// looks in its own lane first, then in the others. The count that bounds the queue is kept per lane and
+/// published to the shared total every few texts, so a report writes no shared line; another thread's
+/// count not yet published (fewer than <see cref="PublishEvery"/> texts per lane) is how far a bounded
+/// append can overshoot. The counters the taker writes sit a cache line away from what every report reads.
 /// </summary>
 [StructLayout(LayoutKind.Explicit, Size = 200)]
 public sealed class PendingTextQueue : IReadOnlyCollection<string>
@@ -76,7 +77,10 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
     }
 
     /// <summary>Appends the text whatever the count.</summary>
-    public void Enqueue(string text)
+    public void Enqueue(string text) => Enqueue(PendingText.From(text));
+
+    /// <summary>Appends the text whatever the count.</summary>
+    public void Enqueue(PendingText text)
     {
         var lane = OwnLane();
         lane.Texts.Enqueue(text);
@@ -88,7 +92,7 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
     /// them: the shared total and its own lane's unpublished count. An append ends in an interlocked
     /// operation (a full fence).
     /// </summary>
-    public bool TryEnqueue(string text, int cap)
+    public bool TryEnqueue(PendingText text, int cap)
     {
         var lane = OwnLane();
         if (Volatile.Read(ref published) + Volatile.Read(ref lane.Unpublished) >= cap)
@@ -101,10 +105,21 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
         return true;
     }
 
+    /// <summary>The same bounded append of a string's text.</summary>
+    public bool TryEnqueue(string text, int cap) => TryEnqueue(PendingText.From(text), cap);
+
+    /// <summary>Takes a text as a string (decoded here).</summary>
     public bool TryDequeue(out string text)
     {
+        var taken = TryTake(out var bytes);
+        text = bytes.ToString();
+        return taken;
+    }
+
+    public bool TryTake(out PendingText text)
+    {
         var own = Slot() & laneMask;
-        if (TryTake(lanes[own], out text))
+        if (TakeFrom(lanes[own], out text))
         {
             return true;
         }
@@ -113,14 +128,14 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
         for (var step = 0; step < lanes.Length; step++)
         {
             var index = (start + step) & laneMask;
-            if (index != own && TryTake(lanes[index], out text))
+            if (index != own && TakeFrom(lanes[index], out text))
             {
                 Volatile.Write(ref nextLane, index + 1);
                 return true;
             }
         }
 
-        text = string.Empty;
+        text = default;
         return false;
     }
 
@@ -129,7 +144,7 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
 
     public void Clear()
     {
-        while (TryDequeue(out _))
+        while (TryTake(out _))
         {
         }
     }
@@ -140,7 +155,7 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
         {
             foreach (var text in lane.Texts)
             {
-                yield return text;
+                yield return text.ToString();
             }
         }
     }
@@ -171,9 +186,9 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
 
     // A text taken out first cancels one of its lane's unpublished texts, so a lane's count never goes
     // below zero and a reporter never sees fewer texts than there are.
-    private bool TryTake(Lane lane, out string text)
+    private bool TakeFrom(Lane lane, out PendingText text)
     {
-        if (!lane.Texts.TryDequeue(out text!))
+        if (!lane.Texts.TryDequeue(out text))
         {
             return false;
         }
@@ -202,7 +217,7 @@ public sealed class PendingTextQueue : IReadOnlyCollection<string>
     [StructLayout(LayoutKind.Explicit, Size = 200)]
     private sealed class Lane
     {
-        [FieldOffset(64)] public readonly ConcurrentQueue<string> Texts = new();
+        [FieldOffset(64)] public readonly ConcurrentQueue<PendingText> Texts = new();
         [FieldOffset(128)] public int Unpublished;
     }
 }

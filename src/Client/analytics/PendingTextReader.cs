@@ -1,17 +1,47 @@
+using System.Globalization;
+using System.Text;
+
 namespace QV.Log;
 
 /// <summary>
-/// Reads a pending-log text into a spool row without the JSON helper when the text is a flat object of the
-/// row's text columns written as the helper writes them (no spaces, each key once, every value a string or
-/// null): the row is then the same the helper would read. Anything else gives null and goes to the helper.
+/// Reads a pending-log text, given as UTF-8, into a spool row without the JSON helper when the text is a flat
+/// object of the row's text columns written as the helper writes them (no spaces, each key once, every value
+/// a string or null): the row is then the same the helper would read. Anything else gives null and goes to
+/// the helper.
 /// </summary>
 internal static class PendingTextReader
 {
-    [ThreadStatic]
-    private static char[]? t_Buffer;
+    private const int EventValueColumn = 5;
 
-    public static TableEntity? TryRead(string text)
+    // Unescaped column values on their way to a string, and the unescaped event_value handed to the caller:
+    // two buffers, so that a column read after event_value does not overwrite it.
+    [ThreadStatic]
+    private static byte[]? t_Buffer;
+
+    [ThreadStatic]
+    private static byte[]? t_Value;
+
+    /// <summary>The row with every column read, event_value as a string.</summary>
+    public static TableEntity? TryRead(ReadOnlySpan<byte> text)
     {
+        var row = TryRead(text, out var eventValue, out var valueIsText);
+        if (row != null && valueIsText)
+        {
+            row.event_value = Encoding.UTF8.GetString(eventValue);
+        }
+
+        return row;
+    }
+
+    /// <summary>
+    /// The row with every column read but a text event_value, which is given as its UTF-8 instead
+    /// (<paramref name="valueIsText"/> then true): a slice of <paramref name="text"/> when it holds no escapes,
+    /// otherwise this thread's buffer, valid until the thread's next read.
+    /// </summary>
+    public static TableEntity? TryRead(ReadOnlySpan<byte> text, out ReadOnlySpan<byte> eventValue, out bool valueIsText)
+    {
+        eventValue = default;
+        valueIsText = false;
         if (text.Length < 2 || text[0] != '{' || text[^1] != '}')
         {
             return null;
@@ -38,18 +68,29 @@ internal static class PendingTextReader
                 return null;
             }
 
-            string? value;
-            if (string.CompareOrdinal(text, at, "null", 0, 4) == 0)
+            if (text[at..].StartsWith("null"u8))
             {
-                value = null;
+                Set(row, column, null);
                 at += 4;
             }
-            else if (!ReadString(text, ref at, out value))
+            else if (column == EventValueColumn)
+            {
+                if (!ReadString(text, ref at, ref t_Value, out eventValue))
+                {
+                    return null;
+                }
+
+                valueIsText = true;
+            }
+            else if (ReadString(text, ref at, ref t_Buffer, out var value))
+            {
+                Set(row, column, Encoding.UTF8.GetString(value));
+            }
+            else
             {
                 return null;
             }
 
-            Set(row, column, value);
             if (at >= text.Length)
             {
                 return null;
@@ -69,7 +110,7 @@ internal static class PendingTextReader
     }
 
     // The column a key names, by the row's text fields; a key with escapes or of another field is not read here.
-    private static bool ReadKey(string text, ref int at, out int column)
+    private static bool ReadKey(ReadOnlySpan<byte> text, ref int at, out int column)
     {
         column = -1;
         if (at >= text.Length || text[at] != '"')
@@ -77,25 +118,25 @@ internal static class PendingTextReader
             return false;
         }
 
-        var end = text.IndexOf('"', at + 1);
+        var end = text[(at + 1)..].IndexOf((byte)'"');
         if (end < 0)
         {
             return false;
         }
 
-        var key = text.AsSpan(at + 1, end - at - 1);
+        var key = text.Slice(at + 1, end);
         column = key switch
         {
-            "event_code" => 0,
-            "event_type" => 1,
-            "event_name" => 2,
-            "game_cd" => 3,
-            "create_ts" => 4,
-            "event_value" => 5,
-            "client_session_id" => 6,
+            _ when key.SequenceEqual("event_code"u8) => 0,
+            _ when key.SequenceEqual("event_type"u8) => 1,
+            _ when key.SequenceEqual("event_name"u8) => 2,
+            _ when key.SequenceEqual("game_cd"u8) => 3,
+            _ when key.SequenceEqual("create_ts"u8) => 4,
+            _ when key.SequenceEqual("event_value"u8) => EventValueColumn,
+            _ when key.SequenceEqual("client_session_id"u8) => 6,
             _ => -1,
         };
-        at = end + 1;
+        at += end + 2;
         return column >= 0;
     }
 
@@ -113,11 +154,11 @@ internal static class PendingTextReader
         }
     }
 
-    // A JSON string with its escapes undone; false for control characters, surrogates (raw or escaped) and
-    // anything that is not valid JSON, which the helper then reads or rejects itself.
-    private static bool ReadString(string text, ref int at, out string? value)
+    // A JSON string with its escapes undone, as UTF-8; false for control characters, surrogates (raw or
+    // escaped) and anything that is not valid JSON, which the helper then reads or rejects itself.
+    private static bool ReadString(ReadOnlySpan<byte> text, scoped ref int at, scoped ref byte[]? scratch, out ReadOnlySpan<byte> value)
     {
-        value = null;
+        value = default;
         if (at >= text.Length || text[at] != '"')
         {
             return false;
@@ -133,7 +174,8 @@ internal static class PendingTextReader
                 break;
             }
 
-            if (c < 0x20 || char.IsSurrogate(c))
+            // Characters beyond the basic plane start with 0xF0 and up; a lone surrogate's form with 0xED 0xA0 and up.
+            if (c < 0x20 || c >= 0xF0 || (c == 0xED && at + 1 < text.Length && text[at + 1] >= 0xA0))
             {
                 return false;
             }
@@ -155,14 +197,15 @@ internal static class PendingTextReader
         var end = at++;
         if (plain)
         {
-            value = text.Substring(start, end - start);
+            value = text[start..end];
             return true;
         }
 
-        var buffer = t_Buffer ??= new char[512];
+        // Unescaped, a text is never longer than escaped.
+        var buffer = scratch ??= new byte[512];
         if (buffer.Length < end - start)
         {
-            buffer = t_Buffer = new char[Math.Max(end - start, buffer.Length * 2)];
+            buffer = scratch = new byte[Math.Max(end - start, buffer.Length * 2)];
         }
 
         var length = 0;
@@ -178,20 +221,22 @@ internal static class PendingTextReader
             c = text[++i];
             switch (c)
             {
-                case '"' or '\\' or '/': buffer[length++] = c; break;
-                case 'b': buffer[length++] = '\b'; break;
-                case 'f': buffer[length++] = '\f'; break;
-                case 'n': buffer[length++] = '\n'; break;
-                case 'r': buffer[length++] = '\r'; break;
-                case 't': buffer[length++] = '\t'; break;
-                case 'u':
-                    if (i + 4 >= end || !ushort.TryParse(text.AsSpan(i + 1, 4), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var unit)
+                case (byte)'"' or (byte)'\\' or (byte)'/': buffer[length++] = c; break;
+                case (byte)'b': buffer[length++] = (byte)'\b'; break;
+                case (byte)'f': buffer[length++] = (byte)'\f'; break;
+                case (byte)'n': buffer[length++] = (byte)'\n'; break;
+                case (byte)'r': buffer[length++] = (byte)'\r'; break;
+                case (byte)'t': buffer[length++] = (byte)'\t'; break;
+                case (byte)'u':
+                    if (i + 4 >= end || !ushort.TryParse(text.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit)
                         || char.IsSurrogate((char)unit))
                     {
                         return false;
                     }
 
-                    buffer[length++] = (char)unit;
+                    // At most three bytes, in the room the six of the escape left.
+                    var rune = new Rune(unit);
+                    length += rune.EncodeToUtf8(buffer.AsSpan(length));
                     i += 4;
                     break;
                 default:
@@ -199,7 +244,7 @@ internal static class PendingTextReader
             }
         }
 
-        value = new string(buffer, 0, length);
+        value = buffer.AsSpan(0, length);
         return true;
     }
 }

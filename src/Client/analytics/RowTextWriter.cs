@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers.Text;
 using System.Text;
 
 namespace QV.Log;
@@ -7,8 +7,8 @@ namespace QV.Log;
 /// Writes the stored text of a spool row, the percent-escaped JSON of the whole row, in one buffer kept per
 /// thread: the same characters as the JSON helper's text of the row escaped by
 /// <see cref="DatabaseManager.EscapeString"/>, with the final string as the only allocation, or as bytes to
-/// be bound without any. Percent escaping leaves only ASCII, so the text's characters are its UTF-8 bytes.
-/// Rows holding surrogates are left to the helper.
+/// be bound without any. The JSON is written as UTF-8 and percent escaping leaves only ASCII, so the
+/// text's characters are its bytes. Rows holding surrogates are left to the helper.
 /// </summary>
 internal sealed class RowTextWriter : JsonTextBuffer
 {
@@ -22,22 +22,20 @@ internal sealed class RowTextWriter : JsonTextBuffer
     private int written;
 
     /// <summary>The row's stored text, or null when it must go through the helper.</summary>
-    public static string? TryWrite(TableEntity row) => (t_Writer ??= new RowTextWriter()).Write(row, null, default);
+    public static string? TryWrite(TableEntity row)
+    {
+        var writer = t_Writer ??= new RowTextWriter();
+        writer.WriteBytes(row, null, default);
+        return writer.End();
+    }
 
     /// <summary>
-    /// The stored text of the row whose event_value is <paramref name="escapedPrefix"/>'s text followed by
-    /// <paramref name="eventInfo"/> and "}", without that event_value being built: the prefix, the same for
-    /// every row of a tick, comes already escaped from <see cref="TryEscapeFragment"/>. Null when the row
-    /// must go through the helper.
+    /// The stored text, as bytes in this thread's buffer valid until the thread's next write, of the row whose
+    /// event_value is <paramref name="escapedPrefix"/>'s text followed by <paramref name="eventInfo"/> (UTF-8)
+    /// and "}", without that event_value being built: the prefix, the same for every row of a tick, comes
+    /// already escaped from <see cref="TryEscapeFragment"/>. False when the row must go through the helper.
     /// </summary>
-    public static string? TryWrite(TableEntity row, string escapedPrefix, ReadOnlySpan<char> eventInfo) =>
-        (t_Writer ??= new RowTextWriter()).Write(row, escapedPrefix, eventInfo);
-
-    /// <summary>
-    /// The same text as <see cref="TryWrite(TableEntity, string, ReadOnlySpan{char})"/> as UTF-8 bytes in this
-    /// thread's buffer, valid until the thread's next write; false when the row must go through the helper.
-    /// </summary>
-    public static bool TryWriteUtf8(TableEntity row, string escapedPrefix, ReadOnlySpan<char> eventInfo, out ReadOnlySpan<byte> text)
+    public static bool TryWriteUtf8(TableEntity row, string escapedPrefix, ReadOnlySpan<byte> eventInfo, out ReadOnlySpan<byte> text)
     {
         var writer = t_Writer ??= new RowTextWriter();
         writer.WriteBytes(row, escapedPrefix, eventInfo);
@@ -51,49 +49,44 @@ internal sealed class RowTextWriter : JsonTextBuffer
         var writer = t_Writer ??= new RowTextWriter();
         writer.Begin();
         writer.Escape(text, twice: false);
+        writer.PercentEscape();
         return writer.End();
     }
 
-    private string? Write(TableEntity row, string? escapedPrefix, ReadOnlySpan<char> eventInfo)
-    {
-        WriteBytes(row, escapedPrefix, eventInfo);
-        return surrogate ? null : Encoding.ASCII.GetString(escaped, 0, written);
-    }
-
-    private void WriteBytes(TableEntity row, string? escapedPrefix, ReadOnlySpan<char> eventInfo)
+    private void WriteBytes(TableEntity row, string? escapedPrefix, ReadOnlySpan<byte> eventInfo)
     {
         Begin();
-        Append("{\"event_code\":");
+        Append("{\"event_code\":"u8);
         Value(row.event_code);
-        Append(",\"event_type\":");
+        Append(",\"event_type\":"u8);
         Value(row.event_type);
-        Append(",\"event_name\":");
+        Append(",\"event_name\":"u8);
         Value(row.event_name);
-        Append(",\"game_cd\":");
+        Append(",\"game_cd\":"u8);
         Value(row.game_cd);
-        Append(",\"create_ts\":");
+        Append(",\"create_ts\":"u8);
         Value(row.create_ts);
-        Append(",\"event_value\":");
+        Append(",\"event_value\":"u8);
         if (escapedPrefix == null)
         {
             Value(row.event_value);
         }
         else
         {
-            Append("\"");
+            Append("\""u8);
             PercentEscape();
             Emit(escapedPrefix);
-            Escape(eventInfo, twice: false);
-            Append("}\"");
+            Escape(eventInfo);
+            Append("}\""u8);
         }
 
-        Append(",\"client_session_id\":");
+        Append(",\"client_session_id\":"u8);
         Value(row.client_session_id);
-        Append(",\"ID\":");
-        Span<char> id = stackalloc char[24];
-        row.ID.TryFormat(id, out var idLength, default, CultureInfo.InvariantCulture);
-        Append(id[..idLength]);
-        Append("}");
+        Append(",\"ID\":"u8);
+        Reserve(24);
+        Utf8Formatter.TryFormat(row.ID, buffer.AsSpan(length), out var idLength);
+        length += idLength;
+        Append("}"u8);
         PercentEscape();
     }
 
@@ -104,11 +97,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
         surrogate = false;
     }
 
-    private string? End()
-    {
-        PercentEscape();
-        return surrogate ? null : Encoding.ASCII.GetString(escaped, 0, written);
-    }
+    private string? End() => surrogate ? null : Encoding.ASCII.GetString(escaped, 0, written);
 
     private void Emit(string text)
     {
@@ -126,34 +115,25 @@ internal sealed class RowTextWriter : JsonTextBuffer
     }
 
     // RFC 3986 data escaping of the JSON written so far, appended to the escaped text: letters, digits and
-    // "-._~" stay, every other character becomes %XX per byte of its UTF-8 form. The text holds no
-    // surrogates (they stop the fast path), so each character is one to three bytes.
+    // "-._~" stay, every other byte of the UTF-8 becomes %XX.
     private void PercentEscape()
     {
-        Room(length * 9);
+        Room(length * 3);
         var to = escaped;
         var at = written;
         for (var i = 0; i < length; i++)
         {
-            var c = buffer[i];
-            if (c < 128 && ((Unreserved[c >> 6] >> (c & 63)) & 1) != 0)
+            var b = buffer[i];
+            if (b < 128 && ((Unreserved[b >> 6] >> (b & 63)) & 1) != 0)
             {
-                to[at++] = (byte)c;
-            }
-            else if (c < 0x80)
-            {
-                at = Byte(to, at, c);
-            }
-            else if (c < 0x800)
-            {
-                at = Byte(to, at, 0xC0 | (c >> 6));
-                at = Byte(to, at, 0x80 | (c & 0x3F));
+                to[at++] = b;
             }
             else
             {
-                at = Byte(to, at, 0xE0 | (c >> 12));
-                at = Byte(to, at, 0x80 | ((c >> 6) & 0x3F));
-                at = Byte(to, at, 0x80 | (c & 0x3F));
+                to[at] = (byte)'%';
+                to[at + 1] = (byte)Hex[b >> 4];
+                to[at + 2] = (byte)Hex[b & 0xF];
+                at += 3;
             }
         }
 
@@ -170,13 +150,5 @@ internal sealed class RowTextWriter : JsonTextBuffer
         }
 
         return bits;
-    }
-
-    private static int Byte(byte[] to, int at, int value)
-    {
-        to[at] = (byte)'%';
-        to[at + 1] = (byte)Hex[value >> 4];
-        to[at + 2] = (byte)Hex[value & 0xF];
-        return at + 3;
     }
 }

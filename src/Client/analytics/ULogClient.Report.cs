@@ -81,7 +81,7 @@ public partial class ULogClient
     {
         // The default helper's text for these two records, written in one pass on this thread.
         if (QVUtility.Json.HasDefaultHelper
-            && LevelRecordWriter.TryWrite(eventType, eventName, eventCode, NowNanoseconds(), initInfo.GameCd, type, name, extra) is { } text)
+            && LevelRecordWriter.TryWrite(eventType, eventName, eventCode, NowNanoseconds(), initInfo.GameCd, type, name, extra, out var text))
         {
             EventInfo(text, strategy);
             return;
@@ -126,7 +126,9 @@ public partial class ULogClient
     }
 
     /// <summary>Queues a pending-log text unless the strategy's queue is full (then it is dropped silently).</summary>
-    internal void EventInfo(string json, LogSendStrategy strategy)
+    internal void EventInfo(string json, LogSendStrategy strategy) => EventInfo(PendingText.From(json), strategy);
+
+    internal void EventInfo(PendingText json, LogSendStrategy strategy)
     {
         var target = strategies[(int)strategy];
         // An append ends in an interlocked count, so the worker's flag needs no fence of its own.

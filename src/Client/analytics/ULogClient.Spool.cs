@@ -78,7 +78,7 @@ public partial class ULogClient
     private bool SpoolOne(int index)
     {
         var strategy = strategies[index];
-        if (!strategy.PendingLogQueue.TryDequeue(out var text))
+        if (!strategy.PendingLogQueue.TryTake(out var text))
         {
             return false;
         }
@@ -88,16 +88,25 @@ public partial class ULogClient
         ReadOnlySpan<byte> storedText = default;
         try
         {
-            row = (QVUtility.Json.HasDefaultHelper ? PendingTextReader.TryRead(text) : null)
-                  ?? QVUtility.Json.ToObject<TableEntity>(text) ?? throw new GameFrameworkException("Empty pending log.");
+            // A text event_value read here stays UTF-8 (valueIsText) until a path needs it as a string.
+            ReadOnlySpan<byte> eventValue = default;
+            var valueIsText = false;
+            row = (QVUtility.Json.HasDefaultHelper ? PendingTextReader.TryRead(text.Bytes, out eventValue, out valueIsText) : null)
+                  ?? QVUtility.Json.ToObject<TableEntity>(text.ToString()) ?? throw new GameFrameworkException("Empty pending log.");
             row.ID = NextRowId(index);
             row.Category = index;
             row.client_session_id = string.Empty;
             row.event_code ??= string.Empty;
-            if (!KeepValueCodes.Contains(row.event_code))
+            var keepValue = KeepValueCodes.Contains(row.event_code);
+            spliced = !keepValue && valueIsText && TrySplicedStoredText(row, eventValue, out storedText);
+            if (!spliced)
             {
-                spliced = TrySplicedStoredText(row, out storedText);
-                if (!spliced)
+                if (valueIsText)
+                {
+                    row.event_value = System.Text.Encoding.UTF8.GetString(eventValue);
+                }
+
+                if (!keepValue)
                 {
                     row.event_value = WrapEventValue(row.event_code, row.event_value);
                 }
@@ -194,11 +203,10 @@ public partial class ULogClient
     /// The stored text of a row whose envelope can be spliced, written without building the envelope: the
     /// escaped envelope text before event_info is the same for every row of a tick. False otherwise.
     /// </summary>
-    private bool TrySplicedStoredText(TableEntity row, out ReadOnlySpan<byte> text)
+    private bool TrySplicedStoredText(TableEntity row, ReadOnlySpan<byte> eventValue, out ReadOnlySpan<byte> text)
     {
         text = default;
-        var eventValue = row.event_value;
-        if (string.IsNullOrEmpty(eventValue) || row.GetType() != typeof(TableEntity))
+        if (eventValue.IsEmpty || row.GetType() != typeof(TableEntity) || !EventValueSplicer.IsCanonical(eventValue))
         {
             return false;
         }
@@ -206,7 +214,7 @@ public partial class ULogClient
         string prefix;
         if (row.event_code == ErrorLogCode || row.event_code == FatalLogCode)
         {
-            if (!CanSplice(initInfo.ExtraDeviceInfo, eventValue))
+            if (!CanSplice(initInfo.ExtraDeviceInfo))
             {
                 return false;
             }
@@ -215,7 +223,7 @@ public partial class ULogClient
         }
         else
         {
-            if (!CanSplice(initInfo.SessionDeviceInfo, eventValue))
+            if (!CanSplice(initInfo.SessionDeviceInfo))
             {
                 return false;
             }
@@ -231,10 +239,13 @@ public partial class ULogClient
 
     // The envelope writes its records by their declared types; the texts of records of exactly those types are
     // the same written alone.
+    private bool CanSplice<TDevice>(TDevice? device)
+        where TDevice : class =>
+        QVUtility.Json.HasDefaultHelper && device?.GetType() == typeof(TDevice) && initInfo.UserInfo?.GetType() == typeof(UserInfo);
+
     private bool CanSplice<TDevice>(TDevice? device, string eventValue)
         where TDevice : class =>
-        QVUtility.Json.HasDefaultHelper && device?.GetType() == typeof(TDevice) && initInfo.UserInfo?.GetType() == typeof(UserInfo)
-        && EventValueSplicer.IsCanonical(eventValue);
+        CanSplice(device) && EventValueSplicer.IsCanonical(eventValue);
 
     /// <summary>
     /// The next row key of a table: now in nanoseconds, but always above the last key, so that a clock

@@ -42,6 +42,35 @@ public sealed class PendingTextQueueTests
         Assert.Empty(queue);
     }
 
+    public static TheoryData<string> Texts => new()
+    {
+        "",
+        "{\"event_code\":\"plain\"}",
+        "é ü 中文 \u2028 \uffff",
+        "pair \ud83d\ude00 end",
+        "lone \ud800 high",
+        "\udc00 low first",
+        "high at the end \ud83d",
+        "pair then low \ud83d\ude00\udc00 and high then high \ud800\ud800",
+    };
+
+    // A caller's string may hold lone surrogates, which UTF-8 cannot: the queue must still give back that string.
+    // Read at run time: serialised for discovery, a lone surrogate would arrive as a replacement character.
+    [Theory]
+    [MemberData(nameof(Texts), DisableDiscoveryEnumeration = true)]
+    public void A_text_comes_back_as_the_very_string_given(string text)
+    {
+        var queue = new PendingTextQueue();
+        queue.Enqueue(text);
+        Assert.True(queue.TryEnqueue(text, 10));
+
+        Assert.Equal([text, text], queue.ToArray());
+        Assert.True(queue.TryDequeue(out var taken));
+        Assert.Equal(text, taken);
+        Assert.True(queue.TryTake(out var bytes));
+        Assert.Equal(text, bytes.ToString());
+    }
+
     [Fact]
     public void Texts_of_many_threads_taken_by_another_come_out_once_each_in_each_threads_order()
     {

@@ -33,14 +33,22 @@ public sealed class PendingTextReaderTests
     [MemberData(nameof(Read))]
     public void A_flat_text_of_text_columns_reads_as_the_helper_reads_it(string text)
     {
-        var fast = PendingTextReader.TryRead(text);
+        var fast = PendingTextReader.TryRead(PendingText.From(text).Bytes);
         var helper = QVUtility.Json.ToObject<TableEntity>(text);
 
         Assert.NotNull(fast);
         Assert.Equal(QVUtility.Json.ToJson(helper), QVUtility.Json.ToJson(fast));
     }
 
+    // Read at run time: serialised for discovery, a lone surrogate would arrive as a replacement character.
+    public static TheoryData<string> LoneSurrogates => new()
+    {
+        "{\"event_code\":\"lone \ud800 high\"}",
+        "{\"event_value\":\"lone \udc00 low\"}",
+    };
+
     [Theory]
     [MemberData(nameof(LeftToTheHelper))]
-    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(text));
+    [MemberData(nameof(LoneSurrogates), DisableDiscoveryEnumeration = true)]
+    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(PendingText.From(text).Bytes));
 }

@@ -44,7 +44,9 @@ public sealed class RowTextWriterTests
         const string user = "{\"uid\":\"u1\",\"lv\":\"3\"}";
         var row = new TableEntity { event_code = "2100410009", event_type = "error", create_ts = "1", event_value = eventValue, ID = 7 };
         var prefix = RowTextWriter.TryEscapeFragment(EventValueSplicer.EnvelopePrefix(device, user))!;
-        var spliced = RowTextWriter.TryWrite(row, prefix, EventValueSplicer.EventInfo(eventValue));
+        var spliced = RowTextWriter.TryWriteUtf8(row, prefix, EventValueSplicer.EventInfo(PendingText.From(eventValue).Bytes), out var bytes)
+            ? System.Text.Encoding.ASCII.GetString(bytes)
+            : null;
 
         row.event_value = EventValueSplicer.Splice(eventValue, device, user);
         Assert.Equal(DatabaseManager.EscapeString(QVUtility.Json.ToJson(row)), spliced);
