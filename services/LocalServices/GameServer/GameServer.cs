@@ -168,14 +168,19 @@ public sealed class GameServer : IAsyncDisposable
 
     private GameFaults TakeFaults(IPAddress local)
     {
-        int count = plannedFaults.Count;
-        for (int i = 0; i < count; i++)
+        // Accept loops of several addresses take at once: one must not miss a plan that another has taken
+        // out for a moment while looking for its own.
+        lock (plannedFaults)
         {
-            if (!plannedFaults.TryDequeue(out var planned)) break;
-            if (planned.Local == null || planned.Local.Equals(local)) return planned.Faults;
-            plannedFaults.Enqueue(planned);
+            int count = plannedFaults.Count;
+            for (int i = 0; i < count; i++)
+            {
+                if (!plannedFaults.TryDequeue(out var planned)) break;
+                if (planned.Local == null || planned.Local.Equals(local)) return planned.Faults;
+                plannedFaults.Enqueue(planned);
+            }
+            return DefaultFaults;
         }
-        return DefaultFaults;
     }
 
     private async Task AcceptLoop(TcpListener listener)
