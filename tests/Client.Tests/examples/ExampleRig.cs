@@ -36,6 +36,9 @@ internal sealed class ExampleRig : IDisposable
 
     public bool RunUntil(Func<bool> condition) => Host.RunUntil(condition, Bound, 0.02f);
 
+    /// <summary>Frames of the given length until the condition holds; 0 waits without moving the game's time.</summary>
+    public bool RunUntil(Func<bool> condition, float frameSeconds) => Host.RunUntil(condition, Bound, frameSeconds);
+
     public GameConnection Exchanged(long afterId = 0) =>
         Task.Run(() => Server.WaitForConnectionAsync(c => c.KeyExchanged && c.Id > afterId, Bound)).GetAwaiter().GetResult();
 

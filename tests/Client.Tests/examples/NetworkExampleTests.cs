@@ -79,7 +79,8 @@ public sealed class NetworkExampleTests
         example.Send("test_1", 1, 1, "second"u8.ToArray(), true);
         example.Send("test_1", 1, 2, "other"u8.ToArray(), false);
         rig.Await(server.SendFrameAsync(1, 1, "reply"u8.ToArray()));
-        Assert.True(rig.RunUntil(() => events.Any(e => e.StartsWith("data"))));
+        // However long the reply takes to arrive, the game's time stands still: the time-outs below count from the sends.
+        Assert.True(rig.RunUntil(() => events.Any(e => e.StartsWith("data")), 0f));
         Assert.Equal(1, example.PendingTimeoutCount);
         Assert.True(rig.Log.Contains("Application data :  reply", LogLevel.Warning));
 
