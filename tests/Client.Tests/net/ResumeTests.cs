@@ -202,6 +202,8 @@ public sealed class ResumeTests
         net.Server.DefaultFaults = new GameFaults { IgnoreHeartbeats = true, OmitOffer = true };
         var records = Significant(net.ReadUntil("silent", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage), TimeSpan.FromSeconds(20)));
         Assert.Equal(["Status Reconnecting 0", "Status Disconnected 20003", "Error 20003 Try reconnect failed, channel disconnect."], records);
+        // A loaded server may take a try's socket from its backlog after the client has given up on it.
+        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Accepted) >= 3, NetHarness.Bound);
         Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
 
         // The caller's reconnect tries again at once.

@@ -29,7 +29,8 @@ public sealed class SoakTests
         var until = TimeSpan.FromSeconds(Seconds);
         var drainBound = until + NetHarness.Bound;
 
-        while (clock.Elapsed < until || received.Count < sent)
+        // After the soak, until every frame is back and a reconnect still under way has returned.
+        while (clock.Elapsed < until || received.Count < sent || reconnecting != connected)
         {
             Assert.True(clock.Elapsed < drainBound, $"sent {sent}, received {received.Count}, resets {resets}");
             var status = net.Service.GetConnectStatus("soak");
