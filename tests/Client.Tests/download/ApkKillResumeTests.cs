@@ -37,6 +37,9 @@ public sealed class ApkKillResumeTests
 
         Assert.Equal(Convert.FromHexString("2C432B1A8B00000074FFFFFF"), header);
 
+        // What the killed run was sent depends on how far the peer got ahead of it in the socket buffers; the
+        // resumed run must fetch only what the trailer left to fetch.
+        long servedBeforeResume = rig.Gets.Sum(e => e.BytesSent);
         rig.Peer.Faults.ClearAll();
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Offers.Count == 1));
@@ -44,8 +47,9 @@ public sealed class ApkKillResumeTests
         rig.Resume();
         Assert.True(rig.RunUntilCompletions(1, TimeSpan.FromSeconds(60)));
         Assert.Equal((ApkDownloadState.Success, 0), rig.LastCompletion);
-        long served = rig.Gets.Sum(e => e.BytesSent);
-        Assert.True(served < 55L * 1024 * 1024, served.ToString(CultureInfo.InvariantCulture) + " bytes served over both runs");
+        long resumed = rig.Gets.Sum(e => e.BytesSent) - servedBeforeResume;
+        // Exactly the offered rest, or a little more when a slice was tried again from its last saved position.
+        Assert.InRange(resumed, rig.Offers[0].Size, rig.Offers[0].Size + 4 * 1024 * 1024);
         using var result = File.OpenRead(rig.StoredPath);
         Assert.Equal(Length, result.Length);
         Assert.Equal(rig.Md5, Convert.ToBase64String(MD5.HashData(result)));
