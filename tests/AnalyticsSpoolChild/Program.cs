@@ -7,7 +7,7 @@ namespace AnalyticsSpoolChild;
 
 /// <summary>
 /// A run of the log client that only spools: reports error rows, says "spooled" once the first ones
-/// are in the database, then keeps reporting until it is killed. Used by the crash test.
+/// are in the database, then keeps reporting (300 rows more at most) until it is killed. Used by the crash test.
 /// </summary>
 public static class Program
 {
@@ -46,10 +46,15 @@ public static class Program
         Console.Out.WriteLine("spooled");
         Console.Out.Flush();
 
-        // Go on spooling so that the kill may land in the middle of a write.
+        // Go on spooling so that the kill may land in the middle of a write, but stop short of the table's
+        // cap: a kill that a loaded machine delivers late must not find the first rows evicted.
         for (var i = rows; ; i++)
         {
-            ULogClient.ReportError("Kill", "row", "k" + i.ToString(CultureInfo.InvariantCulture));
+            if (i < rows + 300)
+            {
+                ULogClient.ReportError("Kill", "row", "k" + i.ToString(CultureInfo.InvariantCulture));
+            }
+
             host.Step();
             Thread.Sleep(1);
         }

@@ -46,6 +46,21 @@ public sealed class RpcServiceTests : IDisposable
 
     private int Accepted => server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted);
 
+    /// <summary>
+    /// The server's journal may trail the client on a loaded machine: its accept loop and reads take what the
+    /// client sent out of the socket buffers later. A bound passed leaves the telling to the assertions.
+    /// </summary>
+    private void WaitForJournal(Func<bool> condition)
+    {
+        try
+        {
+            Task.Run(() => server.Journal.WaitForAsync(_ => condition(), NetHarness.Bound)).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+        }
+    }
+
     private int Requests => server.Journal.Entries.Count(e => e.Kind == GameEventKind.Frame && e.Frame is { Group: 3, Cmd: 2 });
 
     public static TheoryData<string, GameFaults, int, float, bool, string, int> Requests_ => new()
@@ -72,6 +87,7 @@ public sealed class RpcServiceTests : IDisposable
         Assert.Equal(success, answer.isSuccess);
         Assert.Equal(error, answer.errorMsg);
         Assert.Equal(success ? Reply : "", answer.payload);
+        WaitForJournal(() => Accepted >= connections && (error != "Waiting reply timeout" || Requests >= connections));
         Assert.Equal(connections, Accepted);
         Assert.Equal(RpcService.RpcState.None, RpcService.Instance.State);
         if (error == "Waiting reply timeout")
