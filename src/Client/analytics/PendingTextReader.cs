@@ -40,6 +40,19 @@ internal static class PendingTextReader
     /// </summary>
     public static TableEntity? TryRead(ReadOnlySpan<byte> text, out ReadOnlySpan<byte> eventValue, out bool valueIsText)
     {
+        // A text refused after its event_value was read goes to the helper whole: nothing read here may stay.
+        var row = Read(text, out eventValue, out valueIsText);
+        if (row == null)
+        {
+            eventValue = default;
+            valueIsText = false;
+        }
+
+        return row;
+    }
+
+    private static TableEntity? Read(ReadOnlySpan<byte> text, out ReadOnlySpan<byte> eventValue, out bool valueIsText)
+    {
         eventValue = default;
         valueIsText = false;
         if (text.Length < 2 || text[0] != '{' || text[^1] != '}')

@@ -27,6 +27,8 @@ public sealed class PendingTextReaderTests
         "{\"event_code\":\"a\tb\"}",
         "{\"event_code\":\"a",
         "{\"event_code\":1}",
+        "{\"event_value\":\"first\",\"event_value\":\"second\"}",
+        "{\"event_value\":\"x\",\"ID\":5}",
     };
 
     [Theory]
@@ -50,5 +52,10 @@ public sealed class PendingTextReaderTests
     [Theory]
     [MemberData(nameof(LeftToTheHelper))]
     [MemberData(nameof(LoneSurrogates), DisableDiscoveryEnumeration = true)]
-    public void Any_other_text_is_left_to_the_helper(string text) => Assert.Null(PendingTextReader.TryRead(PendingText.From(text).Bytes));
+    public void Any_other_text_is_left_to_the_helper(string text)
+    {
+        Assert.Null(PendingTextReader.TryRead(PendingText.From(text).Bytes, out var eventValue, out var valueIsText));
+        Assert.False(valueIsText);
+        Assert.True(eventValue.IsEmpty);
+    }
 }
