@@ -155,10 +155,10 @@ public sealed class FrameHost : IDisposable
         walking = true;
         try
         {
-            RunUpdates(updaters);
+            RunUpdates(updaters, late: false);
             Routines.ResumeAll();
             Invocations.RunDue();
-            if (lateUpdaters.Count > 0) RunLateUpdates(lateUpdaters);
+            if (lateUpdaters.Count > 0) RunUpdates(lateUpdaters, late: true);
 
             if (Canvas != null) Draw(Canvas);
         }
@@ -261,12 +261,13 @@ public sealed class FrameHost : IDisposable
     }
 
     /// <summary>
-    /// Calls every active, enabled component registered before the walk started; after an error it is logged
+    /// Calls (for update, or late update when <paramref name="late"/>) every active, enabled component of the
+    /// list registered before the walk started; after an error it is logged
     /// and the walk resumes with the next. The walk reads the list's storage as it was when the walk began: a
     /// component registered meanwhile waits for the next frame, and one destroyed meanwhile is no longer
     /// active and enabled.
     /// </summary>
-    private void RunUpdates(List<SceneComponent?> list)
+    private void RunUpdates(List<SceneComponent?> list, bool late)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var from = 0;
@@ -274,26 +275,8 @@ public sealed class FrameHost : IDisposable
         {
             try
             {
-                UpdateFrom(items, from);
-                return;
-            }
-            catch (Exception e)
-            {
-                StageLog.Exception(e);
-                from = walkAt + 1;
-            }
-        }
-    }
-
-    private void RunLateUpdates(List<SceneComponent?> list)
-    {
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var from = 0;
-        while (from < items.Length)
-        {
-            try
-            {
-                LateUpdateFrom(items, from);
+                if (late) LateUpdateFrom(items, from);
+                else UpdateFrom(items, from);
                 return;
             }
             catch (Exception e)
