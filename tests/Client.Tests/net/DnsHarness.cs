@@ -54,6 +54,19 @@ internal sealed class DnsHarness : IDisposable
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
         Manager = new DnsManager(System);
         Manager.Init(area);
+        WarmUp();
+    }
+
+    /// <summary>
+    /// One request to the peer before the test's own: the token service waits only two seconds for
+    /// its reply, and a loaded machine can spend that on the first request's connection and start-up.
+    /// </summary>
+    private void WarmUp()
+    {
+        bool answered = false;
+        QVUtility.Http.SendRequest(HTTPMethods.Get, Peer.BaseUrl.TrimEnd('/') + "/warm", (_, _, _) => answered = true);
+        Assert.True(Host.RunUntil(() => answered, Bound, 0f), "the DNS peer did not answer");
+        Peer.Journal.Clear();
     }
 
     public DnsPeer Peer { get; }
