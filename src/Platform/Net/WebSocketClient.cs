@@ -166,11 +166,21 @@ public sealed class WebSocketClient : IDisposable
                 {
                     int code = (int?)socket.CloseStatus ?? 1005;
                     string reason = socket.CloseStatusDescription ?? "";
-                    if (socket.State == WebSocketState.CloseReceived)
+                    // The peer's close arrived whole, so the close is orderly whatever becomes of the answer.
+                    // A close of our own may be on its way (the socket's state moves to closed only once
+                    // that send returns); a second close frame would race it on a socket it disposes.
+                    if (socket.State == WebSocketState.CloseReceived && Volatile.Read(ref closeRequested) == 0)
                     {
                         readyState = WebSocketReadyState.Closing;
-                        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                        await socket.CloseOutputAsync((WebSocketCloseStatus)code, reason, bound.Token).ConfigureAwait(false);
+                        try
+                        {
+                            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                            await socket.CloseOutputAsync((WebSocketCloseStatus)code, reason, bound.Token).ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+                        {
+                            // The peer went before our answer: nothing is lost.
+                        }
                     }
                     End(code, reason, null);
                     return;

@@ -78,6 +78,8 @@ public class AndroidBridgeTests
     [Fact]
     public void Calls_are_journalled_with_thread_and_missing_classes_fail_like_the_native_side()
     {
+        // Its own host: with none, the bridge's state would be that of whichever host another test runs.
+        using var test = new TemporaryHost();
         AndroidBridge.RegisterDefaults();
         AndroidBridge.ClearJournal();
         var worker = new Thread(() =>

@@ -22,6 +22,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     {
         public readonly List<string> Events = new();
         public readonly List<byte[]> Messages = new();
+        public readonly List<string> Errors = new();
         public readonly int Thread = Environment.CurrentManagedThreadId;
         public bool WrongThread;
 
@@ -29,7 +30,7 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         {
             client.Opened += () => Add("open");
             client.MessageReceived += data => { Messages.Add(data); Add("message " + data.Length); };
-            client.ErrorOccurred += _ => Add("error");
+            client.ErrorOccurred += text => { Errors.Add(text); Add("error"); };
             client.Closed += (code, reason) => Add($"close {code} {reason}".TrimEnd());
         }
 
@@ -104,15 +105,23 @@ public sealed class WebSocketClientTests : IAsyncLifetime
     [Fact]
     public void Closing_from_the_client_ends_with_its_own_code()
     {
-        using var client = new WebSocketClient(Address("/echo"));
-        var seen = new Recorder(client);
-        client.ConnectAsync();
-        Assert.True(Pump(client, () => seen.Events.Contains("open")));
+        // The peer's answer can arrive before the client's own close frame has left its send: many
+        // rounds give that race its chance.
+        var wrong = new List<string>();
+        for (int round = 0; round < 100; round++)
+        {
+            using var client = new WebSocketClient(Address("/echo"));
+            var seen = new Recorder(client);
+            client.ConnectAsync();
+            Assert.True(Pump(client, () => seen.Events.Contains("open")));
 
-        client.CloseAsync(4100, "done");
-        Assert.True(Pump(client, () => seen.Events.Count == 2), string.Join(", ", seen.Events));
+            client.CloseAsync(4100, "done");
+            Assert.True(Pump(client, () => seen.Events.Any(e => e.StartsWith("close", StringComparison.Ordinal))), string.Join(", ", seen.Events));
+            client.DispatchEvents();
 
-        Assert.Equal(["open", "close 4100 done"], seen.Events);
+            if (seen.Events is not ["open", "close 4100 done"]) wrong.Add(string.Join(", ", seen.Events) + " | " + string.Join(" | ", seen.Errors));
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     [Fact]
