@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Stage;
+using TestSupport;
 
 namespace Client.Tests.Analytics;
 
@@ -128,6 +129,8 @@ public sealed class QVCoreThreadTests
     [Fact]
     public void A_service_that_raises_is_logged_as_an_error_and_the_others_are_still_ticked()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using var capture = new CaptureSink();
         var worker = new QVCoreThread();
         var broken = new ThrowingService();
@@ -156,6 +159,8 @@ public sealed class QVCoreThreadTests
     [Fact]
     public void Shutdown_of_a_sleeping_thread_ends_it_at_once_and_a_later_wake_does_nothing()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using var capture = new CaptureSink();
         var worker = new QVCoreThread();
         var service = new QueueService();

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using QV.Config;
 using Stage;
+using TestSupport;
 
 namespace Client.Tests.Config;
 
@@ -169,6 +170,8 @@ public sealed class CollectionBaseTests : IDisposable
     {
         NameCollection names = new();
         adapter.Bytes.Remove("en/names.bson");
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         bool called = false;
 

@@ -3,6 +3,7 @@ using Client.Tests.Startup;
 using Newtonsoft.Json.Linq;
 using QV.Config;
 using Stage;
+using TestSupport;
 
 namespace Client.Tests.Config;
 
@@ -122,6 +123,10 @@ public sealed class DataTableManagerTests : IDisposable
                 inner = e => e is Newtonsoft.Json.JsonException;
                 break;
         }
+
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+
+        using var ownHost = new TemporaryHost();
 
         using CaptureSink capture = new();
         Exception? error = null;

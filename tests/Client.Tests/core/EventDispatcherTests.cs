@@ -1,6 +1,7 @@
 using Stage;
 using QV.Foundations.Event;
 using QVFramework;
+using TestSupport;
 
 namespace Client.Tests.Core;
 
@@ -152,6 +153,8 @@ public sealed class EventRegisterManagerTests : IDisposable
     [Fact]
     public void Marked_methods_become_providers_and_callbacks_once_even_after_a_second_Initialize()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         EventRegisterManager.Instance.Initialize();
         EventRegisterManager.Instance.Initialize();
@@ -170,6 +173,8 @@ public sealed class EventRegisterManagerTests : IDisposable
     [Fact]
     public void Refused_methods_are_logged_with_their_attribute_error_and_the_scan_goes_on()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         EventRegisterManager.Instance.Initialize();
 

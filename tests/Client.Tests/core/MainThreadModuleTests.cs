@@ -1,5 +1,6 @@
 using Stage;
 using QVFramework;
+using TestSupport;
 
 namespace Client.Tests.Core;
 
@@ -89,6 +90,8 @@ public sealed class MainThreadModuleTests
     [Fact]
     public void A_failing_action_is_logged_and_the_rest_of_its_batch_still_runs_in_order()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         MainThreadModule queue = new();
         List<string> ran = new();
@@ -181,6 +184,8 @@ public sealed class MainThreadModuleTests
     [Fact]
     public void A_failing_short_job_is_logged_instead_of_ending_the_process()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         using ManualResetEventSlim started = new();
         ThreadedRunner.RunShortLiving<int, int, int>((_, _, _) =>

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Stage;
 using QVFramework;
+using TestSupport;
 
 namespace Client.Tests.Core;
 
@@ -28,6 +29,8 @@ public sealed partial class QVLogTests
     [MemberData(nameof(Lines))]
     public void Each_form_logs_at_its_level_with_or_without_the_time_prefix(Action log, LogLevel? level, string? text, bool prefixed)
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using CaptureSink capture = new();
         log();
 

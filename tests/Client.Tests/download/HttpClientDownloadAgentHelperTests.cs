@@ -1,4 +1,5 @@
 using QVFramework.Download;
+using TestSupport;
 
 namespace Client.Tests.Download;
 
@@ -117,6 +118,8 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
     [Fact]
     public void An_address_that_cannot_be_requested_is_only_logged()
     {
+        // A host of its own: with none, the log is that of whichever single host another test runs.
+        using var ownHost = new TemporaryHost();
         using var engineLog = new Stage.CaptureSink();
 
         helper.Download("http://[::1", null);

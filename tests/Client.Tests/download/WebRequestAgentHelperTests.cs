@@ -160,12 +160,12 @@ public sealed class WebRequestAgentHelperTests : IDisposable
         File.WriteAllBytes(target + ".download", servers[DownloadServers.Small][..5000]);
         int id = rig.Add(target, servers.Url("cdn", DownloadServers.Small));
 
-        var watch = Stopwatch.StartNew();
-        while (rig.End(id) == null && watch.Elapsed < Bound)
+        // The manager's clocks follow real time: a loaded machine's slow reply is not a time-out.
+        rig.RunUntil(() =>
         {
             host.Step();
-            rig.Tick(0.001f);
-        }
+            return rig.End(id) != null;
+        }, Bound);
 
         DownloadEvent end = rig.End(id)!;
         Assert.True(end.Kind == "success", $"{end.Kind} {end.Code}: {end.Message}");

@@ -138,7 +138,7 @@ public sealed class ChannelTests
         await using var net = new NetHarness();
         net.Server.PlanFaults(new GameFaults { OmitOffer = !malform && !large, MalformOffer = malform, OfferLargeKey = large });
         // Making a 4096-bit key takes a while; only the omitted offer waits for the time-out.
-        net.Service.Connect(NetHarness.Config(name, c => c.ConnectTimeout = large ? 30 : 0.5f), System.Net.IPAddress.Loopback, net.Port);
+        net.Service.Connect(NetHarness.Config(name, c => c.ConnectTimeout = large ? 30 : 2f), System.Net.IPAddress.Loopback, net.Port);
         var records = net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Disconnected)));
         Assert.True(records.Count > 0, string.Join(" | ", records));
         Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Connected));
