@@ -231,8 +231,12 @@ public sealed class ResourceUpdaterTests
             Assert.Contains(run.Failures, f => f.Name == "big/seven.ab" && f.Code == code);
         }
 
-        // The failed part of the large file is fetched again from the CDN its failure leads to.
-        Assert.True(rig.Peers[laterCdn].Journal.For("/" + files[0].Md5).Count >= (laterCdn == 0 ? 3 : 1), string.Join(" | ", rig.Peers.Select(p => string.Join(",", p.Journal.For("/" + files[0].Md5).Select(e => e.Range + ":" + e.Status)))) + " / " + string.Join(";", run.Failures));
+        // The failed part of the large file is fetched again from the CDN its failure leads to. A server
+        // that ignores ranges gets the whole file asked for again; the other slice may have been
+        // cancelled before it was sent, when the refused one was the first to arrive.
+        var later = rig.Peers[laterCdn].Journal.For("/" + files[0].Md5);
+        string journals = string.Join(" | ", rig.Peers.Select(p => string.Join(",", p.Journal.For("/" + files[0].Md5).Select(e => e.Range + ":" + e.Status)))) + " / " + string.Join(";", run.Failures);
+        Assert.True(laterCdn == 0 ? later.Count >= 2 && later[^1].Range == null : later.Count >= 1, journals);
     }
 
     private static void CdnPeerFaults(HotUpdateRig rig, List<Published> files, Random random)

@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 
 public sealed class ResumeTests
 {
-    private static UNetConnectConfiguration Fast(string id, Action<UNetConnectConfiguration>? more = null) => NetHarness.Config(id, c =>
+    internal static UNetConnectConfiguration Fast(string id, Action<UNetConnectConfiguration>? more = null) => NetHarness.Config(id, c =>
     {
         c.ReconnectBaseInterval = 0.2f;
         c.ReconnectTimeoutTime = 3;
@@ -15,7 +15,7 @@ public sealed class ResumeTests
     });
 
     /// <summary>The records but heartbeat answers, which come whenever a heartbeat was due.</summary>
-    private static string[] Significant(IEnumerable<NetRecord> records) =>
+    internal static string[] Significant(IEnumerable<NetRecord> records) =>
         [.. records.Where(r => r.Type != UNetIncomingMessageType.HeartBeatMessage).Select(r => r.ToString())];
 
     private static void Echo(NetHarness net, string id, params string[] payloads)
@@ -155,26 +155,6 @@ public sealed class ResumeTests
     }
 
     [Fact]
-    public async Task With_zero_byte_reconnect_on_a_server_close_is_bridged_too()
-    {
-        await using var net = new NetHarness();
-        net.ConnectAndWait(Fast("fin"));
-        UNetClient.ActiveZeroByteReconnect = true;
-        try
-        {
-            net.Exchanged().CloseGracefully();
-            var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
-            Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], Significant(records));
-            var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
-            Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
-        }
-        finally
-        {
-            UNetClient.ActiveZeroByteReconnect = false;
-        }
-    }
-
-    [Fact]
     public async Task Without_silent_reconnect_a_reset_ends_the_connection()
     {
         await using var net = new NetHarness();
@@ -210,5 +190,30 @@ public sealed class ResumeTests
         net.Server.DefaultFaults = GameFaults.None;
         net.Service.Reconnect("silent");
         Assert.Equal(UNetConnectStatus.Reconnecting, net.Service.GetConnectStatus("silent"));
+    }
+}
+
+/// <summary>The zero-byte switch is process-wide: with it on, every channel's server close would reconnect.</summary>
+[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
+public sealed class ZeroByteReconnectTests
+{
+    [Fact]
+    public async Task With_zero_byte_reconnect_on_a_server_close_is_bridged_too()
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(ResumeTests.Fast("fin"));
+        UNetClient.ActiveZeroByteReconnect = true;
+        try
+        {
+            net.Exchanged().CloseGracefully();
+            var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
+            Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], ResumeTests.Significant(records));
+            var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
+            Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
+        }
+        finally
+        {
+            UNetClient.ActiveZeroByteReconnect = false;
+        }
     }
 }

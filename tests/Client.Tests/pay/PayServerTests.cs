@@ -45,6 +45,8 @@ public sealed class PayServerTests
     {
         using var pay = new PayHost();
         var seen = new List<string>();
+        // The first reply is held so that it cannot arrive before the next frame.
+        pay.Peer.Faults.Set(Path, FaultPlan.DelayBy(TimeSpan.FromMilliseconds(300)));
         string url = pay.Service.PayServerUrl + Path;
         pay.Service.HttpPost(url, """{"order_id":"a"}""", r => seen.Add("done " + r.StatusCode), r => seen.Add("error a"));
         pay.Service.HttpPost(url, """{"order_id":"b"}""", r => seen.Add("done b"), r => seen.Add(r == null ? "not sent b" : "error b"));
