@@ -129,9 +129,7 @@ public sealed class QVCoreThreadTests
     [Fact]
     public void A_service_that_raises_is_logged_as_an_error_and_the_others_are_still_ticked()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using var capture = new CaptureSink();
+        using var capture = new HostLogCapture();
         var worker = new QVCoreThread();
         var broken = new ThrowingService();
         var healthy = new QueueService();
@@ -159,9 +157,7 @@ public sealed class QVCoreThreadTests
     [Fact]
     public void Shutdown_of_a_sleeping_thread_ends_it_at_once_and_a_later_wake_does_nothing()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using var capture = new CaptureSink();
+        using var capture = new HostLogCapture();
         var worker = new QVCoreThread();
         var service = new QueueService();
         worker.RegisterService("svc", service);

@@ -170,9 +170,7 @@ public sealed class CollectionBaseTests : IDisposable
     {
         NameCollection names = new();
         adapter.Bytes.Remove("en/names.bson");
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         bool called = false;
 
         await names.LoadWithCallback(() => called = true);

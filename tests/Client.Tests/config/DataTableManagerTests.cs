@@ -124,11 +124,7 @@ public sealed class DataTableManagerTests : IDisposable
                 break;
         }
 
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-
-        using var ownHost = new TemporaryHost();
-
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         Exception? error = null;
         bool calledBack = false;
         switch (shape)

@@ -153,9 +153,7 @@ public sealed class EventRegisterManagerTests : IDisposable
     [Fact]
     public void Marked_methods_become_providers_and_callbacks_once_even_after_a_second_Initialize()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         EventRegisterManager.Instance.Initialize();
         EventRegisterManager.Instance.Initialize();
 
@@ -173,9 +171,7 @@ public sealed class EventRegisterManagerTests : IDisposable
     [Fact]
     public void Refused_methods_are_logged_with_their_attribute_error_and_the_scan_goes_on()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         EventRegisterManager.Instance.Initialize();
 
         Assert.True(capture.Contains("QVServiceProviderAttribute CreateDelegate Error->Void Five(Int32, Int32, Int32, Int32, Int32),ex->", LogLevel.Error));

@@ -90,9 +90,7 @@ public sealed class MainThreadModuleTests
     [Fact]
     public void A_failing_action_is_logged_and_the_rest_of_its_batch_still_runs_in_order()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         MainThreadModule queue = new();
         List<string> ran = new();
         OnWorker(() =>
@@ -184,9 +182,7 @@ public sealed class MainThreadModuleTests
     [Fact]
     public void A_failing_short_job_is_logged_instead_of_ending_the_process()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         using ManualResetEventSlim started = new();
         ThreadedRunner.RunShortLiving<int, int, int>((_, _, _) =>
         {

@@ -29,9 +29,7 @@ public sealed partial class QVLogTests
     [MemberData(nameof(Lines))]
     public void Each_form_logs_at_its_level_with_or_without_the_time_prefix(Action log, LogLevel? level, string? text, bool prefixed)
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using CaptureSink capture = new();
+        using var capture = new HostLogCapture();
         log();
 
         if (level == null)

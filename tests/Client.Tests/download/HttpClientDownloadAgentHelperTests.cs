@@ -118,9 +118,7 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
     [Fact]
     public void An_address_that_cannot_be_requested_is_only_logged()
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using var engineLog = new Stage.CaptureSink();
+        using var engineLog = new HostLogCapture();
 
         helper.Download("http://[::1", null);
 

@@ -15,7 +15,7 @@ public sealed class SyncThreadTests : LoggedHost
     [Fact]
     public void The_slow_command_hands_back_after_its_second_and_the_quick_one_at_once()
     {
-        var test = new SceneObject(Rig.Host, "Sync").AddComponent<TestSyncThread>();
+        var test = new SceneObject(Log.Host, "Sync").AddComponent<TestSyncThread>();
         string self = Thread.CurrentThread.Name ?? string.Empty;
 
         var watch = Stopwatch.StartNew();
@@ -35,7 +35,7 @@ public sealed class SyncThreadTests : LoggedHost
     [Fact]
     public void A_command_left_running_when_the_component_goes_ends_quietly()
     {
-        var test = new SceneObject(Rig.Host, "Sync").AddComponent<TestSyncThread>();
+        var test = new SceneObject(Log.Host, "Sync").AddComponent<TestSyncThread>();
         test.Queue(new TestSyncThread.CMD { cmd = 1 });
         test.Queue(new TestSyncThread.CMD { cmd = 2 });
         var thread = test.BackgroundThread!;

@@ -49,9 +49,7 @@ public sealed class PathUtilityTests : IDisposable
     [InlineData("EnsureNotExistFileDirectory")]
     public void A_bare_file_name_has_no_directory_and_is_logged(string routine)
     {
-        // A host of its own: with none, the log is that of whichever single host another test runs.
-        using var ownHost = new TemporaryHost();
-        using var log = new CaptureSink();
+        using var log = new HostLogCapture();
 
         if (routine == "EnsureExistFileDirectory")
         {
