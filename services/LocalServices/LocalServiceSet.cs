@@ -53,8 +53,14 @@ public sealed record LocalServiceSetOptions
     /// <summary>The pay server's port; 0 lets the system choose a free one.</summary>
     public int PayPort { get; init; }
 
-    /// <summary>The key the store stand-ins sign receipts with; the pay server checks them with it.</summary>
-    public string? PayReceiptKey { get; init; }
+    /// <summary>
+    /// The public key (PEM) of the store stand-ins' signing pair: the pay server checks receipts with it and the
+    /// login centre the hall's login keys. None: no store receipt and no hall login is accepted.
+    /// </summary>
+    public string? StorePublicKeyPem { get; init; }
+
+    /// <summary>The pay server takes the development store's self-made purchases (off: a deployed server).</summary>
+    public bool PayAcceptDevelopmentStore { get; init; }
 
     /// <summary>Start the login centre too.</summary>
     public bool LoginCentre { get; init; }
@@ -135,7 +141,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
             LoginCentrePeer? loginCentre = null;
             if (options.LoginCentre)
             {
-                loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort), started, cancellationToken).ConfigureAwait(false);
+                loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort) { StorePublicKeyPem = options.StorePublicKeyPem }, started, cancellationToken).ConfigureAwait(false);
                 // The login centre's probe configuration measures the probe peer.
                 var probe = await StartPeerAsync(new Probe.ProbePeer(), started, cancellationToken).ConfigureAwait(false);
                 loginCentre.SetAnswer("/detect", LoginCentreAnswer.Json(probe.DetectReply(Probe.ProbePeer.DefaultTimeoutSeconds)));
@@ -157,7 +163,7 @@ public sealed class LocalServiceSet : IAsyncDisposable
             }
             PayPeer? pay = null;
             if (options.Pay)
-                pay = await StartPeerAsync(new PayPeer(options.PayPort, options.PayReceiptKey ?? string.Empty), started, cancellationToken).ConfigureAwait(false);
+                pay = await StartPeerAsync(new PayPeer(options.PayPort, options.StorePublicKeyPem ?? string.Empty, options.PayAcceptDevelopmentStore), started, cancellationToken).ConfigureAwait(false);
             return new LocalServiceSet(started, cdns, analytics, dns, game, loginCentre, pay);
         }
         catch

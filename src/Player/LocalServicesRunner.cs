@@ -38,6 +38,12 @@ internal sealed class LocalServicesRunner : IDisposable
     internal static readonly SettingKey<string> GameExchangeKeySetting = SettingKey.Text("services.game.exchangeKey", "");
     internal static readonly SettingKey<string> GamePrivateKeySetting = SettingKey.Text("services.game.privateKeyPem", "");
 
+    /// <summary>
+    /// The embedded pay server takes the development store's self-made purchases. On for this sample run; the
+    /// pay server itself takes none unless told to, so a deployed one stays closed.
+    /// </summary>
+    internal static readonly SettingKey<bool> PayAcceptDevelopmentStoreSetting = SettingKey.Flag("services.pay.acceptDevelopmentStore", true);
+
     private readonly LocalServiceSet m_services;
 
     private LocalServicesRunner(LocalServiceSet services) => m_services = services;
@@ -66,7 +72,9 @@ internal sealed class LocalServicesRunner : IDisposable
             GamePort = GamePortSetting.Read(settings),
             Pay = true,
             PayPort = PayPortSetting.Read(settings),
-            PayReceiptKey = settings.GetString(Stage.StoreStandIns.ReceiptKeySetting, ""),
+            // The stand-ins keep their private key; the peers get the public half only.
+            StorePublicKeyPem = StoreStandIns.For(host).PublicKeyPem,
+            PayAcceptDevelopmentStore = PayAcceptDevelopmentStoreSetting.Read(settings),
             LoginCentre = true,
             LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };
@@ -110,6 +118,7 @@ internal sealed class LocalServicesRunner : IDisposable
         }
         if (services.Pay is { } pay)
         {
+            if (pay.AcceptsDevelopmentStore) StageLog.Warning($"{PayAcceptDevelopmentStoreSetting.Path} is on: {LocalServices.Pay.PayPeer.DevelopmentStoreWarning}");
             // The pay service asks the embedded pay server until an address book names another.
             settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
         }

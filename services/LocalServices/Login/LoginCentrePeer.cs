@@ -9,7 +9,9 @@ namespace LocalServices.Login;
 
 /// <summary>
 /// The login centre: the configuration requests ("/full_cfg", "/role_server_list", "/get_notice", "cfg"),
-/// the account logins ("/login/*", "/bind/third") and the probe configuration ("/detect"). Every request is
+/// the account logins ("/login/*", "/bind/third") and the probe configuration ("/detect"). A PC hall login
+/// ("/login/third" with "third_plat" "qqlobby") is taken only with a login key the hall signed for that
+/// hall user (checked with the stores' public key). Every request is
 /// kept with its body; a test scripts the answer of a path (status and raw body, or a function of the
 /// request), and the base's fault plans add delays, drops and closes.
 /// </summary>
@@ -21,10 +23,17 @@ public sealed class LoginCentrePeer : LoopbackPeer
     private readonly ConcurrentQueue<LoginCentreRequest> m_received = new();
     private int m_sequence;
     private long m_accounts;
+    private readonly StoreSignature m_stores = new(null);
 
     public LoginCentrePeer(int port = 0, string name = DefaultName)
         : base(name, port)
     {
+    }
+
+    /// <summary>The public key (PEM) the hall's login keys are checked with; none: every hall login is refused.</summary>
+    public string? StorePublicKeyPem
+    {
+        init => m_stores = new StoreSignature(value);
     }
 
     /// <summary>The answer of "/full_cfg" unless a path answer is set; "cluster_addr" is absent, so the domain stays.</summary>
@@ -133,6 +142,11 @@ public sealed class LoginCentrePeer : LoopbackPeer
     // Every login gets an account of its own and a token naming it; a bind names the platform bound.
     private LoginCentreAnswer LoginAnswer(LoginCentreRequest request)
     {
+        if (request.Path == "/login/third" && HallLoginRefusal(request.Body) is { } refusal)
+        {
+            return LoginCentreAnswer.Json(new JsonObject { ["code"] = 1, ["errmsg"] = refusal }.ToJsonString());
+        }
+
         long account = Interlocked.Increment(ref m_accounts);
         var answer = new JsonObject
         {
@@ -157,4 +171,30 @@ public sealed class LoginCentrePeer : LoopbackPeer
         }
         return LoginCentreAnswer.Json(answer.ToJsonString());
     }
+
+    // A hall login names its hall user and the login key the hall issued to that user.
+    private string? HallLoginRefusal(string body)
+    {
+        JsonObject? sent;
+        try
+        {
+            sent = JsonNode.Parse(body) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+
+        if (Text(sent, "third_plat") != "qqlobby")
+        {
+            return null;
+        }
+
+        string user = Text(sent, "third_uid");
+        JsonObject? key = m_stores.Open(Text(sent, "third_token"));
+        return key != null && Text(key, "store") == "hall" && user.Length > 0 && Text(key, "openid") == user ? null : "hall login key not valid";
+    }
+
+    private static string Text(JsonObject? obj, string name) =>
+        obj?[name] is JsonValue value && value.TryGetValue(out string? text) ? text ?? string.Empty : string.Empty;
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,9 +13,9 @@ namespace LocalServices.Pay;
 /// The pay server on loopback: "/client_check_payment/{store}" verifies purchases, "/reward_order" hands
 /// out paid orders that were never delivered, "/prepay/qqgame" takes the PC hall's pre-orders and
 /// "/qqgame/goods" the hall's notice that the goods of a pre-order were paid. A store purchase is paid out
-/// only on a receipt the store signed under the receipt key this server shares with the store stand-ins
-/// (the development store's receipt is its order id and its store result "success"); each receipt pays
-/// out once (then code 9). An order verified whose answer did not reach the client in full is paid but
+/// only on a receipt the store signed with its private key (this server holds the public half only); the
+/// development store's self-made body (its receipt is its order id, its store result "success") only where
+/// the server is told to accept it. Each receipt pays out once (then code 9). An order verified whose answer did not reach the client in full is paid but
 /// undelivered: the next "/reward_order" of its player hands it out. Every body received is kept; scripted
 /// answers replace the next answers of a path; delays and failures come from the fault plans.
 /// </summary>
@@ -31,8 +30,15 @@ public sealed class PayPeer : LoopbackPeer
     public const string PreOrderPath = "/prepay/qqgame";
     public const string GoodsPath = "/qqgame/goods";
 
-    private readonly string m_receiptKey;
+    /// <summary>What the server warns of at start when it takes the development store's bodies.</summary>
+    public const string DevelopmentStoreWarning = "the pay server accepts the development store's self-made purchases: never run it so for real players";
+
+    private readonly StoreSignature m_stores;
+    private readonly bool m_acceptDevelopmentStore;
+
+    // Hall pre-orders by order id (one pre-order per order), and the goods token of each.
     private readonly ConcurrentDictionary<string, HallOrder> m_hallOrders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, HallOrder> m_hallGoods = new(StringComparer.Ordinal);
 
     private readonly ConcurrentQueue<(string Path, string Body)> m_bodies = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> m_scripted = new(StringComparer.Ordinal);
@@ -40,12 +46,17 @@ public sealed class PayPeer : LoopbackPeer
     private readonly ConcurrentDictionary<string, ConcurrentQueue<(string OrderId, string StoreId)>> m_unrewarded = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<JournalEntry, (string Player, string OrderId, string StoreId, bool AlreadyPaid)> m_answering = new();
 
-    /// <param name="receiptKey">The key the stores sign their receipts with; without one no store receipt is accepted.</param>
-    public PayPeer(int port = 0, string receiptKey = "") : base("pay", port)
+    /// <param name="storePublicKeyPem">The public key of the stores' receipt signing pair (PEM); without one no store receipt is accepted.</param>
+    /// <param name="acceptDevelopmentStore">Take the development store's self-made purchases (a development run only).</param>
+    public PayPeer(int port = 0, string storePublicKeyPem = "", bool acceptDevelopmentStore = false) : base("pay", port)
     {
-        m_receiptKey = receiptKey ?? string.Empty;
+        m_stores = new StoreSignature(storePublicKeyPem);
+        m_acceptDevelopmentStore = acceptDevelopmentStore;
         Journal.Finished += OnFinished;
     }
+
+    /// <summary>Whether the development store's self-made purchases are paid out.</summary>
+    public bool AcceptsDevelopmentStore => m_acceptDevelopmentStore;
 
     /// <summary>Every request body received, with its path, in arrival order.</summary>
     public IReadOnlyList<(string Path, string Body)> Bodies => m_bodies.ToArray();
@@ -168,8 +179,9 @@ public sealed class PayPeer : LoopbackPeer
         }.ToJsonString();
     }
 
-    private static Verdict CheckFake(JsonObject purchase, string orderId, string receipt, string storeId) =>
-        orderId.Length == 0 ? new(1, "order_id missing")
+    private Verdict CheckFake(JsonObject purchase, string orderId, string receipt, string storeId) =>
+        !m_acceptDevelopmentStore ? new(2, "development store not accepted here")
+        : orderId.Length == 0 ? new(1, "order_id missing")
         : storeId.Length == 0 ? new(1, "store_id missing")
         : Text(purchase, "pay_result") != "success" ? new(2, "store did not report success")
         : !string.Equals(receipt, orderId, StringComparison.Ordinal) ? new(2, "receipt does not match the order")
@@ -211,8 +223,8 @@ public sealed class PayPeer : LoopbackPeer
     // The hall pays the goods itself: an order is paid once the hall's signed notice for its goods came in.
     private Verdict CheckHall(string orderId)
     {
-        HallOrder? order = m_hallOrders.Values.FirstOrDefault(o => o.OrderId == orderId);
-        return orderId.Length == 0 || order == null ? new(2, "no pre-order for the order")
+        HallOrder? order = m_hallOrders.GetValueOrDefault(orderId);
+        return order == null ? new(2, "no pre-order for the order")
             : !order.Paid ? new(1, "order not paid yet")
             : new(0, string.Empty, orderId);
     }
@@ -230,14 +242,21 @@ public sealed class PayPeer : LoopbackPeer
 
         string token = Guid.NewGuid().ToString("N");
         string payUrl = BaseUrl.TrimEnd('/') + GoodsPath + "?token=" + token;
-        m_hallOrders[token] = new HallOrder(orderId, account, payUrl);
+        var created = new HallOrder(orderId, account, payUrl);
+        // An order id is pre-ordered once: a second pre-order would share the first one's verdict.
+        if (!m_hallOrders.TryAdd(orderId, created))
+        {
+            return new JsonObject { ["err_no"] = 4, ["errmsg"] = "order id already known", ["pay_url"] = string.Empty }.ToJsonString();
+        }
+
+        m_hallGoods[token] = created;
         return new JsonObject { ["err_no"] = 0, ["pay_url"] = payUrl }.ToJsonString();
     }
 
     private bool GoodsPaid(string token, string notice)
     {
         JsonObject? paid = Signed(notice);
-        if (paid == null || Text(paid, "store") != "hall" || !m_hallOrders.TryGetValue(token, out HallOrder? order)
+        if (paid == null || Text(paid, "store") != "hall" || !m_hallGoods.TryGetValue(token, out HallOrder? order)
             || Text(paid, "goodstokenurl") != order.PayUrl || Text(paid, "openid") != order.Account)
         {
             return false;
@@ -247,34 +266,7 @@ public sealed class PayPeer : LoopbackPeer
         return true;
     }
 
-    /// <summary>The payload of a receipt signed under the receipt key: base64url(JSON) "." base64url(HMAC-SHA256 of the first part).</summary>
-    private JsonObject? Signed(string receipt)
-    {
-        int dot = receipt.IndexOf('.', StringComparison.Ordinal);
-        if (dot <= 0 || m_receiptKey.Length == 0)
-        {
-            return null;
-        }
-
-        string body = receipt[..dot];
-        byte[] expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(m_receiptKey), Encoding.ASCII.GetBytes(body));
-        try
-        {
-            return CryptographicOperations.FixedTimeEquals(expected, FromBase64Url(receipt[(dot + 1)..]))
-                ? ParseObject(Encoding.UTF8.GetString(FromBase64Url(body)))
-                : null;
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
-
-    private static byte[] FromBase64Url(string text)
-    {
-        string padded = text.Replace('-', '+').Replace('_', '/');
-        return Convert.FromBase64String(padded + new string('=', (4 - padded.Length % 4) % 4));
-    }
+    private JsonObject? Signed(string receipt) => m_stores.Open(receipt);
 
     private static string NewOrderId() => "srv-" + Guid.NewGuid().ToString("N")[..12];
 

@@ -4,17 +4,86 @@ using System.Text;
 namespace Stage;
 
 /// <summary>
-/// The receipts the store stand-ins hand out: the payload's JSON in base64url, a dot, then the HMAC-SHA256
-/// of that first part under the store key (a setting the pay server shares), also in base64url. A server
-/// that holds the key can tell a receipt of the store from one made up by the client.
+/// The receipts the store stand-ins hand out: the payload's JSON in base64url, a dot, then the ECDSA P-256 /
+/// SHA-256 signature (DER) of that first part, also in base64url. The private key stays with the stand-ins
+/// (<see cref="StoreSigningKey"/>); a pay server that holds the public half can tell a receipt of the
+/// store from one made up by the client, and cannot make one itself.
 /// </summary>
 public static class StoreReceipt
 {
-    public static string Sign(string key, string payloadJson)
+    public static string Sign(ECDsa key, string payloadJson)
     {
+        ArgumentNullException.ThrowIfNull(key);
         string body = Base64Url(Encoding.UTF8.GetBytes(payloadJson));
-        return body + "." + Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(body)));
+        byte[] signature = key.SignData(Encoding.ASCII.GetBytes(body), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        return body + "." + Base64Url(signature);
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+/// <summary>
+/// The store stand-ins' own signing pair: a P-256 private key in a PEM file of its own, made on first use
+/// with owner-only rights and never part of the client's settings or files. The pay server and the login
+/// centre are given the public half only.
+/// </summary>
+public static class StoreSigningKey
+{
+    public const string DefaultFileName = "store-receipts.pem";
+
+    /// <summary>The default key file: beside the start files' development key (`$QVCLIENT_DEVKEYS`, else ~/.qvclient/devkeys).</summary>
+    public static string DefaultFile() => Path.Combine(
+        Environment.GetEnvironmentVariable("QVCLIENT_DEVKEYS") is { Length: > 0 } folder
+            ? folder
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".qvclient", "devkeys"),
+        DefaultFileName);
+
+    /// <summary>The private key of the file, made first when there is none.</summary>
+    public static ECDsa LoadOrCreate(string file)
+    {
+        if (!File.Exists(file))
+        {
+            Create(file);
+        }
+
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(file));
+        return key;
+    }
+
+    /// <summary>The public half of the file's key (PEM), the key made first when there is none.</summary>
+    public static string PublicKeyPem(string file)
+    {
+        using ECDsa key = LoadOrCreate(file);
+        return key.ExportSubjectPublicKeyInfoPem();
+    }
+
+    private static void Create(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // Owner-only from the start: the key never exists with wider rights.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        string temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        using (var stream = new FileStream(temp, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+
+        try
+        {
+            File.Move(temp, file);
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            // Another run made the key first: keep its key.
+            File.Delete(temp);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -31,24 +32,31 @@ public enum StoreOutcome
 /// store plug-in (<see cref="PlayStoreStandIn"/>), an iOS store plug-in (<see cref="AppStoreStandIn"/>), a
 /// mainland channel SDK (<see cref="ChannelStandIn"/>), all reached through the native SDK stand-in's
 /// functions, and the PC hall client (<see cref="PcHallStandIn"/>) reached over its local channel. They
-/// share one catalogue and one receipt key ("stores.receiptKey", which the pay server checks receipts with).
+/// share one catalogue and one signing pair of their own (<see cref="StoreSigningKey"/>, in the key file
+/// "stores.keyFile"): the pay server checks receipts with its public half.
 /// </summary>
 public sealed class StoreStandIns
 {
-    public const string ReceiptKeySetting = "stores.receiptKey";
+    public const string KeyFileSetting = "stores.keyFile";
     public const string CatalogueFileSetting = "stores.catalogueFile";
     public const string AndroidStoreSetting = "stores.androidStore";
 
-    internal static readonly SettingKey<string> ReceiptKeyKey = SettingKey.Text(ReceiptKeySetting, "");
+    /// <summary>The stand-ins' private key file; empty: <see cref="StoreSigningKey.DefaultFile"/>; a relative path is in the persistent folder.</summary>
+    internal static readonly SettingKey<string> KeyFileKey = SettingKey.Text(KeyFileSetting, "");
     internal static readonly SettingKey<string> CatalogueFileKey = SettingKey.Text(CatalogueFileSetting, "store_catalogue.json");
     internal static readonly SettingKey<NativeStore> AndroidStoreKey = SettingKey.Choice(AndroidStoreSetting, NativeStore.PlayStore);
 
     private static readonly ConditionalWeakTable<FrameHost, StoreStandIns> PerHost = new();
 
+    // Read (or made) on the first signature: a run that sells nothing touches no key file.
+    private readonly Lazy<ECDsa> signingKey;
+
     private StoreStandIns(FrameHost host)
     {
         Host = host;
-        ReceiptKey = ReceiptKeyKey.Read(host.Settings);
+        string keyFile = KeyFileKey.Read(host.Settings);
+        KeyFile = keyFile.Length == 0 ? StoreSigningKey.DefaultFile() : Path.GetFullPath(keyFile, host.App.PersistentDataPath);
+        signingKey = new Lazy<ECDsa>(() => StoreSigningKey.LoadOrCreate(KeyFile));
         Catalogue = StoreCatalogue.Load(host, CatalogueFileKey.Read(host.Settings));
         AndroidStore = AndroidStoreKey.Read(host.Settings);
         Play = new PlayStoreStandIn(this);
@@ -63,8 +71,21 @@ public sealed class StoreStandIns
 
     public StoreCatalogue Catalogue { get; }
 
-    /// <summary>The key receipts are signed with; never shown.</summary>
-    internal string ReceiptKey { get; }
+    /// <summary>The file of the stand-ins' private key.</summary>
+    public string KeyFile { get; }
+
+    /// <summary>The public half of the signing pair (PEM): what a pay server checks receipts with.</summary>
+    public string PublicKeyPem
+    {
+        get
+        {
+            ECDsa key = signingKey.Value;
+            lock (key)
+            {
+                return key.ExportSubjectPublicKeyInfoPem();
+            }
+        }
+    }
 
     /// <summary>The store plug-in of an Android build ("stores.androidStore").</summary>
     public NativeStore AndroidStore { get; set; }
@@ -100,7 +121,14 @@ public sealed class StoreStandIns
         }
     }
 
-    internal string Sign(JsonObject payload) => StoreReceipt.Sign(ReceiptKey, payload.ToJsonString());
+    internal string Sign(JsonObject payload)
+    {
+        ECDsa key = signingKey.Value;
+        lock (key)
+        {
+            return StoreReceipt.Sign(key, payload.ToJsonString());
+        }
+    }
 
     internal static JsonObject Args(string args)
     {

@@ -124,7 +124,7 @@ public sealed class GoogleStoreTests
     public void A_purchase_left_unconsumed_by_an_earlier_run_is_verified_once_at_player_set_up_and_delivered()
     {
         using var pay = new PayHost();
-        string token = StoreReceipt.Sign(PayHost.ReceiptKey, """{"store":"play","orderId":"GPA.1","productId":"store.gems300","profileId":"old-7","purchaseTime":1}""");
+        string token = StoreReceipt.Sign(pay.SigningKey, """{"store":"play","orderId":"GPA.1","productId":"store.gems300","profileId":"old-7","purchaseTime":1}""");
         var purchase = $$"""{"orderId":"GPA.1","productId":"store.gems300","purchaseTime":1,"purchaseToken":"{{token}}","acknowledged":false,"purchaseState":0,"obfuscatedProfileId":"old-7","subsChange":0,"subs":false}""";
         string file = Path.Combine(pay.Host.App.PersistentDataPath, PlayStoreStandIn.PurchasesFile);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -6,26 +6,30 @@ using QV.NativeCore;
 using QV.NativeCore.Impl;
 using QVFramework;
 using Stage;
+using TestSupport;
 
 namespace Client.Tests.Pay;
 
 /// <summary>
 /// A headless run with the native SDK stand-in and its store stand-ins (selling the products of
 /// <see cref="Builder"/>), the HTTP facade, the native answers bound, and a loopback pay server of its own
-/// that shares the stores' receipt key.
+/// that holds the public half of the stores' signing pair (made in a folder of this run) and takes the
+/// development store's purchases.
 /// </summary>
 internal sealed class PayHost : IDisposable
 {
-    public const string ReceiptKey = "test-store-receipt-key";
+    private readonly TempFolder keys = new("qv-store-keys-");
 
     public PayHost(Action<HostOptions>? configure = null)
     {
-        Peer = new PayPeer(0, ReceiptKey);
+        string keyFile = Path.Combine(keys.Path, StoreSigningKey.DefaultFileName);
+        SigningKey = StoreSigningKey.LoadOrCreate(keyFile);
+        Peer = new PayPeer(0, SigningKey.ExportSubjectPublicKeyInfoPem(), acceptDevelopmentStore: true);
         Task.Run(() => Peer.StartAsync()).GetAwaiter().GetResult();
         Run = new SdkHost(o =>
         {
             o.SettingsValues[PayService.ServerUrlSetting] = Peer.BaseUrl;
-            o.SettingsValues[StoreStandIns.ReceiptKeySetting] = ReceiptKey;
+            o.SettingsValues[StoreStandIns.KeyFileSetting] = keyFile;
             o.SettingsValues[StoreStandIns.CatalogueFileSetting] = "";
             configure?.Invoke(o);
         });
@@ -41,6 +45,9 @@ internal sealed class PayHost : IDisposable
     }
 
     public StoreStandIns Stores => StoreStandIns.For(Host);
+
+    /// <summary>The stores' private key: what only a store can sign with.</summary>
+    public System.Security.Cryptography.ECDsa SigningKey { get; }
 
     /// <summary>The store of the platform set up; the player too unless told otherwise; the native SDK has started.</summary>
     public T StartStore<T>(PayPlatform platform, bool player = true)
@@ -147,5 +154,7 @@ internal sealed class PayHost : IDisposable
     {
         Run.Dispose();
         Task.Run(() => Peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        SigningKey.Dispose();
+        keys.Dispose();
     }
 }

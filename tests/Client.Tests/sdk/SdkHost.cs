@@ -21,6 +21,8 @@ internal sealed class SdkHost : IDisposable
             File.Copy(PlayerData(NativeSdk.DefaultDeviceProfile), Path.Combine(o.ReadOnlyDataPath, NativeSdk.DefaultDeviceProfile));
             // A service-address book whose login centre nobody listens on; tests of the login centre write their own.
             File.WriteAllText(Path.Combine(o.ReadOnlyDataPath, BookFileName), """{"domain":"127.0.0.1","vsn_addr":"http://{0}:9/lc"}""");
+            // The store stand-ins' signing pair of this run, in its persistent folder.
+            o.SettingsValues[StoreStandIns.KeyFileSetting] = "store-keys/" + StoreSigningKey.DefaultFileName;
             configure?.Invoke(o);
         });
         Log = new CaptureSink();
