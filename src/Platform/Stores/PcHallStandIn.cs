@@ -39,8 +39,13 @@ public sealed class PcHallStandIn
 
     public string PfKey { get; }
 
-    /// <summary>The hall's login key of its player: signed, so the pay server can tell it is the hall's.</summary>
-    public string OpenKey => stores.Sign(new JsonObject { ["store"] = "hall", ["openid"] = OpenId });
+    private string? openKey;
+
+    /// <summary>
+    /// The hall's login key of its player, issued once: signed with the stores' private key, so the login
+    /// centre and the pay server can tell it is the hall's.
+    /// </summary>
+    public string OpenKey => openKey ??= stores.Sign(new JsonObject { ["store"] = "hall", ["openid"] = OpenId });
 
     /// <summary>What the next pay windows do: paid, or closed without paying (cancelled, failed), or no answer.</summary>
     public Queue<StoreOutcome> NextPayments { get; } = new();

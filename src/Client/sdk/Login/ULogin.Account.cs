@@ -72,6 +72,9 @@ public sealed partial class ULogin
                 login.selectedLoginType = LoginType.AutoLogin;
                 login.AutoLogin();
                 break;
+            case LoginType.QQGmaes when TryWindowsLogin():
+                // The PC build started by the hall: the hall's account, not a native one.
+                break;
             default:
                 login.selectedLoginType = loginType;
                 login.NativeLogin(loginType);
@@ -280,10 +283,38 @@ public sealed partial class ULogin
     }
 
     /// <summary>
-    /// The PC build's hall login, started only when the PC channel manager's channel is the hall. Nothing in
-    /// this build sets that channel (its channel file is read by the PC build alone), so no hall login starts.
+    /// The PC build's hall login: when the PC channel is the hall's, the hall user id and login key the hall
+    /// started the game with go to "/login/third"; the answer is handled as every login's. False (nothing
+    /// started) on any other channel.
     /// </summary>
-    internal static bool TryWindowsLogin() => false;
+    internal static bool TryWindowsLogin()
+    {
+        if (Windows.WindowsChannelManager.Instance.channel != Windows.WindowsChannelManager.Channel.qqGames
+            || QV.QQGames.Manager.QQGamesManager.Instance is not { } hall)
+        {
+            return false;
+        }
+
+        ULogin login = Instance;
+        login.selectedLoginType = LoginType.QQGmaes;
+        login.currentContext = ULoginContext.Login;
+        login.visitorBindPlat = LoginType.None;
+        Dictionary<string, object?> body = new()
+        {
+            ["third_plat"] = "qqlobby",
+            ["third_uid"] = hall.Id,
+            ["third_token"] = hall.Key,
+            ["access_token"] = Oskel.IsSandbox ? "1" : "0",
+            ["client"] = CreateClientInfo(),
+            ["game"] = CreateGameInfo(),
+            ["sub_plat"] = "qqgame",
+        };
+        string json = QVUtility.Json.ToJson(body);
+        body.Remove("third_token");
+        LoginReports.Info(ReportType, nameof(TryWindowsLogin), QVUtility.Json.ToJson(body));
+        login.SendLoginRequest(ThirdLoginPath, json, "Request visitor login timeout.");
+        return true;
+    }
 
     [QVServiceCallback(EventCall.Login)]
     private static void OnNativeLoginComplete(string jsonArgs)

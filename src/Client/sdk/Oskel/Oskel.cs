@@ -86,6 +86,7 @@ public static partial class Oskel
         string json = QVUtility.Json.ToJson(config);
         run.InfoJson = json;
         EventServiceCall.NativeCallInit(json);
+        QV.NativeCore.Windows.WindowsChannelManager.Instance.InitChannel(config);
         ULogin.UloginInit(config);
         QV.NetworkProbe.NetworkProbeTask.StartTask();
         return true;

@@ -3,7 +3,10 @@ using Stage;
 
 namespace QV.NativeCore.Windows;
 
-/// <summary>The PC build's channel file; in this build its public members refuse.</summary>
+/// <summary>
+/// The PC build's channel: the PC hall's when the hall started the game (its command line names the hall
+/// player, login key and port), else the official one. The channel file's members refuse in this build.
+/// </summary>
 public class WindowsChannelManager : Singleton<WindowsChannelManager>
 {
     public const string channelConfigsFileName = "windows_channel.json";
@@ -26,8 +29,30 @@ public class WindowsChannelManager : Singleton<WindowsChannelManager>
 
     public Channel channel { get; private set; }
 
+    /// <summary>On the PC standalone build, the channel the game was started through; nothing on any other build.</summary>
     public void InitChannel(OskelConfig config)
     {
+        if (Engine.App.PlatformName != StandalonePlatformName)
+        {
+            return;
+        }
+
+        // The hall manager is gone only at the engine's end.
+        if (QV.QQGames.Manager.QQGamesManager.Instance is not { } hall)
+        {
+            return;
+        }
+
+        try
+        {
+            hall.CreateCmd();
+        }
+        catch (GameFrameworkException)
+        {
+            // No command line: nothing started the game, so not the hall.
+        }
+
+        channel = hall.Id.Length > 0 && hall.Key.Length > 0 && hall.Port != 0 ? Channel.qqGames : Channel.official;
     }
 
     public string GetCurrentChannelName() => throw new NotImplementedException(Refusal);

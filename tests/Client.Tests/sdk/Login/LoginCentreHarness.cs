@@ -10,14 +10,21 @@ namespace Client.Tests.Sdk.Login;
 /// <summary>A headless run with the native SDK stand-in, a loopback login centre and a book pointing at it; reports are recorded.</summary>
 internal sealed class LoginCentreHarness : IDisposable
 {
+    private readonly TestSupport.TempFolder keys = new("qv-hall-keys-");
+
+    /// <param name="book">The service-address book; none: <see cref="DefaultBook"/>.</param>
+    /// <param name="configure">More settings of the run.</param>
     public LoginCentreHarness(Func<LoginCentrePeer, JsonObject>? book = null, Action<HostOptions>? configure = null)
     {
-        Peer = new LoginCentrePeer();
+        // The store stand-ins' signing pair of this run: the login centre checks the hall's login keys with its public half.
+        KeyFile = Path.Combine(keys.Path, StoreSigningKey.DefaultFileName);
+        Peer = new LoginCentrePeer { StorePublicKeyPem = StoreSigningKey.PublicKeyPem(KeyFile) };
         Peer.StartAsync().GetAwaiter().GetResult();
         Book = book?.Invoke(Peer) ?? DefaultBook(Peer);
         Run = new SdkHost(o =>
         {
             File.WriteAllText(Path.Combine(o.ReadOnlyDataPath, SdkHost.BookFileName), Book.ToJsonString());
+            o.SettingsValues[StoreStandIns.KeyFileSetting] = KeyFile;
             configure?.Invoke(o);
         });
         // The start answer would start the log client's uploads: these runs leave it out.
@@ -26,6 +33,9 @@ internal sealed class LoginCentreHarness : IDisposable
     }
 
     public LoginCentrePeer Peer { get; }
+
+    /// <summary>The store stand-ins' private key file of this run.</summary>
+    public string KeyFile { get; }
 
     public JsonObject Book { get; }
 
@@ -100,6 +110,7 @@ internal sealed class LoginCentreHarness : IDisposable
     {
         Run.Dispose();
         Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        keys.Dispose();
     }
 }
 
