@@ -15,8 +15,15 @@ public sealed class PlayerOptions
           --native-answer NAME  send a canned native SDK answer once the client listens: Init, Login,
                                 PayQueryUncompleteTransaction, Pay_pay or Social_checkNews (repeatable;
                                 in the window F1 to F5 send them)
+          --hall                run as the PC build that the PC hall started: app.platform Windows and the
+                                hall stand-in's command line (port=, id=, key= and pfkey= of its player)
+          port=N id=ID key=KEY pfkey=PFKEY
+                                the PC hall's own arguments: run as the PC build the hall started with them
           --help                show this text
         """;
+
+    /// <summary>The arguments the PC hall starts a game with.</summary>
+    private static readonly string[] HallArgumentNames = ["port=", "id=", "key=", "pfkey="];
 
     public bool Headless { get; private set; }
 
@@ -29,6 +36,12 @@ public sealed class PlayerOptions
     public List<KeyValuePair<string, string>> SettingsValues { get; } = [];
 
     public List<string> NativeAnswers { get; } = [];
+
+    /// <summary>Run as the PC build the hall stand-in started.</summary>
+    public bool Hall { get; private set; }
+
+    /// <summary>The PC hall's arguments given on this command line, in order.</summary>
+    public List<string> HallArguments { get; } = [];
 
     public bool ShowHelp { get; private set; }
 
@@ -69,13 +82,21 @@ public sealed class PlayerOptions
                         ? name
                         : throw new FormatException($"--native-answer needs one of {string.Join(", ", Stage.NativeSdk.DeveloperAnswerNames)}, not '{name}'"));
                     break;
+                case "--hall":
+                    options.Hall = true;
+                    break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case var hall when HallArgumentNames.Any(name => hall.StartsWith(name, StringComparison.Ordinal)):
+                    options.HallArguments.Add(hall);
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
         }
+        if (options.Hall && options.HallArguments.Count > 0)
+            throw new FormatException("--hall makes the hall's arguments itself; it cannot be combined with port=, id=, key= or pfkey=");
         if (options.Headless && options.ScreenshotPath is not null)
             throw new FormatException("--screenshot needs the window; it cannot be combined with --headless");
         return options;

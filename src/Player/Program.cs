@@ -67,6 +67,7 @@ public static class Program
         using var desktop = new DesktopHost(hostOptions, options.ScreenshotPath, options.Frames ?? 1);
         CheckSettings(desktop.Host);
         SetLogLevel(desktop.Host);
+        PlayAsStartedByTheHall(desktop.Host, options);
         using var signals = QuitOnSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         OpenStartScene(desktop.Host);
@@ -85,6 +86,7 @@ public static class Program
         using var host = FrameHost.Create(hostOptions);
         CheckSettings(host);
         SetLogLevel(host);
+        PlayAsStartedByTheHall(host, options);
         using var signals = QuitOnSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         OpenStartScene(host);
@@ -100,6 +102,15 @@ public static class Program
     private static void CheckSettings(FrameHost host) =>
         SettingKey.Check(host.Settings, SettingKey.DeclaredIn(
             typeof(FrameHost).Assembly, typeof(DesktopHost).Assembly, typeof(QVFramework.GameFrameworkEntry).Assembly, typeof(Program).Assembly));
+
+    // The PC hall starts the PC build with its player's credentials on the command line.
+    private static void PlayAsStartedByTheHall(FrameHost host, PlayerOptions options)
+    {
+        if (!options.Hall && options.HallArguments.Count == 0) return;
+        host.App.PlatformName = QV.NativeCore.Windows.WindowsChannelManager.StandalonePlatformName;
+        host.App.SetCommandLine(options.Hall ? StoreStandIns.For(host).Hall.LaunchArguments() : ["Player", .. options.HallArguments]);
+        StageLog.Info($"started as the PC build by the PC hall ({host.App.CommandLineArgs.Count - 1} arguments)");
+    }
 
     private static void OpenStartScene(FrameHost host)
     {

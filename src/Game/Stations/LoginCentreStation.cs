@@ -5,7 +5,8 @@ namespace QV.Launch;
 
 /// <summary>
 /// The login centre: the published service addresses, its full configuration and the gateway's version, the
-/// notice, then a guest login and the server list of its account.
+/// notice, then a login (the PC hall's account when the hall started the game, else a guest) and the server
+/// list of its account.
 /// </summary>
 public sealed class LoginCentreStation : Station, IULoginListener
 {
@@ -16,6 +17,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
     private bool vsnAsked;
     private int vsnTries;
     private string configLine = "full config: -";
+    private string account = "guest";
 
     public override string Title => "Login centre";
 
@@ -74,9 +76,11 @@ public sealed class LoginCentreStation : Station, IULoginListener
             if (cfg.errno == 0)
             {
                 notice = Oskel.GetNotice(1, string.Empty);
-                SetLine(3, "guest login: asking…", Dim);
+                bool hall = QV.NativeCore.Windows.WindowsChannelManager.Instance.channel == QV.NativeCore.Windows.WindowsChannelManager.Channel.qqGames;
+                account = hall ? "hall" : "guest";
+                SetLine(3, account + " login: asking…", Dim);
                 ULogin.SetULoginListener(this);
-                ULogin.Login(LoginType.Guest);
+                ULogin.Login(hall ? LoginType.QQGmaes : LoginType.Guest);
             }
         }
 
@@ -92,7 +96,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
             servers = null;
             RspServers s = serversTask.Result;
             SetLine(3, s.errno == 0
-                ? $"guest account {Oskel.GetAccountID()}: {s.servers?.Length ?? 0} server(s), {s.roles?.Length ?? 0} role(s)"
+                ? $"{account} account {Oskel.GetAccountID()}: {s.servers?.Length ?? 0} server(s), {s.roles?.Length ?? 0} role(s)"
                 : $"servers: {FirstLine(s.errmsg)} ({s.errno})", s.errno == 0 ? Good : Bad);
         }
 
