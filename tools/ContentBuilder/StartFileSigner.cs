@@ -38,28 +38,10 @@ public static class StartFileSigner
             }
             return privateFile;
         }
-        Directory.CreateDirectory(folder);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        // Written owner-only from the start: the file never exists with wider rights.
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        string temp = $"{privateFile}.{Environment.ProcessId}.tmp";
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(key.ExportPkcs8PrivateKeyPem());
-        }
-        try
-        {
-            File.Move(temp, privateFile);
-        }
-        catch (IOException) when (File.Exists(privateFile))
+        if (!Stage.OwnerOnlyFile.TryCreate(privateFile, key.ExportPkcs8PrivateKeyPem()))
         {
             // Another build made the pair first; keep its key.
-            File.Delete(temp);
             return EnsureKeyPair(folder);
         }
         WriteReplacing(publicFile, key.ExportSubjectPublicKeyInfoPem());

@@ -60,30 +60,8 @@ public static class StoreSigningKey
 
     private static void Create(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        // Owner-only from the start: the key never exists with wider rights.
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        string temp = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(key.ExportPkcs8PrivateKeyPem());
-        }
-
-        try
-        {
-            File.Move(temp, file);
-        }
-        catch (IOException) when (File.Exists(file))
-        {
-            // Another run made the key first: keep its key.
-            File.Delete(temp);
-        }
+        // Another run that made the key first keeps its key.
+        OwnerOnlyFile.TryCreate(file, key.ExportPkcs8PrivateKeyPem());
     }
 }
