@@ -15,8 +15,9 @@ namespace LocalServices.Pay;
 /// "/qqgame/goods" the hall's notice that the goods of a pre-order were paid. A store purchase is paid out
 /// only on a receipt the store signed with its private key (this server holds the public half only); the
 /// development store's self-made body (its receipt is its order id, its store result "success") only where
-/// the server is told to accept it. Each receipt pays out once (then code 9). An order verified whose answer did not reach the client in full is paid but
-/// undelivered: the next "/reward_order" of its player hands it out. Every body received is kept; scripted
+/// the server is told to accept it. Each receipt pays out once (then code 9). An order verified whose
+/// answer did not reach the client in full is paid but undelivered: the next "/reward_order" of its
+/// player hands it out. Every body received is kept; scripted
 /// answers replace the next answers of a path; delays and failures come from the fault plans.
 /// </summary>
 public sealed class PayPeer : LoopbackPeer

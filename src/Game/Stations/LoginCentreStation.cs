@@ -125,6 +125,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
     {
         if (result != ULoginResult.Success)
         {
+            StageLog.Info($"[LoginCentreStation] {loginType} login: {result} {FirstLine(loginInfoJson)}");
             SetLine(3, $"{loginType} login: {result} {FirstLine(loginInfoJson)}", Bad);
             return;
         }
