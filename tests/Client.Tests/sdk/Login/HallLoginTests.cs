@@ -105,6 +105,8 @@ public class HallLoginTests
     {
         using var lc = new LoginCentreHarness(configure: o => o.SettingsValues["app.platform"] = platform);
         var listener = lc.ReadyToLogin();
+        // The native login's own answer would trade its account at "/login/third": it is held back here.
+        lc.Run.Sdk.Scenario.SetAsync("Login_login", NativeAnswer.Dropped);
         lc.Run.Host.App.SetCommandLine(hallArguments ? StoreStandIns.For(lc.Run.Host).Hall.LaunchArguments() : ["game.exe"]);
         WindowsChannelManager.Instance.InitChannel(QV.Oskel.OskelInfo!);
 
