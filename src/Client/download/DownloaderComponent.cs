@@ -569,6 +569,11 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
         switch (current)
         {
             case DownloadState.CheckVersion:
+                if (RefuseReplyNames())
+                {
+                    break;
+                }
+
                 bool stale = module.CheckVersionList(latestVersion, versionFileName) == ResourceManager.CheckVersionListResult.NeedUpdate;
                 MoveTo(DownloadState.SpeedCheck);
                 needDownloadRemoteVersion = stale;
@@ -598,7 +603,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                     Log.ReportInfo("UpdateVersion", "Update failed with network unreachable", false);
                     Fail(ErrorCode.NetworkUnreachable, current);
                 }
-                else
+                else if (!RefuseReplyNames())
                 {
                     module.UpdateVersionList(latestVersion, versionFileLength, versionFileName, versionFileLength, versionFileName, versionCallbacks!);
                 }
@@ -657,6 +662,24 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                 OnDownloadCompleted?.Invoke(false, ErrorCode.Cancel);
                 break;
         }
+    }
+
+    // The reply's MD5 names the list on the CDN and its version a folder at the read-write root: a value that is
+    // not one plain file name fails the run as a version-list failure instead of stopping the state step.
+    private bool RefuseReplyNames()
+    {
+        string? bad = !ResourcePathGuard.IsSafeFileName(versionFileName) ? versionFileName
+            : latestVersion.Length != 0 && !ResourcePathGuard.IsSafeFileName(latestVersion) ? latestVersion
+            : null;
+        if (bad == null)
+        {
+            return false;
+        }
+
+        string message = QVUtility.Format("Version reply name '{0}' is not a plain file name.", bad);
+        Log.Error(message);
+        UpdateVersionFailedCallback(string.Empty, message, ErrorCode.UpdaterUnknown);
+        return true;
     }
 
     private void Fail(int code, DownloadState step)

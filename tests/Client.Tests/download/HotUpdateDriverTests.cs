@@ -187,6 +187,35 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
         }
     }
 
+    public static TheoryData<string, string> BadReplyNames => new()
+    {
+        { "md5", "a/b" },
+        { "md5", "../x" },
+        { "vsn", "a/b" },
+        { "vsn", "../x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplyNames))]
+    public async Task A_reply_name_that_is_not_a_plain_file_name_fails_the_run_as_a_version_list_failure_also_on_retry(string field, string value)
+    {
+        string md5 = BuildContent();
+        CdnPeer cdn = await StartPeer("cdn");
+        var reply = new UNetUtility.RspVsn { vsn = field == "vsn" ? value : "1.0.2", md5 = field == "md5" ? value : md5, cdnUrl = [cdn.BaseUrl] };
+        using var run = new Run(this);
+        run.Start(reply);
+
+        Assert.Equal((false, ErrorCode.VersionFileDownloadFailed), run.Next());
+        Assert.Equal((int)DownloadState.Failed, UDownload.GetDetailInfo()!.state);
+        Assert.Contains(run.Reports.Records, r => r.Type == "update_fail" && r.Extra.Contains("\"error\":-5,", StringComparison.Ordinal));
+        Assert.Contains(run.Reports.Records, r => r.Type == "hotupdate_fail" && r.Extra.Contains(value, StringComparison.Ordinal));
+
+        UDownload.RetryDownload();
+        Assert.Equal((false, ErrorCode.VersionFileDownloadFailed), run.Next());
+        Assert.DoesNotContain(cdn.Journal.Entries, e => e.Path.Contains(value, StringComparison.Ordinal) || e.Path == "/" + md5);
+        Assert.Equal(string.Empty, run.Host.Preferences.GetString("UDownloadFirstPackVersion", string.Empty));
+    }
+
     [Fact]
     public async Task Fifteen_seconds_without_network_while_downloading_fail_the_run_and_a_retry_fetches_only_what_is_left()
     {
