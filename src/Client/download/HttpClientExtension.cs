@@ -168,33 +168,43 @@ internal static class HttpClientExtension
                 continue;
             }
 
-            ValueTask<int> read = source.ReadAsync(buffer.AsMemory(position, limit - position), cancellationToken);
             int n;
-            if (read.IsCompleted)
+            try
             {
-                n = read.GetAwaiter().GetResult();
-            }
-            else if (start < position)
-            {
-                Task<int> pending = read.AsTask();
-                while (!pending.IsCompleted)
+                ValueTask<int> read = source.ReadAsync(buffer.AsMemory(position, limit - position), cancellationToken);
+                if (read.IsCompleted)
                 {
-                    if (transfer.IsFree)
+                    n = read.GetAwaiter().GetResult();
+                }
+                else if (start < position)
+                {
+                    Task<int> pending = read.AsTask();
+                    while (!pending.IsCompleted)
                     {
-                        OnData(transfer, start, position - start);
-                        held = start;
-                        start = position;
-                        break;
+                        if (transfer.IsFree)
+                        {
+                            OnData(transfer, start, position - start);
+                            held = start;
+                            start = position;
+                            break;
+                        }
+
+                        await Task.WhenAny(pending, transfer.WaitForTakeAsync(cancellationToken)).ConfigureAwait(false);
                     }
 
-                    await Task.WhenAny(pending, transfer.WaitForTakeAsync(cancellationToken)).ConfigureAwait(false);
+                    n = await pending.ConfigureAwait(false);
                 }
-
-                n = await pending.ConfigureAwait(false);
+                else
+                {
+                    n = await read.ConfigureAwait(false);
+                }
             }
-            else
+            catch (Exception) when (start < position && !cancellationToken.IsCancellationRequested)
             {
-                n = await read.ConfigureAwait(false);
+                // A failed read still hands over what arrived before it, so a resume starts where the data ended.
+                await WaitForConsumerAsync(transfer, cancellationToken).ConfigureAwait(false);
+                OnData(transfer, start, position - start);
+                throw;
             }
 
             if (n == 0)

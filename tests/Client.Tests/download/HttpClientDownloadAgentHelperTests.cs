@@ -100,6 +100,33 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
         Assert.Equal(416, probe.Error.Value.Code);
     }
 
+    public static TheoryData<long, long> Cuts => new()
+    {
+        { 0, 1_000_000 },
+        { 0, 1_048_576 + 300_000 },
+        { 0, 3_500_000 },
+        { 2_000_000, 1_000_000 },
+        { 2_000_000, 2_500_001 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_transfer_cut_by_the_server_hands_over_every_byte_that_arrived_before_the_error(long from, long cut)
+    {
+        servers.Cdn.Faults.Set("/" + DownloadServers.Ten, LocalServices.Peers.FaultPlan.DropAfter(cut));
+        string url = servers.Url("cdn", DownloadServers.Ten);
+
+        StartRange(url, from == 0 ? null : from + "-");
+
+        Assert.True(probe.Pump(Bound));
+        Assert.NotNull(probe.Error);
+        Assert.Equal(1001, probe.Error.Value.Code);
+        Assert.Equal("error", probe.Sequence[^1]);
+        // Where the data ended is where a resume has to start.
+        Assert.Equal(cut, probe.Body.Length);
+        Assert.True(servers[DownloadServers.Ten].AsSpan((int)from, (int)cut).SequenceEqual(probe.Body.ToArray()));
+    }
+
     [Fact]
     public void A_host_that_does_not_resolve_fails_with_the_timeout_code()
     {
