@@ -634,6 +634,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                     {
                         // Saved before game code hears of it, so a callback that quits keeps the version.
                         SaveHotUpdateVersion();
+                        module.RemoveStaleDownloadFiles();
                         OnDownloadCompleted?.Invoke(true, updated ? 0 : ErrorCode.AlreadyUpdate);
                         ReportSuccess(previous);
                         module.Component.OnDownloadStateChanged();
@@ -709,6 +710,7 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
         {
             if (ok)
             {
+                resourceManager!.RemoveStaleDownloadFiles();
                 OnDownloadCompleted?.Invoke(true, 0);
                 ReportSuccess(DownloadState.CopyTempFiles);
                 resourceManager!.Component.OnDownloadStateChanged();

@@ -217,6 +217,37 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_successful_update_removes_the_download_files_no_transfer_owns()
+    {
+        string md5 = BuildContent();
+        File.WriteAllBytes(Path.Combine(CdnRoot, "other.bin"), TestContent.Bytes(50_000, 9));
+        CdnPeer cdn = await StartPeer("cdn");
+        // A transfer of someone else's that is still running when the update ends.
+        cdn.Faults.Set("/other.bin", FaultPlan.StallAfter(1000));
+        var reply = new UNetUtility.RspVsn { vsn = "1.0.2", md5 = md5, cdnUrl = [cdn.BaseUrl] };
+        string[] stale = ["old-name.bin.download", "3/much-longer-name-than-any-written.bin.download", "DownloadCache/gone.bin.download", "a/b/c.download"];
+        string[] kept = ["keep.bin", "notes.download.txt"];
+        foreach (string name in stale.Concat(kept))
+        {
+            string path = Path.Combine(ReadWriteRoot, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, TestContent.Bytes(3000, 7));
+        }
+
+        string owned = Path.Combine(ReadWriteRoot, "other.bin");
+        using var run = new Run(this);
+        int serial = 0;
+        run.Start(reply, () => serial = GameFrameworkEntry.GetModule<DownloadManager>().AddDownload(owned, cdn.BaseUrl + "other.bin"));
+        Assert.True(run.Host.RunUntil(() => File.Exists(owned + ".download"), Bound));
+
+        Assert.Equal((true, 0), run.Next());
+        Assert.All(stale, name => Assert.False(File.Exists(Path.Combine(ReadWriteRoot, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(ReadWriteRoot, name)), name));
+        Assert.True(File.Exists(owned + ".download"));
+        Assert.True(GameFrameworkEntry.GetModule<DownloadManager>().RemoveDownload(serial));
+    }
+
+    [Fact]
     public async Task Fifteen_seconds_without_network_while_downloading_fail_the_run_and_a_retry_fetches_only_what_is_left()
     {
         string md5 = BuildContent();
