@@ -71,6 +71,11 @@ public sealed class AssetBundle
             var manifestEntry = archive.GetEntry(ManifestName);
             if (manifestEntry == null) return null;
             using var doc = JsonDocument.Parse(ReadEntry(manifestEntry));
+            if (!HasManifestShape(doc.RootElement))
+            {
+                StageLog.Warning($"bundle '{path}' cannot be opened: its manifest is not of the bundle manifest's shape");
+                return null;
+            }
             return new AssetBundle(system, path, archive, doc.RootElement);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
@@ -78,6 +83,21 @@ public sealed class AssetBundle
             StageLog.Warning($"bundle '{path}' cannot be opened: {e.Message}");
             return null;
         }
+    }
+
+    // The manifest, its asset entries and their sprite entries are objects wherever they are read by name.
+    private static bool HasManifestShape(JsonElement manifest)
+    {
+        if (manifest.ValueKind != JsonValueKind.Object) return false;
+        if (!manifest.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array) return true;
+        foreach (var a in list.EnumerateArray())
+        {
+            if (a.ValueKind != JsonValueKind.Object) return false;
+            if (a.TryGetProperty("sprites", out var sprites) && sprites.ValueKind == JsonValueKind.Array)
+                foreach (var sprite in sprites.EnumerateArray())
+                    if (sprite.ValueKind != JsonValueKind.Object) return false;
+        }
+        return true;
     }
 
     /// <summary>The asset of that name when it is of type T or derived from it; none otherwise.</summary>

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using QV.Asset;
 using QVFramework;
 using Stage;
@@ -88,6 +89,47 @@ public sealed class BundleProviderTests : IDisposable
         Assert.True(log.Contains("Unable to load dependent bundle from location bad", LogLevel.Error));
         Assert.True(log.Contains($"Releasing null asset bundle from location {content.ReadOnly}/bad.bundle.  This is an indication that the bundle failed to load.", LogLevel.Warning));
         Assert.Equal(1, System.GetLeakReport().OpenBundles);
+    }
+
+    public static TheoryData<string, bool> WrongShapes => new()
+    {
+        { "1", true },
+        { "{\"assets\": [1]}", false },
+        { "{\"assets\": [{\"name\": \"icons\", \"type\": \"Texture\", \"file\": \"icons.png\", \"sprites\": [7]}]}", true },
+        { "{\"assets\": [{\"name\": \"icons\", \"type\": \"Texture\", \"file\": \"icons.png\", \"sprites\": [7]}]}", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_bundle_whose_manifest_has_the_wrong_shape_fails_its_loads_with_the_path(string manifest, bool sync)
+    {
+        using (var zip = new ZipArchive(File.Create(content.ReadOnly + "/odd.bundle"), ZipArchiveMode.Create))
+        {
+            using var s = new StreamWriter(zip.CreateEntry(AssetBundle.ManifestName).Open());
+            s.Write(manifest);
+        }
+
+        content.Catalogs(new[] { content.BundleEntry("odd.bundle", "odd.bundle"), BundleContent.AssetEntry("icons", typeof(Texture), "odd.bundle") }, new());
+        BundleContent.InitAndWait(test.Host);
+        using var log = new CaptureSink();
+
+        Sprite[]? sprites = null;
+        if (sync)
+        {
+            sprites = AssetsManager.LoadAssetSync<Sprite[]>("icons");
+        }
+        else
+        {
+            var done = false;
+            AssetsManager.LoadAssetAsync<Sprite[]>("icons", r => (sprites, done) = (r, true));
+            Assert.True(test.Host.RunUntil(() => done, TimeSpan.FromSeconds(5)));
+            test.Host.RunFrames(3);
+        }
+
+        Assert.Null(sprites);
+        Assert.True(log.Contains($"Releasing null asset bundle from location {content.ReadOnly}/odd.bundle.", LogLevel.Warning));
+        Assert.True(!sync || log.Contains($"Invalid path in AssetBundleProvider: '{content.ReadOnly}/odd.bundle'.", LogLevel.Error));
+        Assert.Equal(0, System.GetLeakReport().OpenBundles);
     }
 
     [Fact]

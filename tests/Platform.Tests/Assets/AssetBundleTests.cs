@@ -43,6 +43,11 @@ public sealed class AssetBundleTests : IDisposable
     {
         { "no manifest", new[] { ("other.json", "{}") } },
         { "bad manifest", new[] { (AssetBundle.ManifestName, "{not json") } },
+        { "manifest a number", new[] { (AssetBundle.ManifestName, "1") } },
+        { "manifest an array", new[] { (AssetBundle.ManifestName, "[{\"name\": \"a\"}]") } },
+        { "asset entry a number", new[] { (AssetBundle.ManifestName, "{\"assets\": [1]}") } },
+        { "asset entry null", new[] { (AssetBundle.ManifestName, "{\"assets\": [{\"name\": \"t\", \"type\": \"Text\", \"file\": \"t.txt\"}, null]}"), ("t.txt", "x") } },
+        { "sprite entry a number", new[] { (AssetBundle.ManifestName, "{\"assets\": [{\"name\": \"s\", \"type\": \"Sprite\", \"file\": \"s.png\", \"sprites\": [{\"name\": \"a\"}, 1]}]}") } },
     };
 
     [Theory]
