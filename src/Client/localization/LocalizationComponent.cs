@@ -66,6 +66,13 @@ internal sealed class LocalizationComponent : IGameFrameworkComponent
             return;
         }
 
+        string? missing = FindMissingValue(configData);
+        if (missing != null)
+        {
+            QVLog.Error("配置 LocalizationConfig 的值为空: " + missing);
+            return;
+        }
+
         foreach (string tag in configData.Tags)
         {
             TextLocalization.InitTag(tag);
@@ -99,6 +106,40 @@ internal sealed class LocalizationComponent : IGameFrameworkComponent
         init = true;
         TextLocalization.SetGetMaterialFunc(GetMaterialFunc);
         await ChangeLanguageAsync(ChooseStartLanguage());
+    }
+
+    // A settings asset may carry nulls where lists, codes and tags belong: named here before anything is read.
+    private static string? FindMissingValue(LocalizationConfig config)
+    {
+        if (config.Tags == null || config.Tags.Contains(null!))
+        {
+            return "Tags";
+        }
+
+        if (config.FontLanguageList == null)
+        {
+            return "FontLanguageList";
+        }
+
+        foreach (FontLanguageSettings? language in config.FontLanguageList)
+        {
+            if (language == null || language.LanguageCode == null)
+            {
+                return "LanguageCode";
+            }
+
+            if (language.FontList == null || language.FontList.Contains(null!))
+            {
+                return "FontList";
+            }
+
+            if (language.FontList.Any(entity => entity.Tag == null))
+            {
+                return "Tag";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The saved language when supported; else the system's; else the default where the chosen one has no fonts.</summary>

@@ -439,6 +439,14 @@ public sealed class LocalizationTests : IDisposable
         { "tag", "配置 LocalizationConfig 的tag重复" },
         { "missing", "请先配置 LocalizationConfig" },
         { "malformed", "请先配置 LocalizationConfig" },
+        { "null tags", "配置 LocalizationConfig 的值为空: Tags" },
+        { "null in tags", "配置 LocalizationConfig 的值为空: Tags" },
+        { "null languages", "配置 LocalizationConfig 的值为空: FontLanguageList" },
+        { "null language", "配置 LocalizationConfig 的值为空: LanguageCode" },
+        { "null code", "配置 LocalizationConfig 的值为空: LanguageCode" },
+        { "null font list", "配置 LocalizationConfig 的值为空: FontList" },
+        { "null in font list", "配置 LocalizationConfig 的值为空: FontList" },
+        { "null tag", "配置 LocalizationConfig 的值为空: Tag" },
     };
 
     [Theory]
@@ -453,6 +461,21 @@ public sealed class LocalizationTests : IDisposable
         else if (fault == "tag")
         {
             config.FontLanguageList[0].FontList.Add(config.FontLanguageList[0].FontList[0]);
+        }
+        else if (fault.StartsWith("null", StringComparison.Ordinal))
+        {
+            FontLanguageSettings last = config.FontLanguageList[^1];
+            switch (fault)
+            {
+                case "null tags": config.Tags = null!; break;
+                case "null in tags": config.Tags.Add(null!); break;
+                case "null languages": config.FontLanguageList = null!; break;
+                case "null language": config.FontLanguageList.Add(null!); break;
+                case "null code": last.LanguageCode = null!; break;
+                case "null font list": last.FontList = null!; break;
+                case "null in font list": last.FontList.Add(null!); break;
+                case "null tag": last.FontList[^1].Tag = null!; break;
+            }
         }
 
         WriteConfig(config);
