@@ -212,6 +212,7 @@ public static class DataTableManager
             throw new Exception(configPath + ReadFailed);
         }
 
+        BsonLengths.Check(bytes);
         using MemoryStream stream = new(bytes, writable: false);
         using BsonDataReader reader = new(stream);
         return Serializer.Deserialize<DataTable<T>>(reader);

@@ -163,6 +163,50 @@ public sealed class DataTableManagerTests : IDisposable
         Assert.Equal(failed + "\n" + error.InnerException.Message + "\n" + error.InnerException.StackTrace, error.Message);
     }
 
+    public static TheoryData<string> ClaimedLengths => new()
+    {
+        "binary of 1 GiB",
+        "binary of 2 GiB",
+        "negative binary",
+        "string of 1 GiB",
+        "record beyond its array",
+        "table beyond the file",
+    };
+
+    [Theory]
+    [MemberData(nameof(ClaimedLengths))]
+    public void A_bson_length_beyond_the_bytes_that_remain_is_refused_before_anything_is_allocated(string claim)
+    {
+        static byte[] Int(int value) => BitConverter.GetBytes(value);
+        static byte[] Element(byte type, string name, params byte[][] value) => [type, .. Encoding.UTF8.GetBytes(name), 0, .. value.SelectMany(v => v)];
+        static byte[] Document(int? size, params byte[][] elements)
+        {
+            byte[] body = [.. elements.SelectMany(e => e), 0];
+            return [.. Int(size ?? body.Length + 4), .. body];
+        }
+
+        byte[] record = claim switch
+        {
+            "binary of 1 GiB" => Element(0x05, "Name", Int(0x3FFFFFF0), [0, 1, 2, 3]),
+            "binary of 2 GiB" => Element(0x05, "Name", Int(0x7FFFFFF0), [0, 1, 2, 3]),
+            "negative binary" => Element(0x05, "Name", Int(-1), [0, 1, 2, 3]),
+            "string of 1 GiB" => Element(0x02, "Name", Int(0x3FFFFFF0), "ab\0"u8.ToArray()),
+            "record beyond its array" => Element(0x03, "0", Document(0x100, Element(0x10, "Id", Int(1)))),
+            _ => Element(0x03, "0", Document(null, Element(0x10, "Id", Int(1)))),
+        };
+        byte[] table = Document(claim == "table beyond the file" ? 0x40000000 : null, Element(0x04, "data", Document(null, claim.StartsWith("record", StringComparison.Ordinal) || claim.StartsWith("table", StringComparison.Ordinal) ? record : Element(0x03, "0", Document(null, record)))));
+        adapter.Bytes["t.bson"] = table;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Exception error = Assert.ThrowsAny<Exception>(() => DataTableManager.LoadTable<ItemCfg>("t.bson"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(table.Length < 64, table.Length + " bytes");
+        Assert.IsType<Newtonsoft.Json.JsonReaderException>(error.InnerException);
+        Assert.StartsWith("t.bson 的配置读取失败\nBSON ", error.Message, StringComparison.Ordinal);
+        Assert.True(allocated < 1_000_000, allocated + " bytes allocated");
+    }
+
     [Fact]
     public void The_serializer_type_decides_between_bytes_and_text()
     {
