@@ -21,23 +21,23 @@ public struct ConfuseDouble : IEquatable<ConfuseDouble>
         SetValue(number);
     }
 
-    public static long Encrypt(double value, long key) => BitConverter.DoubleToInt64Bits(value) ^ key ^ ConfuseTypeUtility.RunMask;
+    public static long Encrypt(double value, long key) => BitConverter.DoubleToInt64Bits(value) ^ key;
 
-    public static double Decrypt(long value, long key) => BitConverter.Int64BitsToDouble(value ^ key ^ ConfuseTypeUtility.RunMask);
+    public static double Decrypt(long value, long key) => BitConverter.Int64BitsToDouble(value ^ key);
 
     public void SetValue(double number)
     {
         if (!isInit)
         {
-            key = ConfuseTypeUtility.GetRandomKeyInt64();
+            key = ConfuseTypeUtility.GetSecureKeyInt64();
             isInit = true;
         }
 
         value = Encrypt(number, key);
     }
 
-    // A value never set decodes to 0 whatever the run's mask.
-    public readonly double GetValue() => isInit ? Decrypt(value, key) : 0;
+    // A value never set (key 0, value 0) decodes to 0.
+    public readonly double GetValue() => Decrypt(value, key);
 
     public static implicit operator ConfuseDouble(double number) => new(number);
 

@@ -21,9 +21,9 @@ public struct ConfuseFloat : IEquatable<ConfuseFloat>
         SetValue(number);
     }
 
-    public static int Encrypt(float value, int key) => BitConverter.SingleToInt32Bits(value) ^ key ^ ConfuseTypeUtility.RunMask32;
+    public static int Encrypt(float value, int key) => BitConverter.SingleToInt32Bits(value) ^ key;
 
-    public static float Decrypt(int value, int key) => BitConverter.Int32BitsToSingle(value ^ key ^ ConfuseTypeUtility.RunMask32);
+    public static float Decrypt(int value, int key) => BitConverter.Int32BitsToSingle(value ^ key);
 
     public void SetValue(float number)
     {
@@ -36,8 +36,8 @@ public struct ConfuseFloat : IEquatable<ConfuseFloat>
         value = Encrypt(number, key);
     }
 
-    // A value never set decodes to 0 whatever the run's mask.
-    public readonly float GetValue() => isInit ? Decrypt(value, key) : 0;
+    // A value never set (key 0, value 0) decodes to 0.
+    public readonly float GetValue() => Decrypt(value, key);
 
     public static implicit operator ConfuseFloat(float number) => new(number);
 

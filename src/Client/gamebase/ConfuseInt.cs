@@ -21,9 +21,9 @@ public struct ConfuseInt : IEquatable<ConfuseInt>
         SetValue(number);
     }
 
-    public static int Encrypt(int value, int key) => value ^ key ^ ConfuseTypeUtility.RunMask32;
+    public static int Encrypt(int value, int key) => value ^ key;
 
-    public static int Decrypt(int value, int key) => (int)(value ^ key ^ ConfuseTypeUtility.RunMask32);
+    public static int Decrypt(int value, int key) => value ^ key;
 
     public void SetValue(int number)
     {
@@ -36,8 +36,8 @@ public struct ConfuseInt : IEquatable<ConfuseInt>
         value = Encrypt(number, key);
     }
 
-    // A value never set decodes to 0 whatever the run's mask.
-    public readonly int GetValue() => isInit ? Decrypt(value, key) : 0;
+    // A value never set (key 0, value 0) decodes to 0.
+    public readonly int GetValue() => Decrypt(value, key);
 
     public static implicit operator ConfuseInt(int number) => new(number);
 

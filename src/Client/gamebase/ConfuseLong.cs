@@ -21,23 +21,23 @@ public struct ConfuseLong : IEquatable<ConfuseLong>
         SetValue(number);
     }
 
-    public static long Encrypt(long value, long key) => value ^ key ^ ConfuseTypeUtility.RunMask;
+    public static long Encrypt(long value, long key) => value ^ key;
 
-    public static long Decrypt(long value, long key) => value ^ key ^ ConfuseTypeUtility.RunMask;
+    public static long Decrypt(long value, long key) => value ^ key;
 
     public void SetValue(long number)
     {
         if (!isInit)
         {
-            key = ConfuseTypeUtility.GetRandomKeyInt64();
+            key = ConfuseTypeUtility.GetSecureKeyInt64();
             isInit = true;
         }
 
         value = Encrypt(number, key);
     }
 
-    // A value never set decodes to 0 whatever the run's mask.
-    public readonly long GetValue() => isInit ? Decrypt(value, key) : 0;
+    // A value never set (key 0, value 0) decodes to 0.
+    public readonly long GetValue() => Decrypt(value, key);
 
     public static implicit operator ConfuseLong(long number) => new(number);
 

@@ -4,17 +4,11 @@ using Stage;
 namespace Quenvale.Utils;
 
 /// <summary>
-/// Draws the keys of the masked value types from the engine's shared random generator. Besides each
-/// value's own key, every stored pattern is also combined with a mask of this run drawn from the secure
-/// random source: a key lying beside its value in memory, or a seeded shared generator, does not give
-/// the number away.
+/// Draws the keys of the masked value types. The stored pattern is the number's bits XOR the key and
+/// nothing else, so a masked value saved in one run decodes in any other.
 /// </summary>
 public static class ConfuseTypeUtility
 {
-    internal static readonly long RunMask = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) ^ ((long)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue) << 32);
-
-    internal static readonly int RunMask32 = (int)(RunMask ^ (RunMask >> 32));
-
     /// <summary>One draw over [int.MinValue, int.MaxValue): int.MaxValue is never drawn.</summary>
     public static int GetRandomKeyInt32() => Random().Range(int.MinValue, int.MaxValue);
 
@@ -24,6 +18,18 @@ public static class ConfuseTypeUtility
         int a = GetRandomKeyInt32();
         int b = GetRandomKeyInt32();
         return a | b;
+    }
+
+    /// <summary>
+    /// The key of the 64-bit types: all 64 bits from the secure random source. A key from
+    /// <see cref="GetRandomKeyInt64"/> has a high half of all zeros or all ones, which would leave the
+    /// high half of the number readable.
+    /// </summary>
+    internal static long GetSecureKeyInt64()
+    {
+        Span<byte> bytes = stackalloc byte[sizeof(long)];
+        RandomNumberGenerator.Fill(bytes);
+        return BitConverter.ToInt64(bytes);
     }
 
     private static SharedRandom Random() => Engine.CurrentOrNull?.Random ?? Fallback;

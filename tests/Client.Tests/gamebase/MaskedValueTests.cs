@@ -53,17 +53,19 @@ public sealed class MaskedValueTests : IDisposable
     [Fact]
     public void The_number_is_not_in_memory_in_the_clear()
     {
-        // Neither the stored pattern nor the pattern with the key beside it gives the number back.
+        // Neither the stored pattern nor, for the 64-bit types, its high half gives the number back.
         int hits = 0;
         for (int i = 0; i < 64; i++)
         {
             int n = 0x5A5A0000 + i;
             ConfuseInt m = n;
             var bytes = MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref m, 1)).ToArray();
-            int key = BitConverter.ToInt32(bytes, 0), stored = BitConverter.ToInt32(bytes, 4);
-            if (stored == n || (stored ^ key) == n) hits++;
+            int stored = BitConverter.ToInt32(bytes, 4);
+            if (stored == n) hits++;
             ConfuseLong l = (long)n << 32;
-            if ((l.value ^ l.key) == (long)n << 32 || (l.value >> 32) == n) hits++;
+            if (l.value == (long)n << 32 || (int)(l.value >> 32) == n || (int)(l.value >> 32) == ~n) hits++;
+            ConfuseDouble d = BitConverter.Int64BitsToDouble((long)n << 32);
+            if ((int)(d.value >> 32) == n || (int)(d.value >> 32) == ~n) hits++;
         }
 
         Assert.True(hits <= 1, $"{hits} values readable");
@@ -115,6 +117,42 @@ public sealed class MaskedValueTests : IDisposable
         Assert.Equal(1.25f, ConfuseFloat.Decrypt(ConfuseFloat.Encrypt(1.25f, 1234), 1234));
         Assert.Equal(-3L, ConfuseLong.Decrypt(ConfuseLong.Encrypt(-3L, -99), -99));
         Assert.NotEqual(ConfuseInt.Encrypt(3, 1), ConfuseInt.Encrypt(3, 2));
+        // The key is all there is to the mask.
+        Assert.Equal(5, ConfuseInt.Encrypt(5, 0));
+        Assert.Equal(5L, ConfuseLong.Encrypt(5L, 0));
+        Assert.Equal(BitConverter.SingleToInt32Bits(5f), ConfuseFloat.Encrypt(5f, 0));
+        Assert.Equal(BitConverter.DoubleToInt64Bits(5d), ConfuseDouble.Encrypt(5d, 0));
+        Assert.Equal(5 ^ 0x0F0F, ConfuseInt.Encrypt(5, 0x0F0F));
+        Assert.Equal(5, ConfuseInt.Decrypt(5 ^ 0x0F0F, 0x0F0F));
+    }
+
+    /// <summary>
+    /// The bytes of masked values as a run before this one left them (key, value, isInit, in layout
+    /// order): nothing of the current run may enter their decoding.
+    /// </summary>
+    public static TheoryData<string, string, string> SavedForms => new()
+    {
+        { nameof(ConfuseInt), "78563412" + "99563412" + "01000000", "225" },
+        { nameof(ConfuseInt), "00000000" + "05000000" + "01000000", "5" },
+        { nameof(ConfuseFloat), "0F0F0F0F" + "0F0FAF4F" + "01000000", "5" },
+        { nameof(ConfuseLong), "EFCDAB8967452301" + "EECDAB8967452381" + "0100000000000000", "-9223372036854775807" },
+        { nameof(ConfuseDouble), "0000000000000080" + "000000000000F4BF" + "0100000000000000", "1.25" },
+        { nameof(ConfuseInt), "00000000" + "00000000" + "00000000", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedForms))]
+    public void A_form_saved_by_an_earlier_run_decodes(string type, string hex, string expected)
+    {
+        byte[] bytes = Convert.FromHexString(hex);
+        string decoded = type switch
+        {
+            nameof(ConfuseInt) => MemoryMarshal.Read<ConfuseInt>(bytes).ToString(),
+            nameof(ConfuseFloat) => MemoryMarshal.Read<ConfuseFloat>(bytes).GetValue().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            nameof(ConfuseLong) => MemoryMarshal.Read<ConfuseLong>(bytes).ToString(),
+            _ => MemoryMarshal.Read<ConfuseDouble>(bytes).GetValue().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        Assert.Equal(expected, decoded);
     }
 
     [Fact]
@@ -125,9 +163,11 @@ public sealed class MaskedValueTests : IDisposable
         {
             long key = ConfuseTypeUtility.GetRandomKeyInt64();
             Assert.True(key is >= 0 and <= int.MaxValue or >= int.MinValue and <= -1, key.ToString());
-            ConfuseLong l = i;
-            Assert.Equal(l.key, (int)l.key);
         }
+
+        // The 64-bit types themselves take all 64 bits of their key from the secure source.
+        var highHalves = Enumerable.Range(0, 64).Select(_ => (int)(((ConfuseLong)1L).key >> 32)).ToHashSet();
+        Assert.True(highHalves.Count > 2, "the high half of the long keys does not vary");
 
         // The draw is the shared generator's, upper bound excluded.
         var reference = new SharedRandom(77);
