@@ -233,4 +233,71 @@ public sealed class JsonTests
             QVUtility.Json.SetJsonHelper(new JsonHelper());
         }
     }
+
+    public sealed class Money
+    {
+        public long Fen;
+
+        public string Currency = "";
+    }
+
+    public class Basket
+    {
+        public Money? Total { get; set; }
+
+        public List<Money> Items { get; set; } = new();
+    }
+
+    public sealed class GiftBasket : Basket
+    {
+        public string To { get; set; } = "";
+    }
+
+    private static readonly Basket s_Basket = new()
+    {
+        Total = new Money { Fen = 650, Currency = "CNY" },
+        Items = [new Money { Fen = 600, Currency = "CNY" }, new Money { Fen = 50, Currency = "CNY" }],
+    };
+
+    [Fact]
+    public void A_registered_exporter_writes_its_type_wherever_it_stands_and_reading_is_unchanged()
+    {
+        // Registered in a host of its own, so no other test's output changes.
+        using TemporaryHost test = new();
+        const string plain = "{\"Total\":{\"Fen\":650,\"Currency\":\"CNY\"},\"Items\":[{\"Fen\":600,\"Currency\":\"CNY\"},{\"Fen\":50,\"Currency\":\"CNY\"}]}";
+        Assert.Equal(plain, JsonMapper.ToJson(s_Basket));
+        Assert.Equal(plain, QVUtility.Json.ToJson(s_Basket));
+
+        Assert.True(QVUtility.Json.HasDefaultHelper);
+        JsonMapper.RegisterExporter<Money>((money, writer) => writer.WriteStringValue(money.Fen / 100m + " " + money.Currency));
+        // Writers that stand in for the default text (the analytics records) step aside now.
+        Assert.False(QVUtility.Json.HasDefaultHelper);
+        const string exported = "{\"Total\":\"6.5 CNY\",\"Items\":[\"6 CNY\",\"0.5 CNY\"]}";
+        Assert.Equal(exported, JsonMapper.ToJson(s_Basket));
+        Assert.Equal(exported, QVUtility.Json.ToJson(s_Basket));
+        Assert.Equal("\"6.5 CNY\"", QVUtility.Json.ToJson(s_Basket.Total!));
+        Assert.Equal("{\"To\":\"甲\",\"Total\":null,\"Items\":[\"1 CNY\"]}",
+            QVUtility.Json.ToJson(new GiftBasket { To = "甲", Items = [new Money { Fen = 100, Currency = "CNY" }] }));
+
+        // The member-by-member form still reads.
+        Basket read = QVUtility.Json.ToObject<Basket>(plain);
+        Assert.Equal((650L, 2), (read.Total!.Fen, read.Items.Count));
+
+        // A later exporter replaces the earlier one; one for the base type does not write the derived type.
+        JsonMapper.RegisterExporter<Money>((money, writer) => writer.WriteNumberValue(money.Fen));
+        JsonMapper.RegisterExporter<Basket>((basket, writer) => writer.WriteNumberValue(basket.Items.Count));
+        Assert.Equal("{\"To\":\"x\",\"Total\":650,\"Items\":[600,50]}",
+            JsonMapper.ToJson(new GiftBasket { To = "x", Total = s_Basket.Total, Items = s_Basket.Items }));
+        Assert.Equal("2", QVUtility.Json.ToJson(s_Basket));
+    }
+
+    [Fact]
+    public void An_exporter_that_writes_no_whole_value_fails_as_a_conversion_error()
+    {
+        using TemporaryHost test = new();
+        JsonMapper.RegisterExporter<Money>((_, _) => { });
+        GameFrameworkException error = Assert.Throws<GameFrameworkException>(() => QVUtility.Json.ToJson(s_Basket));
+        Assert.StartsWith("Can not convert to JSON with exception '", error.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentNullException>(() => JsonMapper.RegisterExporter<Money>(null!));
+    }
 }

@@ -14,8 +14,11 @@ public static partial class QVUtility
         private static HelperSlot Slot =>
             Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new HelperSlot()) : s_HostLess;
 
-        /// <summary>True while the built-in helper is in place, so its texts may be written without it.</summary>
-        internal static bool HasDefaultHelper => CurrentHelper is JsonHelper;
+        /// <summary>
+        /// True while the built-in helper is in place with no exporter registered, so its texts may be written
+        /// without it.
+        /// </summary>
+        internal static bool HasDefaultHelper => CurrentHelper is JsonHelper && !QVFramework.Json.JsonMapper.HasExporters;
 
         public static void SetJsonHelper(IJsonHelper? jsonHelper)
         {
