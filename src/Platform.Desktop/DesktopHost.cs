@@ -3,7 +3,8 @@ namespace Stage.Desktop;
 /// <summary>
 /// The engine's frame loop in a window: the same <see cref="FrameHost"/> the headless host runs, on a
 /// real clock paced to "app.frameRate" (60 by default), with the window's canvas attached so that
-/// drawable components draw every frame. Closing the window quits the host.
+/// drawable components draw every frame; minimising the window or leaving it pauses the application.
+/// Closing the window quits the host.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -35,6 +36,7 @@ public sealed class DesktopHost : IDisposable
         }
         Host.Canvas = Window.Canvas;
         Host.InputSource = new RaylibInput();
+        Host.ApplicationStateSource = Window;
     }
 
     public FrameHost Host { get; }
@@ -84,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         Host.Quit();
         Host.Canvas = null;
         Host.InputSource = null;
+        Host.ApplicationStateSource = null;
         Window.Dispose();
         Host.Dispose();
     }

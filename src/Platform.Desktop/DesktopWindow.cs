@@ -5,9 +5,12 @@ namespace Stage.Desktop;
 
 /// <summary>
 /// The window and its per-frame drawing: one <see cref="BeginFrame"/>/<see cref="EndFrame"/> pair per
-/// engine frame. It can only be used from the thread that opened it (the GL context lives there).
+/// engine frame. It can only be used from the thread that opened it (the GL context lives there). As the
+/// host's application state it reports the window's state as the window library saw it when the last
+/// frame ended: minimised, hidden or without the focus is paused, as a player that does not run in the
+/// background is.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable, IApplicationStateSource
 {
     private readonly DesktopWindowOptions m_options;
     private readonly RaylibCanvas m_canvas;
@@ -33,6 +36,10 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public RaylibCanvas Canvas => m_canvas;
+
+    public bool IsFocused => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
+    public bool IsPaused => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || !Raylib.IsWindowFocused();
 
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

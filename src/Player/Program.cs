@@ -69,6 +69,7 @@ public static class Program
         SetLogLevel(desktop.Host);
         PlayAsStartedByTheHall(desktop.Host, options);
         using var signals = QuitOnSignals(desktop.Host);
+        using var pauses = new PauseSignals(desktop.Host);
         using var services = LocalServicesRunner.StartUnlessRemote(desktop.Host);
         OpenStartScene(desktop.Host);
         SendNativeAnswers(desktop.Host, options);
@@ -88,6 +89,7 @@ public static class Program
         SetLogLevel(host);
         PlayAsStartedByTheHall(host, options);
         using var signals = QuitOnSignals(host);
+        using var pauses = new PauseSignals(host);
         using var services = LocalServicesRunner.StartUnlessRemote(host);
         OpenStartScene(host);
         SendNativeAnswers(host, options);

@@ -101,10 +101,15 @@ internal sealed class PlayerProcess : IDisposable
         {
             PosixSignal.SIGINT => 2,
             PosixSignal.SIGTERM => 15,
+            PosixSignal.SIGCONT => 18,
+            PosixSignal.SIGTSTP => 20,
             _ => throw new ArgumentOutOfRangeException(nameof(signal)),
         };
         if (kill(m_process.Id, number) != 0) throw new InvalidOperationException($"kill {m_process.Id} {number} failed");
     }
+
+    /// <summary>True while the process is stopped (job control), as the kernel reports it.</summary>
+    public bool IsStopped => File.ReadAllText($"/proc/{m_process.Id}/stat").Split(") ")[^1].StartsWith('T');
 
     public void Dispose()
     {

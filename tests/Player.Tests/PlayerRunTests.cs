@@ -167,6 +167,33 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Ctrl_z_pauses_the_application_before_the_process_stops_and_sigcont_resumes_it()
+    {
+        using var player = PlayerProcess.Start(["--headless", "--set", "services.embedded=false", "--set", $"app.persistentPath={m_root}/rw"]);
+        Assert.True(player.WaitForOutput("started on scene Start", Bound), player.Errors);
+
+        player.Signal(PosixSignal.SIGTSTP);
+        Assert.True(player.WaitForOutput("application paused", Bound), player.Errors);
+        var watch = Stopwatch.StartNew();
+        while (!player.IsStopped && watch.Elapsed < Bound) Thread.Sleep(20);
+        Assert.True(player.IsStopped, "the process did not stop after the pause");
+
+        player.Signal(PosixSignal.SIGCONT);
+        Assert.True(player.WaitForOutput("application resumed", Bound), player.Errors);
+        string output = player.Output;
+        int received = output.IndexOf("SIGTSTP received: pausing, then stopping", StringComparison.Ordinal);
+        int paused = output.IndexOf("application paused", StringComparison.Ordinal);
+        int continued = output.IndexOf("SIGCONT received: resuming", StringComparison.Ordinal);
+        int resumed = output.IndexOf("application resumed", StringComparison.Ordinal);
+        Assert.True(received >= 0 && received < paused && paused < continued && continued < resumed, output);
+
+        player.Signal(PosixSignal.SIGTERM);
+        Assert.True(player.WaitForExit(Bound), "still running after SIGTERM");
+        Assert.Equal(0, player.ExitCode);
+        Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
+    }
+
     private string Expand(string text) => text
         .Replace("{root}", m_root, StringComparison.Ordinal)
         .Replace("{busy}", ((System.Net.IPEndPoint)m_busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);

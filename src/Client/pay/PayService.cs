@@ -16,7 +16,7 @@ namespace QV.NativeCore;
 /// 0.5 s tick of scaled game time (a time scale of 0 stops it) and relays every outcome to the game's
 /// listener. Main thread only.
 /// </summary>
-public sealed partial class PayService : SceneComponent
+public sealed partial class PayService : SceneComponent, IApplicationPauseHandler
 {
     public const string ObjectName = "QVPayService";
     public const int QueryRetryCount = 3;
@@ -141,7 +141,7 @@ public sealed partial class PayService : SceneComponent
         TryQueryUnrewardedOrders();
     }
 
-    /// <summary>The application was paused (true) or resumed (false).</summary>
+    /// <summary>The application was paused (true) or resumed (false); the engine tells every component at the start of a frame.</summary>
     public void OnApplicationPause(bool pause)
     {
         if (payStore == null)

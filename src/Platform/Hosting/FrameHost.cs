@@ -25,6 +25,7 @@ public sealed class FrameHost : IDisposable
     private bool holesToCompact;
     private bool disposing;
     private volatile bool disposed;
+    private volatile bool suspended;
 
     private FrameHost(HostOptions options)
     {
@@ -119,6 +120,28 @@ public sealed class FrameHost : IDisposable
     /// <summary>The window's input, a script, or none.</summary>
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>The window, a script, or none (always focused and running). A script that is the input source serves when this is none.</summary>
+    public IApplicationStateSource? ApplicationStateSource { get; set; }
+
+    /// <summary>Whether the application was last told it is paused; changes at the start of a frame.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the application was last told it has the focus; changes at the start of a frame.</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>
+    /// Set from any thread (a stop signal, say): the application counts as paused, whatever the state source
+    /// says, until this is cleared; the change is delivered at the next frame's start.
+    /// </summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set => suspended = value;
+    }
+
+    /// <summary>Raised on the main thread after every component was told of a pause (true) or resume (false).</summary>
+    public event Action<bool>? ApplicationPaused;
+
     /// <summary>True unless the host stands for an editor outside play mode.</summary>
     public bool IsPlaying => !Options.EditMode;
 
@@ -148,6 +171,7 @@ public sealed class FrameHost : IDisposable
 
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        DeliverApplicationState();
         if (Scenes.HasPending) Scenes.RunPending();
         DeliverMessages();
         Context.Pump();
@@ -349,6 +373,64 @@ public sealed class FrameHost : IDisposable
             list[write++] = c;
         }
         list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>
+    /// Tells the components of a change of focus or pause, once per change, before anything else of the
+    /// frame runs. Leaving: the focus goes first, then the pause; coming back: the resume, then the focus.
+    /// </summary>
+    private void DeliverApplicationState()
+    {
+        var source = ApplicationStateSource ?? InputSource as IApplicationStateSource;
+        bool focused = source?.IsFocused ?? true;
+        bool paused = suspended || (source?.IsPaused ?? false);
+        if (focused == IsFocused && paused == IsPaused) return;
+        if (!focused && IsFocused)
+        {
+            IsFocused = false;
+            TellComponents(pause: false, false);
+        }
+        if (paused != IsPaused)
+        {
+            IsPaused = paused;
+            StageLog.Info(paused ? "application paused" : "application resumed");
+            TellComponents(pause: true, paused);
+            try { ApplicationPaused?.Invoke(paused); }
+            catch (Exception e) { StageLog.Exception(e); }
+        }
+        if (focused && !IsFocused)
+        {
+            IsFocused = true;
+            TellComponents(pause: false, true);
+        }
+    }
+
+    // Every active, enabled component that listens, in the order they were added; one added meanwhile waits
+    // for the next change, and an error is logged and the rest are told.
+    private void TellComponents(bool pause, bool value)
+    {
+        bool wasWalking = walking;
+        walking = true;
+        try
+        {
+            int count = components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (pause) (c as IApplicationPauseHandler)?.OnApplicationPause(value);
+                    else (c as IApplicationFocusHandler)?.OnApplicationFocus(value);
+                }
+                catch (Exception e) { StageLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            walking = wasWalking;
+        }
+        if (!walking && holesToCompact) Compact();
     }
 
     private void DeliverMessages() => messages.Drain(deliverMessage);

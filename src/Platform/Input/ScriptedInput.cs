@@ -2,11 +2,16 @@ namespace Stage;
 
 /// <summary>
 /// Input played from a script, one step per frame, for a host without a window: a click is the press
-/// in one frame and the release in the next, where the mouse was moved to.
+/// in one frame and the release in the next, where the mouse was moved to. As the host's input source it
+/// also plays the application's focus and pause.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IApplicationStateSource
 {
     private readonly Queue<Action<InputState>> m_frames = new();
+
+    public bool IsFocused { get; private set; } = true;
+
+    public bool IsPaused { get; private set; }
 
     /// <summary>True once every scripted frame has been played.</summary>
     public bool IsDone => m_frames.Count == 0;
@@ -45,6 +50,15 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public ScriptedInput Type(string text) => Then(s => s.AddText(text));
+
+    /// <summary>A frame in which the application goes to the background: it loses the focus and is paused.</summary>
+    public ScriptedInput Pause() => Then(_ => (IsFocused, IsPaused) = (false, true));
+
+    /// <summary>A frame in which the application comes back to the foreground with the focus.</summary>
+    public ScriptedInput Resume() => Then(_ => (IsFocused, IsPaused) = (true, false));
+
+    /// <summary>A frame in which the application loses the focus (false) or gets it back (true) without a pause.</summary>
+    public ScriptedInput Focus(bool focused) => Then(_ => IsFocused = focused);
 
     /// <summary>Frames in which nothing changes.</summary>
     public ScriptedInput Wait(int frames = 1)

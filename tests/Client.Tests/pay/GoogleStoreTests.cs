@@ -90,7 +90,7 @@ public sealed class GoogleStoreTests
     }
 
     [Fact]
-    public void A_verified_purchase_whose_answer_was_lost_comes_back_at_the_resume_and_is_delivered_as_already_finished()
+    public void A_verified_purchase_whose_answer_was_lost_comes_back_when_the_application_resumes_and_is_delivered_as_already_finished()
     {
         using var pay = new PayHost();
         pay.Peer.Faults.Set(VerifyPath, FaultPlan.DropAfter(0));
@@ -107,9 +107,13 @@ public sealed class GoogleStoreTests
         Assert.Single(pay.Stores.Play.UnconsumedTokens);
         Assert.Equal(1, pay.Peer.UnrewardedCount("10001", "42"));
 
+        // The application goes to the background and comes back, as the engine tells it at a frame's start.
         pay.Peer.Faults.Clear(VerifyPath);
-        pay.Service.OnApplicationPause(true);
-        pay.Service.OnApplicationPause(false);
+        int queries = pay.NativeCalls("Pay_queryUncompleteTransaction").Count();
+        var script = new ScriptedInput().Pause().Wait(2).Resume();
+        pay.Host.InputSource = script;
+        Assert.True(pay.RunUntil(() => script.IsDone, 0.1f));
+        Assert.Equal(queries + 1, pay.NativeCalls("Pay_queryUncompleteTransaction").Count());
 
         Assert.True(pay.RunUntil(() => pay.Listener.Delivered.Count == 1, 0.1f));
         Assert.Equal("verify google_play o-1: 9 order already finished", pay.Peer.Journal.For(VerifyPath).Last().Note);
