@@ -23,7 +23,9 @@ public sealed class DesktopWindow : IDisposable, IApplicationStateSource
         m_options = options;
         m_background = RaylibCanvas.ToRaylib(options.Background);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Frames go on while the window is minimised (the window library would wait for events instead): the
+        // pause is told, and the connections and timers keep running, as in a player that is paused, not stopped.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         m_open = true;

@@ -60,6 +60,7 @@ public class DesktopHostTests
             using (var desktop = new DesktopHost(options, shot, screenshotAfterFrames: 3))
             {
                 new SceneObject(desktop.Host, "scene").AddComponent<TestScene>();
+                Assert.Same(desktop.Window, desktop.Host.ApplicationStateSource);
                 frames = desktop.Run(maxFrames: 10);
                 Assert.True(desktop.Host.HasQuit);
             }
