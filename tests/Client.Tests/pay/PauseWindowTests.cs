@@ -5,6 +5,7 @@ using QV.NativeCore.Google;
 using Stage;
 using Stage.Desktop;
 using Stage.Tests.Desktop;
+using static Stage.Tests.Desktop.XLib;
 
 namespace Client.Tests.Pay;
 
@@ -107,34 +108,4 @@ public sealed class PauseWindowTests
 
         return 0;
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, bool discard);
-
-    [DllImport("libX11.so.6")]
-    private static extern ulong XDefaultRootWindow(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFree(IntPtr data);
-
-    [DllImport("libX11.so.6")]
-    private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
 }

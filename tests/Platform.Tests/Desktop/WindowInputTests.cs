@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Stage.Desktop;
 using Raylib_cs;
+using static Stage.Tests.Desktop.XLib;
 
 namespace Stage.Tests.Desktop;
 
@@ -130,18 +131,6 @@ public class WindowInputTests
             Directory.Delete(root, recursive: true);
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, bool discard);
-
-    [DllImport("libX11.so.6")]
-    private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
