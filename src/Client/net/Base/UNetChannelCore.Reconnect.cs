@@ -76,7 +76,7 @@ internal sealed partial class UNetChannelCore
         SetContext(UNetConnectContext.Reconnect);
         transport.Disconnect(0, false);
         while (sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
-        receiveMessageQueue.Clear();
+        ClearReceivedFrames();
         transport.DiscardPendingEvents();
     }
 
@@ -152,7 +152,7 @@ internal sealed partial class UNetChannelCore
                 messageService.DeserializeRaw(record);
                 // Counted as received, so a second loss does not ask for these again.
                 if (record.Group != 0) receiveSeq = record.Seq;
-                releasedIncomingMessage.Enqueue(record);
+                Deliver(record);
             }
         }
 
