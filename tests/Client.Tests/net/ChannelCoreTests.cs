@@ -56,6 +56,25 @@ public sealed class ChannelCoreTests
     }
 
     [Fact]
+    public void Records_numbered_but_not_sent_when_the_connection_drops_are_all_sent_after_the_resume()
+    {
+        var peer = new HandDrivenPeer();
+        peer.Exchange();
+        for (int i = 1; i <= 40; i++) Assert.Equal(UNetSendResult.Queued, peer.Core.Send(6, 1, Encoding.UTF8.GetBytes("r" + i)));
+
+        // The connection drops before a tick sent them; the caller reconnects at once.
+        peer.Core.Reconnect();
+        peer.Exchange();
+        peer.Receive(peer.Frame(0, 1, 0, "{\"errno\":0,\"seqCs\":0}"));
+        peer.Core.Update();
+
+        var resend = peer.SentFrames().Single(f => f is { Group: 0, Cmd: 3 });
+        var pack = System.Text.Json.JsonDocument.Parse(resend.Payload).RootElement.GetProperty("pack");
+        var seqs = pack.EnumerateArray().Select(f => GameFrame.Parse(f.EnumerateArray().Select(b => (byte)b.GetInt32()).ToArray()).Seq);
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (uint)i), seqs);
+    }
+
+    [Fact]
     public void An_offer_cut_with_its_socket_in_the_same_tick_is_never_read_as_a_frame()
     {
         var peer = new HandDrivenPeer();
@@ -122,14 +141,32 @@ public sealed class ChannelCoreTests
         /// <summary>Offer, key reply: afterwards frames go under the negotiated key.</summary>
         public void Exchange()
         {
+            batches.Clear();
             Core.SetStatus(UNetConnectStatus.VerifyConnecting);
             Receive(Offer());
             Core.Update();
-            var reply = batches[0];
+            var reply = batches[^1];
             int length = reply[0] << 24 | reply[1] << 16 | reply[2] << 8 | reply[3];
             var cipher = Convert.FromBase64String(Encoding.ASCII.GetString(reply, 12, length - 8));
             key = Encoding.UTF8.GetBytes(ServerPart + Encoding.UTF8.GetString(Rsa.Decrypt(cipher)!));
             Drain();
+        }
+
+        /// <summary>The enciphered frames of the batches sent since the last exchange, read as the server reads them.</summary>
+        public List<GameFrame> SentFrames()
+        {
+            var frames = new List<GameFrame>();
+            foreach (var batch in batches)
+            {
+                for (int at = 0; at < batch.Length;)
+                {
+                    int length = batch[at] << 24 | batch[at + 1] << 16 | batch[at + 2] << 8 | batch[at + 3];
+                    var body = batch.AsSpan(at + 4, length);
+                    frames.Add(GameFrame.Parse(body[2] == 0 && body[3] == 0 && body[0] == 1 ? body : ServerRc4.Apply(key, body)));
+                    at += 4 + length;
+                }
+            }
+            return frames;
         }
 
         public byte[] Frame(byte group, byte cmd, uint seq, string payload) =>
