@@ -10,13 +10,13 @@ namespace Client.Tests.Net;
 
 /// <summary>
 /// The request service and the version query against the loopback game server. The service's time-outs
-/// run on the host's frame clock, which the test steps 4 ms a frame (up to four times faster than real
-/// time) while the connection is real; cases that expect an answer allow 30 s, so a loaded machine does
-/// not turn them into time-outs.
+/// run on the host's frame clock, which the test steps 10 ms a frame while a reply is awaited (up to ten
+/// times faster than real time) and not at all while the real connection is made; cases that expect an
+/// answer allow 30 s, so a loaded machine does not turn them into time-outs.
 /// </summary>
 public sealed class RpcServiceTests : IDisposable
 {
-    private const float Frame = 0.004f;
+    private const float Frame = 0.01f;
     private const string Reply = "{\"vsn\":\"2.1.0\",\"cdnUrl\":[\"http://127.0.0.1:1/a/\",\"http://127.0.0.1:2/b/\"],\"md5\":\"0123abcd\",\"storeUrl\":\"market://qv\",\"disableApkDownload\":false,\"speedCheckFile\":\"speed.bin\",\"isSuccess\":false,\"errorMsg\":\"from the reply\"}";
 
     private readonly GameServer server = new(new GameServerOptions { ExchangeKey = NetHarness.ExchangeKey });
