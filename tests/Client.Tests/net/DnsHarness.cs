@@ -66,6 +66,9 @@ internal sealed class DnsHarness : IDisposable
         bool answered = false;
         QVUtility.Http.SendRequest(HTTPMethods.Get, Peer.BaseUrl.TrimEnd('/') + "/warm", (_, _, _) => answered = true);
         Assert.True(Host.RunUntil(() => answered, Bound, 0f), "the DNS peer did not answer");
+        // The services' own transport too (its answer, a 404, does not matter): its first request sets
+        // up what later ones reuse.
+        DnsHttp.Get(Peer.BaseUrl.TrimEnd('/') + "/warm", (int)Bound.TotalMilliseconds, out _);
         Peer.Journal.Clear();
     }
 

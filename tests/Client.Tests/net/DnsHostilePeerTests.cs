@@ -130,6 +130,8 @@ public sealed class DnsHostilePeerTests
         {
             var peer = new HostileDnsPeer();
             await peer.StartAsync(CancellationToken.None);
+            // One request first: the token service waits only 2 s, a cold peer on a loaded machine may take that.
+            DnsHttp.Get(peer.BaseUrl + "warm", (int)DnsHarness.Bound.TotalMilliseconds, out _);
             return peer;
         }
 
