@@ -25,9 +25,10 @@ public class UNetConnectConfiguration
     {
         ServiceType = serviceType;
         UniqueIdentifier = uniqueIdentifier;
-        if (Stage.Engine.IsRunning)
+        // The host read once: one that ends between two reads would leave none to read from.
+        if (Stage.Engine.CurrentOrNull is { } host)
         {
-            var settings = Stage.Engine.Settings;
+            var settings = host.Settings;
             InitializeExchangeRc4Key = UNetSettings.ExchangeKey.Read(settings);
             MaxFrameLength = UNetSettings.MaxFrameLength.Read(settings);
             MaxInflatedLength = UNetSettings.MaxInflatedLength.Read(settings);
