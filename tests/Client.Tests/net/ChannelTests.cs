@@ -115,13 +115,15 @@ public sealed class ChannelTests
     public async Task ForceProbeNetwork_sends_a_heartbeat_at_once_and_is_no_missed_time(int missCount)
     {
         await using var net = new NetHarness();
+        // Unanswered heartbeats: each probe follows one whose answer never comes.
+        net.Server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
         var records = net.ConnectAndWait(NetHarness.Config("probe", c => { c.HeartBeatInterval = 3600; c.MaxHeartBeatMissCount = missCount; }));
         await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 1, NetHarness.Bound);
         net.Service.ForceProbeNetwork("probe");
+        // A step that took the probe for a loss would have started the countdown instead of sending it.
         await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 2, NetHarness.Bound);
-        records.AddRange(net.ReadUntil("probe", r => r.Count(x => x.Type == UNetIncomingMessageType.HeartBeatMessage) == 2));
-        Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Reconnecting));
         Assert.Equal(UNetConnectStatus.Connected, net.Service.GetConnectStatus("probe"));
+        Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Reconnecting));
     }
 
     [Fact]

@@ -243,9 +243,10 @@ internal sealed partial class UNetChannelCore
         if (!probe && now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
         probeRequested = false;
         sendHeartBeatCount++;
-        // A probe moved the last heartbeat back to make itself due: that is no time without an answer,
-        // or a short miss window (one miss allowed) would start a reconnect at every probe.
-        if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || (!probe && now - lastSendHeartBeatTime > maxHeartBeatMissTime))
+        // A probe only asks: it moved the last heartbeat back to make itself due, and may follow a heartbeat
+        // whose answer is still on its way, so with a short miss window (one miss allowed) it would start a
+        // reconnect by itself. It counts as sent; the next due heartbeat judges the misses.
+        if (!probe && (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime))
         {
             sendHeartBeatCount = 0;
             lastSendHeartBeatTime = now;
