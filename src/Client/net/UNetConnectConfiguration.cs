@@ -10,9 +10,11 @@ public class UNetConnectConfiguration
     internal const string MaxFrameLengthSetting = "net.maxFrameLength";
     internal const string MaxInflatedLengthSetting = "net.maxInflatedLength";
     internal const string PinnedKeysSetting = "net.pinnedPublicKeySha256";
+    internal const string WaitingSendQueueCapacitySetting = "net.waitingSendQueueCapacity";
 
     public const int DefaultMaxFrameLength = 4 * 1024 * 1024;
     public const int DefaultMaxInflatedLength = 16 * 1024 * 1024;
+    public const int DefaultWaitingSendQueueCapacity = 256;
 
     /// <summary>The lookup result that stands for a host-lookup time-out.</summary>
     public static readonly IPAddress[] DefaultIPAddresses = [];
@@ -23,13 +25,15 @@ public class UNetConnectConfiguration
     {
         ServiceType = serviceType;
         UniqueIdentifier = uniqueIdentifier;
-        if (Stage.Engine.IsRunning)
+        // The host read once: one that ends between two reads would leave none to read from.
+        if (Stage.Engine.CurrentOrNull is { } host)
         {
-            var settings = Stage.Engine.Settings;
+            var settings = host.Settings;
             InitializeExchangeRc4Key = UNetSettings.ExchangeKey.Read(settings);
             MaxFrameLength = UNetSettings.MaxFrameLength.Read(settings);
             MaxInflatedLength = UNetSettings.MaxInflatedLength.Read(settings);
             PinnedPublicKeySha256 = UNetSettings.PinnedPublicKeySha256.Read(settings);
+            WaitingSendQueueCapacity = UNetSettings.WaitingSendQueueCapacity.Read(settings);
         }
     }
 
@@ -47,6 +51,12 @@ public class UNetConnectConfiguration
     public int MessagePoolCapacity { get; set; } = 20;
 
     public int AlreadySendMessageCacheCount { get; set; } = 15;
+
+    /// <summary>
+    /// Records given while not connected, kept to go out once connected; a send beyond it is refused
+    /// (never numbered, never dropped later).
+    /// </summary>
+    public int WaitingSendQueueCapacity { get; set; } = DefaultWaitingSendQueueCapacity;
 
     public bool EnableSilenceReconnect { get; set; } = true;
 

@@ -1,12 +1,13 @@
 namespace QV.UNet;
 
 /// <summary>
-/// FIFO on a growable ring array, safe for any number of threads. It grows by 8 when full and never
-/// shrinks, so a queue that once held a burst keeps its slots for the next one.
+/// FIFO on a growable ring array, safe for any number of threads. It doubles when full (at least 8
+/// slots), so a burst costs a few copies instead of one per 8 items, and it never shrinks: a queue that
+/// once held a burst keeps its slots for the next one.
 /// </summary>
 public sealed class UNetSafeQueue<T>
 {
-    private const int GrowBy = 8;
+    private const int MinGrowth = 8;
 
     private readonly Lock m_lock = new();
     private T[] m_items;
@@ -41,8 +42,10 @@ public sealed class UNetSafeQueue<T>
         {
             if (m_size == m_items.Length)
             {
-                var grown = new T[m_items.Length + GrowBy];
-                for (int i = 0; i < m_size; i++) grown[i] = m_items[(m_head + i) % m_items.Length];
+                var grown = new T[(int)Math.Min(Array.MaxLength, Math.Max(m_items.Length * 2L, m_items.Length + MinGrowth))];
+                int first = m_items.Length - m_head;
+                Array.Copy(m_items, m_head, grown, 0, first);
+                Array.Copy(m_items, 0, grown, first, m_head);
                 m_items = grown;
                 m_head = 0;
             }

@@ -14,6 +14,9 @@ public static class UNetSettings
     public static readonly SettingKey<int> MaxInflatedLength =
         SettingKey.Integer(UNetConnectConfiguration.MaxInflatedLengthSetting, UNetConnectConfiguration.DefaultMaxInflatedLength, min: 1);
 
+    public static readonly SettingKey<int> WaitingSendQueueCapacity = SettingKey.Integer(
+        UNetConnectConfiguration.WaitingSendQueueCapacitySetting, UNetConnectConfiguration.DefaultWaitingSendQueueCapacity, min: 1);
+
     /// <summary>Accepted server key fingerprints; empty accepts any key.</summary>
     public static readonly SettingKey<IReadOnlyList<string>> PinnedPublicKeySha256 = SettingKey.TextList(UNetConnectConfiguration.PinnedKeysSetting, []);
 

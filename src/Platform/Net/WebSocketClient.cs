@@ -14,12 +14,20 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>The close code of a connection that ended without a close frame.</summary>
     public const int AbnormalClosure = 1006;
 
+    /// <summary>The close code sent when a message grows beyond <see cref="MaxMessageLength"/>.</summary>
+    public const int MessageTooBig = 1009;
+
+    /// <summary>The default bound of one received message.</summary>
+    public const int DefaultMaxMessageLength = 16 * 1024 * 1024;
+
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentQueue<Event> events = new();
     private readonly ConcurrentQueue<byte[]> sends = new();
     private readonly SemaphoreSlim sendSignal = new(0);
     private long bufferedAmount;
+    private long queuedBytes;
+    private int closedForSize;
     private int started;
     private int closeRequested;
     private int ended;
@@ -36,6 +44,16 @@ public sealed class WebSocketClient : IDisposable
     }
 
     public Uri Url { get; }
+
+    /// <summary>
+    /// The largest message taken: a longer one is never held whole; the client closes with
+    /// <see cref="MessageTooBig"/> and raises the close event with that code. Also bounds the bytes of
+    /// received messages waiting for <see cref="DispatchEvents"/>: reading pauses beyond it.
+    /// </summary>
+    public int MaxMessageLength { get; init; } = DefaultMaxMessageLength;
+
+    /// <summary>True once this client ended the connection over a message beyond <see cref="MaxMessageLength"/>.</summary>
+    public bool ClosedForMessageSize => Volatile.Read(ref closedForSize) != 0;
 
     public event Action? Opened;
 
@@ -110,6 +128,7 @@ public sealed class WebSocketClient : IDisposable
                     Opened?.Invoke();
                     break;
                 case EventKind.Message:
+                    Interlocked.Add(ref queuedBytes, -e.Data!.Length);
                     MessageReceived?.Invoke(e.Data!);
                     break;
                 case EventKind.Error:
@@ -185,11 +204,23 @@ public sealed class WebSocketClient : IDisposable
                     End(code, reason, null);
                     return;
                 }
+                if (message.Length + result.Count > MaxMessageLength)
+                {
+                    await CloseTooBigAsync().ConfigureAwait(false);
+                    return;
+                }
                 message.Write(buffer, 0, result.Count);
                 if (result.EndOfMessage)
                 {
+                    // Messages wait for the main thread within the same bound: the peer waits meanwhile.
+                    while (Interlocked.Read(ref queuedBytes) > 0 && Interlocked.Read(ref queuedBytes) + message.Length > MaxMessageLength)
+                    {
+                        await Task.Delay(1, stopping.Token).ConfigureAwait(false);
+                    }
+                    Interlocked.Add(ref queuedBytes, message.Length);
                     events.Enqueue(new Event(EventKind.Message, message.ToArray()));
                     message.SetLength(0);
+                    if (message.Capacity > buffer.Length * 4) message.Capacity = buffer.Length;
                 }
             }
         }
@@ -197,6 +228,25 @@ public sealed class WebSocketClient : IDisposable
         {
             End(AbnormalClosure, "", stopping.IsCancellationRequested ? null : e.Message);
         }
+    }
+
+    /// <summary>Ends the connection with 1009: what was received of the message is dropped.</summary>
+    private async Task CloseTooBigAsync()
+    {
+        string reason = "message larger than " + MaxMessageLength + " bytes";
+        Volatile.Write(ref closedForSize, 1);
+        Interlocked.Exchange(ref closeRequested, 1);
+        readyState = WebSocketReadyState.Closing;
+        try
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseOutputAsync((WebSocketCloseStatus)MessageTooBig, reason, bound.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+        {
+            // The peer is gone already: the close event below says why the connection ended.
+        }
+        End(MessageTooBig, reason, null);
     }
 
     private async Task SendLoopAsync()

@@ -93,26 +93,37 @@ public sealed class ChannelTests
     }
 
     [Fact]
-    public async Task The_waiting_queue_keeps_the_newest_records_and_warns_of_the_dropped()
+    public async Task A_full_waiting_queue_refuses_the_send_before_numbering_it_and_drops_nothing_it_took()
     {
         await using var net = new NetHarness();
         net.Server.PlanFaults(new GameFaults { OfferDelay = TimeSpan.FromMilliseconds(300) });
-        net.Service.Connect(NetHarness.Config("bound", c => c.AlreadySendMessageCacheCount = 2), System.Net.IPAddress.Loopback, net.Port);
-        foreach (var p in new[] { "a", "b", "c" }) net.Service.Send("bound", 5, 1, Encoding.UTF8.GetBytes(p));
-        var records = net.ReadUntil("bound", r => r.Any(x => x.Payload == "c"));
-        Assert.Contains("Warning Waiting send queue is full, dropped the record of seq 1.", records.Select(r => r.ToString()));
-        Assert.Equal(["b", "c"], records.Where(r => r.Type == UNetIncomingMessageType.Data).Select(r => r.Payload));
-        Assert.Equal([2u, 3u], net.Server.Journal.Entries.Where(e => e.Kind == GameEventKind.Frame && e.Frame!.Group == 5).Select(e => e.Frame!.Seq));
+        net.Service.Connect(NetHarness.Config("bound", c => c.WaitingSendQueueCapacity = 2), System.Net.IPAddress.Loopback, net.Port);
+        var results = new[] { "a", "b", "c" }.Select(p => net.Service.Send("bound", 5, 1, Encoding.UTF8.GetBytes(p))).ToList();
+        Assert.Equal([UNetSendResult.Queued, UNetSendResult.Queued, UNetSendResult.Dropped], results);
+        var records = net.ReadUntil("bound", r => r.Count(x => x.Type == UNetIncomingMessageType.Data) == 2);
+        Assert.Contains("Error 20002 Waiting send queue is full (2 records), the record was not sent.", records.Select(r => r.ToString()));
+        Assert.Equal(UNetSendResult.Queued, net.Service.Send("bound", 5, 1, "d"u8.ToArray()));
+        records.AddRange(net.ReadUntil("bound", r => r.Any(x => x.Payload == "d")));
+        Assert.Equal(["Data 5/1 #1 a", "Data 5/1 #2 b", "Data 5/1 #3 d"],
+            records.Where(r => r.Type == UNetIncomingMessageType.Data).Select(r => r.ToString()));
+        Assert.Equal([1u, 2u, 3u], net.Server.Journal.Entries.Where(e => e.Kind == GameEventKind.Frame && e.Frame!.Group == 5).Select(e => e.Frame!.Seq));
     }
 
-    [Fact]
-    public async Task ForceProbeNetwork_sends_a_heartbeat_at_once()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public async Task ForceProbeNetwork_sends_a_heartbeat_at_once_and_is_no_missed_time(int missCount)
     {
         await using var net = new NetHarness();
-        net.ConnectAndWait(NetHarness.Config("probe", c => c.HeartBeatInterval = 3600));
+        // Unanswered heartbeats: each probe follows one whose answer never comes.
+        net.Server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
+        var records = net.ConnectAndWait(NetHarness.Config("probe", c => { c.HeartBeatInterval = 3600; c.MaxHeartBeatMissCount = missCount; }));
         await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 1, NetHarness.Bound);
         net.Service.ForceProbeNetwork("probe");
+        // A step that took the probe for a loss would have started the countdown instead of sending it.
         await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Frame && e.Frame!.Cmd == 2 && e.Frame.Group == 0) == 2, NetHarness.Bound);
+        Assert.Equal(UNetConnectStatus.Connected, net.Service.GetConnectStatus("probe"));
+        Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Reconnecting));
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class DnsCacheTests
         var item = JsonDocument.Parse(json).RootElement.GetProperty("CacheDataItems").GetProperty("cached.qv.test");
         Assert.Equal(["url", "expireTime", "addresses"], item.EnumerateObject().Select(p => p.Name));
         Assert.Equal("cached.qv.test", item.GetProperty("url").GetString());
-        Assert.Equal(["10.2.0.1", "2001:db8::1", "alias.qv.test"], item.GetProperty("addresses").EnumerateArray().Select(a => a.GetString()));
+        // Only addresses are kept: a name in an address record's data is no address.
+        Assert.Equal(["10.2.0.1", "2001:db8::1"], item.GetProperty("addresses").EnumerateArray().Select(a => a.GetString()));
         long expires = item.GetProperty("expireTime").GetInt64();
         Assert.InRange(expires - before, 300 * TimeSpan.TicksPerSecond, 310 * TimeSpan.TicksPerSecond);
 
@@ -59,8 +60,11 @@ public sealed class DnsCacheTests
         Assert.Equal(1, dns.Peer.CountLookups(DnsPeer.ResolvePath, "cached.qv.test"));
     }
 
-    [Fact]
-    public void A_cache_file_written_by_openssl_is_read_and_a_stale_entry_serves_when_the_service_fails()
+    public static TheoryData<string> ServiceFailures => new() { "500", "slower than the wait" };
+
+    [Theory]
+    [MemberData(nameof(ServiceFailures))]
+    public void A_cache_file_written_by_openssl_is_read_and_a_stale_entry_serves_when_the_service_fails(string failure)
     {
         using var dns = new DnsHarness();
         Directory.CreateDirectory(dns.DnsFolder);
@@ -70,15 +74,17 @@ public sealed class DnsCacheTests
         dns.Peer.SetRecord("stale.qv.test", 60, "10.1.1.9");
         Assert.Equal(["10.1.1.1", "10.1.1.2"], dns.TokenService.GetCacheDataItem("stale.qv.test")!.ipAddresses.Select(a => a.ToString()));
 
-        // A failed request, then one slower than the token service's 2 s wait: the stale entry serves both times.
-        foreach (var fault in new[] { FaultPlan.Answer(500), new FaultPlan { Delay = TimeSpan.FromSeconds(3) } })
+        // A failed request, or one slower than the token service's 2 s wait: the stale entry serves, and
+        // serves again at once without asking the service that just failed.
+        var fault = failure == "500" ? FaultPlan.Answer(500) : new FaultPlan { Delay = TimeSpan.FromSeconds(3) };
+        dns.Peer.Faults.Set(DnsPeer.TokenPath, fault, times: 1);
+        for (int lookup = 0; lookup < 2; lookup++)
         {
-            dns.Peer.Faults.Set(DnsPeer.TokenPath, fault, times: 1);
             var stale = dns.OffMain(() => (dns.TokenService.ResolveAddresses("stale.qv.test", out long ttl), ttl));
             Assert.Equal(["10.1.1.1", "10.1.1.2"], stale.Item1!.Select(a => a.ToString()));
             Assert.Equal(0, stale.ttl);
         }
-        Assert.Equal(2, dns.Peer.CountLookups(DnsPeer.TokenPath, "stale.qv.test"));
+        Assert.Equal(1, dns.Peer.CountLookups(DnsPeer.TokenPath, "stale.qv.test"));
 
         static string OpenSslHex(string text)
         {
@@ -101,6 +107,9 @@ public sealed class DnsCacheTests
         { "10.0.1.4;10.0.1.5", [], null },
         { "", [], null },
         { "bad,30;worse,30", [], 30 },
+        { "10.0.1.6,-5", ["10.0.1.6"], 0 },
+        { "10.0.1.7,2147483648;10.0.1.9,9223372036854775807", ["10.0.1.7", "10.0.1.9"], 86400 },
+        { "0x7f.1,30;1,30;4294967295,30;010.0.1.8,30;10.0.1.8,30", ["10.0.1.8"], 30 },
     };
 
     [Theory]

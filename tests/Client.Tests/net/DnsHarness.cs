@@ -66,6 +66,9 @@ internal sealed class DnsHarness : IDisposable
         bool answered = false;
         QVUtility.Http.SendRequest(HTTPMethods.Get, Peer.BaseUrl.TrimEnd('/') + "/warm", (_, _, _) => answered = true);
         Assert.True(Host.RunUntil(() => answered, Bound, 0f), "the DNS peer did not answer");
+        // The services' own transport too (its answer, a 404, does not matter): its first request sets
+        // up what later ones reuse.
+        DnsHttp.Get(Peer.BaseUrl.TrimEnd('/') + "/warm", (int)Bound.TotalMilliseconds, out _);
         Peer.Journal.Clear();
     }
 
@@ -89,14 +92,25 @@ internal sealed class DnsHarness : IDisposable
     public T OffMain<T>(Func<T> work)
     {
         var host = Host;
-        // A worker of this host, as the HTTP transport's threads are; tests run side by side with other hosts.
-        var task = Task.Run(() =>
+        // A thread of its own, as the HTTP transport's workers are: a lookup blocks its thread for the
+        // service's wait, and a blocked pool thread would slow every other test's pool work under load.
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
         {
-            Engine.Enter(host);
-            return work();
-        });
-        Assert.True(Host.RunUntil(() => task.IsCompleted, Bound, 0f), "the lookup did not end");
-        return task.GetAwaiter().GetResult();
+            try
+            {
+                Engine.Enter(host);
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "dns-lookup" };
+        thread.Start();
+        Assert.True(Host.RunUntil(() => done.Task.IsCompleted, Bound, 0f), "the lookup did not end");
+        return done.Task.GetAwaiter().GetResult();
     }
 
     public (bool Connected, List<string> Offered) Resolve(string host, params string[] connectable)

@@ -116,6 +116,20 @@ public sealed class QueueAndBufferTests
     }
 
     [Fact]
+    public void Queue_grows_by_doubling_so_a_burst_costs_few_copies()
+    {
+        var queue = new UNetSafeQueue<int>(8);
+        int growths = 0, capacity = queue.Capacity;
+        for (int i = 0; i < 100_000; i++)
+        {
+            queue.Enqueue(i);
+            if (queue.Capacity != capacity) (growths, capacity) = (growths + 1, queue.Capacity);
+        }
+        Assert.InRange(growths, 1, 14);
+        for (int i = 0; i < 100_000; i++) Assert.True(queue.TryDequeue(out var item) && item == i);
+    }
+
+    [Fact]
     public void Queue_of_capacity_0_and_clear()
     {
         var queue = new UNetSafeQueue<string>(0);

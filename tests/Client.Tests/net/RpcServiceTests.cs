@@ -10,13 +10,13 @@ namespace Client.Tests.Net;
 
 /// <summary>
 /// The request service and the version query against the loopback game server. The service's time-outs
-/// run on the host's frame clock, which the test steps 4 ms a frame (up to four times faster than real
-/// time) while the connection is real; cases that expect an answer allow 30 s, so a loaded machine does
-/// not turn them into time-outs.
+/// run on the host's frame clock, which the test steps 10 ms a frame while a reply is awaited (up to ten
+/// times faster than real time) and not at all while the real connection is made; cases that expect an
+/// answer allow 30 s, so a loaded machine does not turn them into time-outs.
 /// </summary>
 public sealed class RpcServiceTests : IDisposable
 {
-    private const float Frame = 0.004f;
+    private const float Frame = 0.01f;
     private const string Reply = "{\"vsn\":\"2.1.0\",\"cdnUrl\":[\"http://127.0.0.1:1/a/\",\"http://127.0.0.1:2/b/\"],\"md5\":\"0123abcd\",\"storeUrl\":\"market://qv\",\"disableApkDownload\":false,\"speedCheckFile\":\"speed.bin\",\"isSuccess\":false,\"errorMsg\":\"from the reply\"}";
 
     private readonly GameServer server = new(new GameServerOptions { ExchangeKey = NetHarness.ExchangeKey });
@@ -42,7 +42,22 @@ public sealed class RpcServiceTests : IDisposable
 
     private void Answer(RpcService.ResponseMessage message) => answers.Add((message, Host.Time.Time));
 
-    private bool Until(Func<bool> condition) => Host.RunUntil(condition, NetHarness.Bound, Frame);
+    /// <summary>
+    /// Steps frames until the condition holds. The request's time-out runs on the frame clock, the connect
+    /// limit and the key exchange on the real one: the frame clock moves only while a reply is awaited, so
+    /// a connection made slowly on a loaded machine never spends the request's time.
+    /// </summary>
+    private bool Until(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > NetHarness.Bound) return condition();
+            Host.Step(RpcService.Instance.State == RpcService.RpcState.WaitingRsp ? Frame : 0f);
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
 
     private int Accepted => server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted);
 
@@ -68,8 +83,8 @@ public sealed class RpcServiceTests : IDisposable
         // name, faults of every connection, retries, time-out, success, error text, connections made
         { "answered", GameFaults.None, 0, 30f, true, "", 1 },
         { "answered late but in time", new GameFaults { VersionReplyDelay = TimeSpan.FromMilliseconds(300) }, 0, 30f, true, "", 1 },
-        { "no reply, no retry", new GameFaults { VersionNoReply = true }, 0, 3f, false, "Waiting reply timeout", 1 },
-        { "no reply, two retries", new GameFaults { VersionNoReply = true }, 2, 3f, false, "Waiting reply timeout", 3 },
+        { "no reply, no retry", new GameFaults { VersionNoReply = true }, 0, 6f, false, "Waiting reply timeout", 1 },
+        { "no reply, two retries", new GameFaults { VersionNoReply = true }, 2, 6f, false, "Waiting reply timeout", 3 },
         { "another command first", new GameFaults { VersionReplyCommand = 9 }, 2, 30f, false, "Message type dis-matched", 1 },
         { "closed after the request", new GameFaults { VersionCloseAfterRequest = true }, 2, 30f, false, "Connection disconnected when waiting for reply;Maybe server not support the request", 1 },
     };

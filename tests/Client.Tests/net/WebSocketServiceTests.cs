@@ -3,6 +3,8 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using LocalServices.GameServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using QV.UNet;
 using Stage;
 using TestSupport;
@@ -69,6 +71,39 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
     private WebSocketChannel Channel(string id) => service.Find(id)!.MasterChannel!;
 
     private static JsonElement Fields(string json) => JsonDocument.Parse(json).RootElement.Clone();
+
+    [Fact]
+    public async Task A_message_beyond_the_frame_bound_is_a_frame_format_error_and_the_client_closes_with_1009()
+    {
+        await using var peer = new EndlessMessagePeer();
+        await peer.StartAsync();
+        service.Connect(Config("big", c => c.MaxFrameLength = 64 * 1024), "ws://127.0.0.1:" + peer.Port + "/", 0);
+        Until("big", r => r.Any(x => x.Code == 1009));
+
+        Assert.Contains("Error 20004 Process receive buffer error. message larger than 65540 bytes", records.Select(r => r.ToString()));
+        Assert.Contains("Error 1009 Socket disconnect complete, Error! Reason : message larger than 65540 bytes", records.Select(r => r.ToString()));
+    }
+
+    /// <summary>A WebSocket peer whose one message never ends.</summary>
+    private sealed class EndlessMessagePeer() : LocalServices.Peers.LoopbackPeer("endless-ws")
+    {
+        protected override void MapRoutes(Microsoft.AspNetCore.Builder.WebApplication app)
+        {
+            app.UseWebSockets();
+            app.Run(async context =>
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                var piece = new byte[16 * 1024];
+                try
+                {
+                    while (true) await socket.SendAsync(piece, System.Net.WebSockets.WebSocketMessageType.Binary, endOfMessage: false, context.RequestAborted);
+                }
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or IOException)
+                {
+                }
+            });
+        }
+    }
 
     [Fact]
     public void A_new_connection_goes_through_connecting_and_verify_to_connected_and_reports_port_0_and_no_resolve_time()

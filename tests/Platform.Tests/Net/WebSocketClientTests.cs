@@ -81,6 +81,8 @@ public sealed class WebSocketClientTests : IAsyncLifetime
         { "/close", ["open", "close 4001 bye"], true },
         { "/abort", ["open", "error", "close 1006"], true },
         { "/refuse", ["error", "close 1006"], false },
+        // A message that never ends is cut at the bound, not held until memory runs out.
+        { "/endless", ["open", "close 1009 message larger than 16777216 bytes"], true },
     };
 
     [Theory]
@@ -176,6 +178,16 @@ public sealed class WebSocketClientTests : IAsyncLifetime
                     case "/abort":
                         context.Abort();
                         return;
+                    case "/endless":
+                        var piece = new byte[64 * 1024];
+                        try
+                        {
+                            while (true) await socket.SendAsync(piece, WebSocketMessageType.Binary, endOfMessage: false, context.RequestAborted);
+                        }
+                        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+                        {
+                            return;
+                        }
                     default:
                         await socket.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Binary, true, default);
                         break;

@@ -21,13 +21,14 @@ internal sealed partial class UNetChannelCore
 
     private void ReceivePass()
     {
-        while (receiveMessageQueue.Count > 0)
+        for (int handled = 0; handled < MaxFramesPerPass && receiveMessageQueue.Count > 0 && !CallerBacklogFull; handled++)
         {
             if (!receiveMessageQueue.TryDequeue(out var frame))
             {
                 Warning("Receive message queue TryDequeue error.");
                 break;
             }
+            pendingFrameBytes -= frame.Data?.Length ?? 0;
             if (actualStatus == UNetConnectStatus.VerifyConnecting)
             {
                 try
@@ -48,16 +49,17 @@ internal sealed partial class UNetChannelCore
             }
             if (frame.Group == 0 && HandleControl(frame)) return;
             if (frame.Group != 0) receiveSeq = frame.Seq;
-            releasedIncomingMessage.Enqueue(frame);
+            Deliver(frame);
         }
-        if (serverDisconnectMessageQueue.TryDequeue(out var closing))
+        // The server's close comes after every frame it sent before it.
+        if (receiveMessageQueue.Count == 0 && serverDisconnectMessageQueue.TryDequeue(out var closing))
         {
             if (closing.ErrorCode == UNetErrorCode.PeerDisconnect)
             {
                 connectContext = UNetConnectContext.Invalid;
                 transport.Disconnect(UNetErrorCode.PeerDisconnect, false);
             }
-            releasedIncomingMessage.Enqueue(closing);
+            Deliver(closing);
         }
     }
 
@@ -207,7 +209,7 @@ internal sealed partial class UNetChannelCore
         Interlocked.Exchange(ref serverTimestamp, time);
         var record = records.CreateIncoming(UNetIncomingMessageType.HeartBeatMessage, null);
         record.HeartbeatSyncTimestamp = time;
-        releasedIncomingMessage.Enqueue(record);
+        Deliver(record);
     }
 
     private void HandleKick(UNetIncomingMessage frame)
@@ -237,10 +239,14 @@ internal sealed partial class UNetChannelCore
     {
         if (!configuration.EnableHeartBeat || actualStatus != UNetConnectStatus.Connected) return;
         double now = UNetTime.Now;
-        if (!probeRequested && now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
+        bool probe = probeRequested;
+        if (!probe && now - lastSendHeartBeatTime < configuration.HeartBeatInterval) return;
         probeRequested = false;
         sendHeartBeatCount++;
-        if (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime)
+        // A probe only asks: it moved the last heartbeat back to make itself due, and may follow a heartbeat
+        // whose answer is still on its way, so with a short miss window (one miss allowed) it would start a
+        // reconnect by itself. It counts as sent; the next due heartbeat judges the misses.
+        if (!probe && (sendHeartBeatCount > configuration.MaxHeartBeatMissCount || now - lastSendHeartBeatTime > maxHeartBeatMissTime))
         {
             sendHeartBeatCount = 0;
             lastSendHeartBeatTime = now;

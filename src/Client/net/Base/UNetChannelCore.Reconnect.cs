@@ -75,9 +75,26 @@ internal sealed partial class UNetChannelCore
     {
         SetContext(UNetConnectContext.Reconnect);
         transport.Disconnect(0, false);
-        while (sendMessageQueue.TryDequeue(out var message)) AddToSentCache(message);
-        receiveMessageQueue.Clear();
+        KeepUnsentForTheResume();
+        ClearReceivedFrames();
         transport.DiscardPendingEvents();
+    }
+
+    /// <summary>
+    /// Records numbered but never sent go out after the resume ahead of those given while reconnecting:
+    /// the sent cache keeps only the newest few, and these the server has never seen.
+    /// </summary>
+    private void KeepUnsentForTheResume()
+    {
+        var unsent = new List<UNetOutgoingMessage>();
+        while (sendMessageQueue.TryDequeue(out var message))
+        {
+            if (message.Group == 0) records.Recycle(message);
+            else unsent.Add(message);
+        }
+        if (unsent.Count == 0) return;
+        while (waitingSendMessagesQueue.TryDequeue(out var waiting)) unsent.Add(waiting);
+        foreach (var message in unsent) waitingSendMessagesQueue.Enqueue(message);
     }
 
     private void CountdownStep()
@@ -152,7 +169,7 @@ internal sealed partial class UNetChannelCore
                 messageService.DeserializeRaw(record);
                 // Counted as received, so a second loss does not ask for these again.
                 if (record.Group != 0) receiveSeq = record.Seq;
-                releasedIncomingMessage.Enqueue(record);
+                Deliver(record);
             }
         }
 

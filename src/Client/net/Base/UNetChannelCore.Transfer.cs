@@ -6,22 +6,29 @@ internal sealed partial class UNetChannelCore
 {
     // ---- send path ----
 
-    internal UNetSendResult Send(IUNetOutgoingMessage message)
-    {
-        SendInternal((UNetOutgoingMessage)message);
-        return UNetSendResult.Queued;
-    }
+    internal UNetSendResult Send(IUNetOutgoingMessage message) => SendInternal((UNetOutgoingMessage)message);
 
     internal UNetSendResult Send(byte group, byte cmd, byte[] payload)
     {
         var message = records.CreateOutgoing();
         message.Encode(group, cmd, payload);
-        SendInternal(message);
-        return UNetSendResult.Queued;
+        return SendInternal(message);
     }
 
-    private void SendInternal(UNetOutgoingMessage message)
+    /// <summary>
+    /// Queued, or refused before it is numbered when it would have to wait and the waiting queue is full:
+    /// a numbered record is never dropped, so the server sees no gap and the caller no false success.
+    /// </summary>
+    private UNetSendResult SendInternal(UNetOutgoingMessage message)
     {
+        if (actualStatus != UNetConnectStatus.Connected && message.Group != 0
+            && waitingSendMessagesQueue.Count >= Math.Max(1, configuration.WaitingSendQueueCapacity))
+        {
+            records.Recycle(message);
+            Error(UNetErrorCode.BeginSendError, Format("Waiting send queue is full ({0} records), the record was not sent.",
+                Math.Max(1, configuration.WaitingSendQueueCapacity)));
+            return UNetSendResult.Dropped;
+        }
         message.Seq = message.Group != 0 ? ++sendSeq : 0;
         if (actualStatus == UNetConnectStatus.Connected)
         {
@@ -29,19 +36,13 @@ internal sealed partial class UNetChannelCore
         }
         else if (message.Group != 0)
         {
-            // Bounded: a connection that never comes up must not hold every record the game sends.
-            if (waitingSendMessagesQueue.Count >= Math.Max(1, configuration.AlreadySendMessageCacheCount)
-                && waitingSendMessagesQueue.TryDequeue(out var oldest))
-            {
-                Warning("Waiting send queue is full, dropped the record of seq " + oldest.Seq + ".");
-                records.Recycle(oldest);
-            }
             waitingSendMessagesQueue.Enqueue(message);
         }
         else
         {
             records.Recycle(message);
         }
+        return UNetSendResult.Queued;
     }
 
     /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
@@ -122,6 +123,7 @@ internal sealed partial class UNetChannelCore
             }
             if (receiveBuffer.HowManyCanRead < receiveBodyLength) return true;
             var body = receiveBuffer.Read(receiveBodyLength);
+            pendingFrameBytes += body.Length;
             receiveMessageQueue.Enqueue(records.CreateIncoming(UNetIncomingMessageType.Data, body));
             receiveBodyLength = 0;
         }

@@ -37,12 +37,22 @@ internal sealed partial class UNetChannelCore
     private bool isStartConnectTimeout;
     private double connectTime;
 
-    private readonly CircularBuffer receiveBuffer;
+    private CircularBuffer receiveBuffer;
     private int receiveBodyLength;
     private readonly UNetSafeQueue<UNetIncomingMessage> receiveMessageQueue = new(10);
     private readonly UNetSafeQueue<UNetIncomingMessage> releasedIncomingMessage = new(10);
     private readonly UNetSafeQueue<UNetIncomingMessage> serverDisconnectMessageQueue = new(2);
     private uint receiveSeq;
+
+    // What a peer can make the client hold before it stops reading from the socket: frames cut and
+    // not yet handled, and records not yet read by the caller. One tick handles a bounded batch, so
+    // a burst never holds the thread that runs the channel.
+    internal const int MaxFramesPerPass = 1024;
+    internal const int MaxBacklogRecords = 8192;
+    private const long MinBacklogBytes = 64L * 1024 * 1024;
+    private readonly long maxBacklogBytes;
+    private long pendingFrameBytes;
+    private long unreadBytes;
 
     private uint sendSeq;
     private readonly MemoryStream sendStream;
@@ -73,13 +83,14 @@ internal sealed partial class UNetChannelCore
         this.reportSink = reportSink;
         if (rules.LockedCountdown) mSmartReconnectLock = new Lock();
         receiveBuffer = new CircularBuffer(configuration.ReceiveBufferCapacity);
+        maxBacklogBytes = Math.Max(MinBacklogBytes, 2L * configuration.MaxFrameLength);
         messageService.SetEncrypt(rc4Encrypt);
         messageService.MaxFrameLength = configuration.MaxFrameLength;
         messageService.MaxInflatedLength = configuration.MaxInflatedLength;
         sendStream = new MemoryStream(configuration.SendBufferCapacity);
         connectContext = UNetConnectContext.NewConnect;
         maxHeartBeatMissTime = configuration.HeartBeatInterval * configuration.MaxHeartBeatMissCount;
-        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
+        waitingSendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(Math.Min(Math.Max(1, configuration.WaitingSendQueueCapacity), 64));
         alreadySendMessagesQueue = new UNetSafeQueue<UNetOutgoingMessage>(configuration.AlreadySendMessageCacheCount);
         smartReconnectInterval = configuration.ReconnectBaseInterval;
     }
@@ -119,7 +130,20 @@ internal sealed partial class UNetChannelCore
 
     internal bool IsReceivingState => actualStatus is UNetConnectStatus.VerifyConnecting or UNetConnectStatus.Reconnecting or UNetConnectStatus.Connected;
 
-    internal IUNetIncomingMessage? ReadMessage() => releasedIncomingMessage.TryDequeue(out var message) ? message : null;
+    internal IUNetIncomingMessage? ReadMessage()
+    {
+        if (!releasedIncomingMessage.TryDequeue(out var message)) return null;
+        if (message.Data is { Length: > 0 } data) Interlocked.Add(ref unreadBytes, -data.Length);
+        return message;
+    }
+
+    /// <summary>True while the caller has not read enough of what was delivered: frames then wait unhandled.</summary>
+    private bool CallerBacklogFull =>
+        releasedIncomingMessage.Count >= MaxBacklogRecords || Interlocked.Read(ref unreadBytes) >= maxBacklogBytes;
+
+    /// <summary>True while the transport should not receive more: it resumes once a tick has worked the backlog down.</summary>
+    internal bool BacklogFull =>
+        CallerBacklogFull || receiveMessageQueue.Count >= MaxBacklogRecords || pendingFrameBytes + Interlocked.Read(ref unreadBytes) >= maxBacklogBytes;
 
     /// <summary>One tick of the channel: its transport's events, sending and receiving in the rules' order, heartbeat, connect timer, countdown.</summary>
     internal void Update()
@@ -155,7 +179,7 @@ internal sealed partial class UNetChannelCore
         while (alreadySendMessagesQueue.TryDequeue(out var a)) records.Recycle(a);
         serverDisconnectMessageQueue.Clear();
         while (sendMessageQueue.TryDequeue(out var s)) records.Recycle(s);
-        receiveMessageQueue.Clear();
+        ClearReceivedFrames();
         connectContext = UNetConnectContext.Invalid;
         actualStatus = UNetConnectStatus.Unconnected;
         SetVisibleStatus(UNetConnectStatus.Unconnected);
@@ -190,8 +214,12 @@ internal sealed partial class UNetChannelCore
     /// <summary>The transport has closed its socket: nothing received or being sent survives it.</summary>
     internal void Disconnected(int code, bool refuse)
     {
+        // Frames cut before the socket's key offer was handled can be read with no key of theirs: the
+        // offer would be taken for a frame under the key of the connection before.
+        if (actualStatus == UNetConnectStatus.VerifyConnecting) ClearReceivedFrames();
         SetStatus(UNetConnectStatus.Disconnected, code, refuse);
-        receiveBuffer.Reset();
+        // A buffer of its own for the next socket: a receive of this one still landing cannot mix into it.
+        receiveBuffer = new CircularBuffer(receiveBuffer.Size > 0 ? receiveBuffer.Size : configuration.ReceiveBufferCapacity);
         receiveBodyLength = 0;
         sendStream.SetLength(0);
         isStartConnectTimeout = false;
@@ -229,6 +257,19 @@ internal sealed partial class UNetChannelCore
 
     // ---- status and records ----
 
+    private void ClearReceivedFrames()
+    {
+        while (receiveMessageQueue.TryDequeue(out var frame)) records.Recycle(frame);
+        pendingFrameBytes = 0;
+    }
+
+    /// <summary>Hands a record to the caller, counting the bytes it holds until read.</summary>
+    private void Deliver(UNetIncomingMessage record)
+    {
+        if (record.Data is { Length: > 0 } data) Interlocked.Add(ref unreadBytes, data.Length);
+        releasedIncomingMessage.Enqueue(record);
+    }
+
     private void SetVisibleStatus(UNetConnectStatus status, int code = 0, bool refuse = false)
     {
         if (connectContext == UNetConnectContext.Reconnect || visibleStatus == status) return;
@@ -259,7 +300,7 @@ internal sealed partial class UNetChannelCore
         record.ConnectStatus = status;
         record.ErrorCode = code;
         record.ServerRefuse = refuse;
-        releasedIncomingMessage.Enqueue(record);
+        Deliver(record);
     }
 
     internal void Error(int code, string text, bool refuse = false)
@@ -272,13 +313,13 @@ internal sealed partial class UNetChannelCore
         record.Port = transport.ServerPort;
         record.ServerRefuse = refuse && rules.RecordsCarryRefusal;
         NetReporter.ReportNetworkError(reportSink, record, tryReconnectCount);
-        releasedIncomingMessage.Enqueue(record);
+        Deliver(record);
     }
 
     private void Warning(string text)
     {
         if (!configuration.IsMessageTypeEnabled(UNetIncomingMessageType.WarningMessage)) return;
-        releasedIncomingMessage.Enqueue(transport.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
+        Deliver(transport.CreateLogging(UNetIncomingMessageType.WarningMessage, text));
     }
 
     private void ReportConnected() =>

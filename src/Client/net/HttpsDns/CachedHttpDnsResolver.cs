@@ -7,7 +7,8 @@ namespace QV.HttpsDns;
 
 /// <summary>
 /// What both DNS services share: the encrypted file cache of their answers, and a lookup that asks the
-/// service over the HTTP facade when the cache has no fresh answer and falls back to a stale one.
+/// service when the cache has no fresh answer and falls back to a stale one (also for a short while
+/// after the service failed, instead of waiting for it again).
 /// Every load, change and save of a cache file runs under one lock per file, so that concurrent lookups
 /// never tear it.
 /// </summary>
@@ -17,7 +18,15 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
 
     private static readonly ConcurrentDictionary<string, object> s_fileLocks = new(StringComparer.Ordinal);
 
+    // How long a service that failed is not asked again.
+    private const int FailureMemoryMilliseconds = 30_000;
+
     private DnsCacheData cacheData = new();
+
+    // The file as last read or written by this service: a lookup reads the document again only when it changed.
+    private (long Length, long WriteTicks, string Path) loadedStamp;
+
+    private long failedUntil;
 
     public abstract string ResolverName { get; }
 
@@ -71,6 +80,10 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         {
             return new List<IPAddress> { literal };
         }
+        if (hostName.Length is 0 or > DnsReplyRules.MaxHostNameLength)
+        {
+            return null;
+        }
 
         DnsCacheDataItem? stale = GetCacheDataItem(hostName);
         if (stale != null && stale.expireTime >= DateTime.UtcNow.Ticks)
@@ -78,82 +91,96 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
             return stale.ipAddresses;
         }
 
-        var settings = DnsSettings.Current();
-        var pending = new PendingLookup();
-        if (QVUtility.Http.HttpHelper != null)
+        // A service that just failed is not waited for again at once: the stale entry (or none) serves.
+        if (Environment.TickCount64 < Volatile.Read(ref failedUntil))
         {
-            QVUtility.Http.SendRequest(HTTPMethods.Get, RequestUrl(hostName, settings),
-                (code, text, _) => OnReply(pending, hostName, code, text));
-            pending.Done.WaitOne(WaitMilliseconds);
+            return stale?.ipAddresses;
         }
 
-        DnsCacheDataItem? entry;
-        lock (pending)
+        string? text = DnsHttp.Get(RequestUrl(hostName, DnsSettings.Current()), WaitMilliseconds, out _);
+        if (text == null)
         {
-            entry = pending.Entry ?? stale;
-            ttl = pending.Entry != null ? pending.Ttl : 0;
+            Volatile.Write(ref failedUntil, Environment.TickCount64 + FailureMemoryMilliseconds);
+            return stale?.ipAddresses;
         }
-        return entry?.ipAddresses;
-    }
+        if (text.Length == 0)
+        {
+            return stale?.ipAddresses;
+        }
 
-    private void OnReply(PendingLookup pending, string hostName, int code, string text)
-    {
+        (DnsCacheDataItem Item, long Ttl)? answer;
         try
         {
-            if (code != 0 || string.IsNullOrEmpty(text))
-            {
-                return;
-            }
-            var answer = ReadReply(hostName, text);
-            lock (FileLock)
-            {
-                // The file may have changed since the lookup read it: merge into what is there now.
-                LoadLocked(hostName);
-                if (answer is { } found)
-                {
-                    cacheData.CacheDataItems[hostName] = found.Item;
-                }
-                SaveLocked();
-            }
-            if (answer is { } made)
-            {
-                lock (pending)
-                {
-                    pending.Entry = made.Item;
-                    pending.Ttl = made.Ttl;
-                }
-            }
+            answer = ReadReply(hostName, text);
         }
-        finally
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
         {
-            pending.Done.Set();
+            answer = null;
+        }
+        lock (FileLock)
+        {
+            // The file may have changed since the lookup read it: merge into what is there now.
+            LoadLocked(hostName);
+            if (answer is { } found)
+            {
+                cacheData.CacheDataItems[hostName] = found.Item;
+                Trim();
+            }
+            SaveLocked();
+        }
+        if (answer is not { } made)
+        {
+            return stale?.ipAddresses;
+        }
+        ttl = made.Ttl;
+        return made.Item.ipAddresses;
+    }
+
+    /// <summary>Keeps the document small: the names soonest to expire go first.</summary>
+    private void Trim()
+    {
+        int excess = cacheData.CacheDataItems.Count - DnsReplyRules.MaxNames;
+        if (excess <= 0) return;
+        foreach (var name in cacheData.CacheDataItems.OrderBy(p => p.Value?.expireTime ?? long.MinValue).Take(excess).Select(p => p.Key).ToList())
+        {
+            cacheData.CacheDataItems.Remove(name);
         }
     }
 
+    /// <summary>
+    /// The host's entry of the document, read from the file only when the file changed since this
+    /// service last read or wrote it.
+    /// </summary>
     private DnsCacheDataItem? LoadLocked(string host)
     {
         string path = CacheFilePath;
-        if (File.Exists(path))
+        var file = new FileInfo(path);
+        if (file.Exists)
         {
-            try
+            var stamp = (file.Length, file.LastWriteTimeUtc.Ticks, path);
+            if (stamp != loadedStamp)
             {
-                var document = QVUtility.Json.ToObject<DnsCacheData>(DnsCacheData.Decrypt(path)) ?? new DnsCacheData();
-                document.CacheDataItems ??= new Dictionary<string, DnsCacheDataItem>();
-                foreach (var item in document.CacheDataItems.Values)
+                try
                 {
-                    item?.ParseIpAddress();
+                    var document = QVUtility.Json.ToObject<DnsCacheData>(DnsCacheData.Decrypt(path)) ?? new DnsCacheData();
+                    document.CacheDataItems ??= new Dictionary<string, DnsCacheDataItem>();
+                    foreach (var item in document.CacheDataItems.Values)
+                    {
+                        item?.ParseIpAddress();
+                    }
+                    cacheData = document;
+                    loadedStamp = stamp;
                 }
-                cacheData = document;
-            }
-            catch (Exception e)
-            {
-                // A damaged file would fail every later lookup: drop it, start empty and say so once.
-                cacheData = new DnsCacheData();
-                TryDelete(path);
-                DnsManager.ReportDnsError(QVUtility.Format("DNS cache {0} of {1} could not be read and was reset: {2}",
-                    CacheFileName, ResolverName, e.Message));
-                SaveLocked();
-                return null;
+                catch (Exception e)
+                {
+                    // A damaged file would fail every later lookup: drop it, start empty and say so once.
+                    cacheData = new DnsCacheData();
+                    TryDelete(path);
+                    DnsManager.ReportDnsError(QVUtility.Format("DNS cache {0} of {1} could not be read and was reset: {2}",
+                        CacheFileName, ResolverName, e.Message));
+                    SaveLocked();
+                    return null;
+                }
             }
             return cacheData.CacheDataItems.TryGetValue(host, out var found) ? found : null;
         }
@@ -161,7 +188,14 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         cacheData = new DnsCacheData();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path);
+        NoteWritten(path);
         return null;
+    }
+
+    private void NoteWritten(string path)
+    {
+        var file = new FileInfo(path);
+        loadedStamp = file.Exists ? (file.Length, file.LastWriteTimeUtc.Ticks, path) : default;
     }
 
     private void SaveLocked()
@@ -171,6 +205,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
             string path = CacheFilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path);
+            NoteWritten(path);
         }
         catch (Exception e)
         {
@@ -190,12 +225,5 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    private sealed class PendingLookup
-    {
-        public readonly AutoResetEvent Done = new(false);
-        public DnsCacheDataItem? Entry;
-        public long Ttl;
     }
 }

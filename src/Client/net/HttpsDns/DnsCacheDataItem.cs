@@ -19,15 +19,18 @@ public sealed class DnsCacheDataItem
     [QVUtility.Json.JsonIgnore]
     public List<IPAddress> ipAddresses = new();
 
-    /// <summary>Rebuilds <see cref="ipAddresses"/> from every text of <see cref="addresses"/> that is an IP address, in order.</summary>
+    /// <summary>
+    /// Rebuilds <see cref="ipAddresses"/> from every text of <see cref="addresses"/> that is a dotted-quad
+    /// IPv4 or standard IPv6 address, in order, at most <see cref="DnsReplyRules.MaxAddressesPerName"/>.
+    /// </summary>
     public void ParseIpAddress()
     {
-        var parsed = new List<IPAddress>(addresses?.Count ?? 0);
+        var parsed = new List<IPAddress>(Math.Min(addresses?.Count ?? 0, DnsReplyRules.MaxAddressesPerName));
         if (addresses != null)
         {
             foreach (string text in addresses)
             {
-                if (text != null && IPAddress.TryParse(text, out var address))
+                if (parsed.Count < DnsReplyRules.MaxAddressesPerName && DnsReplyRules.TryParseAddress(text, out var address))
                 {
                     parsed.Add(address);
                 }

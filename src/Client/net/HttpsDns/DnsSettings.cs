@@ -24,11 +24,12 @@ internal sealed record DnsSettings(string DohUrl, string TokenUrl, string Token,
 
     public static DnsSettings Current()
     {
-        if (!Engine.IsRunning)
+        // The host read once: one that ends between two reads would leave none to read from.
+        if (Engine.CurrentOrNull is not { } host)
         {
             return Defaults;
         }
-        var settings = Engine.Settings;
+        var settings = host.Settings;
         return new DnsSettings(
             DohUrlSetting.Read(settings),
             TokenUrlSetting.Read(settings),

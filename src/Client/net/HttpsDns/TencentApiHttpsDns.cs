@@ -15,6 +15,7 @@ public sealed class TencentApiHttpsDns : CachedHttpDnsResolver
         settings.TokenUrl.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(hostName) +
         "&token=" + Uri.EscapeDataString(settings.Token) + "&ttl=1";
 
+    /// <summary>"address[,ttl];...": the addresses in order, the smallest TTL given, clamped; no TTL at all is no answer.</summary>
     protected override (DnsCacheDataItem Item, long Ttl)? ReadReply(string hostName, string text)
     {
         var addresses = new List<string>();
@@ -23,14 +24,15 @@ public sealed class TencentApiHttpsDns : CachedHttpDnsResolver
         foreach (string part in text.Split(';'))
         {
             string[] fields = part.Split(',');
-            if (fields.Length >= 1)
+            if (fields.Length >= 1 && addresses.Count < DnsReplyRules.MaxAddressesPerName && DnsReplyRules.TryParseAddress(fields[0].Trim(), out _))
             {
-                addresses.Add(fields[0]);
+                addresses.Add(fields[0].Trim());
             }
             if (fields.Length == 2)
             {
-                long ttl = long.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed) ? parsed : 0;
-                smallest = Math.Min(smallest, ttl);
+                long ttl = long.TryParse(fields[1].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed) ? parsed
+                    : double.TryParse(fields[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double large) && large > 0 ? long.MaxValue : 0;
+                smallest = Math.Min(smallest, DnsReplyRules.ClampTtl(ttl));
                 sawTtl = true;
             }
         }
@@ -42,7 +44,7 @@ public sealed class TencentApiHttpsDns : CachedHttpDnsResolver
         {
             url = hostName,
             addresses = addresses,
-            expireTime = DateTime.UtcNow.Ticks + Math.Clamp(smallest, 0, TimeSpan.MaxValue.Ticks / TimeSpan.TicksPerSecond / 2) * TimeSpan.TicksPerSecond,
+            expireTime = DateTime.UtcNow.Ticks + smallest * TimeSpan.TicksPerSecond,
         };
         item.ParseIpAddress();
         return (item, smallest);

@@ -54,8 +54,15 @@ public sealed partial class TCPChannel
 
     private void StartReceive()
     {
+        receivePaused = false;
         while (core.IsReceivingState && socket != null && innArgs != null)
         {
+            if (core.BacklogFull)
+            {
+                // The peer waits in its own buffers until a tick has handled what was received.
+                receivePaused = true;
+                return;
+            }
             if (!core.TryGetReceiveWindow(out var window)) return;
             try
             {

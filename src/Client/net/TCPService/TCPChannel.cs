@@ -27,6 +27,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     private SocketAsyncEventArgs? innArgs;
     private SocketAsyncEventArgs? outArgs;
 
+    // No receive is outstanding because the backlog was full; the next drain starts one.
+    private bool receivePaused;
+
     internal TCPChannel(TCPConnection ownerConnection, IPEndPoint remoteEndPoint)
     {
         if (remoteEndPoint.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
@@ -145,6 +148,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
                 default: throw new NotImplementedException("socket error: " + args.LastOperation);
             }
         }
+        if (receivePaused && !core.BacklogFull) StartReceive();
     }
 
     private void OnConnectCompleted(SocketAsyncEventArgs args)
@@ -185,6 +189,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             }
             socket.Close();
             socket = null;
+            receivePaused = false;
             innArgs = null;
             outArgs = null;
             core.Disconnected(code, refuse);

@@ -56,7 +56,11 @@ public sealed class WebSocketChannel : IUNetChannelTransport
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
     /// <summary>Raises the client's events that arrived since the last frame; the manager calls it before updating.</summary>
-    internal void DispatchEvents() => socket?.DispatchEvents();
+    internal void DispatchEvents()
+    {
+        // Messages wait in the client (which then stops reading) while the channel has a full backlog.
+        if (!core.BacklogFull) socket?.DispatchEvents();
+    }
 
     /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>
     public void Reconnect() => core.Reconnect();
@@ -75,7 +79,8 @@ public sealed class WebSocketChannel : IUNetChannelTransport
             if (socket == null)
             {
                 // Made inside the guard: an address that is no WebSocket address fails like a start that raises.
-                socket = new WebSocketClient(domain);
+                // One message never holds more than one largest frame with its length.
+                socket = new WebSocketClient(domain) { MaxMessageLength = (int)Math.Min(int.MaxValue, core.Configuration.MaxFrameLength + 4L) };
                 socket.Opened += OnOpen;
                 socket.Closed += OnClose;
                 socket.MessageReceived += OnMessage;
@@ -147,7 +152,15 @@ public sealed class WebSocketChannel : IUNetChannelTransport
     }
 
     /// <summary>The status stays: missed heartbeats then start the countdown.</summary>
-    private void OnClose(int code, string reason) => core.Error(code, "Socket disconnect complete, Error! Reason : " + reason);
+    private void OnClose(int code, string reason)
+    {
+        if (code == WebSocketClient.MessageTooBig && socket is { ClosedForMessageSize: true })
+        {
+            // The client closed a message beyond the frame bound: a frame-format error, as a frame too long on TCP.
+            core.Error(UNetErrorCode.DataParseError, "Process receive buffer error. " + reason);
+        }
+        core.Error(code, "Socket disconnect complete, Error! Reason : " + reason);
+    }
 
     private void Disconnect()
     {
