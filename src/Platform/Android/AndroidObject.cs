@@ -178,6 +178,12 @@ public static class AndroidObjects
 
         public Registry() => RegisterDefaults();
 
-        public void RegisterDefaults() => Classes[WebViewHelperClass] = static () => new NativeWebView();
+        public void RegisterDefaults() => Classes[WebViewHelperClass] = static () => MakeWebViewHelper();
+
+        // The browser's view unless the settings ask for the text stand-in or no browser is installed.
+        private static NativeObject MakeWebViewHelper() =>
+            WebViewSettings.Backend != WebViewBackend.Text && HostBrowser.ForCurrentHost() is { } browser
+                ? new BrowserWebView(browser)
+                : new NativeWebView();
     }
 }

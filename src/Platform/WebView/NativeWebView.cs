@@ -4,24 +4,14 @@ using System.Text;
 namespace Stage;
 
 /// <summary>
-/// The desktop's stand-in for the native SDK's web view helper ("com.qv.oskel.function.webview.manager.QvWebViewHelper"):
-/// it loads pages over HTTP from this machine only, reports the page events to the observer proxy on
-/// threads of its own, runs the little a page's script declares (see <see cref="WebPage"/>), and is drawn
-/// over the game's screen by <see cref="NativeWebViewLayer"/> while shown. Position and size are screen
-/// pixels from the top-left corner; no size means the whole screen.
+/// The text stand-in of the native web view, the fallback where no browser is installed: it loads pages
+/// over HTTP from the allowed hosts only, reports the page events to the observer proxy on threads of its
+/// own, runs the little a page's script declares (see <see cref="WebPage"/>), and is drawn as text over
+/// the game's screen by <see cref="NativeWebViewLayer"/> while shown.
 /// </summary>
-public sealed class NativeWebView : NativeObject
+public sealed class NativeWebView : WebViewHelper
 {
-    public const string ObserverInterface = "com.qv.oskel.function.webview.interfaces.IWebViewMessage";
     public const string DefaultUserAgent = "QvWebView/1.0 (desktop stand-in)";
-
-    // Error codes the page-error event carries for failures below HTTP, as a device's web view reports them.
-    public const int ErrorUnknown = -1;
-    public const int ErrorConnect = -6;
-    public const int ErrorTimeout = -8;
-    public const int ErrorRedirectLoop = -9;
-    public const int ErrorUnsupportedScheme = -10;
-    public const int ErrorBadUrl = -12;
 
     private const int MaxRedirects = 5;
     private const int MaxBridgeAnswer = 64 * 1024;
@@ -38,119 +28,33 @@ public sealed class NativeWebView : NativeObject
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly object gate = new();
     private readonly List<string> history = new();
     private int historyIndex = -1;
-    private AndroidProxy? observer;
     private CancellationTokenSource? loading;
     private int generation;
-    private bool created;
-    private bool destroyed;
-    private bool shown;
-    private float x;
-    private float y;
-    private int width;
-    private int height;
     private string userAgent = DefaultUserAgent;
     private float progress;
     private string status = "";
     private WebPage? page;
 
-    public NativeWebView()
-    {
-        Define("create", Create);
-        Define<AndroidProxy>("setMessageObserver", proxy => { lock (gate) observer = proxy; });
-        Define<string>("load", url => Navigate(url, push: true));
-        Define<bool>("show", hideNavigationBar => Set(() => { shown = true; HideNavigationBar = hideNavigationBar; }));
-        Define("hide", () => Set(() => shown = false));
-        Define("refresh", () => { if (CurrentUrl is { } url) Navigate(url, push: false); });
-        Define("stop", () => Set(CancelLoad));
-        Define("goForward", () => Step(+1));
-        Define("goBack", () => Step(-1));
-        Define("destroy", Destroy);
-        Define<int, int>("setSize", (w, h) => Set(() => { width = w; height = h; }));
-        Define<float, float>("setPoint", (px, py) => Set(() => { x = px; y = py; }));
-        Define<string>("setUserAgent", agent => Set(() => userAgent = agent ?? DefaultUserAgent));
-        Define("getUserAgent", () => { lock (gate) return userAgent; });
-        Define<float>("setDefaultFontSize", size => Set(() => FontSize = size));
-        Define<bool>("setZoomable", able => Set(() => Zoomable = able));
-        Define<string>("callJsFunc", CallScript);
-        Define<bool>("canGoBack", allowed => Set(() => BackAllowed = allowed));
-        Define<int>("setOrientation", orientation => Set(() => Orientation = orientation));
-        Define<bool>("showBackAndForwardBtn", show => Set(() => ShowsBackAndForward = show));
-        Define<bool>("supportTurnWindow", flag => Set(() => TurnsWindow = flag));
-        Define("isCanBack", () => { lock (gate) return BackAllowed && historyIndex > 0; });
-        Define("backDown", () => Step(-1));
-    }
-
-    public bool IsShown
-    {
-        get { lock (gate) return shown && !destroyed; }
-    }
-
-    public bool IsDestroyed
-    {
-        get { lock (gate) return destroyed; }
-    }
-
-    public bool HideNavigationBar { get; private set; }
-
-    public float FontSize { get; private set; } = 16f;
-
-    public bool Zoomable { get; private set; }
-
-    public bool BackAllowed { get; private set; }
-
-    public int Orientation { get; private set; }
-
-    public bool ShowsBackAndForward { get; private set; }
-
-    public bool TurnsWindow { get; private set; }
-
     /// <summary>The page shown now (none before the first finished load).</summary>
     public WebPage? Page
     {
-        get { lock (gate) return page; }
+        get { lock (Gate) return page; }
     }
 
-    /// <summary>The address the view is at.</summary>
-    public string? CurrentUrl
+    public override string? CurrentUrl
     {
-        get { lock (gate) return historyIndex >= 0 ? history[historyIndex] : null; }
-    }
-
-    /// <summary>Where the view is on the screen, in pixels from the top left; a zero size is the whole screen.</summary>
-    public (float X, float Y, int Width, int Height) Placement
-    {
-        get { lock (gate) return (x, y, width, height); }
+        get { lock (Gate) return historyIndex >= 0 ? history[historyIndex] : null; }
     }
 
     /// <summary>What the view says while it has no page to show (loading, an error).</summary>
     public (float Progress, string Status) Loading
     {
-        get { lock (gate) return (progress, status); }
+        get { lock (Gate) return (progress, status); }
     }
 
-    /// <summary>The user closes the page (its close button): the view goes and tells the observer.</summary>
-    public void ClosePage()
-    {
-        Set(() =>
-        {
-            destroyed = true;
-            CancelLoad();
-        });
-        RaiseOnOwnThread("OnDestroy");
-    }
-
-    /// <summary>The page hides itself and tells the observer.</summary>
-    public void HidePage()
-    {
-        Set(() => shown = false);
-        RaiseOnOwnThread("OnHide");
-    }
-
-    /// <summary>The page sends a message to the game, as its script would.</summary>
-    public void PostMessage(string message) => RaiseOnOwnThread("OnMessageReceived", message);
+    protected override bool CanStepBack => historyIndex > 0;
 
     protected internal override void OnReleased()
     {
@@ -158,31 +62,28 @@ public sealed class NativeWebView : NativeObject
         Set(CancelLoad);
     }
 
-    private void Create()
+    protected override void Load(string url) => Navigate(url, push: true);
+
+    protected override void Refresh()
     {
-        lock (gate) created = true;
-        NativeWebViewLayer.Show(this);
+        if (CurrentUrl is { } url) Navigate(url, push: false);
     }
 
-    private void Destroy()
+    protected override void Stop() => Set(CancelLoad);
+
+    protected override void OnDestroyed() => Set(CancelLoad);
+
+    protected override void SetUserAgent(string? agent) => Set(() => userAgent = agent ?? DefaultUserAgent);
+
+    protected override string GetUserAgent()
     {
-        Set(() =>
-        {
-            destroyed = true;
-            shown = false;
-            CancelLoad();
-        });
+        lock (Gate) return userAgent;
     }
 
-    private void Set(Action change)
-    {
-        lock (gate) change();
-    }
-
-    private void Step(int by)
+    protected override void Step(int by)
     {
         string? url;
-        lock (gate)
+        lock (Gate)
         {
             int to = historyIndex + by;
             if (to < 0 || to >= history.Count) return;
@@ -194,15 +95,17 @@ public sealed class NativeWebView : NativeObject
 
     private void Navigate(string url, bool push)
     {
+        // Credentials in an address are neither kept in the history nor shown.
+        url = WebViewPolicy.WithoutCredentials(url);
         int mine;
         CancellationToken token;
-        lock (gate)
+        lock (Gate)
         {
-            if (destroyed || !created) return;
+            if (!IsLive) return;
             if (push)
             {
                 history.RemoveRange(historyIndex + 1, history.Count - historyIndex - 1);
-                history.Add(url ?? "");
+                history.Add(url);
                 historyIndex = history.Count - 1;
             }
             CancelLoad();
@@ -212,7 +115,7 @@ public sealed class NativeWebView : NativeObject
             progress = 0;
             status = "loading " + url;
         }
-        _ = Task.Run(() => LoadAsync(url ?? "", mine, token));
+        _ = Task.Run(() => LoadAsync(url, mine, token));
     }
 
     // Caller holds the gate.
@@ -226,13 +129,13 @@ public sealed class NativeWebView : NativeObject
 
     private bool IsCurrent(int mine)
     {
-        lock (gate) return mine == generation && !destroyed;
+        lock (Gate) return mine == generation && !IsDestroyed;
     }
 
     private async Task LoadAsync(string url, int mine, CancellationToken token)
     {
         Raise(mine, "OnPageStart", url);
-        if (!TryCheck(url, null, out Uri? address, out int code, out string why))
+        if (!WebViewPolicy.TryCheck(url, null, out Uri? address, out int code, out string why))
         {
             Fail(mine, url, code, why);
             return;
@@ -242,7 +145,7 @@ public sealed class NativeWebView : NativeObject
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
             timeout.CancelAfter(RequestTimeout);
             string agent;
-            lock (gate) agent = userAgent;
+            lock (Gate) agent = userAgent;
             for (int hop = 0; ; hop++)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, address);
@@ -255,7 +158,7 @@ public sealed class NativeWebView : NativeObject
                         Fail(mine, url, ErrorRedirectLoop, "too many redirects");
                         return;
                     }
-                    if (!TryCheck(location.OriginalString, address, out address, out code, out why))
+                    if (!WebViewPolicy.TryCheck(location.OriginalString, address, out address, out code, out why))
                     {
                         Fail(mine, url, code, why);
                         return;
@@ -269,9 +172,9 @@ public sealed class NativeWebView : NativeObject
                 }
                 byte[] body = await ReadBoundedAsync(response, mine, url, timeout.Token).ConfigureAwait(false);
                 var read = WebPage.Parse(address!, WebPage.Decode(body));
-                lock (gate)
+                lock (Gate)
                 {
-                    if (mine != generation || destroyed) return;
+                    if (mine != generation || IsDestroyed) return;
                     page = read;
                     progress = 100;
                     status = "";
@@ -320,7 +223,7 @@ public sealed class NativeWebView : NativeObject
                 if (now < 100 && now >= reported + 10)
                 {
                     reported = now;
-                    lock (gate) if (mine == generation) progress = now;
+                    lock (Gate) if (mine == generation) progress = now;
                     Raise(mine, "OnPageProgressChanged", url, now);
                 }
             }
@@ -328,71 +231,57 @@ public sealed class NativeWebView : NativeObject
         return body.ToArray();
     }
 
-    private void CallScript(string message)
+    protected override void CallScript(string message)
     {
         Uri? bridge;
-        lock (gate)
+        int mine;
+        lock (Gate)
         {
-            if (destroyed) return;
+            if (IsDestroyed) return;
             bridge = page?.Bridge;
+            mine = generation;
         }
         // A page without a bridge has no script that listens.
         if (bridge == null) return;
-        int mine;
-        lock (gate) mine = generation;
         _ = Task.Run(async () =>
         {
             try
             {
                 using var timeout = new CancellationTokenSource(RequestTimeout);
-                using var content = new StringContent(message ?? "", Encoding.UTF8, new MediaTypeHeaderValue("text/plain"));
-                using var response = await Http.PostAsync(bridge, content, timeout.Token).ConfigureAwait(false);
+                using var content = new StringContent(message, Encoding.UTF8, new MediaTypeHeaderValue("text/plain"));
+                using var request = new HttpRequestMessage(HttpMethod.Post, bridge) { Content = content };
+                using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) return;
-                string answer = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-                if (answer.Length > MaxBridgeAnswer) answer = answer[..MaxBridgeAnswer];
+                string answer = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
                 int sent = 0;
                 foreach (string line in answer.Split('\n'))
                 {
                     string reply = line.TrimEnd('\r');
                     if (reply.Length == 0) continue;
                     if (++sent > WebPage.MaxScripted) break;
-                    Raise(mine, "OnMessageReceived", reply);
+                    Raise(mine, "OnMessageReceived", WebViewPolicy.Cut(reply, WebViewPolicy.MaxMessageLength));
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or DecoderFallbackException)
             {
                 StageLog.Warning("[web view] the page's script did not answer: " + e.Message);
             }
         });
     }
 
-    /// <summary>Only http and https addresses of this machine are loaded.</summary>
-    private static bool TryCheck(string url, Uri? baseAddress, out Uri? address, out int code, out string why)
+    // At most the first 64 Ki characters of the answer are read; the rest is never fetched.
+    private static async Task<string> ReadAnswerAsync(HttpResponseMessage response, CancellationToken token)
     {
-        code = 0;
-        why = "";
-        bool parsed = baseAddress == null ? Uri.TryCreate(url, UriKind.Absolute, out address) : Uri.TryCreate(baseAddress, url, out address);
-        if (!parsed || address == null)
-        {
-            (code, why) = (ErrorBadUrl, "not an address");
-            return false;
-        }
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
-        {
-            (code, why) = (ErrorUnsupportedScheme, "unsupported scheme " + address.Scheme);
-            return false;
-        }
-        if (!address.IsLoopback)
-        {
-            (code, why) = (ErrorConnect, "this web view loads pages of this machine only, not " + address.Host);
-            return false;
-        }
-        return true;
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var buffer = new char[MaxBridgeAnswer + 1];
+        int read = await reader.ReadBlockAsync(buffer.AsMemory(), token).ConfigureAwait(false);
+        return WebViewPolicy.Cut(new string(buffer, 0, read), MaxBridgeAnswer);
     }
 
     private void Fail(int mine, string url, int code, string why)
     {
-        lock (gate)
+        lock (Gate)
         {
             if (mine != generation) return;
             status = $"error {code}: {why}";
@@ -402,29 +291,6 @@ public sealed class NativeWebView : NativeObject
 
     private void Raise(int mine, string method, params object?[] args)
     {
-        if (!IsCurrent(mine)) return;
-        AndroidProxy? target;
-        lock (gate) target = observer;
-        Deliver(target, method, args);
-    }
-
-    private void RaiseOnOwnThread(string method, params object?[] args)
-    {
-        AndroidProxy? target;
-        lock (gate) target = observer;
-        _ = Task.Run(() => Deliver(target, method, args));
-    }
-
-    private static void Deliver(AndroidProxy? target, string method, object?[] args)
-    {
-        if (target == null) return;
-        try
-        {
-            target.Invoke(method, args);
-        }
-        catch (Exception e)
-        {
-            StageLog.Warning($"[web view] the observer failed in {method}: {e.Message}");
-        }
+        if (IsCurrent(mine)) Deliver(method, args);
     }
 }

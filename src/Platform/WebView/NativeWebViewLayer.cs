@@ -1,9 +1,10 @@
 namespace Stage;
 
 /// <summary>
-/// Draws the web view stand-ins of a host over the game's screen, each at its place while shown: the
-/// page's address, title and text, or what the view is loading, and a close button that closes the page
-/// as its user would. Made on the host of the first view created, kept across scene changes.
+/// Draws the web views of a host over the game's screen, each at its place while shown, with a close
+/// button that closes the page as its user would: a browser's view as its page's newest frame (and the
+/// frame's mouse and keyboard over it go to the page), the text stand-in as the page's address, title
+/// and text, or what it is loading. Made on the host of the first view created, kept across scene changes.
 /// </summary>
 internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
 {
@@ -13,12 +14,12 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
     private static readonly Color BarInk = Color.FromHex(0xE8EEF4);
     private static readonly Color Faint = Color.FromHex(0x66778A);
 
-    private readonly List<NativeWebView> views = new();
+    private readonly List<WebViewHelper> views = new();
 
     // Below the native SDK's toasts, above everything of the game.
     public int DrawOrder => int.MaxValue - 1;
 
-    internal static void Show(NativeWebView view)
+    internal static void Show(WebViewHelper view)
     {
         if (Engine.CurrentOrNull is not { } host) return;
         if (host.IsMainThread) For(host).Add(view);
@@ -34,7 +35,8 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
             if (!view.IsShown) continue;
             var (x, y, w, h) = view.Placement;
             Rect area = w > 0 && h > 0 ? new Rect(x, y, w, h) : new Rect(0, 0, canvas.Width, canvas.Height);
-            DrawView(canvas, view, area, unit);
+            if (view is BrowserWebView page) DrawPage(canvas, page, area, unit);
+            else if (view is NativeWebView text) DrawView(canvas, text, area, unit);
         }
     }
 
@@ -42,7 +44,16 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
     {
         foreach (var view in views)
         {
-            if (view.IsShown && Host.Input.WasClicked(view)) view.ClosePage();
+            if (!view.IsShown) continue;
+            if (view is BrowserWebView page)
+            {
+                if (Host.Input.WasClicked(page.CloseButton)) page.ClosePage();
+                else page.Forward(Host.Input, AreaOf(page));
+            }
+            else if (Host.Input.WasClicked(view))
+            {
+                view.ClosePage();
+            }
         }
     }
 
@@ -53,7 +64,27 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
         return holder.AddComponent<NativeWebViewLayer>();
     });
 
-    private void Add(NativeWebView view)
+    private static Rect AreaOf(WebViewHelper view)
+    {
+        var (x, y, w, h) = view.Placement;
+        return w > 0 && h > 0 ? new Rect(x, y, w, h) : new Rect(0, 0, Screen.Width, Screen.Height);
+    }
+
+    // The page's newest frame over the whole area (white until the first), the close button in its top right corner.
+    private void DrawPage(ICanvas canvas, BrowserWebView view, Rect area, float unit)
+    {
+        var frame = view.FrameToDraw(canvas);
+        if (frame == null) canvas.FillRect(area.X, area.Y, area.Width, area.Height, Color.White);
+        else canvas.DrawImage(frame, new Rect(0, 0, frame.Width, frame.Height), area, Color.White);
+        Host.Input.AddHitArea(view, canvas, area);
+        float size = unit * 1.8f;
+        var close = new Rect(area.X + area.Width - size, area.Y, size, size);
+        canvas.FillRect(close.X, close.Y, close.Width, close.Height, Bar);
+        Host.Input.AddHitArea(view.CloseButton, canvas, close);
+        canvas.DrawText("×", close.X + size * 0.3f, close.Y + unit * 0.3f, unit * 1.1f, BarInk);
+    }
+
+    private void Add(WebViewHelper view)
     {
         if (!views.Contains(view)) views.Add(view);
     }

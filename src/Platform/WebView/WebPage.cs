@@ -40,7 +40,7 @@ public sealed record WebPage(Uri Address, string Title, string Text, IReadOnlyLi
         foreach (Match meta in MetaPattern.Matches(html))
         {
             string content = WebUtility.HtmlDecode(meta.Groups[2].Value);
-            if (content.Length > MaxScriptedLength) content = content[..MaxScriptedLength];
+            content = WebViewPolicy.Cut(content, MaxScriptedLength);
             switch (meta.Groups[1].Value.ToLowerInvariant())
             {
                 case "message" when messages.Count < MaxScripted:

@@ -14,6 +14,8 @@ internal sealed class WebViewHost : IDisposable
     {
         temporary = new TemporaryHost(options =>
         {
+            // The text stand-in unless a test asks for another backend: the browser's tests are their own.
+            options.SettingsValues["webview.backend"] = "Text";
             foreach (var (key, value) in settings) options.SettingsValues[key] = value;
         });
     }

@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+using PuppeteerSharp;
+
+namespace Stage;
+
+/// <summary>
+/// The one headless browser of a host: started on the first web view that needs it, driven over its
+/// DevTools protocol through a pipe (so it ends with this process, even a killed one: its end of the
+/// pipe closes), started again after it ended, and closed with the host.
+/// </summary>
+internal sealed partial class HostBrowser : IDisposable
+{
+    private static readonly string[] Names = ["chromium", "chromium-headless-shell", "chromium-browser"];
+    private static int sandboxSaid;
+
+    private readonly object gate = new();
+    private Task<IBrowser>? launching;
+    private string? userDataFolder;
+    private bool disposed;
+
+    private HostBrowser(string executable) => Executable = executable;
+
+    public string Executable { get; }
+
+    /// <summary>The browser of the current host; none (said once per host) when no executable is found.</summary>
+    public static HostBrowser? ForCurrentHost()
+    {
+        if (Engine.CurrentOrNull is not { } host) return null;
+        return host.Services.GetOrAdd(() => new Choice(FindExecutable(WebViewSettings.BrowserPath))).Browser;
+    }
+
+    /// <summary>The executable named by the setting, else the first browser on the PATH; none when there is none.</summary>
+    public static string? FindExecutable(string setting)
+    {
+        if (setting.Length > 0) return File.Exists(setting) ? Path.GetFullPath(setting) : null;
+        foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            foreach (string name in Names)
+            {
+                string candidate = Path.Combine(folder, name);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The running browser; one that ended is started again.</summary>
+    public Task<IBrowser> GetAsync()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (launching is { IsCompleted: true } done && (done.IsFaulted || done.IsCanceled || !done.Result.IsConnected))
+            {
+                launching = null;
+            }
+            return launching ??= LaunchAsync();
+        }
+    }
+
+    /// <summary>The browser's process (none before it started or after it ended), for the tests.</summary>
+    public System.Diagnostics.Process? Process
+    {
+        get
+        {
+            lock (gate) return launching is { IsCompletedSuccessfully: true } done && done.Result.IsConnected ? done.Result.Process : null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Task<IBrowser>? running;
+        string? folder;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            running = launching;
+            folder = userDataFolder;
+            launching = null;
+        }
+        if (running is { IsCompletedSuccessfully: true })
+        {
+            try
+            {
+                // Closing asks politely first and kills the process when it does not end.
+                if (!running.Result.CloseAsync().Wait(TimeSpan.FromSeconds(5))) running.Result.Process?.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is AggregateException or PuppeteerException or InvalidOperationException)
+            {
+                StageLog.Warning("[web view] the browser did not close cleanly: " + e.Message);
+            }
+            running.Result.Dispose();
+        }
+        RemoveFolder(folder);
+    }
+
+    private async Task<IBrowser> LaunchAsync()
+    {
+        string folder = Directory.CreateTempSubdirectory("qv-browser-").FullName;
+        string? before;
+        lock (gate)
+        {
+            before = userDataFolder;
+            userDataFolder = folder;
+        }
+        RemoveFolder(before);
+        var args = new List<string>
+        {
+            "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--hide-scrollbars", "--mute-audio",
+        };
+        // The browser's sandbox refuses to run as root; anywhere else it stays on.
+        if (geteuid() == 0)
+        {
+            args.Add("--no-sandbox");
+            if (Interlocked.Exchange(ref sandboxSaid, 1) == 0) StageLog.Info("[web view] running as root: the browser runs without its sandbox (--no-sandbox)");
+        }
+        var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+        {
+            ExecutablePath = Executable,
+            Headless = true,
+            Pipe = true,
+            UserDataDir = folder,
+            Args = args.ToArray(),
+            DefaultViewport = null,
+            Timeout = 60_000,
+        }).ConfigureAwait(false);
+        StageLog.Info($"[web view] browser started: {Executable} (process {browser.Process?.Id})");
+        return browser;
+    }
+
+    private static void RemoveFolder(string? folder)
+    {
+        if (folder == null) return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder still in use by an ending browser is left to the system's temporary-file clean-up.
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial uint geteuid();
+
+    // What the host found once: the browser, or none with one warning.
+    private sealed class Choice : IDisposable
+    {
+        public Choice(string? executable)
+        {
+            if (executable != null) Browser = new HostBrowser(executable);
+            else StageLog.Warning("[web view] no browser found (chromium or chromium-headless-shell on the PATH, or \"webview.browserPath\"): pages are shown as text");
+        }
+
+        public HostBrowser? Browser { get; }
+
+        public void Dispose() => Browser?.Dispose();
+    }
+}
