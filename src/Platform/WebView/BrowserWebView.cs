@@ -265,15 +265,16 @@ public sealed class BrowserWebView : WebViewHelper
 
     private async Task RunAfterAsync(Task before, Func<IPage, Task> step)
     {
-        await before.ConfigureAwait(false);
+        await before.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (!IsLive) return;
         try
         {
             var target = await PageAsync().ConfigureAwait(false);
             if (target != null) await step(target).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException or IOException or System.ComponentModel.Win32Exception)
+        catch (Exception e)
         {
+            // The chain's boundary: whatever the browser or its library threw ends this command only.
             StageLog.Warning("[web view] the browser did not take a command: " + e.Message);
             string url;
             lock (Gate) url = currentUrl ?? "";
