@@ -13,6 +13,9 @@ internal sealed class NullCanvas(int width, int height) : ICanvas
 
     public int Height => height;
 
+    // Its own state, as a window's canvas keeps one.
+    public CanvasState State { get; } = new();
+
     public void Clear(Color color)
     {
     }

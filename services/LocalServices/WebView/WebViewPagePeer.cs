@@ -21,7 +21,6 @@ public sealed class WebViewPagePeer : LoopbackPeer
     private const int MaxCall = 64 * 1024;
 
     private readonly ConcurrentDictionary<string, string> m_pages = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, string> m_redirects = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> m_calls = new();
 
     public WebViewPagePeer(int port = 0) : base("webview", port)
@@ -99,9 +98,6 @@ public sealed class WebViewPagePeer : LoopbackPeer
     /// <summary>How the bridge answers a call: the lines sent back as page messages.</summary>
     public Func<string, string> BridgeAnswer { get; set; } = call => "echo:" + call;
 
-    /// <summary>Answers the path with a redirect (302) to the address.</summary>
-    public void SetRedirect(string path, string location) => m_redirects["/" + path.TrimStart('/')] = location;
-
     /// <summary>Serves this HTML at the path ("/a.html").</summary>
     public void SetPage(string path, string html) => m_pages["/" + path.TrimStart('/')] = html;
 
@@ -115,7 +111,6 @@ public sealed class WebViewPagePeer : LoopbackPeer
     private IResult ServePage(HttpContext context)
     {
         string path = context.Request.Path.Value is { Length: > 1 } p ? p : IndexPath;
-        if (m_redirects.TryGetValue(path, out var location)) return Results.Redirect(location);
         if (!m_pages.TryGetValue(path, out var body)) return Results.NotFound();
         string type = path.EndsWith(".svg", StringComparison.Ordinal) ? "image/svg+xml" : "text/html; charset=utf-8";
         return Results.Text(body, type, Encoding.UTF8);

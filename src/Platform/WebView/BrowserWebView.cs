@@ -35,7 +35,8 @@ public sealed class BrowserWebView : WebViewHelper
 
     private readonly HostBrowser engine;
     private Task chain = Task.CompletedTask;
-    private IPage? page;
+    // Written under the gate; the layer reads the page every frame without it.
+    private volatile IPage? page;
     private IBrowser? browser;
     private string? currentUrl;
     private string userAgent = "";
@@ -186,8 +187,7 @@ public sealed class BrowserWebView : WebViewHelper
     /// <summary>Hands the frame's mouse and keyboard to the page: what happens over its area, and typing after a click into it. Main thread only.</summary>
     internal void Forward(InputState input, Rect area)
     {
-        IPage? target;
-        lock (Gate) target = page;
+        var target = page;
         bool over = ReferenceEquals(input.HitAt(input.MouseX, input.MouseY), this);
         if (input.WasPressed(MouseButton.Left)) focused = over;
         if (target == null) return;

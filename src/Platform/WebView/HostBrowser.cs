@@ -109,6 +109,8 @@ internal sealed partial class HostBrowser : IDisposable
         {
             "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--hide-scrollbars", "--mute-audio",
+            // Back and forward load the page again, as a device's web view does, so its events come again.
+            "--disable-features=BackForwardCache",
         };
         // The browser's sandbox refuses to run as root; anywhere else it stays on.
         if (geteuid() == 0)

@@ -21,13 +21,11 @@ public abstract class WebViewHelper : NativeObject
 
     protected readonly object Gate = new();
     private AndroidProxy? observer;
-    private bool created;
-    private bool destroyed;
-    private bool shown;
-    private float x;
-    private float y;
-    private int width;
-    private int height;
+    // Read by the layer every frame without the gate; written under it.
+    private volatile bool created;
+    private volatile bool destroyed;
+    private volatile bool shown;
+    private volatile Place place = new(0, 0, 0, 0);
 
     protected WebViewHelper()
     {
@@ -60,10 +58,10 @@ public abstract class WebViewHelper : NativeObject
         });
         Define<int, int>("setSize", (w, h) =>
         {
-            Set(() => { width = w; height = h; });
+            Set(() => place = place with { Width = w, Height = h });
             OnSizeChanged();
         });
-        Define<float, float>("setPoint", (px, py) => Set(() => { x = px; y = py; }));
+        Define<float, float>("setPoint", (px, py) => Set(() => place = place with { X = px, Y = py }));
         Define<string>("setUserAgent", SetUserAgent);
         Define("getUserAgent", GetUserAgent);
         Define<float>("setDefaultFontSize", size =>
@@ -81,21 +79,12 @@ public abstract class WebViewHelper : NativeObject
         Define("backDown", () => Step(-1));
     }
 
-    public bool IsShown
-    {
-        get { lock (Gate) return shown && !destroyed; }
-    }
+    public bool IsShown => shown && !destroyed;
 
-    public bool IsDestroyed
-    {
-        get { lock (Gate) return destroyed; }
-    }
+    public bool IsDestroyed => destroyed;
 
     /// <summary>True once "create" was called and until the view is destroyed.</summary>
-    protected bool IsLive
-    {
-        get { lock (Gate) return created && !destroyed; }
-    }
+    protected bool IsLive => created && !destroyed;
 
     public bool HideNavigationBar { get; private set; }
 
@@ -117,7 +106,11 @@ public abstract class WebViewHelper : NativeObject
     /// <summary>Where the view is on the screen, in pixels from the top left; a zero size is the whole screen.</summary>
     public (float X, float Y, int Width, int Height) Placement
     {
-        get { lock (Gate) return (x, y, width, height); }
+        get
+        {
+            var now = place;
+            return (now.X, now.Y, now.Width, now.Height);
+        }
     }
 
     /// <summary>The user closes the page (its close button): the view goes and tells the observer.</summary>
@@ -207,4 +200,6 @@ public abstract class WebViewHelper : NativeObject
             StageLog.Warning($"[web view] the observer failed in {method}: {e.Message}");
         }
     }
+
+    private sealed record Place(float X, float Y, int Width, int Height);
 }

@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using LocalServices.Peers;
 using LocalServices.WebView;
 using QVFramework.WebView;
 using Stage;
@@ -134,7 +133,7 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
     [MemberData(nameof(Refused))]
     public void A_refused_page_is_a_page_error(string target, string why, int code)
     {
-        peer.SetRedirect("away", "http://192.0.2.1/x");
+        peer.Faults.SetPrefix("/away", FaultPlan.Answer(302) with { Headers = FaultPlan.Header("Location", "http://192.0.2.1/x").Headers });
         peer.SetPage("script-away.html", "<html><body><script>location.href = 'http://192.0.2.1/y';</script></body></html>");
         peer.SetPage("large.html", "<html><body>" + new string('x', WebPage.MaxBytes + 1024) + "</body></html>");
         using var run = BrowserHost();
@@ -151,22 +150,9 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
     [Fact]
     public void A_page_that_never_finishes_does_not_hold_the_game_frame()
     {
-        // A server that takes the connection and never answers: the page's image never arrives.
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                while (true) held.Add(await silent.AcceptSocketAsync());
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-            }
-        });
-        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-        peer.SetPage("hangs.html", $"<html><body style=\"margin:0;background:#00ff00\"><img src=\"http://127.0.0.1:{port}/never.png\"></body></html>");
+        // The page's image never ends: its load event never comes.
+        peer.Faults.SetPrefix("/never.png", FaultPlan.StallAfter(0));
+        peer.SetPage("hangs.html", "<html><body style=\"margin:0;background:#00ff00\"><img src=\"/never.png\"></body></html>");
         using var run = BrowserHost();
         using var view = new QVWebView();
         var events = new PageEvents(view);
@@ -182,8 +168,57 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
         Assert.Equal(before + 30, run.Host.Time.FrameCount);
         view.Update();
         Assert.DoesNotContain(events.Seen, e => e.StartsWith("finish", StringComparison.Ordinal));
-        silent.Stop();
-        foreach (var socket in held) socket.Dispose();
+    }
+
+    [Fact]
+    public void Typing_after_a_click_into_a_text_field_reaches_the_page()
+    {
+        peer.SetPage("field.html", """
+            <html><body style="margin:0"><input id="f" style="position:absolute;inset:0;width:100%;height:100%;font-size:30px">
+            <script>
+            const f = document.getElementById('f');
+            f.addEventListener('keydown', e => { if (e.key === 'Enter') IWebViewMessage.OnMessageReceived('typed ' + f.value); });
+            window.addEventListener('load', () => IWebViewMessage.OnJsFuncCall('ready'));
+            </script></body></html>
+            """);
+        using var run = BrowserHost();
+        run.Host.Canvas = new RecordingCanvas(1280, 720);
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+        view.SetPoint(100, 50);
+        view.SetSize(400, 300);
+        view.Load(peer.UriFor("/field.html").AbsoluteUri);
+        view.Show(false);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call ready") && LiveBrowserView().FrameCount > 0), string.Join(" | ", events.Seen));
+
+        run.Host.InputSource = new ScriptedInput().Click(300, 200).Wait(2).Type("héllo 你好").Press(Key.Backspace).Press(Key.Enter);
+
+        Assert.True(Pump(run, view, () => events.Seen.Any(e => e.StartsWith("message typed", StringComparison.Ordinal))), string.Join(" | ", events.Seen));
+        Assert.Contains("message typed héllo 你", events.Seen);
+    }
+
+    [Fact]
+    public void The_user_agent_is_the_one_set_and_back_returns_to_the_page_before()
+    {
+        peer.SetPage("a.html", "<html><body><script>addEventListener('load', () => IWebViewMessage.OnJsFuncCall('a ' + navigator.userAgent));</script></body></html>");
+        peer.SetPage("b.html", "<html><body><script>addEventListener('load', () => IWebViewMessage.OnJsFuncCall('b'));</script></body></html>");
+        using var run = BrowserHost();
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+        Assert.True(Pump(run, view, () => view.GetUserAgent().Length > 0), "agent [" + view.GetUserAgent() + "] " + string.Join(" | ", events.Seen));
+        Assert.Contains("Chrome", view.GetUserAgent());
+
+        view.SetUserAgent("QvTestAgent/2");
+        view.Load(peer.UriFor("/a.html").AbsoluteUri);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call a QvTestAgent/2")), string.Join(" | ", events.Seen));
+        view.Load(peer.UriFor("/b.html").AbsoluteUri);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call b")), string.Join(" | ", events.Seen));
+        events.Seen.Clear();
+        view.GoBack();
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call a QvTestAgent/2")), string.Join(" | ", events.Seen));
+        Assert.Equal("QvTestAgent/2", view.GetUserAgent());
+        Assert.Equal("QvTestAgent/2", peer.Journal.Entries.Last(e => e.Path == "/a.html").Headers["User-Agent"]);
     }
 
     [Fact]

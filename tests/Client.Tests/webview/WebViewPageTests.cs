@@ -139,4 +139,72 @@ public sealed class WebViewPageTests : IAsyncLifetime
         Assert.Equal("T & U", page.Title);
         Assert.Equal("a<b", page.Text);
     }
+
+    public static TheoryData<string, string> LongMessages => new()
+    {
+        // what the page sends, what the game gets
+        { new string('a', 5000), new string('a', WebPage.MaxScriptedLength) },
+        { new string('a', WebPage.MaxScriptedLength - 1) + "🙂", new string('a', WebPage.MaxScriptedLength - 1) },
+        { "你好 🙂", "你好 🙂" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongMessages))]
+    public void A_long_message_is_cut_on_a_character_boundary_whether_declared_or_answered(string sent, string got)
+    {
+        var declared = WebPage.Parse(new Uri("http://127.0.0.1:5/p"), $"<html><head><meta name=\"qv-message\" content=\"{sent}\"></head></html>");
+        Assert.Equal(got, declared.Messages.Single());
+
+        using var run = new WebViewHost();
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")));
+        peer.BridgeAnswer = _ => sent + "\nend";
+
+        view.CallJsFunc("x");
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains("message end")), string.Join(" | ", events.Seen.Select(e => e.Length > 40 ? e[..40] : e)));
+        Assert.Contains("message " + got, events.Seen);
+    }
+
+    [Fact]
+    public void A_bridge_answer_is_read_only_as_far_as_the_bound()
+    {
+        using var run = new WebViewHost();
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")));
+        // Far more than the bound, and the rest never comes: an answer read whole would wait for ever.
+        peer.BridgeAnswer = _ => string.Join("\n", Enumerable.Range(0, 40_000).Select(i => "line " + i));
+        peer.Faults.SetPrefix(WebViewPagePeer.BridgePath, LocalServices.Peers.FaultPlan.StallAfter(100_000));
+
+        view.CallJsFunc("x");
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains($"message line {WebPage.MaxScripted - 1}")), string.Join(" | ", events.Seen));
+        Assert.DoesNotContain($"message line {WebPage.MaxScripted}", events.Seen);
+    }
+
+    [Fact]
+    public void Credentials_in_an_address_are_neither_kept_nor_shown()
+    {
+        using var run = new WebViewHost();
+        var canvas = new RecordingCanvas(1280, 720);
+        run.Host.Canvas = canvas;
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+        var address = peer.UriFor(WebViewPagePeer.IndexPath);
+        string plain = address.AbsoluteUri;
+        view.Show(false);
+
+        view.Load($"http://player:s3cret@{address.Authority}{address.PathAndQuery}");
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")));
+        run.Host.Step();
+        Assert.Equal(plain, WebViewHost.LiveView().CurrentUrl);
+        Assert.Contains(plain, canvas.VisibleTexts);
+        Assert.DoesNotContain(canvas.VisibleTexts, t => t.Contains("s3cret", StringComparison.Ordinal));
+        Assert.DoesNotContain(events.Seen, e => e.Contains("s3cret", StringComparison.Ordinal));
+    }
 }
