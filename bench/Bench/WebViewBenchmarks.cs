@@ -35,16 +35,28 @@ internal sealed class NullCanvas(int width, int height) : ICanvas
     }
 }
 
-/// <summary>The baseline's drawable: one static texture of the page's size at the same place.</summary>
+/// <summary>
+/// The baseline's drawable: one static texture of the page's size at the same place, shown as a view is
+/// (its area and a close button a click can hit, the close button drawn over it).
+/// </summary>
 public sealed class StaticTexture : SceneComponent, IDrawable
 {
+    private static readonly Rect Area = new(100, 50, 400, 300);
+    private static readonly Rect Close = new(473, 50, 27, 27);
+    private readonly object closeKey = new();
+
     public ImageAsset? Image;
 
     public int DrawOrder => int.MaxValue - 1;
 
     public void Draw(ICanvas canvas)
     {
-        if (Image != null) canvas.DrawImage(Image, new Rect(0, 0, Image.Width, Image.Height), new Rect(100, 50, 400, 300), Color.White);
+        if (Image == null) return;
+        canvas.DrawImage(Image, new Rect(0, 0, Image.Width, Image.Height), Area, Color.White);
+        Host.Input.AddHitArea(this, canvas, Area);
+        canvas.FillRect(Close.X, Close.Y, Close.Width, Close.Height, Color.Black);
+        Host.Input.AddHitArea(closeKey, canvas, Close);
+        canvas.DrawText("×", Close.X + 8, Close.Y + 4, 16, Color.White);
     }
 }
 

@@ -48,14 +48,17 @@ public sealed class WebViewPagePeer : LoopbackPeer
         <meta name="qv-bridge" content="/bridge">
         <style>
           html, body { margin: 0; height: 100%; }
-          body { background: #1f6f8b; color: #ffffff; font: 18px sans-serif; }
-          header { background: #f2a541; color: #1b2430; padding: 10px 14px; display: flex; align-items: center; gap: 10px; }
-          header img { width: 40px; height: 40px; }
-          h1 { margin: 0; font-size: 22px; }
-          main { padding: 12px 14px; }
-          button { font: 18px sans-serif; padding: 8px 16px; border: 0; border-radius: 6px; background: #ffffff; color: #1f6f8b; }
-          #from-game { margin-top: 12px; padding: 8px; background: #15506a; min-height: 1.2em; word-break: break-all; }
-        </style>
+          body { background: #1f6f8b; color: #ffffff; font: clamp(11px, 3.2vw, 18px) sans-serif; }
+          header { background: #f2a541; color: #1b2430; padding: 0.4em 0.6em; display: flex; align-items: center; gap: 0.5em; }
+          header img { width: 2em; height: 2em; }
+          h1 { margin: 0; font-size: 1.2em; }
+          main { padding: 0.5em 0.6em; }
+          p { margin: 0 0 0.5em; }
+          button { font: inherit; padding: 0.3em 0.8em; border: 0; border-radius: 0.3em; background: #ffffff; color: #1f6f8b; }
+          #from-game { margin-top: 0.5em; padding: 0.3em; background: #15506a; min-height: 1.2em; word-break: break-all; }
+          /* A small view keeps what matters: the title, the button and what the game sent. */
+          @media (max-height: 240px) { p { display: none; } }
+                </style>
         </head>
         <body>
         <header><img src="/badge.svg" alt=""><h1>QV sample page</h1></header>

@@ -60,6 +60,8 @@ public sealed class BrowserWebView : WebViewHelper
     // Input state of the last frame seen by the page.
     private float lastMouseX = float.NaN;
     private float lastMouseY = float.NaN;
+    private float lastScreenX = float.NaN;
+    private float lastScreenY = float.NaN;
     private bool focused;
 
     internal BrowserWebView(HostBrowser engine) => this.engine = engine;
@@ -185,24 +187,31 @@ public sealed class BrowserWebView : WebViewHelper
     protected internal override void OnReleased() => OnDestroyed();
 
     /// <summary>Hands the frame's mouse and keyboard to the page: what happens over its area, and typing after a click into it. Main thread only.</summary>
-    internal void Forward(InputState input, Rect area)
+    internal void Forward(InputState input)
     {
         var target = page;
+        bool pressed = input.WasPressed(MouseButton.Left), released = input.WasReleased(MouseButton.Left);
+        // A frame without mouse news for an unfocused page costs nothing more.
+        if (!focused && !pressed && !released && input.Wheel == 0 && input.MouseX == lastScreenX && input.MouseY == lastScreenY) return;
+        (lastScreenX, lastScreenY) = (input.MouseX, input.MouseY);
         bool over = ReferenceEquals(input.HitAt(input.MouseX, input.MouseY), this);
-        if (input.WasPressed(MouseButton.Left)) focused = over;
+        if (pressed) focused = over;
         if (target == null) return;
+        // Where the layer draws the view: its place, or the whole screen when it has no size.
+        var (left, top, width, height) = Placement;
+        var area = width > 0 && height > 0 ? new Rect(left, top, width, height) : new Rect(0, 0, Screen.Width, Screen.Height);
         var (pageWidth, pageHeight) = PageSize();
         float x = (input.MouseX - area.X) * pageWidth / Math.Max(1f, area.Width);
         float y = (input.MouseY - area.Y) * pageHeight / Math.Max(1f, area.Height);
         if (over)
         {
             if (x != lastMouseX || y != lastMouseY) Mouse(target, "mouseMoved", x, y, "none", 0);
-            if (input.WasPressed(MouseButton.Left)) Mouse(target, "mousePressed", x, y, "left", 1);
-            if (input.WasReleased(MouseButton.Left)) Mouse(target, "mouseReleased", x, y, "left", 1);
+            if (pressed) Mouse(target, "mousePressed", x, y, "left", 1);
+            if (released) Mouse(target, "mouseReleased", x, y, "left", 1);
             if (input.Wheel != 0) Wheel(target, input, x, y);
             (lastMouseX, lastMouseY) = (x, y);
         }
-        else if (input.WasReleased(MouseButton.Left) && focused)
+        else if (released && focused)
         {
             // A press inside that ends outside still ends in the page.
             Mouse(target, "mouseReleased", x, y, "left", 1);

@@ -28,7 +28,10 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
 
     public void Draw(ICanvas canvas)
     {
-        views.RemoveAll(v => v.IsDestroyed);
+        for (int i = views.Count - 1; i >= 0; i--)
+        {
+            if (views[i].IsDestroyed) views.RemoveAt(i);
+        }
         float unit = Math.Max(11f, Math.Min(canvas.Width, canvas.Height) / 48f);
         foreach (var view in views)
         {
@@ -48,7 +51,7 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
             if (view is BrowserWebView page)
             {
                 if (Host.Input.WasClicked(page.CloseButton)) page.ClosePage();
-                else page.Forward(Host.Input, AreaOf(page));
+                else page.Forward(Host.Input);
             }
             else if (Host.Input.WasClicked(view))
             {
@@ -63,12 +66,6 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
         holder.KeepAcrossScenes();
         return holder.AddComponent<NativeWebViewLayer>();
     });
-
-    private static Rect AreaOf(WebViewHelper view)
-    {
-        var (x, y, w, h) = view.Placement;
-        return w > 0 && h > 0 ? new Rect(x, y, w, h) : new Rect(0, 0, Screen.Width, Screen.Height);
-    }
 
     // The page's newest frame over the whole area (white until the first), the close button in its top right corner.
     private void DrawPage(ICanvas canvas, BrowserWebView view, Rect area, float unit)

@@ -20,6 +20,13 @@ public sealed class WebViewPageTests : IAsyncLifetime
             return condition();
         });
 
+    // The sample page, loaded until its declared script has run.
+    private void LoadSample(WebViewHost run, QVWebView view, PageEvents events)
+    {
+        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")), string.Join(" | ", events.Seen));
+    }
+
     [Fact]
     public void A_page_loads_and_its_script_reaches_the_game_in_order()
     {
@@ -44,8 +51,7 @@ public sealed class WebViewPageTests : IAsyncLifetime
         using var run = new WebViewHost();
         using var view = new QVWebView();
         var events = new PageEvents(view);
-        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
-        Assert.True(Pump(run, view, () => events.Seen.Any(e => e.StartsWith("finish", StringComparison.Ordinal))));
+        LoadSample(run, view, events);
         peer.BridgeAnswer = call => "first " + call + "\nsecond";
 
         string packed = QVWebViewTools.Base64Encode("你好 🙂");
@@ -158,8 +164,7 @@ public sealed class WebViewPageTests : IAsyncLifetime
         using var run = new WebViewHost();
         using var view = new QVWebView();
         var events = new PageEvents(view);
-        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
-        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")));
+        LoadSample(run, view, events);
         peer.BridgeAnswer = _ => sent + "\nend";
 
         view.CallJsFunc("x");
@@ -174,8 +179,7 @@ public sealed class WebViewPageTests : IAsyncLifetime
         using var run = new WebViewHost();
         using var view = new QVWebView();
         var events = new PageEvents(view);
-        view.Load(peer.UriFor(WebViewPagePeer.IndexPath).AbsoluteUri);
-        Assert.True(Pump(run, view, () => events.Seen.Contains("call onPageReady")));
+        LoadSample(run, view, events);
         // Far more than the bound, and the rest never comes: an answer read whole would wait for ever.
         peer.BridgeAnswer = _ => string.Join("\n", Enumerable.Range(0, 40_000).Select(i => "line " + i));
         peer.Faults.SetPrefix(WebViewPagePeer.BridgePath, LocalServices.Peers.FaultPlan.StallAfter(100_000));
