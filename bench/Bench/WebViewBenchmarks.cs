@@ -103,7 +103,7 @@ public class WebViewFrameBenchmarks
         }
         if (page.LatestFrame == null) throw new InvalidOperationException("the page sent no frame (is chromium installed?)");
         // The same picture for the baseline, so both draw a texture of one size.
-        texture.Image = new ImageAsset(page.LatestFrame.Png);
+        texture.Image = new ImageAsset(page.LatestFrame.Width, page.LatestFrame.Height, page.LatestFrame.Rgba!);
     }
 
     [GlobalCleanup]

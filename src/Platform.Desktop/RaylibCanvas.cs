@@ -149,6 +149,11 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         slot = new TextureSlot(this);
         image.RendererData = slot;
         m_textures.Add(slot);
+        if (image.Rgba is { } pixels)
+        {
+            slot.Texture = Upload(image.Width, image.Height, pixels);
+            return slot.Texture;
+        }
         var decoded = Raylib.LoadImageFromMemory(".png", image.Png);
         if (decoded.Width == 0)
         {
@@ -160,6 +165,18 @@ public sealed class RaylibCanvas : ICanvas, IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         slot.Texture = texture;
         return texture;
+    }
+
+    // Pixels decoded elsewhere: only the upload happens on the drawing thread.
+    private static unsafe Texture2D Upload(int width, int height, byte[] pixels)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
     }
 
     private sealed class TextureSlot(RaylibCanvas owner)

@@ -77,7 +77,29 @@ public sealed class ImageAsset
         }
     }
 
+    /// <summary>An image already decoded: <paramref name="rgba"/> holds width × height pixels of four bytes, top row first.</summary>
+    public ImageAsset(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("the pixels do not fill the size", nameof(rgba));
+        Png = [];
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    /// <summary>The PNG bytes; empty for an image given as pixels.</summary>
     public byte[] Png { get; }
+
+    /// <summary>The pixels of an image given decoded (RGBA, top row first); none for a PNG.</summary>
+    public byte[]? Rgba { get; }
+
+    /// <summary>The colour of one pixel of an image given as pixels.</summary>
+    public Color PixelAt(int x, int y)
+    {
+        if (Rgba == null) throw new InvalidOperationException("the image is a PNG, not pixels");
+        int i = (y * Width + x) * 4;
+        return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
 
     public int Width { get; }
 

@@ -53,6 +53,7 @@ public sealed class BrowserWebView : WebViewHelper
     private long documentBytes;
     private bool documentFailed;
 
+    private string? encodedFrame;
     private ImageAsset? newestFrame;
     private ImageAsset? drawnFrame;
     private int frames;
@@ -77,7 +78,7 @@ public sealed class BrowserWebView : WebViewHelper
         get { lock (Gate) return currentUrl; }
     }
 
-    /// <summary>The newest frame the page sent (a PNG at the page's size), none before the first.</summary>
+    /// <summary>The newest frame the page sent (pixels at the page's size), none before the first.</summary>
     public ImageAsset? LatestFrame => Volatile.Read(ref newestFrame);
 
     /// <summary>How many frames the page sent so far.</summary>
@@ -413,9 +414,8 @@ public sealed class BrowserWebView : WebViewHelper
         switch (method)
         {
             case "Page.screencastFrame":
-                var frame = new ImageAsset(Convert.FromBase64String(data.GetProperty("data").GetString() ?? ""));
-                Volatile.Write(ref newestFrame, frame);
-                Interlocked.Increment(ref frames);
+                // Decoded on a pool thread; frames that arrive meanwhile replace the one waiting.
+                if (Interlocked.Exchange(ref encodedFrame, data.GetProperty("data").GetString()) == null) _ = Task.Run(DecodeFrames);
                 if (session != null) Fire(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
                 break;
             case "Network.requestWillBeSent" when IsMainDocument(data, mainFrame):
@@ -475,6 +475,25 @@ public sealed class BrowserWebView : WebViewHelper
             case "Inspector.targetCrashed":
                 Deliver("OnPageError", DocumentUrl, ErrorUnknown, "the page crashed");
                 break;
+        }
+    }
+
+    private void DecodeFrames()
+    {
+        while (Volatile.Read(ref encodedFrame) is { } encoded)
+        {
+            try
+            {
+                var frame = PngDecoder.Decode(Convert.FromBase64String(encoded));
+                Volatile.Write(ref newestFrame, frame);
+                Interlocked.Increment(ref frames);
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException)
+            {
+                StageLog.Warning("[web view] a frame of the page could not be read: " + e.Message);
+            }
+            // Done unless a newer frame came while this one was decoded.
+            if (Interlocked.CompareExchange(ref encodedFrame, null, encoded) == encoded) return;
         }
     }
 

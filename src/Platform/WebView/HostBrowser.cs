@@ -79,20 +79,35 @@ internal sealed partial class HostBrowser : IDisposable
             folder = userDataFolder;
             launching = null;
         }
-        if (running is { IsCompletedSuccessfully: true })
+        if (running == null || running.IsCompleted)
         {
-            try
-            {
-                // Closing asks politely first and kills the process when it does not end.
-                if (!running.Result.CloseAsync().Wait(TimeSpan.FromSeconds(5))) running.Result.Process?.Kill(entireProcessTree: true);
-            }
-            catch (Exception e) when (e is AggregateException or PuppeteerException or InvalidOperationException)
-            {
-                StageLog.Warning("[web view] the browser did not close cleanly: " + e.Message);
-            }
-            running.Result.Dispose();
+            Close(running);
+            RemoveFolder(folder);
+            return;
         }
-        RemoveFolder(folder);
+        // A browser still starting is closed as soon as it is up.
+        running.ContinueWith(
+            done =>
+            {
+                Close(done);
+                RemoveFolder(folder);
+            },
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private static void Close(Task<IBrowser>? running)
+    {
+        if (running is not { IsCompletedSuccessfully: true }) return;
+        try
+        {
+            // Closing asks politely first and kills the process when it does not end.
+            if (!running.Result.CloseAsync().Wait(TimeSpan.FromSeconds(5))) running.Result.Process?.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is AggregateException or PuppeteerException or InvalidOperationException)
+        {
+            StageLog.Warning("[web view] the browser did not close cleanly: " + e.Message);
+        }
+        running.Result.Dispose();
     }
 
     private async Task<IBrowser> LaunchAsync()

@@ -2,7 +2,6 @@ using LocalServices.Peers;
 using LocalServices.WebView;
 using QVFramework.WebView;
 using Stage;
-using TestSupport;
 
 namespace Client.Tests.WebView;
 
@@ -52,7 +51,7 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
     private static BrowserWebView LiveBrowserView() => AndroidObjects.Live.Select(o => o.Target).OfType<BrowserWebView>().Last();
 
     private static (byte R, byte G, byte B)? CentreOf(BrowserWebView view) =>
-        view.LatestFrame is { } frame ? PngPixels.Read(frame.Png).At(frame.Width / 2, frame.Height / 2) : null;
+        view.LatestFrame?.PixelAt(view.LatestFrame.Width / 2, view.LatestFrame.Height / 2) is { } c ? (c.R, c.G, c.B) : null;
 
     private QVWebView OpenButtonPage(WebViewHost run, PageEvents? events = null)
     {

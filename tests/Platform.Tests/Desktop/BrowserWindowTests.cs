@@ -54,7 +54,7 @@ public sealed class BrowserWindowTests
                 if (page.LatestFrame is { } frame && !ReferenceEquals(frame, seen))
                 {
                     seen = frame;
-                    ready = TestSupport.PngPixels.Read(frame.Png).At(10, 10) == (0xF2, 0xA5, 0x41);
+                    ready = frame.PixelAt(10, 10) == Color.FromHex(0xF2A541);
                 }
                 desktop.Window.BeginFrame();
                 desktop.Host.Step();
