@@ -8,9 +8,9 @@ namespace Stage;
 /// frames the layer draws at the view's place; the page's navigation, lifecycle and network events become
 /// the observer's page events; every page gets the binding <c>window.IWebViewMessage</c> whose
 /// <c>OnMessageReceived(text)</c> and <c>OnJsFuncCall(text)</c> reach the game, and "callJsFunc" calls the
-/// page's <c>window.callJsFunc(text)</c>. Every request the page makes is checked against the policy by the
-/// browser's request interception. Commands run in order on a chain of their own: the caller never waits
-/// for the browser.
+/// page's <c>window.callJsFunc(text)</c>. Every request is checked against the policy by the browser's
+/// request interception (<see cref="HostBrowser"/>). Commands run in order on a chain of their own: the
+/// caller never waits for the browser.
 /// </summary>
 public sealed class BrowserWebView : WebViewHelper
 {
@@ -83,6 +83,9 @@ public sealed class BrowserWebView : WebViewHelper
 
     /// <summary>How many frames the page sent so far.</summary>
     public int FrameCount => Volatile.Read(ref frames);
+
+    /// <summary>How many pop-up windows the browser closed (for the tests).</summary>
+    public int PopupsClosed => engine.PopupsClosed;
 
     /// <summary>The browser process this view's page runs in, none while it has no page.</summary>
     public System.Diagnostics.Process? BrowserProcess => engine.Process;
@@ -313,8 +316,8 @@ public sealed class BrowserWebView : WebViewHelper
         }
         await made.ExposeFunctionAsync<string, string, bool>(BindingName, OnPagePost).ConfigureAwait(false);
         await made.EvaluateExpressionOnNewDocumentAsync(BindingScript).ConfigureAwait(false);
-        made.Request += OnRequest;
-        await made.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        // Nothing a page offers for download is saved.
+        await made.Client.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }).ConfigureAwait(false);
         made.Client.MessageReceived += OnProtocolEvent;
         running.Disconnected += OnBrowserEnded;
         bool live;
@@ -361,37 +364,6 @@ public sealed class BrowserWebView : WebViewHelper
         string message = WebViewPolicy.Cut(text ?? "", WebViewPolicy.MaxMessageLength);
         if (IsLive) Deliver(kind == "call" ? "OnJsFuncCall" : "OnMessageReceived", message);
         return true;
-    }
-
-    private async void OnRequest(object? sender, RequestEventArgs e)
-    {
-        var request = e.Request;
-        try
-        {
-            if (request.Url.StartsWith("data:", StringComparison.Ordinal) || request.Url == "about:blank"
-                || WebViewPolicy.TryCheck(request.Url, null, out _, out _, out _))
-            {
-                await request.ContinueAsync().ConfigureAwait(false);
-                return;
-            }
-            WebViewPolicy.TryCheck(request.Url, null, out _, out int code, out string why);
-            IPage? mine;
-            lock (Gate) mine = page;
-            if (request.IsNavigationRequest && mine != null && ReferenceEquals(request.Frame, mine.MainFrame))
-            {
-                // A refused navigation (a redirect off the allowed hosts included) is the page's error.
-                FailDocument(WebViewPolicy.WithoutCredentials(request.Url), code, why);
-            }
-            else
-            {
-                StageLog.Warning($"[web view] refused {WebViewPolicy.WithoutCredentials(request.Url)}: {why}");
-            }
-            await request.AbortAsync(RequestAbortErrorCode.BlockedByClient).ConfigureAwait(false);
-        }
-        catch (Exception error) when (error is PuppeteerException or InvalidOperationException or ObjectDisposedException)
-        {
-            // The page went while its request waited.
-        }
     }
 
     private void OnProtocolEvent(object? sender, MessageEventArgs e)
@@ -448,7 +420,9 @@ public sealed class BrowserWebView : WebViewHelper
             case "Network.loadingFailed" when IsDocumentRequest(data):
                 string text = data.GetProperty("errorText").GetString() ?? "";
                 bool canceled = data.TryGetProperty("canceled", out var c) && c.GetBoolean();
-                if (!canceled && !text.Contains("ERR_ABORTED", StringComparison.Ordinal)) FailDocument(null, CodeOf(text), text);
+                // A page the policy refused (a redirect hop off the allowed hosts included) says why.
+                if (engine.TakeRefusal(data.GetProperty("requestId").GetString() ?? "") is { } refusal) FailDocument(null, refusal.Code, refusal.Why);
+                else if (!canceled && !text.Contains("ERR_ABORTED", StringComparison.Ordinal)) FailDocument(null, CodeOf(text), text);
                 break;
             case "Page.lifecycleEvent" when data.GetProperty("frameId").GetString() == mainFrame:
                 switch (data.GetProperty("name").GetString())

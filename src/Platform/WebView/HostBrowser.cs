@@ -6,19 +6,29 @@ namespace Stage;
 /// <summary>
 /// The one headless browser of a host: started on the first web view that needs it, driven over its
 /// DevTools protocol through a pipe (so it ends with this process, even a killed one: its end of the
-/// pipe closes), started again after it ended, and closed with the host.
+/// pipe closes), started again after it ended, and closed with the host. Every request of every page it
+/// runs waits in its interception until the policy allows it; a pop-up window a page opens is closed.
 /// </summary>
 internal sealed partial class HostBrowser : IDisposable
 {
     private static readonly string[] Names = ["chromium", "chromium-headless-shell", "chromium-browser"];
     private static int sandboxSaid;
 
+    private const int MaxRefusals = 64;
+
     private readonly object gate = new();
+    private readonly IReadOnlyList<string> allowedHosts;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Code, string Why)> refusals = new(StringComparer.Ordinal);
     private Task<IBrowser>? launching;
+    private int popupsClosed;
     private string? userDataFolder;
     private bool disposed;
 
-    private HostBrowser(string executable) => Executable = executable;
+    private HostBrowser(string executable, IReadOnlyList<string> allowedHosts)
+    {
+        Executable = executable;
+        this.allowedHosts = allowedHosts;
+    }
 
     public string Executable { get; }
 
@@ -26,7 +36,7 @@ internal sealed partial class HostBrowser : IDisposable
     public static HostBrowser? ForCurrentHost()
     {
         if (Engine.CurrentOrNull is not { } host) return null;
-        return host.Services.GetOrAdd(() => new Choice(FindExecutable(WebViewSettings.BrowserPath))).Browser;
+        return host.Services.GetOrAdd(() => new Choice(FindExecutable(WebViewSettings.BrowserPath), WebViewSettings.AllowedHosts)).Browser;
     }
 
     /// <summary>The executable named by the setting, else the first browser on the PATH; none when there is none.</summary>
@@ -143,8 +153,79 @@ internal sealed partial class HostBrowser : IDisposable
             DefaultViewport = null,
             Timeout = 60_000,
         }).ConfigureAwait(false);
+        try
+        {
+            // One interception for every target of the browser: pages, their frames, pop-ups and workers.
+            var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+            session.MessageReceived += (_, e) =>
+            {
+                if (e.MessageID == "Fetch.requestPaused") _ = DecideAsync(session, e.MessageData);
+            };
+            await session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "*" } } }).ConfigureAwait(false);
+            browser.TargetCreated += (_, e) =>
+            {
+                if (e.Target.Type == TargetType.Page && e.Target.Opener != null) _ = ClosePopupAsync(session, e.Target);
+            };
+        }
+        catch
+        {
+            Close(Task.FromResult(browser));
+            throw;
+        }
         StageLog.Info($"[web view] browser started: {Executable} (process {browser.Process?.Id})");
         return browser;
+    }
+
+    /// <summary>Why the policy refused the request (by its network id), once; none when it did not.</summary>
+    public (int Code, string Why)? TakeRefusal(string requestId) => refusals.TryRemove(requestId, out var refusal) ? refusal : null;
+
+    private async Task DecideAsync(ICDPSession session, System.Text.Json.JsonElement paused)
+    {
+        string id = paused.GetProperty("requestId").GetString() ?? "";
+        string url = paused.GetProperty("request").GetProperty("url").GetString() ?? "";
+        try
+        {
+            if (url.StartsWith("data:", StringComparison.Ordinal) || url == "about:blank"
+                || WebViewPolicy.TryCheck(url, null, allowedHosts, out _, out _, out _))
+            {
+                await session.SendAsync("Fetch.continueRequest", new { requestId = id }).ConfigureAwait(false);
+                return;
+            }
+            WebViewPolicy.TryCheck(url, null, allowedHosts, out _, out int code, out string why);
+            bool document = paused.TryGetProperty("resourceType", out var type) && type.GetString() == "Document";
+            if (document && paused.TryGetProperty("networkId", out var network) && network.GetString() is { } networkId)
+            {
+                // Kept for the view whose page it was; a few at most, as nobody may come for them.
+                if (refusals.Count >= MaxRefusals) refusals.Clear();
+                refusals[networkId] = (code, why);
+            }
+            else
+            {
+                StageLog.Warning($"[web view] refused {WebViewPolicy.WithoutCredentials(url)}: {why}");
+            }
+            await session.SendAsync("Fetch.failRequest", new { requestId = id, errorReason = "BlockedByClient" }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The browser or the page went while the request waited.
+        }
+    }
+
+    /// <summary>How many pop-up windows were closed so far.</summary>
+    public int PopupsClosed => Volatile.Read(ref popupsClosed);
+
+    private async Task ClosePopupAsync(ICDPSession session, ITarget popup)
+    {
+        if (popup is not PuppeteerSharp.Cdp.CdpTarget target) return;
+        try
+        {
+            await session.SendAsync("Target.closeTarget", new { targetId = target.TargetId }).ConfigureAwait(false);
+            Interlocked.Increment(ref popupsClosed);
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+        {
+            // Gone already.
+        }
     }
 
     private static void RemoveFolder(string? folder)
@@ -166,9 +247,9 @@ internal sealed partial class HostBrowser : IDisposable
     // What the host found once: the browser, or none with one warning.
     private sealed class Choice : IDisposable
     {
-        public Choice(string? executable)
+        public Choice(string? executable, IReadOnlyList<string> allowedHosts)
         {
-            if (executable != null) Browser = new HostBrowser(executable);
+            if (executable != null) Browser = new HostBrowser(executable, allowedHosts);
             else StageLog.Warning("[web view] no browser found (chromium or chromium-headless-shell on the PATH, or \"webview.browserPath\"): pages are shown as text");
         }
 

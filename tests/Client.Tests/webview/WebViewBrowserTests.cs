@@ -147,6 +147,26 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_pop_up_window_keeps_to_the_policy_and_is_closed()
+    {
+        // "localhost" is this machine but not allowed here: the peer must never see the pop-up's request.
+        string popup = $"http://localhost:{peer.UriFor("/").Port}/popup.html";
+        peer.SetPage("opener.html", "<html><body><script>addEventListener('load', () => { window.open('" + popup
+            + "'); window.open('/allowed-popup.html'); IWebViewMessage.OnMessageReceived('opened'); });</script></body></html>");
+        peer.SetPage("allowed-popup.html", "<html><body>pop-up</body></html>");
+        using var run = BrowserHost(("webview.allowedHosts", "[\"127.0.0.1\"]"));
+        using var view = new QVWebView();
+        var events = new PageEvents(view);
+
+        view.Load(peer.UriFor("/opener.html").AbsoluteUri);
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains("message opened")), string.Join(" | ", events.Seen));
+        var page = LiveBrowserView();
+        Assert.True(Pump(run, view, () => page.PopupsClosed == 2), $"{page.PopupsClosed} pop-ups closed");
+        Assert.DoesNotContain(peer.Journal.Entries, e => e.Path == "/popup.html");
+    }
+
+    [Fact]
     public void A_page_that_never_finishes_does_not_hold_the_game_frame()
     {
         // The page's image never ends: its load event never comes.
