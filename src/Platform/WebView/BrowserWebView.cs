@@ -126,14 +126,19 @@ public sealed class BrowserWebView : WebViewHelper
             return;
         }
         Set(() => currentUrl = url);
-        Run(p => Send(p, "Page.navigate", new { url }, answer =>
+        Run(p =>
         {
-            // A navigation the browser could not even start (its request failure is reported apart).
-            if (answer.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text && !text.Contains("ERR_ABORTED", StringComparison.Ordinal))
+            // Not awaited on the chain: the answer comes only once the server answers, and a stop must not wait for it.
+            Observe(Send(p, "Page.navigate", new { url }, answer =>
             {
-                FailDocument(url, CodeOf(text), text);
-            }
-        }));
+                // A navigation the browser could not even start (its request failure is reported apart).
+                if (answer.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text && !text.Contains("ERR_ABORTED", StringComparison.Ordinal))
+                {
+                    FailDocument(url, CodeOf(text), text);
+                }
+            }));
+            return Task.CompletedTask;
+        });
     }
 
     protected override void Refresh() => Run(p => Send(p, "Page.reload", new { }));
@@ -153,9 +158,7 @@ public sealed class BrowserWebView : WebViewHelper
     protected override void CallScript(string message) => Run(p =>
     {
         // Not awaited on the chain: a page busy for ever must not hold the commands after it.
-        _ = p.EvaluateFunctionAsync(CallScriptFunction, message).ContinueWith(
-            t => StageLog.Warning("[web view] the page's script failed: " + t.Exception?.GetBaseException().Message),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        Observe(p.EvaluateFunctionAsync(CallScriptFunction, message));
         return Task.CompletedTask;
     });
 
@@ -258,6 +261,12 @@ public sealed class BrowserWebView : WebViewHelper
 
     private static void Fire(IPage target, string method, object args) =>
         _ = target.Client.SendAsync(method, args).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    // A command whose end nobody waits for: its failure is logged.
+    private static void Observe(Task running) =>
+        _ = running.ContinueWith(
+            t => StageLog.Warning("[web view] the browser did not take a command: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     private (int Width, int Height) PageSize()
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using LocalServices.Peers;
 using LocalServices.WebView;
 using QVFramework.WebView;
@@ -187,6 +189,39 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
         Assert.Equal(before + 30, run.Host.Time.FrameCount);
         view.Update();
         Assert.DoesNotContain(events.Seen, e => e.StartsWith("finish", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_whose_server_never_answers_can_be_stopped_and_the_next_load_goes_ahead()
+    {
+        // Takes the connection and never answers, not even a status line.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) held.Add(await silent.AcceptSocketAsync());
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        string never = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/silent.html";
+        using var run = BrowserHost();
+        using var view = OpenButtonPage(run);
+        var events = new PageEvents(view);
+
+        view.Load(never);
+        Assert.True(Pump(run, view, () => events.Seen.Contains("start " + never)), string.Join(" | ", events.Seen));
+        view.Stop();
+        view.Load(peer.UriFor("/button.html").AbsoluteUri);
+
+        Assert.True(Pump(run, view, () => events.Seen.Contains("call ready")), string.Join(" | ", events.Seen));
+        Assert.DoesNotContain("finish " + never, events.Seen);
+        silent.Stop();
+        foreach (var socket in held) socket.Dispose();
     }
 
     [Fact]
