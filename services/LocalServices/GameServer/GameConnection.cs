@@ -16,7 +16,7 @@ public sealed class GameConnection
     private readonly GameServer server;
     private readonly GameTransport transport;
     private readonly SemaphoreSlim writeGate = new(1, 1);
-    private byte[] key = [];
+    private ServerRc4? cipher;
     private uint pendingSeqSc;
     private volatile bool closedByServer;
 
@@ -48,7 +48,7 @@ public sealed class GameConnection
 
     public string ClientKeyPart { get; private set; } = string.Empty;
 
-    public bool KeyExchanged => key.Length > 0;
+    public bool KeyExchanged => cipher != null;
 
     internal async Task RunAsync(CancellationToken cancel)
     {
@@ -176,15 +176,17 @@ public sealed class GameConnection
         {
             var reply = GameFrame.Parse(body);
             if (reply.Group != 0 || reply.Cmd != 0) throw new InvalidDataException("the first client frame is not the key reply");
-            var cipher = Convert.FromBase64String(Encoding.ASCII.GetString(reply.Payload));
-            var plain = server.Rsa.Decrypt(cipher) ?? throw new InvalidDataException("the key reply does not decrypt");
+            var sealedPart = Convert.FromBase64String(Encoding.ASCII.GetString(reply.Payload));
+            var plain = server.Rsa.Decrypt(sealedPart) ?? throw new InvalidDataException("the key reply does not decrypt");
             ClientKeyPart = Encoding.UTF8.GetString(plain);
-            key = Encoding.UTF8.GetBytes(ServerKeyPart + ClientKeyPart);
+            cipher = new ServerRc4(Encoding.UTF8.GetBytes(ServerKeyPart + ClientKeyPart));
             Session!.Key = ServerKeyPart + ClientKeyPart;
             Note(GameEventKind.KeyReply, reply, raw, ClientKeyPart);
             return;
         }
-        var frame = GameFrame.Parse(ServerRc4.Apply(key, body));
+        // The body is this frame's own copy (raw is another), so it is deciphered where it is.
+        cipher!.Transform(body);
+        var frame = GameFrame.Parse(body);
         if (frame.Group != 0)
         {
             await ReceiveDataAsync(frame, raw).ConfigureAwait(false);
@@ -307,7 +309,7 @@ public sealed class GameConnection
     private byte[] WireOf(GameFrame frame)
     {
         if (!KeyExchanged) throw new InvalidOperationException("no key yet");
-        return frame.Wire(key);
+        return frame.Wire(cipher!);
     }
 
     private async Task WriteAsync(byte[] bytes, bool bytewise)

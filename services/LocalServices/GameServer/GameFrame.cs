@@ -17,6 +17,28 @@ public sealed record GameFrame(byte Version, byte Compress, byte Group, byte Cmd
     public byte[] Body()
     {
         var body = new byte[8 + Payload.Length];
+        WriteBody(body);
+        return body;
+    }
+
+    public static byte[] Length(int length) => [(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length];
+
+    /// <summary>Length then the body enciphered by the connection's cipher, in one array.</summary>
+    public byte[] Wire(ServerRc4 cipher)
+    {
+        int length = 8 + Payload.Length;
+        var wire = new byte[4 + length];
+        wire[0] = (byte)(length >> 24);
+        wire[1] = (byte)(length >> 16);
+        wire[2] = (byte)(length >> 8);
+        wire[3] = (byte)length;
+        WriteBody(wire.AsSpan(4));
+        cipher.Transform(wire.AsSpan(4));
+        return wire;
+    }
+
+    private void WriteBody(Span<byte> body)
+    {
         body[0] = Version;
         body[1] = Compress;
         body[2] = Group;
@@ -25,16 +47,6 @@ public sealed record GameFrame(byte Version, byte Compress, byte Group, byte Cmd
         body[5] = (byte)(Seq >> 16);
         body[6] = (byte)(Seq >> 8);
         body[7] = (byte)Seq;
-        Payload.CopyTo(body, 8);
-        return body;
-    }
-
-    public static byte[] Length(int length) => [(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length];
-
-    /// <summary>Length then the body enciphered under the key.</summary>
-    public byte[] Wire(byte[] key)
-    {
-        var body = ServerRc4.Apply(key, Body());
-        return [.. Length(body.Length), .. body];
+        Payload.CopyTo(body[8..]);
     }
 }

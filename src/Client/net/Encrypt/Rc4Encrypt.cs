@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace QV.UNet.Encrypt.Impl;
@@ -5,18 +8,33 @@ namespace QV.UNet.Encrypt.Impl;
 /// <summary>
 /// RC4 as the game server speaks it: a fresh key schedule per call, so every frame starts at key-stream
 /// position 0. That reuse and the lack of an integrity check are the protocol's, not ours to change.
+/// The table the schedule yields for the set key is kept, so a frame costs a 1 KiB copy, not the schedule.
 /// </summary>
 public sealed class Rc4Encrypt
 {
-    private byte[] keyStream = [];
+    private const int TableSize = 256;
+
+    // The state after the key schedule of the current key; read-only once set, so callers on any thread share it.
+    private uint[] scheduled = [];
 
     /// <summary>Sets the key to the UTF-8 bytes of a text.</summary>
     public string Key
     {
-        set => keyStream = Encoding.UTF8.GetBytes(value ?? string.Empty);
+        set
+        {
+            var key = Encoding.UTF8.GetBytes(value ?? string.Empty);
+            if (key.Length == 0)
+            {
+                scheduled = [];
+                return;
+            }
+            var table = new uint[TableSize];
+            Schedule(key, table);
+            scheduled = table;
+        }
     }
 
-    internal bool HasKey => keyStream.Length > 0;
+    internal bool HasKey => scheduled.Length > 0;
 
     public static byte[] Encrypt(byte[] key, byte[] data)
     {
@@ -28,28 +46,95 @@ public sealed class Rc4Encrypt
 
     public static byte[] Decrypt(byte[] key, byte[] data) => Encrypt(key, data);
 
-    public byte[] EncryptBytes(byte[] data) => Encrypt(keyStream, data);
+    public byte[] EncryptBytes(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var output = new byte[data.Length];
+        Apply(data, output);
+        return output;
+    }
 
-    public byte[] DecryptBytes(byte[] data) => Encrypt(keyStream, data);
+    public byte[] DecryptBytes(byte[] data) => EncryptBytes(data);
 
-    internal void Apply(ReadOnlySpan<byte> data, Span<byte> output) => Apply(keyStream, data, output);
+    /// <summary>Enciphers (or deciphers) under the set key; <paramref name="output"/> may be <paramref name="data"/>.</summary>
+    internal void Apply(ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        var table = scheduled;
+        if (table.Length == 0) throw new ArgumentException("RC4 key is empty");
+        Span<uint> s = stackalloc uint[TableSize];
+        table.CopyTo(s);
+        Stream(s, data, output);
+    }
 
     internal static void Apply(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data, Span<byte> output)
     {
         if (key.Length == 0) throw new ArgumentException("RC4 key is empty", nameof(key));
-        Span<byte> s = stackalloc byte[256];
-        for (int i = 0; i < 256; i++) s[i] = (byte)i;
-        for (int i = 0, j = 0; i < 256; i++)
+        Span<uint> s = stackalloc uint[TableSize];
+        Schedule(key, s);
+        Stream(s, data, output);
+    }
+
+    private static void Schedule(ReadOnlySpan<byte> key, Span<uint> s)
+    {
+        for (int i = 0; i < TableSize; i++) s[i] = (uint)i;
+        uint j = 0;
+        for (int i = 0, k = 0; i < TableSize; i++)
         {
-            j = (j + s[i] + key[i % key.Length]) & 0xFF;
-            (s[i], s[j]) = (s[j], s[i]);
+            // j lives in the table's range by masking; the table holds bytes widened to words.
+            uint si = s[i];
+            j = (j + si + key[k]) & 0xFF;
+            s[i] = s[(int)j];
+            s[(int)j] = si;
+            if (++k == key.Length) k = 0;
         }
-        for (int n = 0, i = 0, j = 0; n < data.Length; n++)
+    }
+
+    // The table holds bytes widened to words (no partial-register work on each load). After seven single
+    // bytes, i runs through whole blocks of eight that never wrap inside a block, so its offsets are constants;
+    // j is masked only where it indexes, which keeps the mask off the chain one byte's j waits on.
+    private static void Stream(Span<uint> table, ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        if (output.Length < data.Length) throw new ArgumentException("output shorter than the data", nameof(output));
+        ref uint s = ref MemoryMarshal.GetReference(table);
+        ref byte src = ref MemoryMarshal.GetReference(data);
+        ref byte dst = ref MemoryMarshal.GetReference(output);
+        uint i = 0, j = 0;
+        int n = 0, length = data.Length;
+        for (; n < 7 && n < length; n++) Unsafe.Add(ref dst, n) = (byte)(Unsafe.Add(ref src, n) ^ Single(ref s, ref i, ref j));
+        for (; n <= length - 8; n += 8)
         {
-            i = (i + 1) & 0xFF;
-            j = (j + s[i]) & 0xFF;
-            (s[i], s[j]) = (s[j], s[i]);
-            output[n] = (byte)(data[n] ^ s[(s[i] + s[j]) & 0xFF]);
+            ref uint block = ref Unsafe.Add(ref s, (i + 1) & 0xFF);
+            ulong k = Step(ref s, ref block, 0, ref j);
+            k |= (ulong)Step(ref s, ref block, 1, ref j) << 8;
+            k |= (ulong)Step(ref s, ref block, 2, ref j) << 16;
+            k |= (ulong)Step(ref s, ref block, 3, ref j) << 24;
+            k |= (ulong)Step(ref s, ref block, 4, ref j) << 32;
+            k |= (ulong)Step(ref s, ref block, 5, ref j) << 40;
+            k |= (ulong)Step(ref s, ref block, 6, ref j) << 48;
+            k |= (ulong)Step(ref s, ref block, 7, ref j) << 56;
+            i = (i + 8) & 0xFF;
+            if (!BitConverter.IsLittleEndian) k = BinaryPrimitives.ReverseEndianness(k);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, n), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, n)) ^ k);
         }
+        for (; n < length; n++) Unsafe.Add(ref dst, n) = (byte)(Unsafe.Add(ref src, n) ^ Single(ref s, ref i, ref j));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Step(ref uint s, ref uint block, int offset, ref uint j)
+    {
+        // Indexed afresh each time rather than through ref locals: the addressing folds into the loads.
+        uint si = Unsafe.Add(ref block, offset);
+        j += si;
+        uint sj = Unsafe.Add(ref s, j & 0xFF);
+        Unsafe.Add(ref block, offset) = sj;
+        Unsafe.Add(ref s, j & 0xFF) = si;
+        return Unsafe.Add(ref s, (si + sj) & 0xFF);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Single(ref uint s, ref uint i, ref uint j)
+    {
+        i = (i + 1) & 0xFF;
+        return Step(ref s, ref Unsafe.Add(ref s, i), 0, ref j);
     }
 }

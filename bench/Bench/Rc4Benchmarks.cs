@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using LocalServices.GameServer;
+using QV.UNet.Encrypt.Impl;
+
+namespace Bench;
+
+/// <summary>
+/// RC4 over one 64 KiB frame, the client's cipher and the game server's, each under a key set once (as a
+/// connection does; the key schedule still runs for every frame), against <c>openssl speed -evp rc4</c>
+/// with 64 KiB blocks (the baseline, run as a tool in the same run; target: each side ≥ 0.8× its rate).
+/// </summary>
+[Config(typeof(Columns))]
+public class Rc4Benchmarks
+{
+    private const int Block = 64 * 1024;
+    private const string Key = "0123456789abcdefghijklmnop";
+    private readonly byte[] data = new byte[Block];
+    private readonly Rc4Encrypt client = new() { Key = Key };
+    private readonly ServerRc4 server = new(System.Text.Encoding.UTF8.GetBytes(Key));
+
+    [GlobalSetup]
+    public void Setup() => new Random(1).NextBytes(data);
+
+    /// <summary>One second of <c>openssl speed</c>; its own rate is what the columns use.</summary>
+    [Benchmark(Baseline = true)]
+    public double Openssl()
+    {
+        var start = new ProcessStartInfo("openssl", ["speed", "-evp", "rc4", "-provider", "legacy", "-provider", "default", "-bytes", Block.ToString(CultureInfo.InvariantCulture), "-seconds", "1", "-mr"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start");
+        string output = process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        // "+F:n:RC4:bytes-per-second"
+        string line = output.Split('\n').First(l => l.StartsWith("+F:", StringComparison.Ordinal));
+        double rate = double.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture) / 1e6;
+        RunMeasures.Record(typeof(Rc4Benchmarks), RateKey, rate);
+        return rate;
+    }
+
+    [Benchmark]
+    public byte ClientRc4()
+    {
+        client.Apply(data, data);
+        return data[0];
+    }
+
+    [Benchmark]
+    public byte ServerRc4()
+    {
+        server.Transform(data);
+        return data[0];
+    }
+
+    private const string RateKey = "MBps";
+
+    /// <summary>MB/s: openssl's own report, or 64 KiB over the mean time; and the ratio to openssl's.</summary>
+    private sealed class RateColumn(bool ratio) : IColumn
+    {
+        public string Id => nameof(RateColumn) + ratio;
+        public string ColumnName => ratio ? "Rate/openssl" : "MB/s";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => ratio ? 1 : 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => ratio ? "Rate over openssl's rate in the same run (target ≥ 0.8)" : "Megabytes (10^6) enciphered per second";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            double? rate = Rate(summary, benchmarkCase);
+            if (rate == null) return "-";
+            if (!ratio) return rate.Value.ToString("N0", CultureInfo.InvariantCulture);
+            var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
+            double? reference = baseline == null ? null : Rate(summary, baseline);
+            return reference is > 0 ? (rate.Value / reference.Value).ToString("N2", CultureInfo.InvariantCulture) : "-";
+        }
+
+        private static double? Rate(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            if (benchmarkCase.Descriptor.Baseline) return RunMeasures.Median(benchmarkCase, RateKey);
+            double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+            return mean is > 0 ? Block / (mean.Value / 1e9) / 1e6 : null;
+        }
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    }
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new RateColumn(false), new RateColumn(true));
+            HideColumns("Ratio", "RatioSD");
+        }
+    }
+}
