@@ -48,10 +48,11 @@ public class NetCodecBenchmarks
         return stream.Length;
     }
 
+    /// <summary>From a fresh copy of the body, as the receive buffer cuts it (the codec deciphers it in place).</summary>
     [Benchmark]
     public int Decode()
     {
-        incoming.SetBuffer(body);
+        incoming.SetBuffer(body.AsSpan().ToArray());
         codec.Deserialize(incoming);
         return incoming.Data!.Length;
     }

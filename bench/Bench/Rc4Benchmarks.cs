@@ -11,9 +11,11 @@ using QV.UNet.Encrypt.Impl;
 namespace Bench;
 
 /// <summary>
-/// RC4 over one 64 KiB frame, the client's cipher and the game server's, each under a key set once (as a
-/// connection does; the key schedule still runs for every frame), against <c>openssl speed -evp rc4</c>
-/// with 64 KiB blocks (the baseline, run as a tool in the same run; target: each side ≥ 0.8× its rate).
+/// RC4 over one 64 KiB block, the client's cipher and the game server's, each with its key schedule and its
+/// whole key stream made anew (<c>ClientRc4</c>, <c>ServerRc4</c>), against <c>openssl speed -evp rc4</c> with
+/// 64 KiB blocks (the baseline, run as a tool in the same run; target: each side ≥ 0.8× its rate).
+/// <c>ClientFrame</c>/<c>ServerFrame</c> are a connection's frames: the same key every frame, so the kept key
+/// stream is XORed over them.
 /// </summary>
 [Config(typeof(Columns))]
 public class Rc4Benchmarks
@@ -21,6 +23,7 @@ public class Rc4Benchmarks
     private const int Block = 64 * 1024;
     private const string Key = "0123456789abcdefghijklmnop";
     private readonly byte[] data = new byte[Block];
+    private readonly byte[] key = System.Text.Encoding.UTF8.GetBytes(Key);
     private readonly Rc4Encrypt client = new() { Key = Key };
     private readonly ServerRc4 server = new(System.Text.Encoding.UTF8.GetBytes(Key));
 
@@ -50,12 +53,26 @@ public class Rc4Benchmarks
     [Benchmark]
     public byte ClientRc4()
     {
-        client.Apply(data, data);
+        Rc4Encrypt.Apply(key, data, data);
         return data[0];
     }
 
     [Benchmark]
     public byte ServerRc4()
+    {
+        LocalServices.GameServer.ServerRc4.ApplyInPlace(key, data);
+        return data[0];
+    }
+
+    [Benchmark]
+    public byte ClientFrame()
+    {
+        client.Apply(data, data);
+        return data[0];
+    }
+
+    [Benchmark]
+    public byte ServerFrame()
     {
         server.Transform(data);
         return data[0];

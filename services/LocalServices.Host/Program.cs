@@ -81,6 +81,7 @@ public static class Program
         if (services.Game is { } game)
         {
             if (journal) _ = Task.Run(() => PrintGameJournal(game, stop.Token));
+            else game.Journal.KeepsEntries = false;
             // The WebSocket address first: a reader that stops at the first "game " line has both.
             Console.WriteLine($"game-ws {game.WebSocketUri}");
             foreach (var endPoint in game.EndPoints) Console.WriteLine($"game {endPoint}");

@@ -28,6 +28,9 @@ public sealed class GameJournal
     private readonly List<GameJournalEntry> entries = [];
     private TaskCompletionSource changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Off: entries only signal waiters and are not kept (a long-running host would keep every frame).</summary>
+    public bool KeepsEntries { get; set; } = true;
+
     public IReadOnlyList<GameJournalEntry> Entries
     {
         get
@@ -41,7 +44,7 @@ public sealed class GameJournal
         TaskCompletionSource done;
         lock (gate)
         {
-            entries.Add(entry);
+            if (KeepsEntries) entries.Add(entry);
             done = changed;
             changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }

@@ -3,11 +3,16 @@ namespace LocalServices.GameServer;
 /// <summary>
 /// The server's own RC4 (kept apart from the client's, so one mistake cannot hide in both). The protocol
 /// restarts the key stream at every frame, so the state table the key schedule yields is worked out once
-/// per key and copied for each frame; the stream runs over the frame in place.
+/// per key, and the key stream every frame meets is kept once made (up to <see cref="KeptLimit"/> bytes), so
+/// a frame is XORed with it in place; a longer frame runs the stream from the table.
 /// </summary>
 public sealed class ServerRc4
 {
+    public const int KeptLimit = 256 * 1024;
+
     private readonly byte[] start = new byte[256];
+    private readonly Lock gate = new();
+    private byte[] kept = [];
 
     public ServerRc4(ReadOnlySpan<byte> key)
     {
@@ -23,6 +28,34 @@ public sealed class ServerRc4
 
     /// <summary>Enciphers or deciphers one frame's bytes where they are.</summary>
     public unsafe void Transform(Span<byte> data)
+    {
+        if (data.Length > KeptLimit)
+        {
+            Generate(data);
+            return;
+        }
+        byte[] stream;
+        lock (gate)
+        {
+            if (kept.Length < data.Length)
+            {
+                var longer = new byte[Math.Max(data.Length, Math.Min(KeptLimit, kept.Length * 2))];
+                Generate(longer);
+                kept = longer;
+            }
+            stream = kept;
+        }
+        fixed (byte* first = data)
+        fixed (byte* key = stream)
+        {
+            long n = 0, count = data.Length;
+            for (; n + 8 <= count; n += 8) *(ulong*)(first + n) ^= *(ulong*)(key + n);
+            for (; n < count; n++) first[n] ^= key[n];
+        }
+    }
+
+    /// <summary>The cipher from the kept table, over the data in place.</summary>
+    private unsafe void Generate(Span<byte> data)
     {
         // Words, not bytes, in the working table: byte loads into registers cost more here.
         uint* state = stackalloc uint[256];
@@ -73,7 +106,10 @@ public sealed class ServerRc4
     public static byte[] Apply(byte[] key, ReadOnlySpan<byte> data)
     {
         var output = data.ToArray();
-        new ServerRc4(key).Transform(output);
+        ApplyInPlace(key, output);
         return output;
     }
+
+    /// <summary>The data in place under a key used once: the schedule and the stream, nothing kept.</summary>
+    public static void ApplyInPlace(ReadOnlySpan<byte> key, Span<byte> data) => new ServerRc4(key).Generate(data);
 }

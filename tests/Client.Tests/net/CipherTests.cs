@@ -69,6 +69,24 @@ public sealed class CipherTests
     }
 
     [Fact]
+    public void Rc4_with_a_set_key_gives_every_frame_the_stream_from_its_start_whatever_the_sizes_before()
+    {
+        var key = Encoding.UTF8.GetBytes("frame-key-0123");
+        var rc4 = new Rc4Encrypt { Key = "frame-key-0123" };
+        // Growing, shrinking, past the kept stream and back: each frame as a fresh cipher would make it.
+        foreach (int size in new[] { 1, 7, 8, 9, 100, 64, 5000, Rc4Encrypt.MaxKeptStream, Rc4Encrypt.MaxKeptStream + 3, 1000, 0 })
+        {
+            var data = new byte[size];
+            Random.Shared.NextBytes(data);
+            var expected = Rc4Encrypt.Encrypt(key, data);
+            Assert.Equal(expected, rc4.EncryptBytes(data));
+            var inPlace = (byte[])data.Clone();
+            rc4.Apply(inPlace, inPlace);
+            Assert.Equal(expected, inPlace);
+        }
+    }
+
+    [Fact]
     public void Rc4_key_text_is_used_as_utf8()
     {
         var rc4 = new Rc4Encrypt { Key = "密钥" };

@@ -52,6 +52,20 @@ public sealed class GameServerTests
     }
 
     [Fact]
+    public void Server_rc4_gives_each_frame_the_stream_from_its_start_whatever_came_before()
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        var cipher = new ServerRc4(key);
+        foreach (int size in new[] { 3, 8, 200, 64, 70_000, ServerRc4.KeptLimit + 5, 9, 0 })
+        {
+            var data = RandomNumberGenerator.GetBytes(size);
+            var expected = ServerRc4.Apply(key, data);
+            cipher.Transform(data);
+            Assert.Equal(expected, data);
+        }
+    }
+
+    [Fact]
     public void Server_rc4_matches_openssl()
     {
         var key = RandomNumberGenerator.GetBytes(16);

@@ -74,15 +74,15 @@ public sealed class UNetChannelMessageService
         return body;
     }
 
+    /// <summary>Deciphers the record's body where it is, then reads header and payload (inflated if compressed).</summary>
     public bool Deserialize(UNetIncomingMessage message)
     {
         try
         {
             var body = message.Data;
             if (encrypt == null || body == null || body.Length < HeaderLength) return false;
-            var plain = new byte[body.Length];
-            encrypt.Apply(body, plain);
-            message.SetBuffer(plain);
+            // The body is this record's own copy cut from the receive buffer: deciphered where it is.
+            encrypt.Apply(body, body);
             DeserializeRaw(message);
             if (message.IsCompress) message.SetBuffer(DeCompressBuffer(message.Data!));
             return true;

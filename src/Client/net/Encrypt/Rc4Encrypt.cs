@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -8,14 +9,21 @@ namespace QV.UNet.Encrypt.Impl;
 /// <summary>
 /// RC4 as the game server speaks it: a fresh key schedule per call, so every frame starts at key-stream
 /// position 0. That reuse and the lack of an integrity check are the protocol's, not ours to change.
-/// The table the schedule yields for the set key is kept, so a frame costs a 1 KiB copy, not the schedule.
+/// Since every frame under the set key meets the same key stream, the stream's first bytes (as many as the
+/// longest frame so far, up to <see cref="MaxKeptStream"/>) are kept and a frame is one XOR over them.
 /// </summary>
 public sealed class Rc4Encrypt
 {
     private const int TableSize = 256;
 
-    // The state after the key schedule of the current key; read-only once set, so callers on any thread share it.
-    private uint[] scheduled = [];
+    /// <summary>Longer frames run the cipher from the kept key schedule instead.</summary>
+    internal const int MaxKeptStream = 256 * 1024;
+
+    // The table after the key schedule of the current key and the key stream kept so far; replaced whole,
+    // never changed, so callers on any thread share it.
+    private sealed record Keyed(uint[] Table, byte[] Stream);
+
+    private Keyed? keyed;
 
     /// <summary>Sets the key to the UTF-8 bytes of a text.</summary>
     public string Key
@@ -25,16 +33,16 @@ public sealed class Rc4Encrypt
             var key = Encoding.UTF8.GetBytes(value ?? string.Empty);
             if (key.Length == 0)
             {
-                scheduled = [];
+                Volatile.Write(ref keyed, null);
                 return;
             }
             var table = new uint[TableSize];
             Schedule(key, table);
-            scheduled = table;
+            Volatile.Write(ref keyed, new Keyed(table, []));
         }
     }
 
-    internal bool HasKey => scheduled.Length > 0;
+    internal bool HasKey => Volatile.Read(ref keyed) != null;
 
     public static byte[] Encrypt(byte[] key, byte[] data)
     {
@@ -59,11 +67,36 @@ public sealed class Rc4Encrypt
     /// <summary>Enciphers (or deciphers) under the set key; <paramref name="output"/> may be <paramref name="data"/>.</summary>
     internal void Apply(ReadOnlySpan<byte> data, Span<byte> output)
     {
-        var table = scheduled;
-        if (table.Length == 0) throw new ArgumentException("RC4 key is empty");
+        var current = Volatile.Read(ref keyed) ?? throw new ArgumentException("RC4 key is empty");
+        if (output.Length < data.Length) throw new ArgumentException("output shorter than the data", nameof(output));
+        var stream = current.Stream;
+        if (data.Length > stream.Length && data.Length <= MaxKeptStream)
+        {
+            // Grown at least twofold, so a run of growing frames costs few passes.
+            stream = new byte[Math.Min(MaxKeptStream, Math.Max(data.Length, 2 * stream.Length))];
+            Run(current.Table, stream, stream);
+            Interlocked.CompareExchange(ref keyed, current with { Stream = stream }, current);
+        }
+        if (data.Length <= stream.Length) Xor(data, stream, output);
+        else Run(current.Table, data, output);
+    }
+
+    private static void Run(uint[] table, ReadOnlySpan<byte> data, Span<byte> output)
+    {
         Span<uint> s = stackalloc uint[TableSize];
         table.CopyTo(s);
         Stream(s, data, output);
+    }
+
+    private static void Xor(ReadOnlySpan<byte> data, ReadOnlySpan<byte> stream, Span<byte> output)
+    {
+        int n = 0, length = data.Length;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; n <= length - Vector<byte>.Count; n += Vector<byte>.Count)
+                (new Vector<byte>(data[n..]) ^ new Vector<byte>(stream[n..])).CopyTo(output[n..]);
+        }
+        for (; n < length; n++) output[n] = (byte)(data[n] ^ stream[n]);
     }
 
     internal static void Apply(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data, Span<byte> output)
