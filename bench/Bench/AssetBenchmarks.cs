@@ -1,16 +1,26 @@
 using System.Text;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using QV.Asset;
 using Stage;
 
 namespace Bench;
 
-/// <summary>Start-up read of 100k locations: the binary catalog against the JSON catalog of the same content.</summary>
+/// <summary>
+/// Start-up read of 100k locations as the product reads them, each from its file with the asset system
+/// running: the binary catalog (<c>CustomDeserializeStream</c> over a file stream) and the JSON catalog
+/// (<c>ReadEntries</c> + <c>CreateLocator</c>, as the asset system's catalog load does), against
+/// System.Text.Json's typed parse of the same JSON file into plain records (the baseline). Targets: binary
+/// Ratio ≤ 0.33 (3× faster than the typed parse), JSON Ratio ≤ 1.2.
+/// </summary>
 [MemoryDiagnoser]
 public class AssetCatalogBenchmarks
 {
-    private byte[] binary = Array.Empty<byte>();
-    private string json = string.Empty;
+    private string root = string.Empty;
+    private string jsonPath = string.Empty;
+    private string binaryPath = string.Empty;
+    private FrameHost? host;
+    private AssetSystem? system;
 
     [GlobalSetup]
     public void Setup()
@@ -21,18 +31,46 @@ public class AssetCatalogBenchmarks
         for (var i = entries.Count; i < 100_000; i++)
             entries.Add(new(typeof(TextAsset), $"Assets/ui/icons/i{i}.png", typeof(QVBundledAssetProvider).FullName!, new object[] { $"ui_icon_{i}" },
                 new object[] { $"b{i % 100}.bundle" }));
-        json = ContentCatalogData.ToJson("bench", entries);
-        var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true)) CustomCatalogSerializer.CustomSerializeToStream(entries, writer);
-        binary = stream.ToArray();
-        Console.WriteLine($"// catalog sizes: binary {binary.Length} bytes, JSON {Encoding.UTF8.GetByteCount(json)} bytes, ratio {(double)binary.Length / Encoding.UTF8.GetByteCount(json):F3}");
+        root = Directory.CreateTempSubdirectory("qv-bench-catalog-").FullName;
+        jsonPath = Path.Combine(root, "catalog.json");
+        binaryPath = Path.Combine(root, "customCatalog.bytes");
+        File.WriteAllText(jsonPath, ContentCatalogData.ToJson("bench", entries));
+        using (var file = File.Create(binaryPath))
+        using (var writer = new BinaryWriter(file, Encoding.UTF8)) CustomCatalogSerializer.CustomSerializeToStream(entries, writer);
+        Console.WriteLine($"// catalog sizes: binary {new FileInfo(binaryPath).Length} bytes, JSON {new FileInfo(jsonPath).Length} bytes");
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        system = AssetSystem.For(host);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        Directory.Delete(root, true);
     }
 
     [Benchmark(Baseline = true)]
-    public int JsonCatalog() => ContentCatalogData.ReadEntries(json, out _).Count;
+    public int TypedJsonParse() => JsonSerializer.Deserialize<CatalogFile>(File.ReadAllBytes(jsonPath))!.entries.Count;
 
     [Benchmark]
-    public int BinaryCatalog() => CustomCatalogSerializer.CustomDeserializeStream(new BinaryReader(new MemoryStream(binary, false), Encoding.UTF8)).Count;
+    public int JsonCatalog()
+    {
+        var entries = ContentCatalogData.ReadEntries(File.ReadAllBytes(jsonPath), out var id);
+        return ContentCatalogData.CreateLocator(system!, id, entries).Count;
+    }
+
+    [Benchmark]
+    public int BinaryCatalog()
+    {
+        using var stream = File.OpenRead(binaryPath);
+        using var reader = new BinaryReader(stream, Encoding.UTF8);
+        return CustomCatalogSerializer.CustomDeserializeStream(reader).Count;
+    }
+
+    // The JSON catalog's shape as plain records: what a typed parse makes of the same bytes.
+    public sealed record CatalogFile(string locatorId, List<CatalogRecord> entries);
+
+    public sealed record CatalogRecord(string id, string provider, string type, List<string> keys, List<string>? dependencies, uint? crc, long? size);
 }
 
 /// <summary>10k handle-id loads of an asset already loaded, delivered in one pass, against the asset system's own load and release.</summary>

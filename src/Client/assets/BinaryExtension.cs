@@ -152,23 +152,45 @@ public static class BinaryExtension
         return n;
     }
 
-    internal static string ReadText(BinaryReader reader)
+    internal static string ReadText(BinaryReader reader) => ReadText(reader, string.Empty);
+
+    /// <summary>A length-prefixed UTF-8 text after <paramref name="prefix"/>, made as one string.</summary>
+    private static string ReadText(BinaryReader reader, string prefix)
     {
         var length = reader.Read7BitEncodedInt();
         if (length < 0 || length > Remaining(reader)) throw new InvalidDataException($"text length {length} does not fit the catalog");
-        if (length == 0) return string.Empty;
-        var bytes = reader.ReadBytes(length);
-        if (bytes.Length != length) throw new EndOfStreamException();
-        return Encoding.UTF8.GetString(bytes);
+        if (length == 0) return prefix;
+        if (reader.BaseStream is MemoryStream memory && memory.TryGetBuffer(out var buffer))
+        {
+            // Decoded where it lies in the buffer; nothing read ahead, so the position is the reader's.
+            var bytes = buffer.AsSpan((int)memory.Position, length);
+            memory.Position += length;
+            return Join(prefix, bytes);
+        }
+        var read = reader.ReadBytes(length);
+        if (read.Length != length) throw new EndOfStreamException();
+        return Join(prefix, read);
+    }
+
+    private static string Join(string prefix, ReadOnlySpan<byte> utf8)
+    {
+        if (prefix.Length == 0) return Encoding.UTF8.GetString(utf8);
+        var total = prefix.Length + Encoding.UTF8.GetCharCount(utf8);
+        char[]? rented = null;
+        var chars = total <= 256 ? stackalloc char[total] : (rented = System.Buffers.ArrayPool<char>.Shared.Rent(total)).AsSpan(0, total);
+        prefix.CopyTo(chars);
+        Encoding.UTF8.GetChars(utf8, chars[prefix.Length..]);
+        var text = new string(chars);
+        if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        return text;
     }
 
     internal static string ReadPrefixed(BinaryReader reader, IReadOnlyList<string> prefixes)
     {
         var index = reader.ReadInt32();
-        var rest = ReadText(reader);
-        if (index == -1) return rest;
+        if (index == -1) return ReadText(reader);
         if ((uint)index >= (uint)prefixes.Count) throw new InvalidDataException($"prefix index {index} out of range");
-        return prefixes[index] + rest;
+        return ReadText(reader, prefixes[index]);
     }
 
     private static object? Decode(string text, Func<string, object> decode)

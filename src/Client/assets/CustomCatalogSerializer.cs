@@ -16,13 +16,20 @@ public static class CustomCatalogSerializer
     public static ResourceLocationMap CustomDeserializeStream(BinaryReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        if (!reader.BaseStream.CanSeek)
+        if (reader.BaseStream is not MemoryStream memory || !memory.TryGetBuffer(out _))
         {
-            // The bounds need the length; an unseekable source is read into memory first.
-            var copy = new MemoryStream();
-            reader.BaseStream.CopyTo(copy);
-            copy.Position = 0;
-            return CustomDeserializeStream(new BinaryReader(copy, Encoding.UTF8));
+            // Read into memory once: the bounds checks then cost a subtraction instead of a length query
+            // of the file per string, and texts are decoded from the buffer where they lie.
+            byte[]? pooled = null;
+            try
+            {
+                return CustomDeserializeStream(new BinaryReader(InMemory(reader.BaseStream, ref pooled), Encoding.UTF8));
+            }
+            finally
+            {
+                // Every text was copied out of the buffer, so it goes back to the pool.
+                if (pooled != null) System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
+            }
         }
         try
         {
@@ -32,6 +39,23 @@ public static class CustomCatalogSerializer
         {
             throw new InvalidDataException("malformed binary catalog: " + e.Message, e);
         }
+    }
+
+    private static MemoryStream InMemory(Stream source, ref byte[]? pooled)
+    {
+        if (source.CanSeek)
+        {
+            long left = source.Length - source.Position;
+            if (left > Array.MaxLength) throw new InvalidDataException("binary catalog too large");
+            var bytes = pooled = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Max(0, left));
+            int read = 0, n;
+            while (read < left && (n = source.Read(bytes, read, (int)left - read)) > 0) read += n;
+            return new MemoryStream(bytes, 0, read, writable: false, publiclyVisible: true);
+        }
+        var copy = new MemoryStream();
+        source.CopyTo(copy);
+        copy.Position = 0;
+        return copy;
     }
 
     private static ResourceLocationMap Read(BinaryReader reader)
@@ -46,7 +70,7 @@ public static class CustomCatalogSerializer
         for (var i = 0; i < keyCount; i++)
             keys[i] = reader.ReadByte() != 0 ? BinaryExtension.ReadPrefixed(reader, prefixes) : BinaryExtension.ReadObjectFromByteArray(reader);
 
-        var map = new ResourceLocationMap(string.Empty, 100);
+        var map = new ResourceLocationMap(string.Empty, keyCount);
         var system = Engine.IsRunning ? AssetSystem.Current : null;
         var locationCount = BinaryExtension.ReadCount(reader, 13);
         var locations = new CompactLocation[locationCount];

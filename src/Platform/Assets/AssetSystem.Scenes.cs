@@ -18,7 +18,7 @@ public sealed partial class AssetSystem
         {
             try
             {
-                var entries = ContentCatalogData.ReadEntries(File.ReadAllText(path), out var id);
+                var entries = ContentCatalogData.ReadEntries(File.ReadAllBytes(path), out var id);
                 var map = ContentCatalogData.CreateLocator(this, id, entries);
                 locators.Add(map);
                 handle.CompleteWith(map, true, null);

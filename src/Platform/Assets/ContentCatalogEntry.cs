@@ -13,6 +13,17 @@ public sealed class ContentCatalogEntry
         Data = extraData;
     }
 
+    /// <summary>Takes the lists as they are (a reader that made them for this entry alone).</summary>
+    internal ContentCatalogEntry(Type resourceType, string internalId, string providerId, List<object> keys, List<object> dependencies, object? extraData, bool owned)
+    {
+        ResourceType = resourceType;
+        InternalId = internalId;
+        Provider = providerId;
+        Keys = keys;
+        Dependencies = dependencies;
+        Data = extraData;
+    }
+
     public string InternalId { get; set; }
 
     public string Provider { get; set; }

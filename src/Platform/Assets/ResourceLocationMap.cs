@@ -26,6 +26,14 @@ public sealed class ResourceLocationMap : IResourceLocator
         locations[key] = list;
     }
 
+    /// <summary>Adds one location to the key's list, making the list on the key's first location.</summary>
+    internal void Append(object key, IResourceLocation location)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (locations.TryGetValue(key, out var list)) list.Add(location);
+        else locations[key] = new List<IResourceLocation>(1) { location };
+    }
+
     public bool Locate(object key, Type? type, out IList<IResourceLocation> result)
     {
         if (!locations.TryGetValue(key, out var all))

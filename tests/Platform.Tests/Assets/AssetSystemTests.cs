@@ -175,6 +175,46 @@ public sealed class AssetSystemTests : IDisposable
         Assert.IsType<InvalidDataException>(handle.OperationException);
     }
 
+    public static TheoryData<string> MalformedCatalogs => new()
+    {
+        "[]",
+        "{\"entries\": [ 1 ]}",
+        "{\"entries\": [ {\"keys\": [ 1.5 ] } ]}",
+        "{\"entries\": [ {\"crc\": -1 } ]}",
+        "{\"entries\": [ ] } trailing",
+        "{\"entries\": [ {\"id\": \"a\" ",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedCatalogs))]
+    public void A_malformed_json_catalog_text_is_invalid_data(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => ContentCatalogData.ReadEntries(json, out _));
+    }
+
+    [Fact]
+    public void Json_catalog_fields_of_other_kinds_read_as_their_defaults_and_unknown_fields_are_skipped()
+    {
+        const string json = """
+            {"extra": {"a": [1, {"b": 2}]}, "locatorId": 5, "entries": [
+              {"id": "x", "provider": "p", "type": {"no": 1}, "keys": ["k", 3], "crc": null, "more": [[]]},
+              {"id": "y", "provider": "p", "type": "nothing.Known", "keys": "not a list", "dependencies": ["k"], "size": 9}
+            ]}
+            """;
+        var entries = ContentCatalogData.ReadEntries(json, out var id);
+
+        Assert.Equal(string.Empty, id);
+        Assert.Equal(2, entries.Count);
+        Assert.Equal(("x", "p", typeof(object)), (entries[0].InternalId, entries[0].Provider, entries[0].ResourceType));
+        Assert.Equal(new object[] { "k", 3 }, entries[0].Keys);
+        Assert.Equal(0u, Assert.IsType<BundleRequestOptions>(entries[0].Data).Crc);
+        Assert.Empty(entries[1].Keys);
+        Assert.Equal(new object[] { "k" }, entries[1].Dependencies);
+        Assert.Equal(9L, Assert.IsType<BundleRequestOptions>(entries[1].Data).BundleSize);
+        Assert.Empty(ContentCatalogData.ReadEntries("{\"entries\": {}}", out _));
+    }
+
     private sealed class DelegateProvider : ResourceProvider
     {
         private readonly string id;
