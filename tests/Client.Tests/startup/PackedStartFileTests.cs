@@ -102,6 +102,19 @@ public class PackedStartFileTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
     }
 
+    [Fact]
+    public void A_small_file_claiming_a_large_size_takes_memory_for_what_it_yields_not_for_the_claim()
+    {
+        byte[] file = Envelope(WithRecordedSize(Container(Table(0).ToArray()), 200L << 20));
+        Assert.True(file.Length <= 40, "fixture of " + file.Length + " bytes");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<PackedStartFileException>(() => PackedStartFile.Decode(file, Password));
+
+        Assert.Equal(PackedStartFileError.ShortStream, e.Error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "allocated " + (GC.GetAllocatedBytesForCurrentThread() - before));
+    }
+
     [Theory]
     [InlineData(0x7FFFFFC8L)]
     [InlineData(int.MaxValue)]

@@ -52,23 +52,12 @@ public static class Utility
                 $"The uncompressed size {size} is beyond the limit of {maxUnpackedSize} bytes.");
         }
 
-        if (size > 0 && output is MemoryStream memory && memory.Capacity - memory.Length < size)
+        // Nothing is reserved for the recorded size: a few bytes may claim any size up to the cap, so the
+        // output grows with what the stream really yields (a memory output by doubling).
+        if (output is MemoryStream memory && memory.Length + Math.Max(0, size) > MaxUnpackedSizeLimit)
         {
-            long capacity = memory.Length + size;
-            if (capacity > MaxUnpackedSizeLimit)
-            {
-                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
-                    $"The uncompressed size {size} does not fit beside the {memory.Length} bytes already in the output.");
-            }
-            try
-            {
-                memory.Capacity = (int)capacity;
-            }
-            catch (OutOfMemoryException e)
-            {
-                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
-                    $"There is no memory for the uncompressed size {size}.", e);
-            }
+            throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                $"The uncompressed size {size} does not fit beside the {memory.Length} bytes already in the output.");
         }
 
         // Without a recorded size the stream runs to its end marker; the cap still bounds it.
