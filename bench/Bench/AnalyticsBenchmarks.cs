@@ -1,5 +1,7 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
@@ -11,9 +13,12 @@ using QV.Log;
 namespace Bench;
 
 /// <summary>
-/// Cost of one <c>ReportInfo</c> on the caller's thread: two JSON texts and one queue append. The worker
-/// is stopped and each caller takes its text back out, so the queue never reaches its cap. The baseline
-/// puts the same text through a concurrent queue and takes it back out.
+/// Cost of one <c>ReportInfo</c> on the caller's thread: the record's text and one append to the caller's
+/// lane of the pending queue. The worker is stopped and each caller takes its text back out, so the queue
+/// never reaches its cap. The baseline does the same work plainly: the same record's fields written by
+/// <see cref="Utf8JsonWriter"/> into a pooled buffer of the thread, copied out as an exact-length UTF-8 text
+/// and put on (and taken off) a queue of the thread; one thread and eight. Targets: Ratio ≤ 1.5 in each
+/// category, and eight threads' time per report ≤ 1/6 of one thread's (≥ 6× the throughput).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -21,8 +26,11 @@ namespace Bench;
 public class AnalyticsReportBenchmarks
 {
     private const string Extra = "{\"host\":\"127.0.0.1\",\"port\":8080}";
-    private readonly ConcurrentQueue<string> plainQueue = new();
-    private string plainText = string.Empty;
+    private static readonly JsonWriterOptions PlainOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private (string Name, string? Text, string Raw)[] fields = [];
+
+    [ThreadStatic]
+    private static PlainLane? plainLane;
     private const int PerThread = 1000;
     private FrameHost? host;
     private string? root;
@@ -30,7 +38,7 @@ public class AnalyticsReportBenchmarks
     private Strategy? flexible;
     private ThreadCrew? crew;
 
-    [GlobalSetup(Targets = [nameof(ReportInfo_OneThread), nameof(QueueText_OneThread)])]
+    [GlobalSetup(Targets = [nameof(ReportInfo_OneThread), nameof(WriteAndQueue_OneThread)])]
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("qvbench-report-").FullName;
@@ -40,7 +48,9 @@ public class AnalyticsReportBenchmarks
         flexible = client.GetStrategy(LogSendStrategy.Flexible);
         client.DoReportInfo("UNet", "Connect", Extra);
         flexible.PendingLogQueue.TryDequeue(out var text);
-        plainText = text!;
+        using var record = JsonDocument.Parse(text!);
+        fields = record.RootElement.EnumerateObject()
+            .Select(p => (p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null, p.Value.GetRawText())).ToArray();
     }
 
     [GlobalSetup(Target = nameof(ReportInfo_EightThreads))]
@@ -50,11 +60,11 @@ public class AnalyticsReportBenchmarks
         crew = new ThreadCrew(8, Reports);
     }
 
-    [GlobalSetup(Target = nameof(QueueText_EightThreads))]
+    [GlobalSetup(Target = nameof(WriteAndQueue_EightThreads))]
     public void SetupQueueCrew()
     {
         Setup();
-        crew = new ThreadCrew(8, PlainQueue);
+        crew = new ThreadCrew(8, PlainWrites);
     }
 
     [GlobalCleanup]
@@ -73,7 +83,7 @@ public class AnalyticsReportBenchmarks
 
     [BenchmarkCategory("OneThread")]
     [Benchmark(Baseline = true, OperationsPerInvoke = PerThread)]
-    public void QueueText_OneThread() => PlainQueue();
+    public void WriteAndQueue_OneThread() => PlainWrites();
 
     /// <summary>
     /// Time per report with 8 threads reporting at once: one thread's time over this is the speed-up. The
@@ -85,15 +95,41 @@ public class AnalyticsReportBenchmarks
 
     [BenchmarkCategory("EightThreads")]
     [Benchmark(Baseline = true, OperationsPerInvoke = PerThread * 8)]
-    public void QueueText_EightThreads() => crew!.Run();
+    public void WriteAndQueue_EightThreads() => crew!.Run();
 
-    private void PlainQueue()
+    private void PlainWrites()
     {
+        var lane = plainLane ??= new PlainLane();
         for (var i = 0; i < PerThread; i++)
         {
-            plainQueue.Enqueue(plainText);
-            plainQueue.TryDequeue(out _);
+            lane.Buffer.ResetWrittenCount();
+            lane.Writer.Reset(lane.Buffer);
+            lane.Writer.WriteStartObject();
+            foreach (var (name, text, raw) in fields)
+            {
+                if (text != null)
+                {
+                    lane.Writer.WriteString(name, text);
+                    continue;
+                }
+                lane.Writer.WritePropertyName(name);
+                lane.Writer.WriteRawValue(raw, skipInputValidation: true);
+            }
+            lane.Writer.WriteEndObject();
+            lane.Writer.Flush();
+            lane.Queue.Enqueue(lane.Buffer.WrittenSpan.ToArray());
+            lane.Queue.TryDequeue(out _);
         }
+    }
+
+    /// <summary>One thread's pooled buffer, writer and queue.</summary>
+    private sealed class PlainLane
+    {
+        public readonly ArrayBufferWriter<byte> Buffer = new(1024);
+        public readonly Utf8JsonWriter Writer;
+        public readonly Queue<byte[]> Queue = new();
+
+        public PlainLane() => Writer = new Utf8JsonWriter(Buffer, PlainOptions);
     }
 
     private void Reports()

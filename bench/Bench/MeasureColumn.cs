@@ -9,7 +9,8 @@ namespace Bench;
 /// A column over a value the benchmark recorded itself (median of its invocations): as it is, per second
 /// of the mean time, or as a ratio to the same value of the suite's baseline.
 /// </summary>
-internal sealed class MeasureColumn(string key, string name, string legend, MeasureColumn.Shape shape, string format, int priority) : IColumn
+internal sealed class MeasureColumn(string key, string name, string legend, MeasureColumn.Shape shape, string format, int priority)
+    : CustomColumn(nameof(MeasureColumn) + "." + key + "." + shape, name, legend, priority)
 {
     public enum Shape
     {
@@ -18,23 +19,7 @@ internal sealed class MeasureColumn(string key, string name, string legend, Meas
         RatioToBaseline,
     }
 
-    public string Id => nameof(MeasureColumn) + "." + key + "." + shape;
-
-    public string ColumnName => name;
-
-    public bool AlwaysShow => true;
-
-    public ColumnCategory Category => ColumnCategory.Custom;
-
-    public int PriorityInCategory => priority;
-
-    public bool IsNumeric => true;
-
-    public UnitType UnitType => UnitType.Dimensionless;
-
-    public string Legend => legend;
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         double? value = RunMeasures.Median(benchmarkCase, key);
         if (value == null)
@@ -55,10 +40,4 @@ internal sealed class MeasureColumn(string key, string name, string legend, Meas
                 return value.Value.ToString(format, CultureInfo.InvariantCulture);
         }
     }
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-    public bool IsAvailable(Summary summary) => true;
 }

@@ -56,7 +56,7 @@ public class NetEchoBenchmarks
         new Random(1).NextBytes(payload);
         plainBody = new byte[8 + Size];
         echoBuffer = new byte[Size];
-        RunMeasures.Record(typeof(NetEchoBenchmarks), OpensslRateKey, OpensslRate(), nameof(RawEcho));
+        RunMeasures.Record(typeof(NetEchoBenchmarks), OpensslRateKey, OpensslRc4.Rate(), nameof(RawEcho));
         peer = new GameBenchmarkPeer();
         var client = UNetClient.Instance;
         client.Init();
@@ -155,21 +155,6 @@ public class NetEchoBenchmarks
         RunMeasures.Record(typeof(NetEchoBenchmarks), "p99-" + Size, warm[(int)(warm.Length * 0.99)] * 1e6 / Stopwatch.Frequency, sampled);
     }
 
-    private static double OpensslRate()
-    {
-        var start = new ProcessStartInfo("openssl", ["speed", "-evp", "rc4", "-provider", "legacy", "-provider", "default", "-bytes", "65536", "-seconds", "1", "-mr"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start");
-        string output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        string line = output.Split('\n').First(l => l.StartsWith("+F:", StringComparison.Ordinal));
-        return double.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture) / 1e6;
-    }
-
     private void StartEcho()
     {
         echoListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -238,18 +223,10 @@ public class NetEchoBenchmarks
     }
 
     /// <summary>The raw echo plus four RC4 passes of the frame at openssl's rate; a case's mean over it.</summary>
-    private sealed class FloorColumn(bool ratio) : IColumn
+    private sealed class FloorColumn(bool ratio) : CustomColumn(nameof(FloorColumn) + ratio, ratio ? "Mean/floor" : "Floor us",
+        ratio ? "Mean over the floor (target ≤ 1.2 at 64 KiB)" : "Raw echo mean + 4 RC4 passes of the frame at openssl's rate, in µs", ratio ? 2 : 1)
     {
-        public string Id => nameof(FloorColumn) + ratio;
-        public string ColumnName => ratio ? "Mean/floor" : "Floor us";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => ratio ? 2 : 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => ratio ? "Mean over the floor (target ≤ 1.2 at 64 KiB)" : "Raw echo mean + 4 RC4 passes of the frame at openssl's rate, in µs";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var baseline = SameSize(summary, benchmarkCase);
             double? raw = baseline == null ? null : summary[baseline]?.ResultStatistics?.Mean;
@@ -259,10 +236,6 @@ public class NetEchoBenchmarks
             double floor = raw.Value + 4 * (8 + bytes) / (rate.Value * 1e6) * 1e9;
             return ratio ? (mean.Value / floor).ToString("N2", CultureInfo.InvariantCulture) : (floor / 1000).ToString("N1", CultureInfo.InvariantCulture);
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     }
 
     private sealed class Columns : ManualConfig
@@ -275,18 +248,10 @@ public class NetEchoBenchmarks
     }
 
     /// <summary>A percentile of single calls, in µs, or its ratio to the raw echo's of the same size.</summary>
-    private sealed class CallColumn(string percentile, bool ratio) : IColumn
+    private sealed class CallColumn(string percentile, bool ratio) : CustomColumn(nameof(CallColumn) + percentile + ratio, "Call " + percentile + (ratio ? "/raw" : " us"),
+        ratio ? "The call percentile over the raw echo's" : "Percentile of single round trips (the later half of the calls)", 3)
     {
-        public string Id => nameof(CallColumn) + percentile + ratio;
-        public string ColumnName => "Call " + percentile + (ratio ? "/raw" : " us");
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 3;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => ratio ? "The call percentile over the raw echo's" : "Percentile of single round trips (the later half of the calls)";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             if (benchmarkCase.Parameters["Size"] is not int size) return "-";
             string key = percentile + "-" + size;
@@ -297,10 +262,6 @@ public class NetEchoBenchmarks
             double? reference = baseline == null ? null : RunMeasures.Median(baseline, key);
             return reference is > 0 ? (value.Value / reference.Value).ToString("N2", CultureInfo.InvariantCulture) : "-";
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     }
 
     private static BenchmarkCase? SameSize(Summary summary, BenchmarkCase benchmarkCase) =>

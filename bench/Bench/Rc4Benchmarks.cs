@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -20,7 +18,7 @@ namespace Bench;
 [Config(typeof(Columns))]
 public class Rc4Benchmarks
 {
-    private const int Block = 64 * 1024;
+    private const int Block = OpensslRc4.Block;
     private const string Key = "0123456789abcdefghijklmnop";
     private readonly byte[] data = new byte[Block];
     private readonly byte[] key = System.Text.Encoding.UTF8.GetBytes(Key);
@@ -34,18 +32,7 @@ public class Rc4Benchmarks
     [Benchmark(Baseline = true)]
     public double Openssl()
     {
-        var start = new ProcessStartInfo("openssl", ["speed", "-evp", "rc4", "-provider", "legacy", "-provider", "default", "-bytes", Block.ToString(CultureInfo.InvariantCulture), "-seconds", "1", "-mr"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start");
-        string output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        // "+F:n:RC4:bytes-per-second"
-        string line = output.Split('\n').First(l => l.StartsWith("+F:", StringComparison.Ordinal));
-        double rate = double.Parse(line[(line.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture) / 1e6;
+        double rate = OpensslRc4.Rate();
         RunMeasures.Record(typeof(Rc4Benchmarks), RateKey, rate);
         return rate;
     }
@@ -81,18 +68,10 @@ public class Rc4Benchmarks
     private const string RateKey = "MBps";
 
     /// <summary>MB/s: openssl's own report, or 64 KiB over the mean time; and the ratio to openssl's.</summary>
-    private sealed class RateColumn(bool ratio) : IColumn
+    private sealed class RateColumn(bool ratio) : CustomColumn(nameof(RateColumn) + ratio, ratio ? "Rate/openssl" : "MB/s",
+        ratio ? "Rate over openssl's rate in the same run (target ≥ 0.8)" : "Megabytes (10^6) enciphered per second", ratio ? 1 : 0)
     {
-        public string Id => nameof(RateColumn) + ratio;
-        public string ColumnName => ratio ? "Rate/openssl" : "MB/s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => ratio ? 1 : 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => ratio ? "Rate over openssl's rate in the same run (target ≥ 0.8)" : "Megabytes (10^6) enciphered per second";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             double? rate = Rate(summary, benchmarkCase);
             if (rate == null) return "-";
@@ -108,10 +87,6 @@ public class Rc4Benchmarks
             double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
             return mean is > 0 ? Block / (mean.Value / 1e9) / 1e6 : null;
         }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     }
 
     private sealed class Columns : ManualConfig

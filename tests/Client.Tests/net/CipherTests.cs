@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text;
 using Client.Tests.Startup;
 using QV.UNet;
@@ -26,19 +27,8 @@ public sealed class CipherTests
         Assert.Equal(dataHex.ToLowerInvariant(), Convert.ToHexStringLower(Rc4Encrypt.Decrypt(Convert.FromHexString(keyHex), cipher)));
     }
 
-    public static TheoryData<string, int, string> Rc4StreamOffsets => new()
-    {
-        // RFC 6229: 16 bytes of key stream at an offset (zero plaintext), past the first table walk.
-        { "0102030405", 16, "6982944f18fc82d589c403a47a0d0919" },
-        { "0102030405", 240, "28cb1132c96ce286421dcaadb8b69eae" },
-        { "0102030405", 256, "1cfcf62b03eddb641d77dfcf7f8d8c93" },
-        { "0102030405060708090a0b0c0d0e0f10", 16, "5248c4959014126a6e8a84f11d1a9e1c" },
-        { "0102030405060708090a0b0c0d0e0f10", 240, "065902e4b620f6cc36c8589f66432f2b" },
-        { "0102030405060708090a0b0c0d0e0f10", 4096, "a36a4c301ae8ac13610ccbc12256cacc" },
-    };
-
     [Theory]
-    [MemberData(nameof(Rc4StreamOffsets))]
+    [MemberData(nameof(PublishedRc4.StreamOffsets), MemberType = typeof(PublishedRc4))]
     public void Rc4_key_stream_matches_published_vectors_at_offsets(string keyHex, int offset, string expectedHex)
     {
         var stream = Rc4Encrypt.Encrypt(Convert.FromHexString(keyHex), new byte[offset + 16]);

@@ -17,6 +17,9 @@ public static class Utility
 
     private const int HeaderSize = 13;
 
+    /// <summary>Output room reserved per input byte before the output grows on demand.</summary>
+    private const long PlausibleRatio = 8;
+
     /// <summary>
     /// Reads an LZMA-alone container from the start of <paramref name="input"/> and appends the
     /// uncompressed bytes to <paramref name="output"/>. False when the input is missing or empty.
@@ -52,12 +55,18 @@ public static class Utility
                 $"The uncompressed size {size} is beyond the limit of {maxUnpackedSize} bytes.");
         }
 
-        // Nothing is reserved for the recorded size: a few bytes may claim any size up to the cap, so the
-        // output grows with what the stream really yields (a memory output by doubling).
-        if (output is MemoryStream memory && memory.Length + Math.Max(0, size) > MaxUnpackedSizeLimit)
+        // The recorded size alone reserves nothing: a few bytes may claim any size up to the cap. A memory
+        // output is given room for what the input can plausibly yield (a few times its length) and grows
+        // by doubling past that, so memory follows what the stream really gives.
+        if (output is MemoryStream memory && size > 0)
         {
-            throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
-                $"The uncompressed size {size} does not fit beside the {memory.Length} bytes already in the output.");
+            if (memory.Length + size > MaxUnpackedSizeLimit)
+            {
+                throw new PackedStartFileException(PackedStartFileError.UnpackedSizeTooLarge,
+                    $"The uncompressed size {size} does not fit beside the {memory.Length} bytes already in the output.");
+            }
+            long room = Math.Min(size, (input.Length - input.Position) * PlausibleRatio);
+            if (memory.Capacity - memory.Length < room) memory.Capacity = (int)(memory.Length + room);
         }
 
         // Without a recorded size the stream runs to its end marker; the cap still bounds it.
