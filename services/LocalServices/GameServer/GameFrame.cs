@@ -23,6 +23,9 @@ public sealed record GameFrame(byte Version, byte Compress, byte Group, byte Cmd
 
     public static byte[] Length(int length) => [(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length];
 
+    /// <summary>Length then the body enciphered under a key used once.</summary>
+    public byte[] Wire(byte[] key) => Wire(new ServerRc4(key));
+
     /// <summary>Length then the body enciphered by the connection's cipher, in one array.</summary>
     public byte[] Wire(ServerRc4 cipher)
     {
