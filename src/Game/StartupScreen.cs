@@ -25,7 +25,7 @@ public sealed class StartupScreen : SceneComponent, IDrawable
     private string title = "";
     private List<Station> stations = new();
     private int page;
-    private int pageCount = 1;
+    private int pageCount;
 
     // Over the player's own start screen.
     public int DrawOrder => 100;
@@ -37,21 +37,22 @@ public sealed class StartupScreen : SceneComponent, IDrawable
     /// <summary>The page shown, from 0, and how many the last layout needed.</summary>
     public int Page => page;
 
-    public int PageCount => pageCount;
+    public int PageCount => Math.Max(1, pageCount);
 
     /// <summary>The start-up station's text lines, as drawn.</summary>
     public IReadOnlyList<string> Lines => stations.Count == 0
         ? Array.Empty<string>()
         : stations[0].Lines.Select(l => l.Text).ToList();
 
-    /// <summary>The text size for a window: a fiftieth of its height or an eightieth of its width, whichever is less, never under the minimum.</summary>
-    public static float TextSize(int width, int height) => Math.Max(MinimumTextSize, Math.Min(width / 80f, height / 50f));
+    /// <summary>The text size for a window: a 54th of its height or an eightieth of its width, whichever is less, never under the minimum.</summary>
+    public static float TextSize(int width, int height) => Math.Max(MinimumTextSize, Math.Min(width / 80f, height / 54f));
 
     protected override void Awake()
     {
         var root = GameRoot.Instance;
         title = root?.StartupConfig?.GameName is { Length: > 0 } name ? name : "QV Sample";
         stations = StationList.Create();
+        page = QVFramework.Localization.LocalizationSettings.ScreenPage.Read(Engine.Settings) - 1;
         foreach (var station in stations)
         {
             try
@@ -71,11 +72,11 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         var input = Host.Input;
         if (input.WasPressed(Key.PageDown) || input.WasClicked(nextKey))
         {
-            page = (page + 1) % pageCount;
+            page = (page + 1) % PageCount;
         }
         else if (input.WasPressed(Key.PageUp) || input.WasClicked(previousKey))
         {
-            page = (page + pageCount - 1) % pageCount;
+            page = (page + PageCount - 1) % PageCount;
         }
 
         foreach (var station in stations)
@@ -100,7 +101,13 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         float columnWidth = (canvas.Width - margin * (columns + 1)) / columns;
         float inner = columnWidth - pad * 2;
         var placed = Place(canvas, columns, columnWidth, inner, top, bottom, unit, pad, titleSize);
-        pageCount = placed.Count == 0 ? 1 : placed.Max(p => p.Page) + 1;
+        int pages = placed.Count == 0 ? 1 : placed.Max(p => p.Page) + 1;
+        if (pages != pageCount)
+        {
+            StageLog.Info($"[StartupScreen] {canvas.Width}x{canvas.Height}: {pages} page(s)");
+        }
+
+        pageCount = pages;
         page = Math.Min(page, pageCount - 1);
         DrawPager(canvas, unit, margin);
 
@@ -122,27 +129,31 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         }
     }
 
-    // Panels in station order, each into the column that ends highest; a panel that fits in none starts a new page.
+    // Panels in station order, each into the column that ends highest; one that fits nowhere waits for the next
+    // page, while later ones that fit still fill the holes. A panel taller than a page gets a page of its own.
     private List<(Station Station, Rect Area, int Page)> Place(ICanvas canvas, int columns, float columnWidth, float inner, float top, float bottom, float unit, float pad, float titleSize)
     {
         float margin = unit * 0.8f;
         var placed = new List<(Station, Rect, int)>();
+        var waiting = stations.Select(s => (Station: s, Height: pad * 2 + titleSize * 1.45f + s.Measure(canvas, inner, unit))).ToList();
         var ends = new float[columns];
-        Array.Fill(ends, top);
-        int onPage = 0;
-        foreach (var station in stations)
+        for (int onPage = 0; waiting.Count > 0; onPage++)
         {
-            float height = pad * 2 + titleSize * 1.45f + station.Measure(canvas, inner, unit);
-            int column = Array.IndexOf(ends, ends.Min());
-            if (ends[column] > top && ends[column] + height > bottom)
+            Array.Fill(ends, top);
+            for (int i = 0; i < waiting.Count;)
             {
-                onPage++;
-                Array.Fill(ends, top);
-                column = 0;
-            }
+                var (station, height) = waiting[i];
+                int column = Array.IndexOf(ends, ends.Min());
+                if (ends[column] > top && ends[column] + height > bottom)
+                {
+                    i++;
+                    continue;
+                }
 
-            placed.Add((station, new Rect(margin + column * (columnWidth + margin), ends[column], columnWidth, height), onPage));
-            ends[column] += height + margin;
+                placed.Add((station, new Rect(margin + column * (columnWidth + margin), ends[column], columnWidth, height), onPage));
+                ends[column] += height + margin;
+                waiting.RemoveAt(i);
+            }
         }
 
         return placed;

@@ -16,6 +16,7 @@ public sealed class AssetsStation : Station
     private long titleLoad = AssetsManager.InvalidHandleId;
     private long spriteLoad = AssetsManager.InvalidHandleId;
     private bool ready;
+    private int answered;
     private bool updatePending;
     private bool reloading;
 
@@ -25,7 +26,11 @@ public sealed class AssetsStation : Station
     {
         AddLine("Asset manager: setting up", Dim);
         UDownload.OnDownloadCompleted += OnUpdateCompleted;
-        AssetsManager.Instance!.Init(Ready, e => SetLine(0, "Asset set-up failed: " + e.Message, Bad));
+        AssetsManager.Instance!.Init(Ready, e =>
+        {
+            SetLine(0, "Asset set-up failed: " + e.Message, Bad);
+            ReportOutcome(false, "asset set-up failed: " + e.Message);
+        });
     }
 
     public override float Measure(ICanvas canvas, float width, float unit)
@@ -143,14 +148,25 @@ public sealed class AssetsStation : Station
         {
             title = t;
             Show(1, t == null ? "title: not found" : "title: " + t.Text.Trim(), t == null ? Bad : Text);
+            Loaded();
         });
         spriteLoad = AssetsManager.LoadSpriteAsync("tiles[blue]", s =>
         {
             sprite = s;
             Show(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
+            Loaded();
         });
         var copies = new[] { "ui.bundle", "art.bundle" }.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
         Show(3, string.Join("; ", copies), Dim);
+    }
+
+    // Both loads of a round have answered: the first round is the station's outcome.
+    private void Loaded()
+    {
+        if (++answered % 2 == 0)
+        {
+            ReportOutcome(title != null && sprite != null, $"{Lines[1].Text}; {Lines[2].Text}");
+        }
     }
 
     // Which local copy the download layer maps the bundle to.

@@ -51,7 +51,11 @@ public sealed class ExamplesStation : Station
         // The embedded game server stands in for the test deployment; without one the examples stay off.
         var settings = Engine.Settings;
         int port = settings.GetInt("net.gamePort", 0);
-        if (port == 0) return;
+        if (port == 0)
+        {
+            ReportOutcome(false, "no game server configured (net.gamePort)");
+            return;
+        }
         single = new SceneObject("UNetTestExample").AddComponent<UNetTestExample>();
         multi = new SceneObject("MultipleConnectExample").AddComponent<MultipleConnectExample>();
         single.ServerHost = multi.ServerHost = settings.GetString("net.gameHost", "127.0.0.1");

@@ -32,6 +32,7 @@ public sealed class PayStation : Station, IPayListener
         if (!QV.OskelSettings.StartOnLaunch.Read(screen.Host.Settings))
         {
             SetLine(0, "not started (the stores need the native SDK start)", Dim);
+            ReportOutcome(false, "not started (the stores need the native SDK start)");
             return;
         }
 
@@ -160,7 +161,11 @@ public sealed class PayStation : Station, IPayListener
         return buttons;
     }
 
-    public void OnInitializeFailed(InitializationFailReason reason) => SetLine(0, "store: not initialised: " + reason, Bad);
+    public void OnInitializeFailed(InitializationFailReason reason)
+    {
+        SetLine(0, "store: not initialised: " + reason, Bad);
+        ReportOutcome(false, $"store {Stores[store]} not initialised: {reason}");
+    }
 
     public void OnInitialized(IPayController payController, IPayExtension? extension)
     {
@@ -173,6 +178,7 @@ public sealed class PayStation : Station, IPayListener
         }
 
         ShowCounts();
+        ReportOutcome(true, $"store {Stores[store]} ready with {products.Count} products");
         SetLine(1, Stores[store] == PayPlatform.Fake ? "Buy asks the development store first" : "Buy goes to the store stand-in, then the pay server", Dim);
     }
 
