@@ -34,8 +34,8 @@ public sealed class StartupScreen : SceneComponent, IDrawable
 
     public IReadOnlyList<Station> Stations => stations;
 
-    /// <summary>The page shown, from 0, and how many the last layout needed.</summary>
-    public int Page => page;
+    /// <summary>The page shown, from 0 (the one asked for, or the last when the layout has fewer), and how many the last layout needed.</summary>
+    public int Page => Math.Min(page, PageCount - 1);
 
     public int PageCount => Math.Max(1, pageCount);
 
@@ -72,11 +72,11 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         var input = Host.Input;
         if (input.WasPressed(Key.PageDown) || input.WasClicked(nextKey))
         {
-            page = (page + 1) % PageCount;
+            page = (Page + 1) % PageCount;
         }
         else if (input.WasPressed(Key.PageUp) || input.WasClicked(previousKey))
         {
-            page = (page + PageCount - 1) % PageCount;
+            page = (Page + PageCount - 1) % PageCount;
         }
 
         foreach (var station in stations)
@@ -108,12 +108,11 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         }
 
         pageCount = pages;
-        page = Math.Min(page, pageCount - 1);
         DrawPager(canvas, unit, margin);
 
         foreach (var (station, area, onPage) in placed)
         {
-            if (onPage != page)
+            if (onPage != Page)
             {
                 station.Hide();
                 continue;
@@ -167,7 +166,7 @@ public sealed class StartupScreen : SceneComponent, IDrawable
             return;
         }
 
-        string label = $"Page {page + 1} of {pageCount} (Page Up/Down)";
+        string label = $"Page {Page + 1} of {pageCount} (Page Up/Down)";
         float buttonWidth = unit * 2.4f;
         float height = unit * 1.9f;
         float labelWidth = canvas.MeasureText(label, unit).Width;
