@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using QV.Localize;
 using Stage;
 
 namespace Client.Tests.Startup;
@@ -18,30 +17,9 @@ public sealed class ScreenLayoutTests : IDisposable
     // A label of every button of the stations that stand without the embedded services.
     private static readonly string[] Buttons = ["Click me", "Flood log client", "English", "中文"];
 
-    private readonly LauncherFixture fixture = new();
-    private readonly ScriptedInput script = new();
-    private FrameHost? host;
+    private readonly SampleScreenRun run = new();
 
-    public ScreenLayoutTests()
-    {
-        TextLocalization.Release();
-        string content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
-        ContentBuilder.AssetContent.Build(content, Path.Combine(fixture.ReadOnly, "assetsBundle"));
-        string tables = Path.GetDirectoryName(ExternalTool.SourceFile("src/Player/data/config/en/labels.json"))!;
-        foreach (string code in new[] { "en", "cn" })
-        {
-            string folder = Path.Combine(fixture.ReadOnly, "config", code);
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(tables, "..", code, "labels.json"), Path.Combine(folder, "labels.json"));
-        }
-    }
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        TextLocalization.Release();
-        fixture.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     public static TheoryData<int, int> Windows => new()
     {
@@ -55,12 +33,8 @@ public sealed class ScreenLayoutTests : IDisposable
     public void Every_station_shows_all_its_lines_whole_inside_its_panel_and_every_button(int width, int height)
     {
         RecordingCanvas canvas = new(width, height);
-        host = fixture.StartHost(null);
-        host.Canvas = canvas;
-        host.InputSource = script;
-        host.Preferences.SetString("Locale", "en");
-        SceneObject screen = LauncherFixture.Launch(host)!;
-        Assert.NotNull(screen);
+        FrameHost host = run.Launch(canvas);
+        SceneObject screen = SceneObject.Find("StartupScreen")!;
         SceneComponent component = screen.Components.Single(c => c.GetType().FullName == "QV.Launch.StartupScreen");
         var stations = ((IEnumerable)Property(component, "Stations")!).Cast<object>().ToList();
         // The road without services: the assets loaded and the language menu up.
@@ -103,7 +77,7 @@ public sealed class ScreenLayoutTests : IDisposable
             }
 
             labels.UnionWith(canvas.VisibleTexts);
-            script.Press(Key.PageDown);
+            run.Script.Press(Key.PageDown);
             host.RunFrames(2);
         }
 
