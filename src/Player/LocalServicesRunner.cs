@@ -142,7 +142,8 @@ internal sealed class LocalServicesRunner : IDisposable
         }
         if (services.Pay is { } pay)
         {
-            if (pay.AcceptsDevelopmentStore) StageLog.Warning($"{PayAcceptDevelopmentStoreSetting.Path} is on: {LocalServices.Pay.PayPeer.DevelopmentStoreWarning}");
+            // Said at Info: it is the embedded (development) run's default, and a healthy run warns of nothing.
+            if (pay.AcceptsDevelopmentStore) StageLog.Info($"{PayAcceptDevelopmentStoreSetting.Path} is on: {LocalServices.Pay.PayPeer.DevelopmentStoreWarning}");
             // The pay service asks the embedded pay server until an address book names another.
             settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
         }
