@@ -172,17 +172,8 @@ public sealed class StartupScreen : SceneComponent, IDrawable
         float labelWidth = canvas.MeasureText(label, unit).Width;
         float x = canvas.Width - margin - buttonWidth * 2 - labelWidth - unit * 1.2f;
         float y = margin;
-        DrawArrow(canvas, previousKey, new Rect(x, y, buttonWidth, height), "<", unit);
+        Station.DrawButton(canvas, Host.Input, previousKey, new Rect(x, y, buttonWidth, height), "<", unit);
         canvas.DrawText(label, x + buttonWidth + unit * 0.6f, y + (height - unit) / 2, unit, Dim);
-        DrawArrow(canvas, nextKey, new Rect(canvas.Width - margin - buttonWidth, y, buttonWidth, height), ">", unit);
-    }
-
-    private void DrawArrow(ICanvas canvas, object key, Rect area, string label, float unit)
-    {
-        var input = Host.Input;
-        canvas.FillRect(area.X, area.Y, area.Width, area.Height, input.IsOver(key) ? Color.FromHex(0x52708F) : Color.FromHex(0x3A5068));
-        var size = canvas.MeasureText(label, unit);
-        canvas.DrawText(label, area.X + (area.Width - size.Width) / 2, area.Y + (area.Height - size.Height) / 2, unit, Color.White);
-        input.AddHitArea(key, canvas, area);
+        Station.DrawButton(canvas, Host.Input, nextKey, new Rect(canvas.Width - margin - buttonWidth, y, buttonWidth, height), ">", unit);
     }
 }

@@ -81,7 +81,7 @@ public abstract class Station
     }
 
     /// <summary>A button with a centred label, hit through <paramref name="key"/>; lit while the mouse is over it.</summary>
-    protected static void DrawButton(ICanvas canvas, InputState input, object key, Rect area, string label, float unit)
+    internal static void DrawButton(ICanvas canvas, InputState input, object key, Rect area, string label, float unit)
     {
         Color fill = input.IsHeld(key) ? ButtonHeld : input.IsOver(key) ? ButtonOver : ButtonFill;
         canvas.FillRect(area.X, area.Y, area.Width, area.Height, fill);

@@ -23,9 +23,10 @@ public sealed class WebViewStation : Station
 
     public override void Update()
     {
-        // Headless runs draw nothing: the view then takes the screen's lower right quarter.
-        if (view == null && Engine.Host.Canvas == null)
-            Open(new Rect(Stage.Screen.Width / 2f, Stage.Screen.Height / 2f, Stage.Screen.Width / 2f, Stage.Screen.Height / 2f));
+        // Opened where the last frame drew its panel; headless runs draw nothing: the view then takes the
+        // screen's lower right quarter.
+        if (view == null && (panel != null || Engine.Host.Canvas == null))
+            Open(panel ?? new Rect(Stage.Screen.Width / 2f, Stage.Screen.Height / 2f, Stage.Screen.Width / 2f, Stage.Screen.Height / 2f));
     }
 
     public override float Measure(ICanvas canvas, float width, float unit) => PageHeight(unit) + unit * 0.4f + MeasureLines(canvas, 0, width, unit);
@@ -36,7 +37,7 @@ public sealed class WebViewStation : Station
         var area = canvas.State.ToScreen(new Rect(x, y, width, PageHeight(unit)));
         if (view == null)
         {
-            if (!area.IsEmpty) Open(area);
+            if (!area.IsEmpty) panel = area;
         }
         else
         {
@@ -69,7 +70,6 @@ public sealed class WebViewStation : Station
 
     private void Open(Rect area)
     {
-        panel = area;
         string peer = Engine.Settings.GetString("services.webview.url", "");
         var holder = new SceneObject("WebViewStation");
         var canvas = holder.AddComponent<UiCanvas>();
