@@ -68,6 +68,12 @@ public sealed record LocalServiceSetOptions
     /// <summary>The login centre's port; 0 lets the system choose a free one.</summary>
     public int LoginCentrePort { get; init; }
 
+    /// <summary>The login centre's probe answer adds targets that fail on purpose (a missing address, a refusing and a silent port).</summary>
+    public bool ProbeFailures { get; init; }
+
+    /// <summary>The folder an application package server serves; none: no package server.</summary>
+    public string? PackageRoot { get; init; }
+
     /// <summary>Start the pages the web view opens too.</summary>
     public bool WebViewPages { get; init; } = true;
 }
@@ -144,8 +150,15 @@ public sealed class LocalServiceSet : IAsyncDisposable
                 loginCentre = await StartPeerAsync(new LoginCentrePeer(options.LoginCentrePort) { StorePublicKeyPem = options.StorePublicKeyPem }, started, cancellationToken).ConfigureAwait(false);
                 // The login centre's probe configuration measures the probe peer.
                 var probe = await StartPeerAsync(new Probe.ProbePeer(), started, cancellationToken).ConfigureAwait(false);
-                loginCentre.SetAnswer("/detect", LoginCentreAnswer.Json(probe.DetectReply(Probe.ProbePeer.DefaultTimeoutSeconds)));
+                loginCentre.SetAnswer("/detect", LoginCentreAnswer.Json(probe.DetectReply(Probe.ProbePeer.DefaultTimeoutSeconds, options.ProbeFailures)));
+                // The probe looks its hosts up through the DNS service too: the login centre's address and the targets' name.
+                foreach (string name in new[] { "127.0.0.1", "localhost" })
+                {
+                    if (dns != null && !options.DnsRecords.ContainsKey(name)) dns.SetRecord(name, 300, ["127.0.0.1"]);
+                }
             }
+            if (options.PackageRoot is { } packageRoot)
+                await StartPeerAsync(new Package.PackagePeer(packageRoot), started, cancellationToken).ConfigureAwait(false);
             if (options.WebViewPages)
                 await StartPeerAsync(new WebViewPagePeer(), started, cancellationToken).ConfigureAwait(false);
             GameServer.GameServer? game = null;

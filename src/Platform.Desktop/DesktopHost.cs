@@ -54,8 +54,8 @@ public sealed class DesktopHost : IDisposable
         {
             if (Window.CloseRequested) break;
             Window.BeginFrame();
-            SendDeveloperAnswers();
             Host.Step();
+            SendDeveloperAnswers();
             Window.EndFrame();
             frames++;
             if (Window.ScreenshotTaken || frames >= maxFrames) break;
@@ -64,15 +64,18 @@ public sealed class DesktopHost : IDisposable
         return frames;
     }
 
-    // F1 to F5 send the native SDK stand-in's canned answers, in the order of its list.
+    // F1 to F5 send the native SDK stand-in's canned answers, in the order of its list, as the frame's input saw
+    // the keys; the window says what each did.
     private void SendDeveloperAnswers()
     {
         var names = NativeSdk.DeveloperAnswerNames;
         for (int i = 0; i < names.Count; i++)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F1 + i))
+            if (Host.Input.WasPressed(Key.F1 + i))
             {
-                NativeSdk.For(Host).SendDeveloperAnswer(names[i]);
+                var sdk = NativeSdk.For(Host);
+                sdk.SendDeveloperAnswer(names[i]);
+                sdk.ShowNotice($"F{i + 1}: developer answer {names[i]} sent (it arrives once the client has started the SDK)");
                 StageLog.Info($"developer answer {names[i]} sent (F{i + 1})");
             }
         }

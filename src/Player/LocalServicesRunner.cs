@@ -17,6 +17,14 @@ internal sealed class LocalServicesRunner : IDisposable
     internal static readonly SettingKey<int> CdnPortSetting = SettingKey.Integer("services.cdnPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> AnalyticsPortSetting = SettingKey.Integer("services.analyticsPort", 0, min: 0, max: 65535);
     internal static readonly SettingKey<int> PayPortSetting = SettingKey.Integer("services.payPort", 0, min: 0, max: 65535);
+    /// <summary>The embedded package server announces a wrong digest, so the package download fails its check.</summary>
+    internal static readonly SettingKey<bool> PackageBrokenSetting = SettingKey.Flag("services.packageBroken", false);
+
+    /// <summary>The package the embedded package server offers, in the persistent folder.</summary>
+    internal const string SamplePackagePath = "services/package/sample-update.apk";
+
+    /// <summary>The probe also measures targets that fail on purpose.</summary>
+    internal static readonly SettingKey<bool> ProbeFailuresSetting = SettingKey.Flag("services.probeFailures", false);
     internal static readonly SettingKey<int> LoginCentrePortSetting = SettingKey.Integer("services.loginCentrePort", 0, min: 0, max: 65535);
 
     /// <summary>Where the embedded run writes the service-address book that names its login centre (persistent folder).</summary>
@@ -76,6 +84,8 @@ internal sealed class LocalServicesRunner : IDisposable
             StorePublicKeyPem = StoreStandIns.For(host).PublicKeyPem,
             PayAcceptDevelopmentStore = PayAcceptDevelopmentStoreSetting.Read(settings),
             LoginCentre = true,
+            PackageRoot = WriteSamplePackage(host),
+            ProbeFailures = ProbeFailuresSetting.Read(settings),
             LoginCentrePort = LoginCentrePortSetting.Read(settings),
         };
         // Off the main thread: its synchronisation context only runs posted work between frames.
@@ -116,9 +126,24 @@ internal sealed class LocalServicesRunner : IDisposable
             settings.Set("dns.tokenUrl", dns.BaseUrl.TrimEnd('/'));
             settings.Set("probe.dohUrl", dns.BaseUrl.TrimEnd('/'));
         }
+        if (services.Peers.OfType<LocalServices.Package.PackagePeer>().FirstOrDefault() is { } package)
+        {
+            // The package download fetches the sample package unless the settings name one of their own.
+            if (QVFramework.ApkDownloadSettings.ApkStoreUrl.Read(settings).Length == 0)
+            {
+                settings.Set(QVFramework.ApkDownloadSettings.ApkStoreUrl.Path, package.UriFor("/" + Path.GetFileName(SamplePackagePath)).AbsoluteUri);
+            }
+
+            if (PackageBrokenSetting.Read(settings))
+            {
+                package.Faults.SetPrefix("/", LocalServices.Peers.FaultPlan.Header("Content-MD5", Convert.ToBase64String(new byte[16])));
+                StageLog.Info("local package server announces a wrong digest (services.packageBroken)");
+            }
+        }
         if (services.Pay is { } pay)
         {
-            if (pay.AcceptsDevelopmentStore) StageLog.Warning($"{PayAcceptDevelopmentStoreSetting.Path} is on: {LocalServices.Pay.PayPeer.DevelopmentStoreWarning}");
+            // Said at Info: it is the embedded (development) run's default, and a healthy run warns of nothing.
+            if (pay.AcceptsDevelopmentStore) StageLog.Info($"{PayAcceptDevelopmentStoreSetting.Path} is on: {LocalServices.Pay.PayPeer.DevelopmentStoreWarning}");
             // The pay service asks the embedded pay server until an address book names another.
             settings.Set(QV.NativeCore.PayService.ServerUrlSetting, pay.BaseUrl.TrimEnd('/'));
         }
@@ -156,6 +181,17 @@ internal sealed class LocalServicesRunner : IDisposable
             }.ToJsonString();
         }
         return new LocalServicesRunner(services);
+    }
+
+    // A small package of fixed bytes, written afresh at every start; its folder is what the package server serves.
+    private static string WriteSamplePackage(FrameHost host)
+    {
+        string path = Path.Combine(host.App.PersistentDataPath, SamplePackagePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new byte[64 * 1024];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)(i * 31 + (i >> 8));
+        File.WriteAllBytes(path, bytes);
+        return Path.GetDirectoryName(path)!;
     }
 
     // The shipped book with the login centre, the pay server and the gateway moved to the embedded peers.

@@ -194,6 +194,43 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("Exception", player.Errors, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string[], string> RoadRuns() => new()
+    {
+        { [], "success" },
+        // A package server that announces a wrong digest: the download still ends, with the check's failure.
+        { ["--set", "services.packageBroken=true"], "failure" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoadRuns))]
+    public void A_headless_run_on_the_shipped_defaults_logs_every_station_s_outcome_and_no_warning(string[] extra, string packageOutcome)
+    {
+        string[] stations = ["Start-up", "Assets", "Host resolver", "Version query", "Hot update", "Package download", "Language", "Network",
+            "WebSocket", "Native SDK", "Login centre", "Web view", "Input", "Game base", "Examples", "Network probe", "Pay"];
+        using var player = PlayerProcess.Start(["--headless", "--set", $"app.persistentPath={m_root}/rw", .. extra]);
+        foreach (string station in stations)
+        {
+            Assert.True(player.WaitForOutput($"[Station] {station}: ", TimeSpan.FromSeconds(90)),
+                $"no outcome of {station}; the last lines: {string.Join("\n", player.Output.Split('\n').TakeLast(40))}\nerrors: {player.Errors}");
+        }
+
+        player.Signal(PosixSignal.SIGTERM);
+        Assert.True(player.WaitForExit(Bound));
+        var outcomes = player.Output.Split('\n').Where(l => l.Contains("[Station] ", StringComparison.Ordinal)).ToList();
+        foreach (string station in stations)
+        {
+            string expected = station == "Package download" ? packageOutcome : "success";
+            Assert.Single(outcomes, l => l.Contains($"[Station] {station}: {expected}: ", StringComparison.Ordinal));
+        }
+
+        if (packageOutcome == "success")
+        {
+            // A healthy run has nothing a user must look at.
+            Assert.DoesNotContain("[Warning]", player.Output + player.Errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Error]", player.Output + player.Errors, StringComparison.Ordinal);
+        }
+    }
+
     private string Expand(string text) => text
         .Replace("{root}", m_root, StringComparison.Ordinal)
         .Replace("{busy}", ((System.Net.IPEndPoint)m_busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);

@@ -67,12 +67,23 @@ public sealed class ProbePeer : LoopbackPeer
         "http://" + host + ":" + Port.ToString(CultureInfo.InvariantCulture) + StatusPath + status.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The login centre's probe answer ("/detect") that measures this peer: an address that answers, one that
-    /// is missing, and the three ports; "localhost" is what the system resolver answers on every machine.
+    /// The login centre's probe answer ("/detect") that measures this peer: an address that answers and the
+    /// port that accepts, both by the name "localhost", which the system resolver answers on every machine.
+    /// <paramref name="withFailures"/> adds the targets that fail on purpose: an address that is missing, a
+    /// port that refuses and one that never answers.
     /// </summary>
-    public string DetectReply(int timeoutSeconds)
+    public string DetectReply(int timeoutSeconds, bool withFailures = false)
     {
         string Entry(string host, int port) => host + ":" + port.ToString(CultureInfo.InvariantCulture);
+        var http = new JsonArray(StatusUrl(200, "localhost"));
+        var tcp = new JsonArray(Entry("localhost", AcceptingPort));
+        if (withFailures)
+        {
+            http.Add(StatusUrl(404));
+            tcp.Add(Entry("127.0.0.1", RefusingPort));
+            tcp.Add(Entry("127.0.0.1", SilentPort));
+        }
+
         var config = new JsonObject
         {
             ["Weight"] = 100,
@@ -80,8 +91,8 @@ public sealed class ProbePeer : LoopbackPeer
             ["Enable"] = true,
             ["EnableTcp"] = true,
             ["EnableHttp"] = true,
-            ["HttpUrls"] = new JsonArray(StatusUrl(200, "localhost"), StatusUrl(404)),
-            ["TcpServers"] = new JsonArray(Entry("localhost", AcceptingPort), Entry("127.0.0.1", RefusingPort), Entry("127.0.0.1", SilentPort)),
+            ["HttpUrls"] = http,
+            ["TcpServers"] = tcp,
         };
         return new JsonObject { ["data"] = config.ToJsonString() }.ToJsonString();
     }

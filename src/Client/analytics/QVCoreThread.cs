@@ -137,6 +137,6 @@ public sealed class QVCoreThread : IDisposable
             passDone.Set();
         }
 
-        StageLog.Warning("QVCoreThread thread quit !!!");
+        StageLog.Info("QVCoreThread thread quit !!!");
     }
 }

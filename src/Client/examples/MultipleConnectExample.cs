@@ -157,8 +157,8 @@ public sealed class MultipleConnectExample : SceneComponent
         {
             string id = wrap.ConnectId;
             var last = wrap.LastConnectStatus;
-            StageLog.Warning(" HandleConnectStatusChange : " + status);
-            StageLog.Warning(string.Format("ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
+            StageLog.Info(" HandleConnectStatusChange : " + status);
+            StageLog.Info(string.Format("ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
             if (status == last) return;
             var events = example.connectWrapEventDic.GetValueOrDefault(id);
             ExampleRules.Announce(ExampleRules.EventOf(status, last), "ConnectedID: " + id + "重连完成了，可以关闭网络UI了...",

@@ -149,7 +149,7 @@ internal static class ExampleRules
                 connection.StatusChanged(message.ConnectStatus);
                 break;
             case UNetIncomingMessageType.Data:
-                Stage.StageLog.Warning("Application data :  " + Text(message.Data));
+                Stage.StageLog.Info("Application data :  " + Text(message.Data));
                 TakeReply(pending, connectId, message.Group, message.CMD);
                 connection.Received(message.Group, message.CMD, message.Data);
                 break;
@@ -182,7 +182,7 @@ internal static class ExampleRules
                 reconnectSuccess?.Invoke();
                 break;
             case ConnectEvent.Connected:
-                Stage.StageLog.Warning("ConnectedEvent?.Invoke();");
+                Stage.StageLog.Info("ConnectedEvent?.Invoke();");
                 connected?.Invoke();
                 break;
             case ConnectEvent.Disconnect:

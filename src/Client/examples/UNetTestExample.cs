@@ -105,8 +105,8 @@ public sealed class UNetTestExample : SceneComponent, IExampleConnection
 
     void IExampleConnection.StatusChanged(UNetConnectStatus status)
     {
-        StageLog.Warning(" HandleConnectStatusChange : " + status);
-        StageLog.Warning(string.Format("LastConnectStatus : {0}, ConnectStatus : {1}", lastConnectStatus, status));
+        StageLog.Info(" HandleConnectStatusChange : " + status);
+        StageLog.Info(string.Format("LastConnectStatus : {0}, ConnectStatus : {1}", lastConnectStatus, status));
         if (status == lastConnectStatus) return;
         ExampleRules.Announce(ExampleRules.EventOf(status, lastConnectStatus), "重连完成了，可以关闭网络UI了...",
             ReconnectSuccessEvent, ConnectedEvent, DisconnectEvent, ReconnectingEvent);

@@ -30,6 +30,9 @@ public static class NetworkProbeTask
     /// <summary>Every address a lookup found, per host, in the order found. Written only by the run.</summary>
     public static ConcurrentDictionary<string, List<string>> ResolvedAddresses => State.ResolvedAddresses;
 
+    /// <summary>The run started last (none before the first start), for whoever shows when it has ended.</summary>
+    public static Task? LastRun => State.LastRun;
+
     /// <summary>Draws the start's sample value and starts the run on a pool task; returns at once.</summary>
     public static void StartTask()
     {

@@ -17,6 +17,7 @@ public sealed class ApkStation : Station
         if (url.Length == 0)
         {
             AddLine("No package address configured (download.apkStoreUrl)", Dim);
+            ReportOutcome(false, "no package address configured (download.apkStoreUrl)");
             return;
         }
 
@@ -37,11 +38,15 @@ public sealed class ApkStation : Station
             SetLine(progressLine, $"{info.currentLength:N0} / {info.totalLength:N0} bytes, state {info.state}", Dim);
         };
         ApkDownload.OnDownloadCompleted += (success, code) =>
+        {
             AddLine(success ? "Package ready: " + ApkDownload.ApkResourcePath : "Failed with code " + code, success ? Good : Bad);
+            ReportOutcome(success, success ? "package fetched and verified: " + ApkDownload.ApkResourcePath : $"download failed with code {code}");
+        };
         var reply = new UNetUtility.RspVsn { vsn = Engine.App.Version, storeUrl = url };
         if (!ApkDownload.StartUpdateApk(reply, ApkDownloadSettings.GameCode.Read(Engine.Settings), null, 2))
         {
             AddLine("The address is not a package (.apk): " + url, Bad);
+            ReportOutcome(false, "the address is not a package (.apk): " + url);
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class AssetsStation : Station
     private long titleLoad = AssetsManager.InvalidHandleId;
     private long spriteLoad = AssetsManager.InvalidHandleId;
     private bool ready;
+    private int answered;
     private bool updatePending;
     private bool reloading;
 
@@ -25,23 +26,37 @@ public sealed class AssetsStation : Station
     {
         AddLine("Asset manager: setting up", Dim);
         UDownload.OnDownloadCompleted += OnUpdateCompleted;
-        AssetsManager.Instance!.Init(Ready, e => SetLine(0, "Asset set-up failed: " + e.Message, Bad));
+        AssetsManager.Instance!.Init(Ready, e =>
+        {
+            SetLine(0, "Asset set-up failed: " + e.Message, Bad);
+            ReportOutcome(false, "asset set-up failed: " + e.Message);
+        });
+    }
+
+    public override float Measure(ICanvas canvas, float width, float unit)
+    {
+        var (textWidth, image) = Split(width, unit);
+        return Math.Max(MeasureLines(canvas, 0, textWidth, unit), image.Height);
     }
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // The lines on the left; the loaded texture, both tiles, in a column at the right.
-        var image = sprite is { IsUnloaded: false } ? sprite.Texture : null;
-        var size = Math.Min(unit * 2.6f, height);
-        var imageWidth = image == null ? 0 : size * image.Width / Math.Max(1, image.Height);
-        if (image == null || imageWidth + unit > width / 3)
+        // The lines on the left; the loaded texture, both tiles, in a column at the right when the panel is wide enough.
+        var (textWidth, image) = Split(width, unit);
+        DrawLines(canvas, 0, x, y, textWidth, unit);
+        if (image.Width > 0)
         {
-            base.Draw(canvas, x, y, width, height, unit);
-            return;
+            canvas.DrawImage(sprite!.Texture.Image, x + width - image.Width, y + unit * 0.2f, image.Width, image.Height);
         }
+    }
 
-        base.Draw(canvas, x, y, width - imageWidth - unit, height, unit);
-        canvas.DrawImage(image.Image, x + width - imageWidth, y + unit * 0.2f, imageWidth, size);
+    // The width left to the lines and the texture's size (none when it is not loaded or the panel is narrow).
+    private (float TextWidth, (float Width, float Height) Image) Split(float width, float unit)
+    {
+        var texture = sprite is { IsUnloaded: false } ? sprite.Texture : null;
+        float size = unit * 2.6f;
+        float imageWidth = texture == null ? 0 : size * texture.Width / Math.Max(1, texture.Height);
+        return texture == null || imageWidth + unit > width / 3 ? (width, (0, 0)) : (width - imageWidth - unit, (imageWidth, size + unit * 0.2f));
     }
 
     private void Ready()
@@ -133,14 +148,25 @@ public sealed class AssetsStation : Station
         {
             title = t;
             Show(1, t == null ? "title: not found" : "title: " + t.Text.Trim(), t == null ? Bad : Text);
+            Loaded();
         });
         spriteLoad = AssetsManager.LoadSpriteAsync("tiles[blue]", s =>
         {
             sprite = s;
             Show(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
+            Loaded();
         });
         var copies = new[] { "ui.bundle", "art.bundle" }.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
         Show(3, string.Join("; ", copies), Dim);
+    }
+
+    // Both loads of a round have answered: the first round is the station's outcome.
+    private void Loaded()
+    {
+        if (++answered % 2 == 0)
+        {
+            ReportOutcome(title != null && sprite != null, $"{Lines[1].Text}; {Lines[2].Text}");
+        }
     }
 
     // Which local copy the download layer maps the bundle to.

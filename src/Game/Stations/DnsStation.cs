@@ -16,6 +16,7 @@ public sealed class DnsStation : Station
     private readonly object gate = new();
     private readonly List<(string Text, Color Color)> found = new();
     private int shown;
+    private (bool Ok, string Text)? outcome;
 
     public override string Title => "Host resolver";
 
@@ -25,6 +26,7 @@ public sealed class DnsStation : Station
         {
             // Without the embedded DNS peer there is nothing on this machine to ask.
             AddLine("No DNS service started (services.embedded)", Dim);
+            ReportOutcome(false, "no DNS service started (services.embedded)");
             return;
         }
         var chain = DnsManager.Instance;
@@ -42,6 +44,11 @@ public sealed class DnsStation : Station
             {
                 AddLine(found[shown].Text, found[shown].Color);
                 StageLog.Info("[DnsStation] " + found[shown].Text);
+            }
+
+            if (outcome is var (ok, text))
+            {
+                ReportOutcome(ok, text);
             }
         }
     }
@@ -63,11 +70,13 @@ public sealed class DnsStation : Station
                 string via = "";
                 bool connected = chain.ResolveAddress("localhost", port, (addresses, p) => via = TryConnect(addresses, p));
                 Show(connected ? $"localhost:{port} connected to {via}" : $"localhost:{port} did not connect", connected ? Good : Bad);
+                Done(connected, $"{DemoHost} looked up, localhost:{port} {(connected ? "connected" : "did not connect")}");
             }
         }
         catch (Exception e)
         {
             Show("lookup failed: " + e.Message, Bad);
+            Done(false, "lookup failed: " + e.Message);
         }
     }
 
@@ -96,5 +105,11 @@ public sealed class DnsStation : Station
     private void Show(string text, Color color)
     {
         lock (gate) found.Add((text, color));
+    }
+
+    // The outcome is logged on the main thread, with the lines before it.
+    private void Done(bool ok, string text)
+    {
+        lock (gate) outcome = (ok, text);
     }
 }

@@ -64,12 +64,14 @@ public abstract class EchoStation : Station
                 echoes++;
                 double roundTrip = Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64BigEndian(data)).TotalMilliseconds;
                 SetLine(1, $"{echoes} echoes, last round trip {roundTrip:F2} ms{RoundTripNote}", Good);
+                ReportOutcome(true, $"{address} echoed in {roundTrip:F2} ms");
                 break;
             case UNetIncomingMessageType.HeartBeatMessage when ShowsHeartbeats:
                 SetLine(2, $"Heartbeat answered, server time {message.HeartbeatSyncTimestamp}", Dim);
                 break;
             case UNetIncomingMessageType.ErrorMessage:
                 SetLine(ShowsHeartbeats ? 3 : 2, $"Error {message.ErrorCode}: {message.ErrorMsg}", Bad);
+                ReportOutcome(false, $"{address}: error {message.ErrorCode}: {message.ErrorMsg}");
                 break;
         }
     }

@@ -51,7 +51,11 @@ public sealed class ExamplesStation : Station
         // The embedded game server stands in for the test deployment; without one the examples stay off.
         var settings = Engine.Settings;
         int port = settings.GetInt("net.gamePort", 0);
-        if (port == 0) return;
+        if (port == 0)
+        {
+            ReportOutcome(false, "no game server configured (net.gamePort)");
+            return;
+        }
         single = new SceneObject("UNetTestExample").AddComponent<UNetTestExample>();
         multi = new SceneObject("MultipleConnectExample").AddComponent<MultipleConnectExample>();
         single.ServerHost = multi.ServerHost = settings.GetString("net.gameHost", "127.0.0.1");
@@ -102,31 +106,45 @@ public sealed class ExamplesStation : Station
         if (single == null || multi == null)
         {
             AddLine("No game server configured (net.gamePort)", Dim);
-            AddLine(handOff, Dim);
-            return;
+        }
+        else
+        {
+            var statuses = MultiIds.Select(id => multi.GetConnectWrap(id)?.LastConnectStatus ?? UNetConnectStatus.InvalidConnect).Prepend(single.LastConnectStatus).ToList();
+            var counts = MultiIds.Prepend("test_1").Select(id => replies.GetValueOrDefault(id)).ToList();
+            bool connected = statuses.All(s => s == UNetConnectStatus.Connected);
+            AddLine($"{statuses.Count} connections: {string.Join("/", statuses.Distinct())}, replies {string.Join("/", counts)}", connected ? Good : Dim);
+            AddLine($"{single.PendingTimeoutCount} waiting, {timeouts} reply time-outs", timeouts == 0 ? Dim : Bad);
+            if (timeouts > 0)
+            {
+                ReportOutcome(false, $"{timeouts} reply time-outs");
+            }
+            else if (counts.All(c => c > 0))
+            {
+                ReportOutcome(true, $"{statuses.Count} connections answered, replies {string.Join("/", counts)}");
+            }
         }
 
-        var statuses = MultiIds.Select(id => multi.GetConnectWrap(id)?.LastConnectStatus ?? UNetConnectStatus.InvalidConnect).Prepend(single.LastConnectStatus).ToList();
-        var counts = MultiIds.Prepend("test_1").Select(id => replies.GetValueOrDefault(id));
-        AddLine($"{statuses.Count} connections: {string.Join("/", statuses.Distinct())}, replies {string.Join("/", counts)}",
-            statuses.All(s => s == UNetConnectStatus.Connected) ? Good : Dim);
-        AddLine($"{single.PendingTimeoutCount} waiting, {timeouts} reply time-outs", timeouts == 0 ? Dim : Bad);
         AddLine(handOff, Dim);
+        if (flood > 0)
+        {
+            AddLine($"{flood} records sent to the log client", Dim);
+        }
     }
+
+    public override float Measure(ICanvas canvas, float width, float unit) =>
+        (host == null ? 0 : ButtonHeight(unit) + unit * 0.5f) + MeasureLines(canvas, 0, width, unit);
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // The log panel's flood button on the right, the lines beside it.
-        float buttonWidth = Math.Min(width * 0.35f, unit * 12);
-        float buttonHeight = unit * 1.8f;
-        base.Draw(canvas, x, y, width - buttonWidth - unit * 0.5f, height, unit);
-        if (host == null) return;
-        var area = new Rect(x + width - buttonWidth, y, buttonWidth, buttonHeight);
-        var fill = host.Input.IsHeld(floodButton) ? Good : host.Input.IsOver(floodButton) ? Dim : Color.FromHex(0x34506B);
-        canvas.FillRect(area.X, area.Y, area.Width, area.Height, fill);
-        canvas.DrawText("Flood log client", area.X + unit * 0.4f, area.Y + unit * 0.4f, unit * 0.8f, Text);
-        if (flood > 0) canvas.DrawText($"{flood} records sent", area.X, area.Y + buttonHeight + unit * 0.3f, unit * 0.8f, Dim);
-        host.Input.AddHitArea(floodButton, canvas, area);
+        // The log panel's flood button, the lines under it.
+        if (host != null)
+        {
+            const string label = "Flood log client";
+            DrawButton(canvas, host.Input, floodButton, new Rect(x, y, Math.Min(width, ButtonWidth(canvas, label, unit)), ButtonHeight(unit)), label, unit);
+            y += ButtonHeight(unit) + unit * 0.5f;
+        }
+
+        DrawLines(canvas, 0, x, y, width, unit);
     }
 
     private void Count(string id) => replies[id] = replies.GetValueOrDefault(id) + 1;

@@ -31,7 +31,7 @@ public sealed class GameBaseStation : Station
     private Task<byte[]>? rendering;
     private ImageAsset? image;
     private ImageAsset? retired;
-    private string renderLine = "rendering...";
+    private string renderLine = "rendering…";
 
     public override string Title => "Game base";
 
@@ -71,7 +71,25 @@ public sealed class GameBaseStation : Station
         ClearLines();
         AddLine($"Ticks {ticks}, heard {listened}, next-frame {delayed}");
         AddLine($"Score {(int)score}, masked {score.value:X8}", Dim);
-        AddLine(renderLine, Good);
+        AddLine(renderLine, renderLine.StartsWith("render failed", StringComparison.Ordinal) ? Bad : Good);
+        if (ticks > 0 && image != null)
+        {
+            ReportOutcome(true, $"{ticks} ticks heard, score {(int)score}, scene rendered");
+        }
+        else if (ticks > 0 && Engine.Host.Canvas == null)
+        {
+            ReportOutcome(true, $"{ticks} ticks heard, score {(int)score} (no window: nothing rendered)");
+        }
+        else if (renderLine.StartsWith("render failed", StringComparison.Ordinal))
+        {
+            ReportOutcome(false, renderLine);
+        }
+    }
+
+    public override float Measure(ICanvas canvas, float width, float unit)
+    {
+        var (textWidth, imageHeight) = Split(width, unit);
+        return Math.Max(MeasureLines(canvas, 0, textWidth, unit), imageHeight);
     }
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
@@ -83,11 +101,19 @@ public sealed class GameBaseStation : Station
         }
 
         // The rendered scene on the right, the lines beside it.
-        float scale = camera == null ? 0 : Math.Min(width * 0.45f / camera.Width, height / camera.Height);
-        float imageWidth = camera == null ? 0 : camera.Width * scale;
-        base.Draw(canvas, x, y, width - imageWidth - unit * 0.5f, height, unit);
-        if (image == null || camera == null || scale <= 0) return;
-        canvas.DrawImage(image, x + width - imageWidth, y, imageWidth, camera.Height * scale);
+        var (textWidth, imageHeight) = Split(width, unit);
+        DrawLines(canvas, 0, x, y, textWidth, unit);
+        if (image == null || camera == null || imageHeight <= 0) return;
+        float imageWidth = imageHeight * camera.Width / camera.Height;
+        canvas.DrawImage(image, x + width - imageWidth, y, imageWidth, imageHeight);
+    }
+
+    // The width left to the lines and the scene's height: at most four lines tall and two fifths of the width.
+    private (float TextWidth, float ImageHeight) Split(float width, float unit)
+    {
+        if (camera == null) return (width, 0);
+        float scale = Math.Min(width * 0.4f / camera.Width, unit * 4 * LineStep / camera.Height);
+        return (width - camera.Width * scale - unit * 0.5f, camera.Height * scale);
     }
 
     private void BuildScene()

@@ -74,30 +74,26 @@ public sealed class HotUpdateStation : Station
         }
     }
 
+    public override float Measure(ICanvas canvas, float width, float unit) =>
+        (host is null ? 0 : unit * 1.2f) + MeasureLines(canvas, 0, width, unit) + (failed ? ButtonHeight(unit) + unit * 0.3f : 0);
+
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // Two lines on the left; the progress bar at the right of the first, the retry button under it.
-        float right = Math.Min(width * 0.3f, unit * 12);
-        base.Draw(canvas, x, y, width - right - unit, height, unit);
+        // The progress bar, the lines under it, then the retry button when the update failed.
         if (host is null)
         {
+            DrawLines(canvas, 0, x, y, width, unit);
             return;
         }
 
-        float left = x + width - right;
-        canvas.FillRect(left, y + unit * 0.3f, right, unit * 0.7f, Color.FromHex(0x3A5068));
-        canvas.FillRect(left, y + unit * 0.3f, right * Math.Clamp(progress, 0f, 1f), unit * 0.7f, failed ? Bad : Good);
-        if (!failed || y + unit * 2.8f > y + height)
+        canvas.FillRect(x, y + unit * 0.1f, width, unit * 0.6f, ButtonFill);
+        canvas.FillRect(x, y + unit * 0.1f, width * Math.Clamp(progress, 0f, 1f), unit * 0.6f, failed ? Bad : Good);
+        y = DrawLines(canvas, 0, x, y + unit * 1.2f, width, unit);
+        if (failed)
         {
-            return;
+            const string label = "Retry";
+            DrawButton(canvas, host.Input, this, new Rect(x, y + unit * 0.3f, ButtonWidth(canvas, label, unit) + unit * 2, ButtonHeight(unit)), label, unit);
         }
-
-        var button = new Rect(left, y + unit * 1.3f, right, unit * 1.5f);
-        canvas.FillRect(button.X, button.Y, button.Width, button.Height, host.Input.IsHeld(this) ? Good : host.Input.IsOver(this) ? Dim : Color.FromHex(0x3A5068));
-        const string label = "Retry";
-        var size = canvas.MeasureText(label, unit);
-        canvas.DrawText(label, button.X + (button.Width - size.Width) / 2, button.Y + (button.Height - size.Height) / 2, unit, Text);
-        host.Input.AddHitArea(this, canvas, button);
     }
 
     private void Ask()
@@ -201,6 +197,7 @@ public sealed class HotUpdateStation : Station
     {
         failed = !ok;
         outcome = text;
+        ReportOutcome(ok, text);
         outcomeColor = ok ? Good : Bad;
     }
 }

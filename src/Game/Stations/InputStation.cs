@@ -10,11 +10,19 @@ public sealed class InputStation : Station
 {
     private FrameHost? host;
     private int clicks;
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
     private string typed = string.Empty;
+    private string lastKey = string.Empty;
+    private int presses;
 
     public override string Title => "Input";
 
-    public override void Start(SceneObject screen) => host = screen.Host;
+    public override void Start(SceneObject screen)
+    {
+        host = screen.Host;
+        // Its outcome is the input it will show: there is nothing to wait for.
+        ReportOutcome(true, "reading the mouse, the keys and the typed text" + (host.Canvas == null ? " (no window: none will come)" : string.Empty));
+    }
 
     public override void Update()
     {
@@ -26,6 +34,7 @@ public sealed class InputStation : Station
         if (input.WasClicked(this))
         {
             clicks++;
+            StageLog.Info($"[Station] Input: button clicked {clicks}×");
         }
         if (input.Text.Length > 0)
         {
@@ -34,23 +43,31 @@ public sealed class InputStation : Station
         string buttons = input.IsDown(MouseButton.Left) ? "left held" : "no button held";
         SetLine(0, $"Mouse at {input.MouseX:0}, {input.MouseY:0}; {buttons}", Text);
         SetLine(1, typed.Length == 0 ? "Type something: nothing typed yet" : "Typed: " + typed, Dim);
+        foreach (var key in Keys)
+        {
+            if (input.WasPressed(key))
+            {
+                presses++;
+                lastKey = key.ToString();
+            }
+        }
+
+        SetLine(2, presses == 0 ? "No key pressed yet" : $"Last key pressed: {lastKey} ({presses} presses)", Dim);
     }
+
+    public override float Measure(ICanvas canvas, float width, float unit) =>
+        MeasureLines(canvas, 0, width, unit) + (host is null ? 0 : unit * 0.3f + ButtonHeight(unit));
 
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // Two status lines, then the button under them as far as the panel leaves room.
-        base.Draw(canvas, x, y, width, Math.Min(height, unit * 2.9f), unit);
-        float top = y + unit * 3.1f;
-        float buttonHeight = Math.Min(unit * 2.2f, y + height - top);
-        if (host is null || buttonHeight < unit)
+        // The status lines, then the button under them.
+        y = DrawLines(canvas, 0, x, y, width, unit);
+        if (host is null)
         {
             return;
         }
-        var button = new Rect(x, top, Math.Min(width, unit * 12), buttonHeight);
-        canvas.FillRect(button.X, button.Y, button.Width, button.Height, host.Input.IsHeld(this) ? Good : host.Input.IsOver(this) ? Dim : Color.FromHex(0x3A5068));
+
         string label = clicks == 0 ? "Click me" : $"Clicked {clicks}×";
-        var size = canvas.MeasureText(label, unit);
-        canvas.DrawText(label, button.X + (button.Width - size.Width) / 2, button.Y + (button.Height - size.Height) / 2, unit, Text);
-        host.Input.AddHitArea(this, canvas, button);
+        DrawButton(canvas, host.Input, this, new Rect(x, y + unit * 0.3f, Math.Min(width, Math.Max(unit * 10, ButtonWidth(canvas, label, unit))), ButtonHeight(unit)), label, unit);
     }
 }

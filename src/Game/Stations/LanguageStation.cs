@@ -16,9 +16,6 @@ public sealed class LanguageStation : Station
     public const string TextTag = "LocalizedText";
     private const string SettingsAddress = "localization/LocalizationConfig";
 
-    // Heading, current language, the row of entries, the status line.
-    private const int Rows = 4;
-
     private static readonly Color Entry = Color.FromHex(0x3A5068);
     private static readonly Color EntryChosen = Color.FromHex(0x2F6B45);
 
@@ -26,7 +23,6 @@ public sealed class LanguageStation : Station
     private readonly LabelCollection labels = new();
     private UiText? heading;
     private UiText? current;
-    private string status = "starting";
     private string code = string.Empty;
     private SceneObject? screen;
     private FrameHost? host;
@@ -40,7 +36,7 @@ public sealed class LanguageStation : Station
         Localization.RegisterLocalize(screen.InstanceId, OnLanguageChanged);
         this.screen = screen;
         host = screen.Host;
-        status = "waiting for the asset manager";
+        SetLine(0, "waiting for the asset manager", Dim);
     }
 
     public override void Update()
@@ -68,15 +64,16 @@ public sealed class LanguageStation : Station
         }
     }
 
+    public override float Measure(ICanvas canvas, float width, float unit) => unit * 1.6f * 3 + MeasureLines(canvas, 0, width, unit);
+
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // Everything in four rows that share the panel's height, smaller when the panel is small.
-        float row = Math.Min(unit * 1.6f, height / Rows);
-        float size = Math.Min(unit, row / 1.45f);
+        // The heading, the current language, the row of entries, then the status lines.
+        float row = unit * 1.6f;
         if (heading != null && current != null)
         {
-            Place(heading, x, y, size, Text);
-            Place(current, x, y + row, size, Text);
+            Place(heading, x, y, unit, Text);
+            Place(current, x, y + row, unit, Text);
         }
 
         float entryWidth = Math.Min(unit * 7, (width - unit * (menu.Length - 1)) / menu.Length);
@@ -90,23 +87,30 @@ public sealed class LanguageStation : Station
 
             Rect area = new(x + i * (entryWidth + unit), y + row * 2, entryWidth, row * 0.92f);
             bool chosen = entry.Code == code;
-            Color fill = chosen ? EntryChosen : host.Input.IsHeld(entry) ? Good : host.Input.IsOver(entry) ? Dim : Entry;
+            Color fill = chosen ? EntryChosen : host.Input.IsHeld(entry) ? ButtonHeld : host.Input.IsOver(entry) ? ButtonOver : Entry;
             canvas.FillRect(area.X, area.Y, area.Width, area.Height, fill);
-            Place(entry.Label, area.X + size * 0.5f, area.Y + (area.Height - size * 1.2f) / 2, size, chosen ? Good : Text);
+            Place(entry.Label, area.X + unit * 0.5f, area.Y + (area.Height - unit * 1.2f) / 2, unit, chosen ? Good : Text);
             host.Input.AddHitArea(entry, canvas, area);
         }
 
-        // The status line keeps to the panel: only as much of it as fits on one line.
-        float statusSize = size * 0.8f;
-        List<string> parts = TextLayout.Wrap(canvas, status, statusSize, width);
-        if (parts.Count > 0)
+        DrawLines(canvas, 0, x, y + row * 3, width, unit);
+    }
+
+    // The texts draw themselves: off the page they are put away until the next draw places them.
+    public override void Hide()
+    {
+        foreach (UiText? text in menu.Select(m => m.Label).Append(heading).Append(current))
         {
-            canvas.DrawText(parts[0], x, y + row * 3, statusSize, Dim);
+            if (text != null)
+            {
+                text.Enabled = false;
+            }
         }
     }
 
     private static void Place(UiText text, float x, float y, float size, Color color)
     {
+        text.Enabled = true;
         text.X = x;
         text.Y = y;
         // The material's size factor must not push the text out of its row.
@@ -116,7 +120,7 @@ public sealed class LanguageStation : Station
 
     private void Choose(string wanted)
     {
-        status = "changing to " + wanted;
+        SetLine(0, "changing to " + wanted, Dim);
         Localization.ChangeLanguage(wanted, null);
     }
 
@@ -156,7 +160,8 @@ public sealed class LanguageStation : Station
         }
         catch (Exception e)
         {
-            status = "localisation failed: " + e.Message;
+            SetLine(0, "localisation failed: " + e.Message, Bad);
+            ReportOutcome(false, "localisation failed: " + e.Message);
             StageLog.Exception(e);
         }
     }
@@ -180,8 +185,10 @@ public sealed class LanguageStation : Station
         heading.Text = labels.Text("menu.title");
         current.Text = labels.Text("menu.current");
         string font = heading.RenderedFont is { } f ? $"{f.Name} ({f.Data.Length / 1024} KiB)" : "none";
-        status = $"language {code} (number {Localization.GetCurrentLanguageNumber()}), labels read {labels.Reads}x, font {font}";
+        string status = $"language {code} (number {Localization.GetCurrentLanguageNumber()}), labels read {labels.Reads}x, font {font}";
+        SetLine(0, status, Dim);
         StageLog.Info("[LanguageStation] " + status);
+        ReportOutcome(true, status);
     }
 
     /// <summary>One entry of the menu; also the key of its hit area.</summary>

@@ -65,6 +65,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
             if (cfgTask.IsFaulted)
             {
                 SetLine(1, "full config: " + cfgTask.Exception!.InnerException!.Message, Bad);
+                ReportOutcome(false, "full config: " + cfgTask.Exception!.InnerException!.Message);
                 return;
             }
 
@@ -73,6 +74,10 @@ public sealed class LoginCentreStation : Station, IULoginListener
                 ? $"full config: v{cfg.vsn?.vsn}, cluster {cfg.cluster_type}, {cfg.cdnUrl?.Length ?? 0} CDN"
                 : $"full config: errno {cfg.errno} {FirstLine(cfg.errmsg)}";
             SetLine(1, configLine, cfg.errno == 0 ? Good : Bad);
+            if (cfg.errno != 0)
+            {
+                ReportOutcome(false, $"full config: errno {cfg.errno}");
+            }
             if (cfg.errno == 0)
             {
                 notice = Oskel.GetNotice(1, string.Empty);
@@ -98,6 +103,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
             SetLine(3, s.errno == 0
                 ? $"{account} account {Oskel.GetAccountID()}: {s.servers?.Length ?? 0} server(s), {s.roles?.Length ?? 0} role(s)"
                 : $"servers: {FirstLine(s.errmsg)} ({s.errno})", s.errno == 0 ? Good : Bad);
+            ReportOutcome(s.errno == 0, Lines[3].Text);
         }
 
         if (!vsnAsked && Oskel.LoginCenterConfigDic is { Count: > 0 })
@@ -127,6 +133,7 @@ public sealed class LoginCentreStation : Station, IULoginListener
         {
             StageLog.Info($"[LoginCentreStation] {loginType} login: {result} {FirstLine(loginInfoJson)}");
             SetLine(3, $"{loginType} login: {result} {FirstLine(loginInfoJson)}", Bad);
+            ReportOutcome(false, $"{loginType} login: {result}");
             return;
         }
 

@@ -21,6 +21,7 @@ public sealed class NetStation : EchoStation
         if (port == 0 || !IPAddress.TryParse(host, out var ip))
         {
             AddLine("No game server configured (net.gamePort)", Dim);
+            ReportOutcome(false, "no game server configured (net.gamePort)");
             return;
         }
         var client = UNetClient.Instance;

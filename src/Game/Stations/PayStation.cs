@@ -32,6 +32,7 @@ public sealed class PayStation : Station, IPayListener
         if (!QV.OskelSettings.StartOnLaunch.Read(screen.Host.Settings))
         {
             SetLine(0, "not started (the stores need the native SDK start)", Dim);
+            ReportOutcome(false, "not started (the stores need the native SDK start)");
             return;
         }
 
@@ -112,48 +113,59 @@ public sealed class PayStation : Station, IPayListener
         }
     }
 
-    public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
+    public override float Measure(ICanvas canvas, float width, float unit)
     {
-        // The store's line, one row of Buy buttons (one per product), then the last order's result.
-        base.Draw(canvas, x, y, width, Math.Min(height, unit * 1.5f), unit);
-        float top = y + unit * 1.6f;
-        float rowHeight = unit * 1.6f;
-        if (host is null || top + rowHeight > y + height)
-        {
-            return;
-        }
-
-        float gap = unit * 0.4f;
-        int count = products.Count + 1;
-        float buttonWidth = (width - gap * (count - 1)) / count;
-        float size = unit * 0.85f;
-        for (int i = 0; i < count; i++)
-        {
-            var (label, key) = i < products.Count ? (products[i].Label, buyKeys[products[i].Id]) : ("Next store", nextStoreKey);
-            var button = new Rect(x + i * (buttonWidth + gap), top, buttonWidth, rowHeight);
-            canvas.FillRect(button.X, button.Y, button.Width, button.Height, host.Input.IsHeld(key) ? Good : host.Input.IsOver(key) ? Dim : Color.FromHex(0x3A5068));
-            var measured = canvas.MeasureText(label, size);
-            canvas.DrawText(label, button.X + Math.Max(0, (button.Width - measured.Width) / 2), button.Y + (button.Height - measured.Height) / 2, size, Text);
-            host.Input.AddHitArea(key, canvas, button);
-        }
-
-        top += rowHeight + unit * 0.3f;
-        for (int i = 1; i < Lines.Count; i++)
-        {
-            foreach (var part in TextLayout.Wrap(canvas, Lines[i].Text, unit, width))
-            {
-                if (top + unit * 1.4f > y + height)
-                {
-                    return;
-                }
-
-                canvas.DrawText(part, x, top, unit, Lines[i].Color);
-                top += unit * 1.4f;
-            }
-        }
+        float top = MeasureLines(canvas, 0, width, unit, to: 1);
+        var buttons = Buttons(canvas, width, unit);
+        float rows = buttons.Count == 0 ? 0 : buttons.Max(b => b.Area.Bottom) + unit * 0.3f;
+        return top + rows + MeasureLines(canvas, 1, width, unit);
     }
 
-    public void OnInitializeFailed(InitializationFailReason reason) => SetLine(0, "store: not initialised: " + reason, Bad);
+    public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
+    {
+        // The store's line, the Buy buttons (one per product, with its price) and the next store's, then the last order's result.
+        y = DrawLines(canvas, 0, x, y, width, unit, to: 1);
+        var buttons = Buttons(canvas, width, unit);
+        foreach (var (label, key, area) in buttons)
+        {
+            DrawButton(canvas, host!.Input, key, new Rect(x + area.X, y + area.Y, area.Width, area.Height), label, unit);
+        }
+
+        y += buttons.Count == 0 ? 0 : buttons.Max(b => b.Area.Bottom) + unit * 0.3f;
+        DrawLines(canvas, 1, x, y, width, unit);
+    }
+
+    // The buttons laid out left to right, on as many rows as the width needs, relative to the row's top left.
+    private List<(string Label, object Key, Rect Area)> Buttons(ICanvas canvas, float width, float unit)
+    {
+        var buttons = new List<(string, object, Rect)>();
+        if (host is null)
+        {
+            return buttons;
+        }
+
+        float gap = unit * 0.4f, x = 0, y = 0;
+        foreach (var (label, key) in products.Select(p => (p.Label, buyKeys[p.Id])).Append(("Next store", nextStoreKey)))
+        {
+            float buttonWidth = Math.Min(width, ButtonWidth(canvas, label, unit));
+            if (x > 0 && x + buttonWidth > width)
+            {
+                x = 0;
+                y += ButtonHeight(unit) + gap;
+            }
+
+            buttons.Add((label, key, new Rect(x, y, buttonWidth, ButtonHeight(unit))));
+            x += buttonWidth + gap;
+        }
+
+        return buttons;
+    }
+
+    public void OnInitializeFailed(InitializationFailReason reason)
+    {
+        SetLine(0, "store: not initialised: " + reason, Bad);
+        ReportOutcome(false, $"store {Stores[store]} not initialised: {reason}");
+    }
 
     public void OnInitialized(IPayController payController, IPayExtension? extension)
     {
@@ -166,6 +178,7 @@ public sealed class PayStation : Station, IPayListener
         }
 
         ShowCounts();
+        ReportOutcome(true, $"store {Stores[store]} ready with {products.Count} products");
         SetLine(1, Stores[store] == PayPlatform.Fake ? "Buy asks the development store first" : "Buy goes to the store stand-in, then the pay server", Dim);
     }
 

@@ -20,6 +20,8 @@ public sealed class ProbeStation : Station, ILogSink
     private int dnsAnswered;
     private int dnsFailed;
     private int details;
+    private int failures;
+    private double endedAt = -1;
     private string configuration = "no configuration yet";
 
     public override string Title => "Network probe";
@@ -29,9 +31,16 @@ public sealed class ProbeStation : Station, ILogSink
         if (!QV.OskelSettings.StartOnLaunch.Read(Engine.Settings))
         {
             AddLine("not started (the native SDK start runs it)", Dim);
+            ReportOutcome(false, "not started (the native SDK start runs it)");
             return;
         }
         SetLine(0, "waiting for the SDK start to run the probe…", Dim);
+        if (Engine.Settings.GetBool("services.probeFailures"))
+        {
+            // The embedded services were asked for targets that fail on purpose: their failures are expected.
+            SetLine(3, "Failing on purpose (services.probeFailures): the 404 address, the refusing and the silent port", Dim);
+            details = 1;
+        }
         log = StageLog.Current;
         log.AddSink(this);
     }
@@ -45,12 +54,29 @@ public sealed class ProbeStation : Station, ILogSink
 
     public override void Update()
     {
+        if (log == null)
+        {
+            return;
+        }
+
         lock (gate)
         {
             for (; shown < arrived.Count; shown++)
             {
                 Show(arrived[shown]);
             }
+        }
+
+        // The run's reports are logged before it ends; the log hands them to this sink a moment later.
+        if (QV.NetworkProbe.NetworkProbeTask.LastRun is { IsCompleted: true } && endedAt < 0)
+        {
+            endedAt = Engine.Time.RealtimeSinceStartup;
+        }
+
+        if (endedAt >= 0 && Engine.Time.RealtimeSinceStartup - endedAt >= 1)
+        {
+            bool ok = failures == 0 && !configuration.StartsWith("configuration:", StringComparison.Ordinal) && !configuration.StartsWith("stopped", StringComparison.Ordinal);
+            ReportOutcome(ok, $"{Lines[0].Text}; {Lines[1].Text}; {Lines[2].Text}" + (failures == 0 ? string.Empty : $" ({failures} measurements failed)"));
         }
     }
 
@@ -104,10 +130,16 @@ public sealed class ProbeStation : Station, ILogSink
         SetLine(0, "HTTP: " + (http.Count == 0 ? "-" : string.Join(" · ", http)), Text);
         SetLine(1, "TCP: " + (tcp.Count == 0 ? "-" : string.Join(" · ", tcp)), Text);
         SetLine(2, $"DNS: {dnsAnswered} answered, {dnsFailed} failed; {configuration}", Dim);
+
     }
 
     private void Detail(string text, Color color)
     {
+        if (color == Bad)
+        {
+            failures++;
+        }
+
         SetLine(3 + details++, text, color);
         StageLog.Info("[ProbeStation] " + text);
     }

@@ -18,6 +18,7 @@ public sealed class SdkStation : Station
         if (!OskelSettings.StartOnLaunch.Read(settings))
         {
             AddLine("not started (sdk.startOnLaunch is off)", Dim);
+            ReportOutcome(false, "not started (sdk.startOnLaunch is off)");
             return;
         }
 
@@ -60,10 +61,12 @@ public sealed class SdkStation : Station
         if (start.IsFaulted)
         {
             SetLine(0, "init: " + start.Exception!.InnerException!.Message, Bad);
+            ReportOutcome(false, "init: " + start.Exception!.InnerException!.Message);
         }
         else if (!start.Result)
         {
             SetLine(0, "init: not started (see the log)", Bad);
+            ReportOutcome(false, "init: not started");
         }
         else
         {
@@ -87,6 +90,7 @@ public sealed class SdkStation : Station
         }
 
         SetLine(0, $"init answer: status {status} \"{data}\"", status == 0 ? Good : Bad);
+        ReportOutcome(status == 0, $"init answer: status {status} \"{data}\"");
         StageLog.Info($"[SdkStation] init answer: status {status} \"{data}\"");
         StageLog.Info("[SdkStation] init answer raw: " + answer);
     }

@@ -32,6 +32,8 @@ public sealed class StartupStation : Station
         {
             StageLog.Info("[StartupScreen] " + text);
         }
+
+        ReportOutcome(root != null, $"version {version} started from the start package's {Describe(root, GameRoot.StartPackageName + GameRoot.PackageExtension)}");
     }
 
     private static string Describe(GameRoot? root, string fileName)

@@ -14,13 +14,14 @@ internal static class StationList
         new LanguageStation(),
         new NetStation(),
         new WebSocketStation(),
+        // Listening to the log before the SDK start runs the probe, so that none of its reports is missed.
+        new ProbeStation(),
         new SdkStation(),
         new LoginCentreStation(),
         new WebViewStation(),
         new InputStation(),
         new GameBaseStation(),
         new ExamplesStation(),
-        new ProbeStation(),
         new PayStation(),
         // One line per station; each subsystem adds its own.
     };

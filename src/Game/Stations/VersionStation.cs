@@ -16,6 +16,7 @@ public sealed class VersionStation : Station
         if (port == 0)
         {
             AddLine("No gateway configured (net.gamePort)", Dim);
+            ReportOutcome(false, "no gateway configured (net.gamePort)");
             return;
         }
         AddLine($"Asking {gateway}:{port} (group 3, command 2)", Dim);
@@ -28,6 +29,7 @@ public sealed class VersionStation : Station
         if (!reply.isSuccess)
         {
             AddLine("No answer: " + reply.errorMsg, Bad);
+            ReportOutcome(false, "no version answer: " + reply.errorMsg);
             return;
         }
         AddLine($"Version {reply.vsn}", Good);
@@ -37,5 +39,6 @@ public sealed class VersionStation : Station
         }
         AddLine($"APK download {(reply.disableApkDownload ? "off" : "on")}", Dim);
         StageLog.Info("[VersionStation] " + reply);
+        ReportOutcome(true, $"the gateway answered version {reply.vsn}, {(reply.cdnUrl ?? []).Count} CDN root(s)");
     }
 }

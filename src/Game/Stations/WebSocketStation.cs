@@ -18,6 +18,7 @@ public sealed class WebSocketStation : EchoStation
         if (address.Length == 0)
         {
             AddLine("No WebSocket game server configured (net.gameWebSocketUrl)", Dim);
+            ReportOutcome(false, "no WebSocket game server configured (net.gameWebSocketUrl)");
             return;
         }
         var client = UNetClient.Instance;

@@ -4,8 +4,8 @@ using Stage;
 namespace QV.Launch;
 
 /// <summary>
-/// The web view: a page of the embedded page peer opened over the right part of this panel, its page
-/// events listed on the left, and one script call whose text goes out packed in Base64 and comes back
+/// The web view: a page of the embedded page peer opened over the top of this panel, its page events listed
+/// under it, and one script call whose text goes out packed in Base64 and comes back
 /// through the page's bridge. What the page sends is outside input: shown cleaned and cut, never run.
 /// </summary>
 public sealed class WebViewStation : Station
@@ -23,20 +23,49 @@ public sealed class WebViewStation : Station
 
     public override void Update()
     {
-        // Headless runs draw nothing: the view then takes the screen's lower right quarter.
+        // Opened where the last frame drew its panel; headless runs draw nothing: the view then takes the
+        // screen's lower right quarter.
         if (view == null && (panel != null || Engine.Host.Canvas == null))
             Open(panel ?? new Rect(Stage.Screen.Width / 2f, Stage.Screen.Height / 2f, Stage.Screen.Width / 2f, Stage.Screen.Height / 2f));
     }
 
+    public override float Measure(ICanvas canvas, float width, float unit) => PageHeight(unit) + unit * 0.4f + MeasureLines(canvas, 0, width, unit);
+
     public override void Draw(ICanvas canvas, float x, float y, float width, float height, float unit)
     {
-        // The native view covers the right part of the panel; the events stay readable on the left.
-        panel ??= new Rect(x + width * 0.52f, y, width * 0.48f, height);
-        // The newest events that fit, one line each.
-        int fit = Math.Max(1, (int)(height / (unit * 1.4f)));
-        ClearLines();
-        foreach (var (line, color) in events.Skip(Math.Max(0, events.Count - fit))) AddLine(line, color);
-        base.Draw(canvas, x, y, width * 0.5f, height, unit);
+        // The native view covers the top of the panel, where no text is; the events are listed under it.
+        var area = canvas.State.ToScreen(new Rect(x, y, width, PageHeight(unit)));
+        if (view == null)
+        {
+            if (!area.IsEmpty) panel = area;
+        }
+        else
+        {
+            Place(area);
+        }
+
+        DrawLines(canvas, 0, x, y + PageHeight(unit) + unit * 0.4f, width, unit);
+    }
+
+    // Off the page the view is hidden, and shown again where the next draw puts it.
+    public override void Hide()
+    {
+        if (view != null && view.Enabled) view.Enabled = false;
+    }
+
+    private static float PageHeight(float unit) => unit * 7;
+
+    private void Place(Rect area)
+    {
+        if (view == null || area.IsEmpty) return;
+        if (panel != area && view.WebView is { } page)
+        {
+            page.SetPoint(area.X, area.Y);
+            page.SetSize((int)area.Width, (int)area.Height);
+        }
+
+        panel = area;
+        if (!view.Enabled) view.Enabled = true;
     }
 
     private void Open(Rect area)
@@ -58,7 +87,11 @@ public sealed class WebViewStation : Station
         var page = view.WebView!;
         page.ActionOnPageStart = url => Show("start " + PathOf(url), Dim);
         page.ActionOnPageProgressChanged = (_, progress) => Show($"progress {progress:0}%", Dim);
-        page.ActionOnPageError = (url, code, msg) => Show($"error {code}: {msg}", Bad);
+        page.ActionOnPageError = (url, code, msg) =>
+        {
+            Show($"error {code}: {msg}", Bad);
+            ReportOutcome(false, Clean($"{PathOf(url)}: error {code}: {msg}"));
+        };
         page.ActionOnPageFinish = url =>
         {
             Show("finish " + PathOf(url), Good);
@@ -66,7 +99,11 @@ public sealed class WebViewStation : Station
             called = true;
             view.CallJsFunc(QVWebViewTools.Base64Encode(Greeting));
         };
-        page.ActionOnMessageReceived = msg => Show("message: " + Answer(msg), Text);
+        page.ActionOnMessageReceived = msg =>
+        {
+            Show("message: " + Answer(msg), Text);
+            ReportOutcome(true, Clean("the page loaded and its bridge answered: " + Answer(msg)));
+        };
         page.ActionOnJsFuncCall = msg => Show("call: " + msg, Text);
         page.ActionOnHide = _ => Show("the page hid itself", Dim);
         page.ActionOnDestroy = _ => Show("the page was closed", Dim);

@@ -11,7 +11,6 @@ namespace Stage.Desktop.Text;
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     private const int Padding = 4;
-    private const int SkylinePacking = 1;
 
     private readonly FontFace m_face;
     private readonly int m_size;
@@ -25,9 +24,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         m_face = face;
         m_size = size;
-        // Start with the printable ASCII the font has, so ordinary Latin text never causes a reload.
-        m_codepoints.Add(' ');
-        for (int c = 0x21; c < 0x7F; c++)
+        // Start with the printable ASCII the font has, so ordinary Latin text never causes a reload; only glyphs
+        // the font has are packed (one it lacks has no image to place in the atlas).
+        for (int c = 0x20; c < 0x7F; c++)
         {
             if (face.Coverage.Contains(c)) m_codepoints.Add(c);
         }
@@ -66,12 +65,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             font.Glyphs = Raylib.LoadFontData(data, m_face.Data.Length, m_size, cps, codepoints.Length, FontType.Default);
         }
         if (font.Glyphs == null) throw new InvalidOperationException($"cannot rasterise font {m_face}");
-        Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, m_size, Padding, SkylinePacking);
-        font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+        font.Texture = Pack(font.Glyphs, font.Recs, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Raylib.UnloadImage(atlas);
         m_advances.Clear();
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -83,6 +79,62 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         m_font = font;
         m_loaded = true;
+    }
+
+    // The glyphs in rows, white with their coverage as alpha. The library's own packers drop glyphs of small
+    // sets ("Failed to package character"): its skyline gets one node per glyph, its rows an atlas too small.
+    private Texture2D Pack(GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        int width = 256;
+        long area = 0;
+        for (int i = 0; i < count; i++) area += (long)(glyphs[i].Image.Width + 2 * Padding) * (m_size + 2 * Padding);
+        while ((long)width * width < area * 2) width *= 2;
+        int x = Padding, y = Padding, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref Image image = ref glyphs[i].Image;
+            if (x + image.Width + Padding > width)
+            {
+                x = Padding;
+                y += rowHeight + 2 * Padding;
+                rowHeight = 0;
+            }
+
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            x += image.Width + 2 * Padding;
+            rowHeight = Math.Max(rowHeight, image.Height);
+        }
+
+        int height = y + rowHeight + Padding;
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < count; i++)
+        {
+            ref Image image = ref glyphs[i].Image;
+            int bytes = image.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => 1,
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedR8G8B8A8 => 4,
+                _ => 0,
+            };
+            if (bytes == 0 || image.Data == null) continue;
+            byte* source = (byte*)image.Data;
+            for (int row = 0; row < image.Height; row++)
+            {
+                for (int column = 0; column < image.Width; column++)
+                {
+                    int at = (((int)recs[i].Y + row) * width + (int)recs[i].X + column) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = source[(row * image.Width + column) * bytes + bytes - 1];
+                }
+            }
+        }
+
+        fixed (byte* data = pixels)
+        {
+            var atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(atlas);
+        }
     }
 
     public float Advance(int codepoint) => m_advances.TryGetValue(codepoint, out float advance) ? advance : 0;

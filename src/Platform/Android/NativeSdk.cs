@@ -90,7 +90,7 @@ public sealed class NativeSdk
     /// </summary>
     public Action<NativeToast>? ToastPresenter { get; set; }
 
-    /// <summary>The toasts shown so far (the last 16).</summary>
+    /// <summary>The toasts and notices shown so far (the last 16).</summary>
     public IReadOnlyList<NativeToast> Toasts
     {
         get
@@ -219,7 +219,37 @@ public sealed class NativeSdk
             return;
         }
         StageLog.Info($"[toast {toast.Seconds:0.#}s] {message}");
-        // A window shows it too, over everything, for its duration.
+        Present(toast);
+    }
+
+    /// <summary>
+    /// Shows a note of the stand-in's own (what a developer key did) where the toasts go, for
+    /// <paramref name="seconds"/>; unlike a toast it is no call of the client and is not journalled.
+    /// </summary>
+    public void ShowNotice(string message, int seconds = 3)
+    {
+        var notice = new NativeToast(message, Math.Max(2, seconds), host.Time.UnscaledTime);
+        lock (gate)
+        {
+            toasts.Add(notice);
+            if (toasts.Count > 16) toasts.RemoveAt(0);
+        }
+        Present(notice);
+    }
+
+    /// <summary>
+    /// The height of the band at the window's foot where toasts are drawn; a screen that keeps it free
+    /// has none of its text covered by them.
+    /// </summary>
+    public static float ToastBandHeight(int width, int height)
+    {
+        float size = NativeToastOverlay.TextSize(width, height);
+        return NativeToastOverlay.BandLines * NativeToastOverlay.LineHeight(size) + size * 0.8f;
+    }
+
+    // A window shows it too, over everything, for its duration.
+    private void Present(NativeToast toast)
+    {
         if (host.Canvas != null && (overlay == null || overlay.IsDestroyed))
         {
             var owner = new SceneObject(host, "NativeToastOverlay");

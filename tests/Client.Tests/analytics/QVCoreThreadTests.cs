@@ -167,7 +167,7 @@ public sealed class QVCoreThreadTests
         worker.Shutdown();
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2));
         Assert.False(worker.IsRunning);
-        Assert.True(capture.Contains("QVCoreThread thread quit !!!", LogLevel.Warning));
+        Assert.True(capture.Contains("QVCoreThread thread quit !!!", LogLevel.Info));
         Assert.True(capture.Contains("QVCoreThreadexit"));
 
         var ticks = Volatile.Read(ref service.Ticks);

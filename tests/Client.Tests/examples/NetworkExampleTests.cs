@@ -82,7 +82,7 @@ public sealed class NetworkExampleTests
         // However long the reply takes to arrive, the game's time stands still: the time-outs below count from the sends.
         Assert.True(rig.RunUntil(() => events.Any(e => e.StartsWith("data")), 0f));
         Assert.Equal(1, example.PendingTimeoutCount);
-        Assert.True(rig.Log.Contains("Application data :  reply", LogLevel.Warning));
+        Assert.True(rig.Log.Contains("Application data :  reply", LogLevel.Info));
 
         // The newer request is the one left: it expires 30 s after it was sent, not after the first.
         rig.Clock.Advance(25);
@@ -93,8 +93,8 @@ public sealed class NetworkExampleTests
         rig.Host.Step(0f);
         Assert.Equal(["connected", "data 1/1 reply", "timeout test_1 1/1"], events);
         Assert.Single(rig.Server.Connections);
-        Assert.True(rig.Log.Contains("ConnectedEvent?.Invoke();", LogLevel.Warning));
-        Assert.True(rig.Log.Contains("LastConnectStatus : InvalidConnect, ConnectStatus :", LogLevel.Warning));
+        Assert.True(rig.Log.Contains("ConnectedEvent?.Invoke();", LogLevel.Info));
+        Assert.True(rig.Log.Contains("LastConnectStatus : InvalidConnect, ConnectStatus :", LogLevel.Info));
         example.Owner.Destroy();
     }
 

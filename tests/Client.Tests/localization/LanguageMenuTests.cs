@@ -8,30 +8,9 @@ namespace Client.Tests.Localize;
 [Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LanguageMenuTests : IDisposable
 {
-    private readonly LauncherFixture fixture = new();
-    private readonly ScriptedInput script = new();
-    private FrameHost? host;
+    private readonly SampleScreenRun run = new();
 
-    public LanguageMenuTests()
-    {
-        TextLocalization.Release();
-        string content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
-        ContentBuilder.AssetContent.Build(content, Path.Combine(fixture.ReadOnly, "assetsBundle"));
-        string tables = Path.GetDirectoryName(ExternalTool.SourceFile("src/Player/data/config/en/labels.json"))!;
-        foreach (string code in new[] { "en", "cn" })
-        {
-            string folder = Path.Combine(fixture.ReadOnly, "config", code);
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(tables, "..", code, "labels.json"), Path.Combine(folder, "labels.json"));
-        }
-    }
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        TextLocalization.Release();
-        fixture.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     public static TheoryData<int, int> Windows => new()
     {
@@ -45,11 +24,8 @@ public sealed class LanguageMenuTests : IDisposable
     public void Clicking_an_entry_changes_the_language_saves_it_and_the_menu_stays_inside_its_panel(int width, int height)
     {
         RecordingCanvas canvas = new(width, height);
-        host = fixture.StartHost(null);
-        host.Canvas = canvas;
-        host.InputSource = script;
-        host.Preferences.SetString("Locale", "en");
-        Assert.NotNull(LauncherFixture.Launch(host));
+        FrameHost host = run.Launch(canvas);
+        ScriptedInput script = run.Script;
         Assert.True(host.RunUntil(() => Drawn(canvas, "Current language: English") != null && Drawn(canvas, "中文") != null, TimeSpan.FromSeconds(20)),
             "the menu did not come up in English");
         AssertInsidePanel(canvas, "Choose a language", "Current language: English", "English", "中文");

@@ -248,6 +248,32 @@ public class NativeSdkTests
     }
 
     [Fact]
+    public void Toasts_and_notices_keep_to_the_band_at_the_foot_and_a_click_there_puts_them_away()
+    {
+        using var t = new TemporaryHost();
+        var canvas = new Stage.RecordingCanvas(800, 600);
+        var script = new ScriptedInput();
+        t.Host.Canvas = canvas;
+        t.Host.InputSource = script;
+        var sdk = NativeSdk.For(t.Host);
+        sdk.ShowToast("a toast of the client", 1);
+        sdk.ShowNotice("F1: developer answer Init sent");
+        t.Host.Step(0.1f);
+        float band = canvas.Height - NativeSdk.ToastBandHeight(canvas.Width, canvas.Height);
+        var drawn = canvas.Commands.Where(c => c.Kind is DrawKind.Text or DrawKind.Rect).ToList();
+        Assert.Equal(["F1: developer answer Init sent", "a toast of the client"], drawn.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+        Assert.All(drawn, c => Assert.True(c.Bounds.Y >= band - 0.01f && c.Bounds.Bottom <= canvas.Height, $"{c.Text ?? "a box"} at {c.Bounds} leaves the band from {band}"));
+        // A notice is the stand-in's own: no call of the client.
+        Assert.DoesNotContain(sdk.Journal, c => c.Method == "makeText" && c.Argument == "F1: developer answer Init sent");
+
+        var notice = drawn.First(c => c.Kind == DrawKind.Rect);
+        script.Click(notice.Bounds.X + 2, notice.Bounds.Y + 2);
+        t.Host.RunFrames(3, 0.1f);
+        Assert.DoesNotContain(canvas.Commands, c => c.Kind == DrawKind.Text);
+        t.Host.Canvas = null;
+    }
+
+    [Fact]
     public void In_a_window_a_toast_is_drawn_every_frame_for_its_duration_and_then_no_more()
     {
         using var t = new TemporaryHost();
