@@ -43,7 +43,7 @@ public sealed class FakeStoreTests
 
         store.StartPay("o-1", "gems_60");
         var dialog = Assert.IsType<UPayDummyStoreUI>(store.Dialog);
-        Assert.Equal("是否花费¥6.00购买 gems_60?", dialog.descLabel);
+        Assert.Equal("是否花费¥1.00购买 gems_60?", dialog.descLabel);
         Assert.Equal(UPayDummyStoreUI.ResultOptions, dialog.options);
         if (choice == "Cancel")
         {
@@ -155,7 +155,7 @@ public sealed class FakeStoreTests
         Assert.Equal("panel", store.Dialog!.Owner.Name);
         Assert.Equal("Dialog root", store.Dialog.Owner.Root.Name);
         pay.Step();
-        Assert.Contains(canvas.VisibleTexts, t => t.StartsWith("是否花费¥6.00购买 gems_60?", StringComparison.Ordinal));
+        Assert.Contains(canvas.VisibleTexts, t => t.StartsWith("是否花费¥1.00购买 gems_60?", StringComparison.Ordinal));
         var root = store.Dialog.Owner.Root;
         store.Dialog.OnClickCancel();
         Assert.True(root.IsDestroyed);

@@ -99,11 +99,8 @@ public sealed class DummyPayController : SceneComponent, IPayController, IPaySto
 
         pendingPayProduct = product;
         pendingOrderId = orderId ?? string.Empty;
-        // The product's own price (its metadata's price text), not a fixed amount the Buy button would contradict.
-        string price = product.Metadata?.LocalizedPriceString is { Length: > 0 } text
-            ? text
-            : "¥" + (product.Metadata?.LocalizedPrice ?? 0m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        ShowDialog("是否花费" + price + "购买 " + productId + "?");
+        // The development store's dialog names one fixed amount, whatever the product costs.
+        ShowDialog("是否花费¥1.00购买 " + productId + "?");
     }
 
     public void OpenStore() => throw new NotImplementedException();
