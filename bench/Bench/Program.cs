@@ -4,8 +4,18 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == FreshRuns.ChildFlag)
+        {
+            return FreshRuns.Child(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == FreshRuns.DriverFlag)
+        {
+            return FreshRuns.Drive(args[1..]);
+        }
+
         // The benchmark processes inherit this folder for the values they measure themselves; a run starts empty.
         DirectoryInfo measures = Directory.CreateTempSubdirectory("qv-bench-measures-");
         Environment.SetEnvironmentVariable(RunMeasures.FolderVariable, measures.FullName);
@@ -17,5 +27,7 @@ public static class Program
         {
             measures.Delete(true);
         }
+
+        return 0;
     }
 }

@@ -91,72 +91,18 @@ public class ResourceUpdateBenchmarks
     [Benchmark]
     public void HotUpdateThroughUDownload()
     {
-        FrameHost frames = host!;
         double cpu = RunMeasures.CpuSeconds();
-        bool? setUp = null;
-        UDownload.Setup(GameReadWrite, GameReadOnly, GameReadOnly, ok => setUp = ok);
-        var reply = new UNetUtility.RspVsn { isSuccess = true, vsn = HotUpdateContentSet.Version, md5 = content.ListMd5, cdnUrl = [nginx.BaseUrl], speedCheckFile = HotUpdateContent.ProbeFileName };
-        if (setUp != true || !UDownload.InitDownload(reply, "bench", Agents, null))
-        {
-            throw new InvalidOperationException("the facade did not start");
-        }
-
-        (bool Ok, int Code)? result = null;
-        UDownload.OnDownloadCompleted += (ok, code) => result = (ok, code);
-
-        // A first screen that takes everything before play: the later groups are let through at once.
-        UDownload.StartSilenceUpdate();
-        UDownload.StartDownload(false);
-        long downloadFrames = 0;
-        long downloadBytes = 0;
-        long allocatingFrames = 0;
-        int state = (int)DownloadState.Idle;
-        TimeSpan firstDownloadFrame = TimeSpan.Zero;
-        TimeSpan lastDownloadFrame = TimeSpan.Zero;
-        var bound = Stopwatch.StartNew();
-        while (result == null)
-        {
-            if (bound.Elapsed > TimeSpan.FromMinutes(5))
-            {
-                throw new TimeoutException("no end within 5 minutes: state " + (DownloadState)state);
-            }
-
-            // A frame as a game's first screen runs it: the frame, then the snapshot for the progress bar.
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            frames.Step();
-            DetailInfo? info = UDownload.GetDetailInfo();
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            int now = info?.state ?? state;
-            if (now is (int)DownloadState.Update or (int)DownloadState.RetryUpdate or (int)DownloadState.CopyTempFiles)
-            {
-                firstDownloadFrame = firstDownloadFrame == TimeSpan.Zero ? bound.Elapsed : firstDownloadFrame;
-                lastDownloadFrame = bound.Elapsed;
-            }
-
-            if (now == state && state is (int)DownloadState.Update or (int)DownloadState.RetryUpdate)
-            {
-                downloadFrames++;
-                downloadBytes += spent;
-                allocatingFrames += spent > 0 ? 1 : 0;
-            }
-
-            state = now;
-        }
-
+        HotUpdateRuns.Measures m = HotUpdateRuns.ThroughUDownload(host!, GameReadWrite, GameReadOnly, nginx.BaseUrl, content.ListMd5, Agents);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
-        if (result != (true, 0))
-        {
-            throw new InvalidOperationException("the hot update ended with " + result);
-        }
 
         // Where the wall time goes: before the first download frame (probe, list, check), downloading (with the
         // first pack's move), and after it (final move, saved version, the completion).
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "beforeMs", firstDownloadFrame.TotalMilliseconds);
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "downloadMs", (lastDownloadFrame - firstDownloadFrame).TotalMilliseconds);
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "afterMs", (bound.Elapsed - lastDownloadFrame).TotalMilliseconds);
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frameBytes", downloadFrames == 0 ? 0 : (double)downloadBytes / downloadFrames);
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "allocatingFrames", allocatingFrames);
-        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frames", downloadFrames);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "beforeMs", m.BeforeMs);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "downloadMs", m.DownloadMs);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "afterMs", m.AfterMs);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frameBytes", m.FrameBytes);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "allocatingFrames", m.AllocatingFrames);
+        RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "frames", m.Frames);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
     }
 
@@ -204,37 +150,7 @@ public class ResourceUpdateBenchmarks
     public void DownloadModuleOnly()
     {
         double cpu = RunMeasures.CpuSeconds();
-        var downloads = new DownloadManager();
-        int ended = 0;
-        downloads.DownloadSuccess += (_, _) => ended++;
-        downloads.DownloadFailure += (_, _) => ended++;
-        for (int i = 0; i < Agents; i++)
-        {
-            downloads.AddDownloadAgentHelper(new HttpClientDownloadAgentHelper());
-        }
-
-        try
-        {
-            foreach (string md5 in content.Md5s)
-            {
-                downloads.AddDownload(Path.Combine(CurlOut, md5), nginx.Url(md5));
-            }
-
-            long last = Stopwatch.GetTimestamp();
-            while (ended < content.Md5s.Length)
-            {
-                long now = Stopwatch.GetTimestamp();
-                float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-                last = now;
-                downloads.ThreadUpdate(elapsed, elapsed);
-                Thread.Yield();
-            }
-        }
-        finally
-        {
-            downloads.Shutdown();
-        }
-
+        HotUpdateRuns.DownloadModule(CurlOut, nginx.BaseUrl, content.Md5s, Agents);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "cpu", RunMeasures.CpuSeconds() - cpu);
         RunMeasures.Record(typeof(ResourceUpdateBenchmarks), "mb", content.Length / 1e6);
     }

@@ -28,6 +28,10 @@ internal static class RunMeasures
         return own + children.UserSeconds + children.SystemSeconds;
     }
 
+    /// <summary>CPU seconds of this process's reaped child processes so far.</summary>
+    public static double ChildCpuSeconds() =>
+        OperatingSystem.IsWindows() || getrusage(ChildrenUsage, out RUsage children) != 0 ? 0 : children.UserSeconds + children.SystemSeconds;
+
     /// <summary>Adds one value of the calling benchmark method of the suite (not the generated type deriving from it).</summary>
     public static void Record(Type suite, string key, double value, [CallerMemberName] string method = "")
     {

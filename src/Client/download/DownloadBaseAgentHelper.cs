@@ -11,6 +11,9 @@ public abstract class DownloadBaseAgentHelper : IDownloadAgentHelper
 
     public abstract event EventHandler<DownloadAgentHelperErrorEventArgs>? DownloadAgentHelperError;
 
+    /// <summary>Set by the agent: called from any thread when data or the end of a request waits for the next tick.</summary>
+    internal Action? WorkArrived { get; set; }
+
     public abstract void Download(string downloadUri, object? userData);
 
     public abstract void Download(string downloadUri, long fromPosition, object? userData);

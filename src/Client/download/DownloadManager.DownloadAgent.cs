@@ -51,6 +51,11 @@ public partial class DownloadManager
 
         public void Initialize()
         {
+            if (m_Helper is DownloadBaseAgentHelper transport)
+            {
+                transport.WorkArrived = downloadManager.WakeTick;
+            }
+
             m_Helper.DownloadAgentHelperUpdateBytes += OnDownloadAgentHelperUpdateBytes;
             m_Helper.DownloadAgentHelperUpdateLength += OnDownloadAgentHelperUpdateLength;
             m_Helper.DownloadAgentHelperComplete += OnDownloadAgentHelperComplete;

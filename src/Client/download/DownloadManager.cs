@@ -76,6 +76,9 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 
     public float CurrentSpeed => downloadCounter.CurrentSpeed;
 
+    /// <summary>Wakes the thread that ticks the module; the resource module's download thread hands in its own.</summary>
+    internal TickWakeup Wakeup { get; set; } = new();
+
     public int FlushSize
     {
         get => flushSize;
@@ -249,10 +252,18 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         }
 
         commands.Enqueue(action);
+        WakeTick();
     }
 
     /// <summary>Queues the action for the next tick, whatever thread calls.</summary>
-    internal void Post(Action action) => commands.Enqueue(action);
+    internal void Post(Action action)
+    {
+        commands.Enqueue(action);
+        WakeTick();
+    }
+
+    /// <summary>Any thread: something waits for the next tick.</summary>
+    internal void WakeTick() => Wakeup.Set();
 
     /// <summary>Runs the action now on the ticking thread (after the pool's walk when inside it), else at the next tick.</summary>
     internal void RunOnTickingThread(Action action)
@@ -302,6 +313,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 
         var pending = new PendingCall<T>(call);
         commands.Enqueue(pending.Run);
+        WakeTick();
 
         // The running tick takes it at its next drain; should ticking stop meanwhile, the caller drains.
         while (!pending.Wait(CommandPoll))
@@ -462,6 +474,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
         if (!IsTickingThread)
         {
             foreignEvents.Enqueue(() => RaiseNow(handler, args));
+            WakeTick();
             return;
         }
 

@@ -166,7 +166,7 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
 
             // An abandoned request may still hold the usual buffer until its read is cancelled.
             byte[] buffer = Interlocked.Exchange(ref idleBuffer, null) ?? new byte[BufferLength];
-            var transfer = new HttpTransfer(buffer, fromPosition);
+            var transfer = new HttpTransfer(buffer, fromPosition, WorkArrived);
             current = transfer;
             HttpClient client = httpClient;
             _ = Task.Run(() => HttpClientExtension.RunAsync(client, request, transfer, this));

@@ -19,6 +19,9 @@ internal sealed class HttpTransfer
     public int StatusCode;
     public string ErrorMessage = string.Empty;
 
+    /// <summary>Wakes the ticking thread for a handed-over chunk or the end; none when it only polls.</summary>
+    public readonly Action? WorkArrived;
+
     // The consumer signals each chunk it takes, so the producer resumes at once instead of polling.
     private readonly SemaphoreSlim taken = new(0, 1);
     private Task? takeWait;
@@ -50,10 +53,11 @@ internal sealed class HttpTransfer
         return takeWait;
     }
 
-    public HttpTransfer(byte[] buffer, long rangeFrom)
+    public HttpTransfer(byte[] buffer, long rangeFrom, Action? workArrived = null)
     {
         Buffer = buffer;
         RangeFrom = rangeFrom;
+        WorkArrived = workArrived;
     }
 }
 
@@ -233,6 +237,7 @@ internal static class HttpClientExtension
         transfer.ChunkOffset = offset;
         transfer.ChunkLength = length;
         Interlocked.Increment(ref transfer.ValidData);
+        transfer.WorkArrived?.Invoke();
     }
 
     private static void OnComplete(HttpTransfer transfer, int code, string text)
@@ -245,6 +250,7 @@ internal static class HttpClientExtension
         transfer.ErrorMessage = text;
         transfer.StatusCode = code;
         transfer.Completed = true;
+        transfer.WorkArrived?.Invoke();
     }
 
     private static async Task WaitForConsumerAsync(HttpTransfer transfer, CancellationToken cancellationToken)

@@ -2,6 +2,7 @@ using Stage;
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Client.Tests")]
+[assembly: InternalsVisibleTo("Bench")]
 
 namespace QVFramework.Download;
 

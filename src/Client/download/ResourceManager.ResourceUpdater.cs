@@ -27,7 +27,7 @@ public sealed partial class ResourceManager
             : base(resourceManager)
         {
             mainThreadModule = resourceManager.ThreadModule;
-            threadModule = new MainThreadModule(resourceManager.UpdateThreadId);
+            threadModule = new MainThreadModule(resourceManager.UpdateThreadId, resourceManager.WakeDownloadThread);
         }
 
         /// <summary>The thread that ticks the updater and the download module; its id is known once it has started.</summary>

@@ -30,6 +30,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private readonly Thread? downloadThread;
     private readonly FrameHost? host;
     private volatile bool quitThread;
+    private readonly TickWakeup downloadThreadWakeup = new();
     private string readOnlyPath = string.Empty;
     private string readWritePath = string.Empty;
     private bool refuseSetFlag;
@@ -317,6 +318,12 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public void SetDownloadManager(IDownloadManager downloadManager, int maxAgentCount)
     {
         this.downloadManager = downloadManager ?? throw new GameFrameworkException("Download manager is invalid.");
+        if (downloadThread != null && downloadManager is DownloadManager module)
+        {
+            // The module's transfers wake this module's download thread, which ticks it.
+            module.Wakeup = downloadThreadWakeup;
+        }
+
         versionListProcessor?.SetDownloadManager(downloadManager);
         resourceUpdater?.SetDownloadManager(downloadManager);
         int agents = downloadManager.FreeAgentCount + downloadManager.WorkingAgentCount;
@@ -397,7 +404,14 @@ public sealed partial class ResourceManager : GameFrameworkModule
     }
 
     /// <summary>Runs the action once on the download thread at its next tick; actions queued meanwhile all run, in order.</summary>
-    internal void RunOnDownloadThread(Action action) => pendingThreadSyncActions.Enqueue(action);
+    internal void RunOnDownloadThread(Action action)
+    {
+        pendingThreadSyncActions.Enqueue(action);
+        WakeDownloadThread();
+    }
+
+    /// <summary>Any thread: work waits for the download thread's next tick.</summary>
+    internal void WakeDownloadThread() => downloadThreadWakeup.Set();
 
     /// <summary>Keeps the download thread: only <see cref="Shutdown"/> ends it, so a later run works on the same module.</summary>
     public void Reset()
@@ -441,6 +455,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
         }
 
         quitThread = true;
+        WakeDownloadThread();
         if (downloadThread != null && downloadThread.ManagedThreadId != Environment.CurrentManagedThreadId)
         {
             downloadThread.Join(TimeSpan.FromSeconds(5));
@@ -500,16 +515,9 @@ public sealed partial class ResourceManager : GameFrameworkModule
                 RunGuarded(() => manager.ThreadUpdate(elapsed, elapsed));
             }
 
-            // While transfers run, the next tick comes as soon as the thread's turn does: a fixed 2 ms pause would
-            // cost every small file two ticks or more. Idle, the thread sleeps.
-            if (manager != null && (manager.WorkingAgentCount > 0 || manager.WaitingTaskCount > 0 || WorkerCount > 0 || (updater?.UpdateWaitingCount ?? 0) > 0))
-            {
-                Thread.Yield();
-            }
-            else
-            {
-                Thread.Sleep(2);
-            }
+            // The next tick comes as soon as a transfer hands over data or ends, or work is queued for this
+            // thread (each wakes it); else after 2 ms, for the agents' time-outs and anything only polled.
+            downloadThreadWakeup.Wait(2);
         }
     }
 

@@ -13,6 +13,7 @@ public class MainThreadModule
 
     private readonly MainThreadQueue<Action> callbacks = new();
     private readonly int threadId;
+    private readonly Action? enqueued;
 
     /// <summary>The constructing thread becomes the owner.</summary>
     public MainThreadModule()
@@ -22,8 +23,15 @@ public class MainThreadModule
 
     /// <summary>The thread with the given managed id is the owner; it must be the one that calls <see cref="Update"/>.</summary>
     public MainThreadModule(int threadId)
+        : this(threadId, null)
+    {
+    }
+
+    /// <summary>As <see cref="MainThreadModule(int)"/>; <paramref name="enqueued"/> runs after each queued action, to wake an owner that blocks between drains.</summary>
+    public MainThreadModule(int threadId, Action? enqueued)
     {
         this.threadId = threadId;
+        this.enqueued = enqueued;
     }
 
     /// <summary>On the owner thread runs the action at once; elsewhere queues it.</summary>
@@ -65,5 +73,6 @@ public class MainThreadModule
         }
 
         callbacks.Enqueue(runnable);
+        enqueued?.Invoke();
     }
 }
