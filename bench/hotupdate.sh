@@ -1,8 +1,12 @@
 #!/usr/bin/env bash
 # The hot-update benchmarks against nginx on loopback: the whole update through UDownload, the resource
 # module, the download module, curl (the baseline) and aria2c over the same 2,000 files / 200 MB, then the
-# deep check against find | xargs md5sum; ends with the wall and CPU ratios. Not part of CI's tests.
-# Extra arguments go to BenchmarkDotNet (e.g. --filter '*DeepCheck*').
+# deep check against find | xargs md5sum; ends with the wall and CPU ratios. Then the fresh-process rounds:
+# each product run a new process under the Player's runtime settings, interleaved with curl and aria2c
+# (and, for one 200 MiB file, curl with one transfer and with 16 ranges); medians and ratios.
+# Not part of CI's tests.
+# --fresh-only skips the BenchmarkDotNet suites; RUNS=N sets the fresh rounds (default 7).
+# Other arguments go to BenchmarkDotNet (e.g. --filter '*DeepCheck*').
 set -euo pipefail
 cd "$(dirname "$0")/.."
 missing=0
@@ -20,9 +24,21 @@ fi
 
 out=out/bench-hotupdate
 rm -rf "$out"
-filters=(--filter '*ResourceUpdateBenchmarks*' '*DeepCheckBenchmarks*')
-[ "$#" -gt 0 ] && filters=()
-dotnet run -c Release --project bench/Bench -- "${filters[@]}" --artifacts "$out" "$@"
+mkdir -p "$out/results"
+fresh_only=0
+if [ "${1:-}" = "--fresh-only" ]; then
+    fresh_only=1
+    shift
+fi
+
+# The fresh runs take the Player's runtime configuration.
+dotnet build src/Player -c Release --nologo -v q > /dev/null
+dotnet build bench/Bench -c Release --nologo -v q > /dev/null
+if [ "$fresh_only" -eq 0 ]; then
+    filters=(--filter '*ResourceUpdateBenchmarks*' '*DeepCheckBenchmarks*')
+    [ "$#" -gt 0 ] && filters=()
+    dotnet run -c Release --no-build --project bench/Bench -- "${filters[@]}" --artifacts "$out" "$@"
+fi
 
 python3 - "$out/results" <<'PY'
 import csv, glob, os, sys
@@ -39,3 +55,6 @@ for report in sorted(glob.glob(os.path.join(sys.argv[1], "*-report.csv"))):
                  if r.get("Main B/frame", "-") not in ("-", "") else "")
         print(f"  {r.get('Method', '-'):<27} wall {r.get('Mean', '-'):>11}  ratio {r.get('Ratio', '-'):>5}   CPU {r.get('CPU s', '-'):>5} s  ratio {r.get('CPU ratio', '-'):>5}   {r.get('MB/s', '-'):>5} MB/s{extra}")
 PY
+
+echo
+dotnet bench/Bench/bin/Release/net10.0/Bench.dll --fresh --runs "${RUNS:-7}" --out "$out/results/fresh-processes.txt" | sed -n '/^Fresh processes/,$p'

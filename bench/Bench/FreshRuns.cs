@@ -142,7 +142,7 @@ internal static class FreshRuns
                 QVFramework.UDownload.Shutdown();
                 host.Step();
                 host.Dispose();
-                Console.WriteLine(FormattableString.Invariant($"before {m.BeforeMs:F0} ms, download {m.DownloadMs:F0} ms, after {m.AfterMs:F0} ms"));
+                Console.WriteLine(FormattableString.Invariant($"before {m.BeforeMs:F0} ms, download {m.DownloadMs:F0} ms, after {m.AfterMs:F0} ms; states at ms: {m.States}"));
                 return 0;
             }
 
@@ -162,6 +162,24 @@ internal static class FreshRuns
         }
     }
 
+    /// <summary>
+    /// The product's runtime settings: the children run under the Player's runtime configuration (tiering,
+    /// thread pool), as the shipped client does.
+    /// </summary>
+    private static readonly Lazy<string> PlayerRuntimeConfig = new(() =>
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string config = Path.Combine(dir.FullName, "src", "Player", "bin", "Release", "net10.0", "Player.runtimeconfig.json");
+            if (File.Exists(Path.Combine(dir.FullName, "QVClient.slnx")))
+            {
+                return File.Exists(config) ? config : throw new InvalidOperationException("build the Player first (Release): " + config);
+            }
+        }
+
+        throw new InvalidOperationException("repository root not found from " + AppContext.BaseDirectory);
+    });
+
     private static void Clear(string folder)
     {
         if (Directory.Exists(folder))
@@ -176,7 +194,7 @@ internal static class FreshRuns
     {
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"Fresh processes, medians of {runs} interleaved rounds (ratios against the group's curl):");
-        text.AppendLine(CultureInfo.InvariantCulture, $"{"",-46} {"wall ms",9} {"ratio",6} {"CPU s",7} {"ratio",6}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"{"",-58} {"wall ms",9} {"ratio",6} {"CPU s",7} {"ratio",6}");
         foreach (Case c in cases)
         {
             double wall = Median(c.Walls);
@@ -184,7 +202,7 @@ internal static class FreshRuns
             string ratios = c.Baseline is int b
                 ? FormattableString.Invariant($"{wall / Median(cases[b].Walls),6:F2} {cpu,7:F2} {cpu / Median(cases[b].Cpus),6:F2}")
                 : FormattableString.Invariant($"{1.0,6:F2} {cpu,7:F2} {1.0,6:F2}");
-            text.AppendLine(CultureInfo.InvariantCulture, $"{c.Name,-46} {wall,9:F0} {ratios}");
+            text.AppendLine(CultureInfo.InvariantCulture, $"{c.Name,-58} {wall,9:F0} {ratios}");
             if (c.Notes.Count > 0)
             {
                 text.AppendLine(CultureInfo.InvariantCulture, $"{"",-4}last run: {c.Notes[^1]}");
@@ -240,14 +258,8 @@ internal static class FreshRuns
             }
         }
 
-        private ProcessStartInfo Start()
-        {
-            // The product starts from its own launcher, as a player's does.
-            string launcher = Path.ChangeExtension(typeof(FreshRuns).Assembly.Location, null);
-            return tool != null
-                ? new ProcessStartInfo(tool, args)
-                : File.Exists(launcher) ? new ProcessStartInfo(launcher, [ChildFlag, .. args])
-                : new ProcessStartInfo("dotnet", [typeof(FreshRuns).Assembly.Location, ChildFlag, .. args]);
-        }
+        private ProcessStartInfo Start() => tool != null
+            ? new ProcessStartInfo(tool, args)
+            : new ProcessStartInfo("dotnet", ["exec", "--runtimeconfig", PlayerRuntimeConfig.Value, typeof(FreshRuns).Assembly.Location, ChildFlag, .. args]);
     }
 }

@@ -13,7 +13,7 @@ namespace Bench;
 internal static class HotUpdateRuns
 {
     /// <summary>Where the wall time of one update through the facade went, and the main thread's allocations.</summary>
-    public readonly record struct Measures(double BeforeMs, double DownloadMs, double AfterMs, double FrameBytes, long AllocatingFrames, long Frames);
+    public readonly record struct Measures(double BeforeMs, double DownloadMs, double AfterMs, double FrameBytes, long AllocatingFrames, long Frames, string States);
 
     /// <summary>
     /// The whole hot update as game code drives it: <c>Setup</c>, <c>InitDownload</c> with a version reply
@@ -43,6 +43,7 @@ internal static class HotUpdateRuns
         TimeSpan firstDownloadFrame = TimeSpan.Zero;
         TimeSpan lastDownloadFrame = TimeSpan.Zero;
         var bound = Stopwatch.StartNew();
+        var states = new System.Text.StringBuilder();
         while (result == null)
         {
             if (bound.Elapsed > TimeSpan.FromMinutes(5))
@@ -69,6 +70,11 @@ internal static class HotUpdateRuns
                 allocatingFrames += spent > 0 ? 1 : 0;
             }
 
+            if (now != state)
+            {
+                states.Append(FormattableString.Invariant($" {(DownloadState)now} {bound.Elapsed.TotalMilliseconds:F0}"));
+            }
+
             state = now;
         }
 
@@ -83,7 +89,8 @@ internal static class HotUpdateRuns
             (bound.Elapsed - lastDownloadFrame).TotalMilliseconds,
             downloadFrames == 0 ? 0 : (double)downloadBytes / downloadFrames,
             allocatingFrames,
-            downloadFrames);
+            downloadFrames,
+            states.ToString().Trim());
     }
 
     /// <summary>The files named by their MD5 through the download module alone (no check, no verification, no lists), ticked like the download thread.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,6 +8,8 @@ namespace QVFramework;
 public static partial class QVUtility
 {
     public const int StringBuilderCapacity = 1024;
+
+    private const int HashReadLength = 128 * 1024;
 
     // 1970-01-01 00:00:00 UTC, the epoch of GetGameTime.
     public static readonly DateTime StartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -73,7 +76,25 @@ public static partial class QVUtility
     /// <summary>MD5 of a stream from its current position to its end, as 32 lower-case hexadecimal digits.</summary>
     public static string MD5Hash(Stream stream)
     {
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        // Large reads: the hash's own 4 KiB reads cost one system call per page of an unbuffered file.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(HashReadLength);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int read;
+            while ((read = stream.Read(buffer, 0, HashReadLength)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+            }
+
+            Span<byte> hash = stackalloc byte[16];
+            md5.GetHashAndReset(hash);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>The signed digest of an analytics upload: MD5 of the signing text followed by the tick, lower case.</summary>
