@@ -135,7 +135,7 @@ public partial class DownloadManager
                         Directory.CreateDirectory(directory);
                     }
 
-                    m_FileStream = OpenFile(tempPath, FileMode.Create);
+                    m_FileStream = CreateFile(tempPath);
                     m_StartLength = 0;
                     m_SavedLength = 0;
                     m_DownloadedLength = 0;
@@ -230,6 +230,23 @@ public partial class DownloadManager
 
             // Unbuffered: chunks go out with positional writes at their own offsets.
             new(path, mode, FileAccess.ReadWrite, FileShare.ReadWrite, 0);
+
+        /// <summary>
+        /// A new, empty temporary file. Made as new rather than truncated: a truncated file's close makes some
+        /// file systems (ext4) start writing it out at once, which costs the ticking thread at every file.
+        /// One that appeared meanwhile is truncated after all.
+        /// </summary>
+        private static FileStream CreateFile(string path)
+        {
+            try
+            {
+                return OpenFile(path, FileMode.CreateNew);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                return OpenFile(path, FileMode.Create);
+            }
+        }
 
         /// <summary>
         /// A file that is already complete needs no transfer; its completion goes through the task's queue,

@@ -256,8 +256,9 @@ public sealed class ResourceComponent : IGameFrameworkComponent
 
             string root = Path.GetFullPath(readWrite);
             string source = Path.GetFullPath(staging);
-            object folderLocker = new();
-            Parallel.ForEach(Directory.GetFiles(source, "*", SearchOption.AllDirectories), file =>
+            // One file after another: the kernel takes one lock for every rename between folders, so moves in
+            // parallel only wait on each other, spinning.
+            foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
             {
                 try
                 {
@@ -265,17 +266,10 @@ public sealed class ResourceComponent : IGameFrameworkComponent
                     string? folder = Path.GetDirectoryName(target);
                     if (string.IsNullOrEmpty(folder))
                     {
-                        return;
+                        continue;
                     }
 
-                    if (!Directory.Exists(folder))
-                    {
-                        lock (folderLocker)
-                        {
-                            Directory.CreateDirectory(folder);
-                        }
-                    }
-
+                    Directory.CreateDirectory(folder);
                     File.Move(file, target, overwrite: true);
                 }
                 catch (Exception exception)
@@ -283,7 +277,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
                     ok = false;
                     errors.Enqueue(exception.Message);
                 }
-            });
+            }
 
             if (ok)
             {
