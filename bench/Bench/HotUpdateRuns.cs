@@ -94,7 +94,59 @@ internal static class HotUpdateRuns
     }
 
     /// <summary>The files named by their MD5 through the download module alone (no check, no verification, no lists), ticked like the download thread.</summary>
-    public static void DownloadModule(string outFolder, string cdnUrl, string[] md5s, int agents)
+    public static void DownloadModule(string outFolder, string cdnUrl, string[] md5s, int agents) => Run(agents, downloads =>
+    {
+        foreach (string md5 in md5s)
+        {
+            downloads.AddDownload(Path.Combine(outFolder, md5), cdnUrl + md5);
+        }
+
+        return md5s.Length;
+    });
+
+    /// <summary>
+    /// One large file through the download module: with one slice, one agent fetches it whole; with more,
+    /// as many agents fetch its byte ranges into the one shared ".download" file the updater's record hands
+    /// out, which then moves into place.
+    /// </summary>
+    public static void OneFile(string target, string url, int length, int slices)
+    {
+        if (slices == 1)
+        {
+            Run(1, downloads =>
+            {
+                downloads.AddDownload(target, url);
+                return 1;
+            });
+            return;
+        }
+
+        IConnectionCountAdapter adapter = ResourceManager.ResourceUpdater.UpdateInfo.Adapter;
+        ResourceManager.ResourceUpdater.UpdateInfo.Adapter = new FixedSlices(slices);
+        try
+        {
+            var file = new ResourceManager.ResourceUpdater.UpdateInfo(new ResourceManager.ResourceName("big.ab", 1), length, string.Empty, length, string.Empty, target, rangesAllowed: true);
+            DownloadInfo[] ranges = file.DownloadInfo?.DownloadInfos ?? throw new InvalidOperationException("the file was not sliced");
+            Run(slices, downloads =>
+            {
+                foreach (DownloadInfo range in ranges)
+                {
+                    downloads.AddDownload(target, url, null, 0, file, null, range);
+                }
+
+                return ranges.Length;
+            });
+            file.Release(false);
+            File.Move(file.TempPath, target, true);
+        }
+        finally
+        {
+            ResourceManager.ResourceUpdater.UpdateInfo.Adapter = adapter;
+        }
+    }
+
+    /// <summary>A download module with the agents; <paramref name="add"/> queues the tasks and says how many; ticked until all have ended.</summary>
+    private static void Run(int agents, Func<DownloadManager, int> add)
     {
         var downloads = new DownloadManager();
         int ended = 0;
@@ -108,67 +160,11 @@ internal static class HotUpdateRuns
 
         try
         {
-            foreach (string md5 in md5s)
-            {
-                downloads.AddDownload(Path.Combine(outFolder, md5), cdnUrl + md5);
-            }
-
-            Tick(downloads, () => ended < md5s.Length);
+            int tasks = add(downloads);
+            Tick(downloads, () => ended < tasks);
         }
         finally
         {
-            downloads.Shutdown();
-        }
-
-        if (failed > 0)
-        {
-            throw new InvalidOperationException(failed + " downloads failed");
-        }
-    }
-
-    /// <summary>
-    /// One large file through the download module: with one slice, one agent fetches it whole; with more,
-    /// as many agents fetch its byte ranges into the one shared ".download" file the updater's record hands
-    /// out, which then moves into place.
-    /// </summary>
-    public static void OneFile(string target, string url, int length, int slices)
-    {
-        var downloads = new DownloadManager();
-        int ended = 0;
-        int failed = 0;
-        downloads.DownloadSuccess += (_, _) => ended++;
-        downloads.DownloadFailure += (_, _) => (ended, failed) = (ended + 1, failed + 1);
-        for (int i = 0; i < slices; i++)
-        {
-            downloads.AddDownloadAgentHelper(new HttpClientDownloadAgentHelper());
-        }
-
-        IConnectionCountAdapter adapter = ResourceManager.ResourceUpdater.UpdateInfo.Adapter;
-        try
-        {
-            if (slices == 1)
-            {
-                downloads.AddDownload(target, url);
-                Tick(downloads, () => ended < 1);
-            }
-            else
-            {
-                ResourceManager.ResourceUpdater.UpdateInfo.Adapter = new FixedSlices(slices);
-                var file = new ResourceManager.ResourceUpdater.UpdateInfo(new ResourceManager.ResourceName("big.ab", 1), length, string.Empty, length, string.Empty, target, rangesAllowed: true);
-                DownloadInfo[] ranges = file.DownloadInfo?.DownloadInfos ?? throw new InvalidOperationException("the file was not sliced");
-                foreach (DownloadInfo range in ranges)
-                {
-                    downloads.AddDownload(target, url, null, 0, file, null, range);
-                }
-
-                Tick(downloads, () => ended < ranges.Length);
-                file.Release(false);
-                File.Move(file.TempPath, target, true);
-            }
-        }
-        finally
-        {
-            ResourceManager.ResourceUpdater.UpdateInfo.Adapter = adapter;
             downloads.Shutdown();
         }
 
