@@ -28,7 +28,11 @@ public static class Utility
         Decompress(input, output, MaxUnpackedSizeLimit);
 
     /// <summary>As <see cref="Decompress(Stream?, Stream)"/>, refusing a size beyond <paramref name="maxUnpackedSize"/> before allocating.</summary>
-    public static bool Decompress(Stream? input, Stream output, long maxUnpackedSize)
+    public static bool Decompress(Stream? input, Stream output, long maxUnpackedSize) =>
+        Decompress(input, output, maxUnpackedSize, SystemLzma.IsAvailable);
+
+    /// <summary>As above; <paramref name="systemLibrary"/> false keeps to the managed decoder.</summary>
+    internal static bool Decompress(Stream? input, Stream output, long maxUnpackedSize, bool systemLibrary)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (input is null || input.Length == 0)
@@ -72,13 +76,19 @@ public static class Utility
         // Without a recorded size the stream runs to its end marker; the cap still bounds it.
         long limit = size == UnknownSize ? maxUnpackedSize : size;
         var counted = new BoundedOutput(output, limit);
-        long inputSize = input.Length - input.Position;
-        var source = new EndCheckedInput(input);
+        ArraySegment<byte> stream = Rest(input);
         try
         {
-            using var decoder = new Decoder();
-            decoder.SetDecoderProperties(Properties(header[..5]));
-            decoder.Code(source, counted, inputSize, size, null);
+            if (systemLibrary && SystemLzma.Supports(header[0]))
+            {
+                SystemLzma.Decode(header, stream, counted, size, limit);
+            }
+            else
+            {
+                using var decoder = new Decoder();
+                decoder.SetDecoderProperties(Properties(header[..5]));
+                decoder.Code(new EndCheckedInput(stream), counted, stream.Count, size, null);
+            }
         }
         catch (PackedStartFileException)
         {
@@ -137,6 +147,19 @@ public static class Utility
         return true;
     }
 
+    /// <summary>The rest of the input from its position, without a copy when it is a memory stream.</summary>
+    private static ArraySegment<byte> Rest(Stream input)
+    {
+        if (input is MemoryStream memory && memory.TryGetBuffer(out var segment))
+        {
+            int position = (int)memory.Position;
+            return segment.Slice(position, segment.Count - position);
+        }
+        var rest = new MemoryStream();
+        input.CopyTo(rest);
+        return new ArraySegment<byte>(rest.GetBuffer(), 0, (int)rest.Length);
+    }
+
     /// <summary>Counts what the decoder writes and refuses anything past the limit.</summary>
     private sealed class BoundedOutput(Stream inner, long limit) : Stream
     {
@@ -179,21 +202,11 @@ public static class Utility
         private readonly int end;
         private int position;
 
-        public EndCheckedInput(Stream inner)
+        public EndCheckedInput(ArraySegment<byte> stream)
         {
-            if (inner is MemoryStream memory && memory.TryGetBuffer(out var segment))
-            {
-                buffer = segment.Array!;
-                position = segment.Offset + (int)memory.Position;
-                end = segment.Offset + segment.Count;
-            }
-            else
-            {
-                var rest = new MemoryStream();
-                inner.CopyTo(rest);
-                buffer = rest.GetBuffer();
-                end = (int)rest.Length;
-            }
+            buffer = stream.Array!;
+            position = stream.Offset;
+            end = stream.Offset + stream.Count;
         }
 
         public override bool CanRead => true;
