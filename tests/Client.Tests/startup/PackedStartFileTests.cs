@@ -161,13 +161,6 @@ public class PackedStartFileTests
         Assert.Equal([7, 7, 7, .. plain], output.ToArray());
     }
 
-    private static byte[] Patched(byte[] bytes, int index, byte value)
-    {
-        var copy = (byte[])bytes.Clone();
-        copy[index] = value;
-        return copy;
-    }
-
     private static string Outcome(Func<OrderedDictionary<string, byte[]>?> decode)
     {
         try

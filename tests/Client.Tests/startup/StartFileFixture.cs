@@ -90,6 +90,13 @@ internal static class StartFileFixture
         return copy;
     }
 
+    public static byte[] Patched(byte[] bytes, int index, byte value)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] = value;
+        return copy;
+    }
+
     public static byte[] Envelope(byte[] plain, string password = Password) => StartFilePacker.Encipher(plain, password);
 
     public static byte[] File(byte[] table, string password = Password) => Envelope(Container(table), password);

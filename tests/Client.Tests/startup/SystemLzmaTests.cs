@@ -57,13 +57,6 @@ public class SystemLzmaTests
         Assert.StartsWith(expected, system, StringComparison.Ordinal);
     }
 
-    private static byte[] Patched(byte[] bytes, int index, byte value)
-    {
-        var copy = (byte[])bytes.Clone();
-        copy[index] = value;
-        return copy;
-    }
-
     private static byte[] WithDictionary(byte[] container, uint dictionary)
     {
         var copy = (byte[])container.Clone();
