@@ -81,8 +81,8 @@ public sealed class DesktopWindow : IDisposable, IApplicationStateSource
 
     private static void WriteScreenshot(string path)
     {
+        // The folder is the caller's: none is made here.
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -82,19 +82,63 @@ internal static class PlayerSettings
         {
             path = Path.GetFullPath(ExpandHome(configured));
         }
-        var probe = Path.Combine(path, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        string? problem;
         try
         {
             Directory.CreateDirectory(path);
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
+            problem = WriteProblem(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PlayerSettingsException($"app.persistentPath: the folder {path} cannot be written ({Reason(e)})");
+            problem = FolderReason(e, path);
         }
+        if (problem is not null) throw new PlayerSettingsException($"app.persistentPath: the folder {path} cannot be written ({problem})");
         return path;
+    }
+
+    /// <summary>Why no file can be made in the folder; none when one can. Makes no folder.</summary>
+    public static string? WriteProblem(string folder)
+    {
+        if (File.Exists(folder)) return "it is a file";
+        if (!Directory.Exists(folder)) return "it does not exist";
+        var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FolderReason(e, folder);
+        }
+    }
+
+    // A folder that exists and still answers "no such file" to a new file is on a file system that takes
+    // none (/proc, /sys): that is the reason, not that it is missing.
+    private static string FolderReason(Exception e, string folder)
+    {
+        if (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            var existing = folder;
+            while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } parent) existing = parent;
+            if (Directory.Exists(existing))
+            {
+                string kind;
+                try
+                {
+                    kind = new DriveInfo(existing).DriveFormat;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    kind = "";
+                }
+                var where = existing == folder ? "it" : existing;
+                return kind.Length > 0 ? $"{where} is on a {kind} file system, which takes no new files" : $"{where} takes no new files";
+            }
+        }
+        return Reason(e);
     }
 
     /// <summary>The file "log.file" names, relative to the persistent folder; none when it is empty. It is made when missing.</summary>

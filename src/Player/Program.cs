@@ -27,6 +27,13 @@ public static class Program
             return 0;
         }
 
+        // A screenshot that cannot be written is known before any frame runs.
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } problem)
+        {
+            Console.Error.WriteLine($"Player: {problem}");
+            return 2;
+        }
+
         var dataPath = Path.Combine(AppContext.BaseDirectory, "data");
         try
         {
@@ -34,6 +41,7 @@ public static class Program
             string[] shipped = [Path.Combine(dataPath, "settings.json"), Path.Combine(dataPath, "startup.settings.json")];
             var settings = PlayerSettings.Load(shipped, options.SettingsFiles, options.SettingsValues);
             var persistent = PlayerSettings.PersistentFolder(settings);
+            using var folderLock = PersistentFolderLock.Take(persistent);
             var hostOptions = new HostOptions
             {
                 ReadOnlyDataPath = dataPath,
@@ -56,6 +64,20 @@ public static class Program
             Console.Error.WriteLine($"Player: {e.Message}");
             return 1;
         }
+    }
+
+    private static string? ScreenshotProblem(string path)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "/";
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException)
+        {
+            return $"--screenshot: {path} is not a file path ({e.Message})";
+        }
+        return PlayerSettings.WriteProblem(folder) is { } reason ? $"--screenshot: the folder {folder} cannot be written ({reason})" : null;
     }
 
     // "log.level" bounds both the console and the file.

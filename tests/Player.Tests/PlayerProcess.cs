@@ -60,7 +60,9 @@ internal sealed class PlayerProcess : IDisposable
 
         start.ArgumentList.Add(PlayerDll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (display is not null) start.Environment["DISPLAY"] = display;
+        // An empty display leaves the run with none.
+        if (display is { Length: 0 }) start.Environment.Remove("DISPLAY");
+        else if (display is not null) start.Environment["DISPLAY"] = display;
         if (home is not null) start.Environment["HOME"] = home;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         return new PlayerProcess(Process.Start(start)!);

@@ -55,6 +55,7 @@ public sealed class PlayerRunTests : IDisposable
             { "settings file of the wrong kind", ["--settings", "{root}/tall.json"], "setting window.height: must be a number, not 'tall'" },
             { "persistent folder under a file", ["--set", "app.persistentPath={root}/plain/rw"], "app.persistentPath: the folder {root}/plain/rw cannot be written" },
             { "log file in a missing place", ["--set", "log.file={root}/plain/player.log"], "log.file: {root}/plain/player.log cannot be opened" },
+            { "persistent folder that takes no files", ["--set", "app.persistentPath=/proc/self"], "app.persistentPath: the folder /proc/self cannot be written (it is on a proc file system, which takes no new files)" },
         };
         // Permissions do not bind the superuser.
         if (Environment.UserName != "root")
@@ -84,6 +85,51 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Contains(Expand(error), line, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", player.Output + player.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(m_root, "rw", "QVLog.db")), name + ": the run went on");
+    }
+
+    public static TheoryData<string, string> ScreenshotPaths() => new()
+    {
+        { "{root}/none/x.png", "--screenshot: the folder {root}/none cannot be written (it does not exist)" },
+        { "/proc/x/y.png", "--screenshot: the folder /proc/x cannot be written (it does not exist)" },
+        { "/proc/self/y.png", "--screenshot: the folder /proc/self cannot be written (it is on a proc file system, which takes no new files)" },
+        { "{root}/plain/x.png", "--screenshot: the folder {root}/plain cannot be written (it is a file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenshotPaths))]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_before_the_first_frame_and_makes_no_folder(string path, string error)
+    {
+        File.WriteAllText(Path.Combine(m_root, "plain"), "a file where a folder should be");
+
+        // No display is given: a run that got as far as its window would end otherwise.
+        using var player = PlayerProcess.Start(["--frames", "1", "--screenshot", Expand(path), "--set", $"app.persistentPath={m_root}/rw"], display: "");
+
+        Assert.True(player.WaitForExit(Bound));
+        Assert.Equal(2, player.ExitCode);
+        Assert.Equal("Player: " + Expand(error), Assert.Single(player.ErrorLines));
+        Assert.False(Directory.Exists(Path.Combine(m_root, "none")));
+        Assert.False(Directory.Exists(Path.Combine(m_root, "rw")), "the run went on");
+    }
+
+    [Fact]
+    public void A_second_player_on_the_same_persistent_folder_is_refused_naming_the_first_until_it_is_gone()
+    {
+        string[] args = ["--headless", "--set", "services.embedded=false", "--set", $"app.persistentPath={m_root}/rw"];
+        using (var first = PlayerProcess.Start(args))
+        {
+            Assert.True(first.WaitForOutput("started on scene Start", Bound), first.Errors);
+
+            using var second = PlayerProcess.Start([.. args, "--frames", "1"]);
+            Assert.True(second.WaitForExit(Bound));
+            Assert.Equal(2, second.ExitCode);
+            Assert.Equal($"Player: app.persistentPath: the folder {m_root}/rw is in use by process {first.Id}", Assert.Single(second.ErrorLines));
+            Assert.False(first.WaitForExit(TimeSpan.Zero), "the first run was disturbed");
+        }
+
+        // The first was killed: the lock went with its process.
+        using var third = PlayerProcess.Start([.. args, "--frames", "1"]);
+        Assert.True(third.WaitForExit(Bound));
+        Assert.True(third.ExitCode == 0, third.Errors);
     }
 
     public static TheoryData<string, string> PersistentFolders() => new()
