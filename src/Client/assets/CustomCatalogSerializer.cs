@@ -71,7 +71,8 @@ public static class CustomCatalogSerializer
             keys[i] = reader.ReadByte() != 0 ? BinaryExtension.ReadPrefixed(reader, prefixes) : BinaryExtension.ReadObjectFromByteArray(reader);
 
         var map = new ResourceLocationMap(string.Empty, keyCount);
-        var system = Engine.IsRunning ? AssetSystem.Current : null;
+        // The host is read once: one that ends between two reads would fail the second.
+        var system = Engine.CurrentOrNull is { } host ? AssetSystem.For(host) : null;
         var locationCount = BinaryExtension.ReadCount(reader, 13);
         var locations = new CompactLocation[locationCount];
         for (var i = 0; i < locationCount; i++)

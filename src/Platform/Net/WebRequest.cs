@@ -102,7 +102,7 @@ public sealed class WebRequest : IOperation, IDisposable
     {
         if (IsStarted) throw new InvalidOperationException("a web request is sent once");
         IsStarted = true;
-        host = Engine.IsRunning ? Engine.Host : null;
+        host = Engine.CurrentOrNull;
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -330,8 +330,8 @@ public sealed class TrustedAuthority
 
     public static TrustedAuthority? Load()
     {
-        if (!Engine.IsRunning) return null;
-        var file = TrustedAuthorityFileSetting.Read(Engine.Settings);
+        if (Engine.CurrentOrNull is not { } host) return null;
+        var file = TrustedAuthorityFileSetting.Read(host.Settings);
         return file.Length == 0 || !File.Exists(file) ? null : new TrustedAuthority(X509CertificateLoader.LoadCertificateFromFile(file));
     }
 

@@ -113,12 +113,12 @@ public static class QVGameActivityUtil
     /// <summary>The Android toast; <paramref name="duration"/> is passed on unchanged.</summary>
     public static void ShowToast(string message, int duration)
     {
-        if (!Engine.IsRunning)
+        if (Engine.CurrentOrNull is not { } host)
         {
             return;
         }
 
-        EventNativeHelper.Activity.ShowToast(message, duration);
+        NativeSdk.For(host).ShowToast(message, duration);
     }
 
     public static void ShowAlertView(string title, string content, string okText, string cancelText)

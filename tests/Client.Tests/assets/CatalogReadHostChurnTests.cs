@@ -1,0 +1,48 @@
+using System.Text;
+using Client.Tests.Core;
+using QV.Asset;
+using Stage;
+
+namespace Client.Tests.Assets;
+
+/// <summary>
+/// A catalog read on a thread of no host uses the process's only host when one runs; another host coming
+/// and going meanwhile must not fail the read. Alone in its collection: the churning host would be the
+/// only host of every hostless test beside it.
+/// </summary>
+[Collection(ProcessWideStateCollection.Name)]
+public sealed class CatalogReadHostChurnTests
+{
+    [Fact]
+    public void A_read_while_another_host_starts_and_ends_never_fails_for_want_of_the_host()
+    {
+        // Zero of every section: the read is little more than its look at the host.
+        var empty = new byte[24];
+        var root = Directory.CreateTempSubdirectory("qv-catalog-churn-").FullName;
+        var stop = 0;
+        var hosts = 0;
+        var churn = new Thread(() =>
+        {
+            while (Volatile.Read(ref stop) == 0)
+            {
+                using var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = root });
+                hosts++;
+            }
+        });
+        churn.Start();
+        try
+        {
+            // Run until the other host has come and gone often enough to land between any two reads of it.
+            for (var i = 0; i < 400_000 || Volatile.Read(ref hosts) < 200; i++)
+            {
+                CustomCatalogSerializer.CustomDeserializeStream(new BinaryReader(new MemoryStream(empty), Encoding.UTF8));
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, 1);
+            churn.Join();
+            Directory.Delete(root, true);
+        }
+    }
+}
