@@ -15,9 +15,7 @@ public sealed class HttpFacadeTests : IDisposable
 
     public HttpFacadeTests()
     {
-        var options = LogClientHarness.Options(folder, peer);
-        options.SettingsValues["http.timeoutSeconds"] = "1";
-        host = FrameHost.CreateHeadless(options);
+        host = FrameHost.CreateHeadless(LogClientHarness.Options(folder, peer));
         log = new CaptureSink();
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
     }
@@ -94,17 +92,29 @@ public sealed class HttpFacadeTests : IDisposable
     [Fact]
     public void Failures_arrive_as_minus_one_with_an_empty_text_one_frame_or_more_later()
     {
-        peer.SetFilter(AnalyticsIngestPeer.FilterPrdPath, new FilterFileOptions { Hang = true });
         QVUtility.Http.SendRequest(HTTPMethods.Get, peer.FilterBaseUrl + "/missing.json", Callback);
-        QVUtility.Http.SendRequest(HTTPMethods.Get, peer.FilterBaseUrl + AnalyticsIngestPeer.FilterPrdPath, Callback);
         QVUtility.Http.SendRequest(HTTPMethods.Put, peer.IngestUrl, Callback);
         Assert.Empty(results);
-        Assert.True(Until(3));
+        Assert.True(Until(2));
 
-        var byError = results.ToDictionary(r => r.Error.Contains("404", StringComparison.Ordinal) ? "404" : r.Error.Contains("timeout", StringComparison.OrdinalIgnoreCase) ? "timeout" : "other");
-        Assert.Equal(["404", "other", "timeout"], byError.Keys.Order());
+        var byError = results.ToDictionary(r => r.Error.Contains("404", StringComparison.Ordinal) ? "404" : "other");
+        Assert.Equal(["404", "other"], byError.Keys.Order());
         Assert.All(results, r => Assert.Equal((-1, ""), (r.Code, r.Text)));
         Assert.Contains("not supported", byError["other"].Error);
+    }
+
+    [Fact]
+    public void A_request_the_peer_never_answers_fails_as_a_timeout_after_the_configured_time()
+    {
+        // Only this test shortens the time-out: the others' requests may take their time on a loaded machine.
+        host.Settings.Set(EngineHttpRequestManager.TimeoutSetting, "1");
+        peer.SetFilter(AnalyticsIngestPeer.FilterPrdPath, new FilterFileOptions { Hang = true });
+        QVUtility.Http.SendRequest(HTTPMethods.Get, peer.FilterBaseUrl + AnalyticsIngestPeer.FilterPrdPath, Callback);
+        Assert.True(Until(1));
+
+        var result = Assert.Single(results);
+        Assert.Equal((-1, ""), (result.Code, result.Text));
+        Assert.Contains("timeout", result.Error, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
