@@ -45,7 +45,9 @@ public partial class ULogClient
 
         var morePending = false;
         bool moreResults;
-        var batch = (HasPending || !completedQueue.IsEmpty) && database.BeginBatch();
+
+        // The tick's one transaction is begun by its first write (BeginBatch) and ends here, so every insert
+        // commits with the evictions it caused, even of a text that arrived after the tick began.
         try
         {
             for (var i = 0; i < strategies.Length; i++)
@@ -64,10 +66,7 @@ public partial class ULogClient
         }
         finally
         {
-            if (batch)
-            {
-                database.EndBatch();
-            }
+            database.EndBatch();
         }
 
         var refilled = Refill();
@@ -121,6 +120,13 @@ public partial class ULogClient
 
         if (IsIgnored(row.event_code))
         {
+            return true;
+        }
+
+        // Outside the tick's transaction an insert would commit without its eviction: then it is not stored.
+        if (!database.BeginBatch())
+        {
+            statistics.IncreaseSaveDbFailedCount((LogSendStrategy)index, 1);
             return true;
         }
 
@@ -265,6 +271,8 @@ public partial class ULogClient
         {
             return false;
         }
+
+        database.BeginBatch();
 
         if (ticket.Category < 0 || ticket.Category >= strategies.Length)
         {

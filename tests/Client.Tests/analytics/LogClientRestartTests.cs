@@ -49,13 +49,45 @@ public sealed class LogClientRestartTests
         }
     }
 
-    private static void SpoolAndKill(string readOnly, string persistent, int rows)
+    [Fact]
+    public void A_full_send_table_killed_while_rows_keep_arriving_never_holds_more_than_its_cap()
+    {
+        var folder = Directory.CreateTempSubdirectory("qvlog-full-").FullName;
+        var peer = LogClientHarness.StartPeer();
+        try
+        {
+            var options = LogClientHarness.Options(folder, peer);
+            var db = Path.Combine(options.PersistentDataPath!, "QVLog.db");
+            var random = new Random(7);
+            for (var run = 0; run < 6; run++)
+            {
+                // Each run starts from what the killed one left; an excess would stay for good.
+                var over = new List<string>();
+                Kill(options.ReadOnlyDataPath, options.PersistentDataPath!, "full", 0, "spooling", TimeSpan.FromMilliseconds(200 + random.Next(400)), over);
+                Assert.Empty(over);
+                var left = int.Parse(Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [db, "select count(*) from Send"])).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(left, 1, 400);
+            }
+        }
+        finally
+        {
+            LogClientHarness.StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void SpoolAndKill(string readOnly, string persistent, int rows) =>
+        Kill(readOnly, persistent, "rows", rows, "spooled", TimeSpan.FromMilliseconds(30), null);
+
+    /// <summary>Runs the child until it says <paramref name="ready"/>, lets it go on for a while, then kills it; its later lines are gathered.</summary>
+    private static void Kill(string readOnly, string persistent, string mode, int rows, string ready, TimeSpan after, List<string>? later)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "AnalyticsSpoolChild.dll");
         Assert.True(File.Exists(child), "child program missing");
         using var process = Process.Start(new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { child, readOnly, persistent, rows.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            ArgumentList = { child, readOnly, persistent, mode, rows.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
@@ -63,13 +95,22 @@ public sealed class LogClientRestartTests
         {
             var said = process.StandardOutput.ReadLineAsync();
             Assert.True(said.Wait(TimeSpan.FromSeconds(60)), "the child did not spool in time");
-            Assert.Equal("spooled", said.Result);
-            Thread.Sleep(30);
+            Assert.Equal(ready, said.Result);
+            Thread.Sleep(after);
         }
         finally
         {
             process.Kill();
             process.WaitForExit(10_000);
+        }
+
+        if (later != null)
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                later.Add(line);
+            }
         }
     }
 
