@@ -142,7 +142,9 @@ internal static class EventValueSplicer
                     }
 
                     at += 4;
-                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' or >= '\uD800' and <= '\uDFFF' || !JsonTextBuffer.IsEscaped(unit))
+                    // A surrogate's escape is kept as it is: a pair reads back to the same escapes, and a lone
+                    // one keeps its code unit, which the map round trip cannot.
+                    if (unit is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' || !JsonTextBuffer.IsEscaped(unit))
                     {
                         return false;
                     }

@@ -6,8 +6,9 @@ namespace QV.Log;
 /// <summary>
 /// A UTF-8 buffer kept by its owner (one per thread) that JSON values are written into as the JSON helper's
 /// encoder writes them, so that texts the helper would make can be built in one pass with the final
-/// text as the only allocation. Characters beyond the basic plane (surrogates) are not written: they set
-/// <see cref="surrogate"/>, and the caller then leaves the text to the helper.
+/// text as the only allocation. A string's surrogates are written as \u escapes of their code units (a pair
+/// as the helper writes it; a lone one kept where the helper would put U+FFFD). UTF-8 input beyond the
+/// basic plane is not written: it sets <see cref="surrogate"/>, and the caller then leaves the text to the helper.
 /// </summary>
 internal abstract class JsonTextBuffer
 {
@@ -234,10 +235,8 @@ internal abstract class JsonTextBuffer
             case '\n': to[at++] = (byte)'n'; break;
             case '\f': to[at++] = (byte)'f'; break;
             case '\r': to[at++] = (byte)'r'; break;
-            case >= 0xD800 and <= 0xDFFF:
-                surrogate = true;
-                break;
             default:
+                // Surrogates too: a pair as the helper writes it, a lone one kept as its code unit, not replaced.
                 to[at++] = (byte)'u';
                 to[at++] = (byte)Hex[c >> 12];
                 to[at++] = (byte)Hex[(c >> 8) & 0xF];

@@ -5,8 +5,8 @@ namespace QV.Log;
 /// <summary>
 /// Writes the pending-log text of a level report (info, warning, error, fatal) in one pass into a buffer kept
 /// per thread as UTF-8: the same text the JSON helper gives for the record with its event_value serialised
-/// inside (so escaped twice), and the only allocation is the final text's bytes. Values holding surrogates
-/// (characters beyond the basic plane, or broken pairs) are left to the helper.
+/// inside (so escaped twice), and the only allocation is the final text's bytes. A lone surrogate is kept
+/// as the escape of its code unit, as a pending text keeps it, where the helper would write U+FFFD.
 /// </summary>
 internal sealed class LevelRecordWriter : JsonTextBuffer
 {

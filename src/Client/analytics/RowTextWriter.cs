@@ -8,7 +8,8 @@ namespace QV.Log;
 /// thread: the same characters as the JSON helper's text of the row escaped by
 /// <see cref="DatabaseManager.EscapeString"/>, with the final string as the only allocation, or as bytes to
 /// be bound without any. The JSON is written as UTF-8 and percent escaping leaves only ASCII, so the
-/// text's characters are its bytes. Rows holding surrogates are left to the helper.
+/// text's characters are its bytes. A lone surrogate is kept as the escape of its code unit, as the pending
+/// text kept it; UTF-8 beyond the basic plane (a caller's raw text) is left to the helper.
 /// </summary>
 internal sealed class RowTextWriter : JsonTextBuffer
 {
@@ -43,7 +44,7 @@ internal sealed class RowTextWriter : JsonTextBuffer
         return !writer.surrogate;
     }
 
-    /// <summary>A text as it appears inside a stored JSON string value, escaped for JSON then by percent; null for surrogates.</summary>
+    /// <summary>A text as it appears inside a stored JSON string value, escaped for JSON then by percent.</summary>
     public static string? TryEscapeFragment(string text)
     {
         var writer = t_Writer ??= new RowTextWriter();

@@ -58,6 +58,62 @@ public sealed class LogClientRecordTests
         AssertWrittenAsTheHelperWould(run.Client, type, name, extra);
     }
 
+    // Built at run time: serialised for discovery, a lone surrogate would arrive as a replacement character.
+    public static TheoryData<string> LoneSurrogates => new()
+    {
+        "lone " + (char)0xD800 + " high",
+        (char)0xDC00 + " low first",
+        "high at the end " + (char)0xDBFF,
+        "pair \ud83d\ude00 then low " + (char)0xDC00,
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates), DisableDiscoveryEnumeration = true)]
+    public void A_lone_surrogate_in_a_level_report_keeps_its_code_unit_in_the_pending_text_and_the_stored_row(string extra)
+    {
+        using (var run = Quiet())
+        {
+            run.Client.DoReportError("T", "n", extra);
+
+            // What the pending queue holds, decoded from the report's JSON, is the very string given.
+            var value = Pending(run.Client, LogSendStrategy.Send).GetProperty("event_value").GetString()!;
+            Assert.DoesNotContain("FFFD", value, StringComparison.OrdinalIgnoreCase);
+            Assert.Equal(extra, Unescaped(value, "extra"));
+        }
+
+        // Spooled, the row keeps it too.
+        using var next = new LogClientHarness();
+        next.Host.App.Reachability = NetworkReachability.None;
+        next.Client.DoReportError("T", "n", extra);
+        Assert.True(next.WaitSpooled());
+        var stored = JsonDocument.Parse(Assert.Single(next.Rows("Send")).Row).RootElement.GetProperty("event_value").GetString()!;
+        Assert.DoesNotContain("FFFD", stored, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(extra, Unescaped(stored, "extra"));
+    }
+
+    // The text of a member of event_info, its \u escapes undone by code unit (the JSON readers refuse lone ones).
+    private static string Unescaped(string eventValue, string member)
+    {
+        var key = "\"" + member + "\":\"";
+        var at = eventValue.IndexOf(key, StringComparison.Ordinal) + key.Length;
+        var text = new System.Text.StringBuilder();
+        while (eventValue[at] != '"')
+        {
+            if (eventValue[at] == '\\' && eventValue[at + 1] == 'u')
+            {
+                text.Append((char)Convert.ToInt32(eventValue.Substring(at + 2, 4), 16));
+                at += 6;
+            }
+            else
+            {
+                Assert.NotEqual('\\', eventValue[at]);
+                text.Append(eventValue[at++]);
+            }
+        }
+
+        return text.ToString();
+    }
+
     [Fact]
     public void Every_character_of_the_basic_plane_is_escaped_as_the_json_helper_escapes_it()
     {

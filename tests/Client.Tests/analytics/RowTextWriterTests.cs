@@ -53,13 +53,18 @@ public sealed class RowTextWriterTests
     }
 
     [Theory]
-    [InlineData(0x1F600)]
-    [InlineData(0xD800)]
-    [InlineData(0xDFFF)]
-    public void Rows_holding_surrogates_are_left_to_the_helper(int codePoint)
+    [InlineData(0x1F600, "\\uD83D\\uDE00")]
+    [InlineData(0xD800, "\\uD800")]
+    [InlineData(0xDFFF, "\\uDFFF")]
+    public void Surrogates_are_written_as_their_code_units_a_pair_as_the_helper_writes_it(int codePoint, string escaped)
     {
-        var text = "text " + (codePoint > 0xFFFF ? char.ConvertFromUtf32(codePoint) : ((char)codePoint).ToString()) + " more";
-        Assert.Null(RowTextWriter.TryWrite(new TableEntity { event_name = text }));
-        Assert.NotNull(RowTextWriter.TryWrite(new TableEntity { event_name = "plain" }));
+        var row = new TableEntity { event_name = "text " + (codePoint > 0xFFFF ? char.ConvertFromUtf32(codePoint) : ((char)codePoint).ToString()) + " more" };
+        var stored = RowTextWriter.TryWrite(row);
+        Assert.NotNull(stored);
+        Assert.Contains("\"event_name\":\"text " + escaped + " more\"", DatabaseManager.UnescapeString(stored), StringComparison.Ordinal);
+        if (codePoint > 0xFFFF)
+        {
+            Assert.Equal(DatabaseManager.EscapeString(QVUtility.Json.ToJson(row)), stored);
+        }
     }
 }
