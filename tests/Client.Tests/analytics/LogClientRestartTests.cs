@@ -9,65 +9,56 @@ namespace Client.Tests.Analytics;
 public sealed class LogClientRestartTests
 {
     [Fact]
-    public void Rows_spooled_before_a_kill_are_uploaded_by_the_next_run_and_none_twice()
+    public void Rows_spooled_before_a_kill_are_uploaded_by_the_next_run_and_none_twice() => InFolder("qvlog-kill-", (folder, peer, options, db) =>
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-kill-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
-        {
-            var options = LogClientHarness.Options(folder, peer);
-            var db = Path.Combine(options.PersistentDataPath!, "QVLog.db");
+        const int rows = 50;
+        SpoolAndKill(options.ReadOnlyDataPath, options.PersistentDataPath!, rows);
 
-            const int rows = 50;
-            SpoolAndKill(options.ReadOnlyDataPath, options.PersistentDataPath!, rows);
+        // What the killed run left committed; sqlite3 also rolls back a half-written batch.
+        var left = Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [db, "select event_value from Send order by ID"]))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => Extra(Uri.UnescapeDataString(v)))
+            .ToList();
+        Assert.True(left.Count >= rows);
+        Assert.Equal(Enumerable.Range(0, rows).Select(i => "k" + i), left.Take(rows));
 
-            // What the killed run left committed; sqlite3 also rolls back a half-written batch.
-            var left = Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [db, "select event_value from Send order by ID"]))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .Select(v => Extra(Uri.UnescapeDataString(v)))
-                .ToList();
-            Assert.True(left.Count >= rows);
-            Assert.Equal(Enumerable.Range(0, rows).Select(i => "k" + i), left.Take(rows));
+        using var run = new LogClientHarness(folder, peer: peer);
+        run.Init();
+        var send = run.Client.GetStrategy(QV.Log.LogSendStrategy.Send);
+        Assert.True(run.RunUntil(() => send.DBDataCount == 0 && run.Client.SendingQueue.Count == 0 && run.Client.IsUploadSettled, TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, run.Count("Send"));
 
-            using var run = new LogClientHarness(folder, peer: peer);
-            run.Init();
-            var send = run.Client.GetStrategy(QV.Log.LogSendStrategy.Send);
-            Assert.True(run.RunUntil(() => send.DBDataCount == 0 && run.Client.SendingQueue.Count == 0 && run.Client.IsUploadSettled, TimeSpan.FromSeconds(60)));
-            Assert.Equal(0, run.Count("Send"));
-
-            var uploaded = peer.Arrivals
-                .Where(a => a.Field("event_code") == "2100410009")
-                .Select(a => a.EventValue!.Value.GetProperty("event_info").GetProperty("extra").GetString()!)
-                .ToList();
-            Assert.Equal(left, uploaded);
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        var uploaded = peer.Arrivals
+            .Where(a => a.Field("event_code") == "2100410009")
+            .Select(a => a.EventValue!.Value.GetProperty("event_info").GetProperty("extra").GetString()!)
+            .ToList();
+        Assert.Equal(left, uploaded);
+    });
 
     [Fact]
-    public void A_full_send_table_killed_while_rows_keep_arriving_never_holds_more_than_its_cap()
+    public void A_full_send_table_killed_while_rows_keep_arriving_never_holds_more_than_its_cap() => InFolder("qvlog-full-", (_, _, options, db) =>
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-full-").FullName;
+        var random = new Random(7);
+        for (var run = 0; run < 6; run++)
+        {
+            // Each run starts from what the killed one left; an excess would stay for good.
+            var over = new List<string>();
+            Kill(options.ReadOnlyDataPath, options.PersistentDataPath!, "full", 0, "spooling", TimeSpan.FromMilliseconds(200 + random.Next(400)), over);
+            Assert.Empty(over);
+            var left = int.Parse(Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [db, "select count(*) from Send"])).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(left, 1, 400);
+        }
+    });
+
+    /// <summary>Runs a test in a folder of its own with an ingest peer, both removed afterwards.</summary>
+    private static void InFolder(string prefix, Action<string, AnalyticsIngestPeer, Stage.HostOptions, string> test)
+    {
+        var folder = Directory.CreateTempSubdirectory(prefix).FullName;
         var peer = LogClientHarness.StartPeer();
         try
         {
             var options = LogClientHarness.Options(folder, peer);
-            var db = Path.Combine(options.PersistentDataPath!, "QVLog.db");
-            var random = new Random(7);
-            for (var run = 0; run < 6; run++)
-            {
-                // Each run starts from what the killed one left; an excess would stay for good.
-                var over = new List<string>();
-                Kill(options.ReadOnlyDataPath, options.PersistentDataPath!, "full", 0, "spooling", TimeSpan.FromMilliseconds(200 + random.Next(400)), over);
-                Assert.Empty(over);
-                var left = int.Parse(Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [db, "select count(*) from Send"])).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                Assert.InRange(left, 1, 400);
-            }
+            test(folder, peer, options, Path.Combine(options.PersistentDataPath!, "QVLog.db"));
         }
         finally
         {

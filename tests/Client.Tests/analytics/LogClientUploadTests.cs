@@ -108,9 +108,10 @@ public sealed class LogClientUploadTests
         run.Peer.Script(IngestAnswer.ServerError, IngestAnswer.ServerError, IngestAnswer.Ok);
 
         // The first upload is the sdk_init row; record the test-clock time of each send.
+        // Bounded on the test clock that the back-off runs on; each wait for the peer has a real-time bound of its own.
         var sends = new List<double>();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (sends.Count < 3 && watch.Elapsed < LogClientHarness.Bound)
+        var until = run.Clock + 60;
+        while (sends.Count < 3 && run.Clock < until)
         {
             run.Frame(0.25f);
             if (run.Client.IsUploading)
