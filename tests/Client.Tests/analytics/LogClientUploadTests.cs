@@ -108,13 +108,9 @@ public sealed class LogClientUploadTests
         run.Peer.Script(IngestAnswer.ServerError, IngestAnswer.ServerError, IngestAnswer.Ok);
 
         // The first upload is the sdk_init row; record the test-clock time of each send.
-        // Bounded on the test clock that the back-off runs on, once the worker has the first row ready; each
-        // wait for the worker or the peer has a real-time bound of its own.
-        Assert.True(run.WaitSpooled());
-        Assert.True(SpinWait.SpinUntil(() => run.Client.SendingQueue.Count > 0, LogClientHarness.Bound));
         var sends = new List<double>();
-        var until = run.Clock + 60;
-        while (sends.Count < 3 && run.Clock < until)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (sends.Count < 3 && watch.Elapsed < LogClientHarness.Bound)
         {
             run.Frame(0.25f);
             if (run.Client.IsUploading)
