@@ -112,7 +112,8 @@ public sealed class LogClientUploadTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (sends.Count < 3 && watch.Elapsed < LogClientHarness.Bound)
         {
-            run.Frame(0.25f);
+            // Looked at before the frame: the first upload may have started in the frame that ended Init, and
+            // the next frame would already deliver its answer.
             if (run.Client.IsUploading)
             {
                 sends.Add(run.Clock);
@@ -120,7 +121,10 @@ public sealed class LogClientUploadTests
                 Assert.True(run.WaitSettled());
                 // A dropped row empties the sending queue; the clock must not run on while the worker refills it.
                 Assert.True(run.WaitSpooled());
+                continue;
             }
+
+            run.Frame(0.25f);
         }
 
         Assert.Equal(3, sends.Count);
