@@ -52,15 +52,26 @@ public sealed partial class TCPChannel
 
     // ---- receive path ----
 
-    private void StartReceive()
+    /// <summary>
+    /// Receives what the socket has. With <paramref name="post"/> false nothing is left outstanding when
+    /// the socket has nothing to read: the network thread polls it while awake and posts a receive only
+    /// before it sleeps, so a reply that comes while it is awake is read without a platform thread's hop.
+    /// </summary>
+    private void StartReceive(bool post = true)
     {
         receivePaused = false;
+        receiveIdle = false;
         while (core.IsReceivingState && socket != null && innArgs != null)
         {
             if (core.BacklogFull)
             {
                 // The peer waits in its own buffers until a tick has handled what was received.
                 receivePaused = true;
+                return;
+            }
+            if (!post && !Readable(socket))
+            {
+                receiveIdle = true;
                 return;
             }
             if (!core.TryGetReceiveWindow(out var window)) return;
@@ -89,6 +100,28 @@ public sealed partial class TCPChannel
             }
             if (pending || !ProcessReceive(innArgs)) return;
         }
+    }
+
+    /// <summary>Bytes, an end of stream or an error to read (the receive then reports the last two).</summary>
+    private static bool Readable(Socket s)
+    {
+        try
+        {
+            return s.Poll(0, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Network thread: whether an unposted receive has something to read now.</summary>
+    internal bool ReceiveReady => receiveIdle && socket is { } s && Readable(s);
+
+    /// <summary>Network thread, before it sleeps: a receive whose completion wakes it.</summary>
+    internal void PostReceive()
+    {
+        if (receiveIdle) StartReceive(post: true);
     }
 
     /// <summary>Handles a finished receive; true when the next receive should start.</summary>

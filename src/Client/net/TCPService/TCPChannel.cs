@@ -30,6 +30,9 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
     // No receive is outstanding because the backlog was full; the next drain starts one.
     private bool receivePaused;
 
+    // No receive is outstanding: the socket had nothing to read while the network thread was awake.
+    private bool receiveIdle;
+
     internal TCPChannel(TCPConnection ownerConnection, IPEndPoint remoteEndPoint)
     {
         if (remoteEndPoint.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
@@ -142,13 +145,13 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             {
                 case SocketAsyncOperation.Connect: OnConnectCompleted(args); break;
                 case SocketAsyncOperation.Receive:
-                    if (ProcessReceive(args)) StartReceive();
+                    if (ProcessReceive(args)) StartReceive(post: false);
                     break;
                 case SocketAsyncOperation.Send: OnSendCompleted(args); break;
                 default: throw new NotImplementedException("socket error: " + args.LastOperation);
             }
         }
-        if (receivePaused && !core.BacklogFull) StartReceive();
+        if (receivePaused ? !core.BacklogFull : ReceiveReady) StartReceive(post: false);
     }
 
     private void OnConnectCompleted(SocketAsyncEventArgs args)
@@ -190,6 +193,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
             socket.Close();
             socket = null;
             receivePaused = false;
+            receiveIdle = false;
             innArgs = null;
             outArgs = null;
             core.Disconnected(code, refuse);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
@@ -22,7 +23,13 @@ public sealed class TCPChannelService : IUNetChannelService
     private readonly IHostResolver resolver;
     private readonly INetReportSink reportSink;
     private readonly Commands commands = new();
+    // After work the thread stays awake this long, polling its sockets and the command queue: the
+    // caller's next command or the server's reply usually comes within a round trip.
+    private static readonly long AwakeTicks = Stopwatch.Frequency / 5000;
     private UNetConfiguration configuration = new();
+    // The map's connections in map order, kept by the network thread whenever it changes the map.
+    private TCPConnection[] live = [];
+    private bool awake;
     private Thread? networkThread;
     private volatile bool quitFlag;
     private volatile bool stopped;
@@ -272,11 +279,7 @@ public sealed class TCPChannelService : IUNetChannelService
         {
             try
             {
-                if (!quitEvent.IsSet)
-                {
-                    wakeEvent.Wait(2);
-                    wakeEvent.Reset();
-                }
+                if (!quitEvent.IsSet) WaitForWork();
                 UpdateAsyncCommandMethod();
                 UpdateConnections();
             }
@@ -285,6 +288,34 @@ public sealed class TCPChannelService : IUNetChannelService
                 StageLog.Exception(e);
             }
         }
+    }
+
+    private void WaitForWork()
+    {
+        if (awake)
+        {
+            long end = Stopwatch.GetTimestamp() + AwakeTicks;
+            do
+            {
+                if (wakeEvent.IsSet || ReceiveReady())
+                {
+                    wakeEvent.Reset();
+                    return;
+                }
+                Thread.SpinWait(16);
+            }
+            while (Stopwatch.GetTimestamp() < end);
+        }
+        foreach (var connection in live) connection.PostReceives();
+        awake = wakeEvent.Wait(2);
+        wakeEvent.Reset();
+    }
+
+    private bool ReceiveReady()
+    {
+        foreach (var connection in live)
+            if (connection.ReceiveReady) return true;
+        return false;
     }
 
     private void UpdateAsyncCommandMethod()
@@ -307,9 +338,7 @@ public sealed class TCPChannelService : IUNetChannelService
 
     private void UpdateConnections()
     {
-        IUNetConnection[] snapshot;
-        lock (connectionsLock) snapshot = [.. connections.Values];
-        foreach (var connection in snapshot)
+        foreach (var connection in live)
         {
             try
             {
@@ -335,6 +364,12 @@ public sealed class TCPChannelService : IUNetChannelService
         var connection = new TCPConnection(configuration, resolver, reportSink, Wake);
         connect(connection);
         lock (connectionsLock) connections[configuration.UniqueIdentifier] = connection;
+        Relist();
+    }
+
+    private void Relist()
+    {
+        lock (connectionsLock) live = [.. connections.Values.Cast<TCPConnection>()];
     }
 
     private void AsyncCommandMethodExecute(BaseCommandMethod command)
@@ -360,6 +395,7 @@ public sealed class TCPChannelService : IUNetChannelService
             case CloseMethod c:
                 Find(c.UniqueIdentifier)?.Close();
                 lock (connectionsLock) connections.Remove(c.UniqueIdentifier);
+                Relist();
                 break;
             case GetConnectStatusMethod c:
                 c.Result = Find(c.UniqueIdentifier)?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
@@ -391,6 +427,7 @@ public sealed class TCPChannelService : IUNetChannelService
                 {
                     all = [.. connections.Values];
                     connections.Clear();
+                    live = [];
                 }
                 foreach (var connection in all) connection.Close();
                 break;

@@ -62,6 +62,25 @@ public sealed class TCPConnection : IUNetConnection
 
     internal void Wake() => wake();
 
+    /// <summary>Network thread: whether a channel has bytes to read that no posted receive will report.</summary>
+    internal bool ReceiveReady
+    {
+        get
+        {
+            if (waitingConnectChannels.Count == 0) return masterChannel?.ReceiveReady ?? false;
+            foreach (var channel in waitingConnectChannels)
+                if (channel.ReceiveReady) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Network thread, before it sleeps: every channel gets a receive whose completion wakes it.</summary>
+    internal void PostReceives()
+    {
+        masterChannel?.PostReceive();
+        foreach (var channel in waitingConnectChannels) channel.PostReceive();
+    }
+
     public void ForceProbeNetwork() => masterChannel?.ForceProbeNetwork();
 
     public void Reconnect() => masterChannel?.Reconnect();
