@@ -197,9 +197,14 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             var local = ((IPEndPoint)socket.LocalEndPoint!).Address;
-            var connection = new GameConnection(this, Interlocked.Increment(ref nextConnection), new SocketGameTransport(socket), TakeFaults(local));
+            var transport = new SocketGameTransport(socket);
+            var connection = new GameConnection(this, Interlocked.Increment(ref nextConnection), transport, TakeFaults(local));
             connections[connection.Id] = connection;
-            _ = Task.Run(() => connection.RunAsync(stop.Token));
+            // Each TCP connection reads on a thread of its own until something makes it wait asynchronously.
+            var token = stop.Token;
+            var reader = new Thread(() => _ = connection.RunAsync(token)) { IsBackground = true, Name = "game-connection-" + connection.Id };
+            transport.Reader = reader;
+            reader.Start();
         }
     }
 
