@@ -23,9 +23,10 @@ public sealed class TCPChannelService : IUNetChannelService
     private readonly IHostResolver resolver;
     private readonly INetReportSink reportSink;
     private readonly Commands commands = new();
-    // After work the thread stays awake this long, polling its sockets and the command queue: the
-    // caller's next command or the server's reply usually comes within a round trip.
-    private static readonly long AwakeTicks = Stopwatch.Frequency / 5000;
+    // After work the thread stays awake 50 µs, polling its sockets and the command queue: the caller's
+    // next command or a small reply usually comes within that; longer spins lose more to preemption
+    // on a busy machine than they save.
+    private static readonly long AwakeTicks = Stopwatch.Frequency / 20000;
     private UNetConfiguration configuration = new();
     // The map's connections in map order, kept by the network thread whenever it changes the map.
     private TCPConnection[] live = [];
