@@ -202,12 +202,17 @@ public sealed class LocalServiceSet : IAsyncDisposable
         return peer;
     }
 
-    /// <summary>Stops the peers in reverse start order.</summary>
+    /// <summary>
+    /// Stops every peer at once: none depends on another, and each one's server stop takes its own while,
+    /// which one after another made a quitting Player wait for their sum.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
-        if (Game != null) await Game.DisposeAsync().ConfigureAwait(false);
+        var stops = new List<Task>(m_peers.Count + 1);
+        if (Game != null) stops.Add(Game.DisposeAsync().AsTask());
         Game = null;
-        for (int i = m_peers.Count - 1; i >= 0; i--) await m_peers[i].DisposeAsync().ConfigureAwait(false);
+        foreach (var peer in m_peers) stops.Add(peer.DisposeAsync().AsTask());
         m_peers.Clear();
+        await Task.WhenAll(stops).ConfigureAwait(false);
     }
 }

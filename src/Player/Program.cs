@@ -96,6 +96,7 @@ public static class Program
         OpenStartScene(desktop.Host);
         SendNativeAnswers(desktop.Host, options);
         desktop.Run(options.Frames);
+        LogLastFrame();
         if (options.ScreenshotPath is not null && !desktop.Window.ScreenshotTaken && !signals.Received)
         {
             Console.Error.WriteLine("Player: the window closed before the screenshot was taken");
@@ -118,8 +119,12 @@ public static class Program
         if (options.Frames is int frames) host.RunFrames(frames);
         else host.Run();
         host.Quit();
+        LogLastFrame();
         return 0;
     }
+
+    // Marks where the frames end and the stopping of services, threads and the window begins.
+    private static void LogLastFrame() => StageLog.Info("the last frame has run: stopping");
 
     // Every setting the code reads is read once before anything starts: a bad value ends the run with
     // its one-line error (a SettingException) instead of surfacing later inside a frame.
