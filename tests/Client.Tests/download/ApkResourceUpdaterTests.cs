@@ -289,6 +289,8 @@ public sealed class ApkResourceUpdaterTests
 
         // The process goes away: nothing is finished, the partial file with its trailer stays.
         rig.Updater!.Shutdown();
+        // What reached the updater; bytes still in the sockets or the transport's buffer are lost with the process.
+        long received = rig.Updater.DownloadRecorder.CurrentLength;
         rig.Downloads.RemoveAllDownloads();
         rig.Downloads.ThreadUpdate(0, 0);
         Assert.True(rig.RunUntil(() => rig.Peer.Journal.Entries.All(e => e.IsFinished), TimeSpan.FromSeconds(10)));
@@ -313,8 +315,12 @@ public sealed class ApkResourceUpdaterTests
         rig.Resume();
         Assert.True(rig.RunUntilCompletions(1, TimeSpan.FromSeconds(60)));
         Assert.Equal((ApkDownloadState.Success, 0), rig.LastCompletion);
-        long servedTotal = rig.Gets.Sum(e => e.BytesSent);
-        Assert.True(servedTotal < 55L * 1024 * 1024, $"{servedTotal} bytes served over both runs (first {servedFirst})");
+        // The trailer kept all that arrived but what came after its last save, and the resumed run fetched
+        // exactly what it had offered: nothing held was fetched again.
+        long held = length - offered;
+        Assert.True(received - held < ApkResourceUpdater.SaveDataLength, $"{received} bytes received, {held} held by the trailer");
+        long servedSecond = rig.Gets.Sum(e => e.BytesSent) - servedFirst;
+        Assert.Equal(offered, servedSecond);
         using var result = File.OpenRead(rig.StoredPath);
         Assert.Equal(length, result.Length);
         Assert.Equal(rig.Md5, Convert.ToBase64String(MD5.HashData(result)));
