@@ -15,7 +15,11 @@ public sealed class HttpFacadeTests : IDisposable
 
     public HttpFacadeTests()
     {
-        host = FrameHost.CreateHeadless(LogClientHarness.Options(folder, peer));
+        var options = LogClientHarness.Options(folder, peer);
+        // The log client's short request time-out is not these tests' budget: their own bound on the frames
+        // they step is, and a loaded machine may take longer than those few seconds to carry a request.
+        options.SettingsValues.Remove(EngineHttpRequestManager.TimeoutSetting);
+        host = FrameHost.CreateHeadless(options);
         log = new CaptureSink();
         QVUtility.Http.SetHttpHelper(new EngineHttpHelper());
     }

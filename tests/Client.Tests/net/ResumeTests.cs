@@ -169,7 +169,11 @@ public sealed class ResumeTests
     public async Task Missed_heartbeats_start_the_reconnect_and_tries_end_with_20003()
     {
         await using var net = new NetHarness();
-        net.Server.DefaultFaults = new GameFaults { IgnoreHeartbeats = true };
+        // Only the first socket gets an offer; later ones connect but never do, so every try runs into its
+        // time limit. Both are set before the connect: the reconnect starts a quarter second after it on the
+        // channel's own thread, and faults changed later by a slow test thread let a try get an offer and resume.
+        net.Server.DefaultFaults = new GameFaults { IgnoreHeartbeats = true, OmitOffer = true };
+        net.Server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
         net.ConnectAndWait(NetHarness.Config("silent", c =>
         {
             c.HeartBeatInterval = 0.1f;
@@ -178,8 +182,6 @@ public sealed class ResumeTests
             c.ReconnectTimeoutTime = 0.3f;
             c.AutoReconnectCount = 2;
         }));
-        // Later sockets connect but never get an offer, so every try runs into its time limit.
-        net.Server.DefaultFaults = new GameFaults { IgnoreHeartbeats = true, OmitOffer = true };
         var records = Significant(net.ReadUntil("silent", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage), TimeSpan.FromSeconds(20)));
         Assert.Equal(["Status Reconnecting 0", "Status Disconnected 20003", "Error 20003 Try reconnect failed, channel disconnect."], records);
         // A loaded server may take a try's socket from its backlog after the client has given up on it.
