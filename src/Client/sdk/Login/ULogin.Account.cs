@@ -311,7 +311,7 @@ public sealed partial class ULogin
         };
         string json = QVUtility.Json.ToJson(body);
         body.Remove("third_token");
-        LoginReports.Info(ReportType, nameof(TryWindowsLogin), QVUtility.Json.ToJson(body));
+        LoginReports.Info(ReportType, "QQGamesLogin", QVUtility.Json.ToJson(body));
         login.SendLoginRequest(ThirdLoginPath, json, "Request visitor login timeout.");
         return true;
     }

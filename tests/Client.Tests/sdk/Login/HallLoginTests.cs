@@ -46,7 +46,7 @@ public class HallLoginTests
         var body = JsonDocument.Parse(sent.Body).RootElement;
         Assert.Equal(("qqlobby", hall.OpenId, hall.OpenKey, "0", "qqgame"), (body.GetProperty("third_plat").GetString(), body.GetProperty("third_uid").GetString(),
             body.GetProperty("third_token").GetString(), body.GetProperty("access_token").GetString(), body.GetProperty("sub_plat").GetString()));
-        var report = Assert.Single(lc.Reports.Records, r => r.Name == "TryWindowsLogin");
+        var report = Assert.Single(lc.Reports.Records, r => r.Name == "QQGamesLogin");
         Assert.DoesNotContain("third_token", report.Extra, StringComparison.Ordinal);
         Assert.DoesNotContain(hall.OpenKey, report.Extra, StringComparison.Ordinal);
         Assert.Equal((long)LoginType.QQGmaes, lc.SavedLogin().Type);
