@@ -64,7 +64,9 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
         view.SetSize(400, 300);
         view.Load(peer.UriFor("/button.html").AbsoluteUri);
         view.Show(false);
-        Assert.True(Pump(run, view, () => seen.Seen.Contains("call ready") && CentreOf(LiveBrowserView()) == (255, 0, 0)), string.Join(" | ", seen.Seen));
+        Assert.True(
+            Pump(run, view, () => seen.Seen.Contains("call ready") && CentreOf(LiveBrowserView()) == (255, 0, 0)),
+            $"{LiveBrowserView().FrameCount} frames, the centre {CentreOf(LiveBrowserView())}: " + string.Join(" | ", seen.Seen));
         return view;
     }
 
