@@ -57,6 +57,11 @@ public sealed class BrowserWebView : WebViewHelper
     private ImageAsset? newestFrame;
     private ImageAsset? drawnFrame;
     private int frames;
+    // The newest catch-up asked for: an older one captures nothing.
+    private int catchUps;
+
+    // How long after a load, a show or a resize the screencast has to show the page before one capture does.
+    private static readonly TimeSpan CatchUpDelay = TimeSpan.FromMilliseconds(300);
 
     // Input state of the last frame seen by the page.
     private float lastMouseX = float.NaN;
@@ -83,6 +88,9 @@ public sealed class BrowserWebView : WebViewHelper
 
     /// <summary>How many frames the page sent so far.</summary>
     public int FrameCount => Volatile.Read(ref frames);
+
+    /// <summary>Whether the page's screencast runs while the view is shown (the tests turn it off to see the picture come by captures alone).</summary>
+    public bool Screencasting { get; set; } = true;
 
     /// <summary>How many pop-up windows the browser closed (for the tests).</summary>
     public int PopupsClosed => engine.PopupsClosed;
@@ -175,7 +183,11 @@ public sealed class BrowserWebView : WebViewHelper
 
     protected override void OnShownChanged() => Run(UpdateScreencastAsync);
 
-    protected override void OnSizeChanged() => Run(p => p.SetViewportAsync(Viewport()));
+    protected override void OnSizeChanged() => Run(async p =>
+    {
+        await p.SetViewportAsync(Viewport()).ConfigureAwait(false);
+        CatchUp(p.Client);
+    });
 
     protected override void OnFontSizeChanged(float size) =>
         Run(p => Send(p, "Page.setFontSizes", new { fontSizes = new { standard = Math.Max(1, (int)MathF.Round(size)) } }));
@@ -360,7 +372,8 @@ public sealed class BrowserWebView : WebViewHelper
         if (want)
         {
             var (w, h) = PageSize();
-            await target.Client.SendAsync("Page.startScreencast", new { format = "png", maxWidth = w, maxHeight = h, everyNthFrame = 1 }).ConfigureAwait(false);
+            if (Screencasting) await target.Client.SendAsync("Page.startScreencast", new { format = "png", maxWidth = w, maxHeight = h, everyNthFrame = 1 }).ConfigureAwait(false);
+            CatchUp(target.Client);
         }
         else
         {
@@ -395,9 +408,9 @@ public sealed class BrowserWebView : WebViewHelper
         switch (method)
         {
             case "Page.screencastFrame":
-                // Decoded on a pool thread; frames that arrive meanwhile replace the one waiting.
-                if (Interlocked.Exchange(ref encodedFrame, data.GetProperty("data").GetString()) == null) _ = Task.Run(DecodeFrames);
+                // Acknowledged first: an unreadable frame must not hold back the next one.
                 if (session != null) Fire(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
+                Post(data.GetProperty("data").GetString());
                 break;
             case "Network.requestWillBeSent" when IsMainDocument(data, mainFrame):
                 string url = WebViewPolicy.WithoutCredentials(data.GetProperty("request").GetProperty("url").GetString() ?? "");
@@ -442,6 +455,7 @@ public sealed class BrowserWebView : WebViewHelper
                     case "load" when !DocumentFailed:
                         Deliver("OnPageProgressChanged", DocumentUrl, 100f);
                         Deliver("OnPageFinish", DocumentUrl);
+                        if (session != null) CatchUp(session);
                         break;
                 }
                 break;
@@ -458,6 +472,32 @@ public sealed class BrowserWebView : WebViewHelper
             case "Inspector.targetCrashed":
                 Deliver("OnPageError", DocumentUrl, ErrorUnknown, "the page crashed");
                 break;
+        }
+    }
+
+    // Decoded on a pool thread; frames that arrive meanwhile replace the one waiting.
+    private void Post(string? encoded)
+    {
+        if (encoded != null && Interlocked.Exchange(ref encodedFrame, encoded) == null) _ = Task.Run(DecodeFrames);
+    }
+
+    // The screencast sends a frame only when the page changes: a page that finished drawing while it started
+    // (or whose frame was lost) would never be seen. One capture a little later shows it; it goes the frames'
+    // way, so a screencast frame after it replaces it.
+    private void CatchUp(ICDPSession session) => _ = CatchUpAsync(session, Interlocked.Increment(ref catchUps));
+
+    private async Task CatchUpAsync(ICDPSession session, int ticket)
+    {
+        await Task.Delay(CatchUpDelay).ConfigureAwait(false);
+        if (ticket != Volatile.Read(ref catchUps) || !IsLive || !IsShown) return;
+        try
+        {
+            var shot = await session.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
+            if (ticket == Volatile.Read(ref catchUps) && IsLive && shot is { } s) Post(s.GetProperty("data").GetString());
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException or KeyNotFoundException)
+        {
+            // The page went meanwhile, or its answer had no picture: the screencast's next frame shows it.
         }
     }
 

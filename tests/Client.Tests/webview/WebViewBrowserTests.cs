@@ -55,10 +55,11 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
     private static (byte R, byte G, byte B)? CentreOf(BrowserWebView view) =>
         view.LatestFrame?.PixelAt(view.LatestFrame.Width / 2, view.LatestFrame.Height / 2) is { } c ? (c.R, c.G, c.B) : null;
 
-    private QVWebView OpenButtonPage(WebViewHost run, PageEvents? events = null)
+    private QVWebView OpenButtonPage(WebViewHost run, PageEvents? events = null, bool screencast = true)
     {
         peer.SetPage("button.html", ButtonPage);
         var view = new QVWebView();
+        LiveBrowserView().Screencasting = screencast;
         var seen = events ?? new PageEvents(view);
         view.SetPoint(100, 50);
         view.SetSize(400, 300);
@@ -119,6 +120,20 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
         run.Host.Step();
         var drawn = canvas.Commands.Last(c => c.Kind == DrawKind.Image);
         Assert.Equal(new Rect(100, 50, 400, 300), drawn.Bounds);
+    }
+
+    [Fact]
+    public void A_page_that_draws_once_is_shown_and_resized_even_when_the_screencast_sends_nothing()
+    {
+        using var run = BrowserHost();
+        using var view = OpenButtonPage(run, screencast: false);
+        var page = LiveBrowserView();
+        Assert.Equal((400, 300), (page.LatestFrame!.Width, page.LatestFrame.Height));
+
+        view.SetSize(200, 150);
+
+        Assert.True(Pump(run, view, () => page.LatestFrame is { Width: 200, Height: 150 }), $"the picture stayed {page.LatestFrame!.Width}x{page.LatestFrame.Height}");
+        Assert.Equal(((byte)255, (byte)0, (byte)0), CentreOf(page));
     }
 
     public static TheoryData<string, string, int> Refused => new()
