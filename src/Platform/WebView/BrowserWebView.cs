@@ -59,6 +59,8 @@ public sealed class BrowserWebView : WebViewHelper
     private int frames;
     // The newest catch-up asked for: an older one captures nothing.
     private int catchUps;
+    // Screencast frames received: a capture that one overtook would put an older picture over it.
+    private int screencastFrames;
 
     // How long after a load, a show or a resize the screencast has to show the page before one capture does.
     private static readonly TimeSpan CatchUpDelay = TimeSpan.FromMilliseconds(300);
@@ -410,6 +412,7 @@ public sealed class BrowserWebView : WebViewHelper
             case "Page.screencastFrame":
                 // Acknowledged first: an unreadable frame must not hold back the next one.
                 if (session != null) Fire(session, "Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
+                Interlocked.Increment(ref screencastFrames);
                 Post(data.GetProperty("data").GetString());
                 break;
             case "Network.requestWillBeSent" when IsMainDocument(data, mainFrame):
@@ -483,7 +486,7 @@ public sealed class BrowserWebView : WebViewHelper
 
     // The screencast sends a frame only when the page changes: a page that finished drawing while it started
     // (or whose frame was lost) would never be seen. One capture a little later shows it; it goes the frames'
-    // way, so a screencast frame after it replaces it.
+    // way, so a screencast frame after it replaces it, and one that arrives while it is taken wins over it.
     private void CatchUp(ICDPSession session) => _ = CatchUpAsync(session, Interlocked.Increment(ref catchUps));
 
     private async Task CatchUpAsync(ICDPSession session, int ticket)
@@ -492,8 +495,12 @@ public sealed class BrowserWebView : WebViewHelper
         if (ticket != Volatile.Read(ref catchUps) || !IsLive || !IsShown) return;
         try
         {
+            int seen = Volatile.Read(ref screencastFrames);
             var shot = await session.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
-            if (ticket == Volatile.Read(ref catchUps) && IsLive && shot is { } s) Post(s.GetProperty("data").GetString());
+            if (ticket == Volatile.Read(ref catchUps) && IsLive && seen == Volatile.Read(ref screencastFrames) && shot is { } s)
+            {
+                Post(s.GetProperty("data").GetString());
+            }
         }
         catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException or KeyNotFoundException)
         {
