@@ -30,8 +30,12 @@ public static class StageLog
     /// <summary>The process's log: its sinks see the lines of every host, and the lines logged where no host runs.</summary>
     public static HostLog Process => ProcessLog;
 
-    /// <summary>The log lines go to from this thread: the current host's, else the process's.</summary>
-    public static HostLog Current => Engine.CurrentOrNull?.Log ?? ProcessLog;
+    /// <summary>
+    /// The log lines go to from this thread: its own host's, else the process's. Never a guessed host: a
+    /// line logged by code that works for no host would reach that host's listeners (its analytics client
+    /// turns exceptions into reports).
+    /// </summary>
+    public static HostLog Current => Engine.OwnOrNull?.Log ?? ProcessLog;
 
     /// <summary>Called for every line of the current host's log from whatever thread logged it.</summary>
     public static event Action<LogLine>? LineThreaded

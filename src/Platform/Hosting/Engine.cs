@@ -29,6 +29,22 @@ public static class Engine
     {
         get
         {
+            if (OwnOrNull is { } own) return own;
+            // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
+            // host runs in the process, that is the one.
+            var all = Volatile.Read(ref live);
+            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+        }
+    }
+
+    /// <summary>
+    /// The host whose main thread this is or whose flow reached the caller, without the only-live-host
+    /// guess: for what must never be charged to a host the caller does not work for.
+    /// </summary>
+    internal static FrameHost? OwnOrNull
+    {
+        get
+        {
             // A pool thread that once was the main thread of a host disposed from another thread still
             // names it: that is stale, and the flow's host (if any) is the caller's.
             var own = threadHost;
@@ -38,11 +54,7 @@ public static class Engine
                 own = null;
             }
             own ??= FlowHost.Value;
-            if (own != null) return own.IsDisposed ? null : own;
-            // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
-            // host runs in the process, that is the one.
-            var all = Volatile.Read(ref live);
-            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+            return own is { IsDisposed: false } ? own : null;
         }
     }
 

@@ -66,6 +66,33 @@ public sealed class CurrentHostTests : IDisposable
     }
 
     [Fact]
+    public void A_line_logged_where_no_hosts_flow_reached_goes_to_the_process_log_not_to_a_running_host()
+    {
+        // Even when this is the only host running, a line from code that works for no host is not its:
+        // its listeners (the analytics client) would charge it another test's or thread's exceptions.
+        string marker = "no-host-" + Guid.NewGuid().ToString("N");
+        List<string> hostLines = [];
+        List<string> processLines = [];
+        void OnHost(LogLine line) { lock (hostLines) hostLines.Add(line.Message); }
+        void OnProcess(LogLine line) { if (line.Message.Contains(marker, StringComparison.Ordinal)) lock (processLines) processLines.Add(line.Message); }
+        test.Host.Log.LineThreaded += OnHost;
+        StageLog.Process.LineThreaded += OnProcess;
+        try
+        {
+            OnOtherThread(() => { StageLog.Exception(new InvalidOperationException(marker)); return 0; }, carryFlow: false);
+            OnOtherThread(() => { StageLog.Error(marker + " from the host's flow"); return 0; });
+        }
+        finally
+        {
+            test.Host.Log.LineThreaded -= OnHost;
+            StageLog.Process.LineThreaded -= OnProcess;
+        }
+
+        lock (hostLines) Assert.Equal([marker + " from the host's flow"], hostLines.Where(l => l.Contains(marker, StringComparison.Ordinal)));
+        lock (processLines) Assert.Contains(processLines, l => l.EndsWith(": " + marker, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_main_thread_assertion_names_the_call_and_both_threads()
     {
         // The assertion is compiled into debug builds only; called directly it runs in any build.
