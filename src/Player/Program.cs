@@ -1,3 +1,4 @@
+using QVFramework;
 using Stage;
 using Stage.Desktop;
 
@@ -51,7 +52,7 @@ public static class Program
                 Pacer = new FramePacer(),
                 LogToConsole = true,
                 LogFile = PlayerSettings.LogFile(settings, persistent),
-            };
+            }.WithClient();
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
         }
         catch (Exception e) when (e is PlayerSettingsException or SettingException)

@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Stage;
@@ -24,7 +25,7 @@ public static class Program
             return 2;
         }
 
-        var options = new HostOptions { ReadOnlyDataPath = args[0], PersistentDataPath = args[1] };
+        var options = new HostOptions { ReadOnlyDataPath = args[0], PersistentDataPath = args[1] }.WithClient();
         options.SettingsValues["app.reachability"] = "None";
         using var host = FrameHost.CreateHeadless(options);
         ULogClient.CreateULogClient();

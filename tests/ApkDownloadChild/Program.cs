@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Globalization;
 using QVFramework.Download;
 using Stage;
@@ -18,7 +19,7 @@ public static class Program
             return 2;
         }
 
-        var options = new HostOptions { ReadOnlyDataPath = args[0], PersistentDataPath = args[1] };
+        var options = new HostOptions { ReadOnlyDataPath = args[0], PersistentDataPath = args[1] }.WithClient();
         using var host = FrameHost.CreateHeadless(options);
         var downloads = new DownloadManager();
         for (int i = 0; i < 4; i++)

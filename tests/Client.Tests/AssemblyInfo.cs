@@ -18,4 +18,8 @@ internal static class TestProcess
         ThreadPool.GetMinThreads(out int workers, out int completions);
         ThreadPool.SetMinThreads(workers + Environment.ProcessorCount, completions);
     }
+
+    /// <summary>A temporary host runs the whole client unless a test says otherwise.</summary>
+    [ModuleInitializer]
+    internal static void HostsRunTheClient() => TemporaryHost.DefaultModules = QVFramework.ClientModules.All;
 }

@@ -14,9 +14,13 @@ public sealed class TemporaryHost : IDisposable
             ReadOnlyDataPath = Path.Combine(Root, "ro"),
             PersistentDataPath = Path.Combine(Root, "rw"),
         };
+        if (DefaultModules != null) Options.Modules.AddRange(DefaultModules());
         configure?.Invoke(Options);
         Host = FrameHost.CreateHeadless(Options);
     }
+
+    /// <summary>The modules every temporary host of this test assembly runs (set once by the assembly).</summary>
+    public static Func<IEnumerable<IHostModule>>? DefaultModules { get; set; }
 
     public string Root { get; }
 

@@ -32,8 +32,11 @@ public static class Engine
             if (OwnOrNull is { } own) return own;
             // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
             // host runs in the process, that is the one.
+            if (HostGuess == GuessMode.Off) return null;
             var all = Volatile.Read(ref live);
-            return all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+            var guess = all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
+            if (guess != null && HostGuess == GuessMode.Trace) TraceGuess();
+            return guess;
         }
     }
 
@@ -92,6 +95,39 @@ public static class Engine
         // The caller works for this host: what a pool thread kept of another host it once ran is stale.
         if (threadHost != null && !ReferenceEquals(threadHost, host)) threadHost = null;
     }
+
+    private enum GuessMode { On, Off, Trace }
+
+    // Migration aid while the only-live-host guess is being taken out: QVCLIENT_HOST_GUESS=off turns it
+    // off, =trace writes each distinct caller that relied on it to the standard error once.
+    private static readonly GuessMode HostGuess = Environment.GetEnvironmentVariable("QVCLIENT_HOST_GUESS") switch
+    {
+        "off" => GuessMode.Off,
+        "trace" => GuessMode.Trace,
+        _ => GuessMode.On,
+    };
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> GuessSites = new();
+
+    private static void TraceGuess()
+    {
+        var stack = new StackTrace(2, false).ToString();
+        if (GuessSites.TryAdd(stack, 0)) Console.Error.WriteLine("host guessed at:\n" + stack);
+    }
+
+    /// <summary>
+    /// Fails, naming <paramref name="call"/>, unless the caller is the main thread of a running host: for
+    /// the facade entries that belong to the main thread. One thread-local read and a compare.
+    /// </summary>
+    public static void RequireMainThread(string call)
+    {
+        var own = threadHost;
+        if (own == null || own.IsDisposed) FailMainThread(call);
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void FailMainThread(string call) =>
+        throw new InvalidOperationException($"{call} must be called on a host's main thread, not on thread {Environment.CurrentManagedThreadId}");
 
     /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
     [Conditional("DEBUG")]

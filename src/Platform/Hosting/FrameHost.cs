@@ -59,11 +59,21 @@ public sealed class FrameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
 
+        RegisterModules(options.Modules);
+
         previousContext = SynchronizationContext.Current;
         Context = new FrameSynchronizationContext(MainThreadId);
         SynchronizationContext.SetSynchronizationContext(Context);
         UnobservedErrors.Install();
         Engine.Attach(this);
+    }
+
+    private void RegisterModules(List<IHostModule> modules)
+    {
+        var seen = new HashSet<Type>();
+        foreach (var module in modules)
+            if (seen.Add(module.GetType())) module.Register(this);
+        Services.EndBuild();
     }
 
     /// <summary>A host without a window. Manual clock unless the options give another.</summary>
@@ -79,6 +89,9 @@ public sealed class FrameHost : IDisposable
 
     /// <summary>The objects held once per host (the client's singletons, workers, databases).</summary>
     public HostServices Services { get; }
+
+    /// <summary>What a module of this host registered as <typeparamref name="T"/>; fails, naming the type, when none did.</summary>
+    public T Get<T>() where T : class => Services.Get<T>();
 
     public bool IsDisposed => disposed;
 

@@ -35,6 +35,9 @@ public sealed class HostOptions
     /// <summary>The host stands for an editor that is not playing: play-mode-only behaviour stays off.</summary>
     public bool EditMode { get; set; }
 
+    /// <summary>The subsystems the host runs: each registers its options, state and services while the host is built.</summary>
+    public List<IHostModule> Modules { get; } = new();
+
     /// <summary>Seed of the shared random generator; none: random.</summary>
     public int? RandomSeed { get; set; }
 }

@@ -77,7 +77,7 @@ internal sealed class LogClientHarness : IDisposable
         {
             ReadOnlyDataPath = Path.Combine(folder, "readonly"),
             PersistentDataPath = Path.Combine(folder, "persistent"),
-        };
+        }.WithClient();
         Directory.CreateDirectory(options.ReadOnlyDataPath);
         options.SettingsValues[SigningSetting] = SigningText;
         options.SettingsValues["analytics.ingest.testUrl"] = peer.IngestUrl + "?env=test";

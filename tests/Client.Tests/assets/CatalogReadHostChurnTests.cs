@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Text;
 using Client.Tests.Core;
 using QV.Asset;
@@ -25,7 +26,7 @@ public sealed class CatalogReadHostChurnTests
         {
             while (Volatile.Read(ref stop) == 0)
             {
-                using var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = root });
+                using var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = root }.WithClient());
                 hosts++;
             }
         });

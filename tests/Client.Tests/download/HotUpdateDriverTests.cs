@@ -386,7 +386,7 @@ public sealed class HotUpdateDriverTests : IAsyncDisposable
             {
                 ReadOnlyDataPath = Path.Combine(test.Root, "ro"),
                 PersistentDataPath = Path.Combine(test.Root, "rw"),
-            });
+            }.WithClient());
             Reports = new RecordingReportSink(Host);
         }
 

@@ -51,7 +51,7 @@ public sealed class HotUpdateFrameAllocationTests : IAsyncDisposable
         {
             ReadOnlyDataPath = Path.Combine(Root, "ro"),
             PersistentDataPath = Path.Combine(Root, "rw"),
-        });
+        }.WithClient());
         using var reports = new RecordingReportSink(host);
         try
         {

@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Diagnostics;
 using LocalServices.Peers;
 using Stage;
@@ -24,7 +25,7 @@ public sealed class WebRequestAgentHelperTests : IDisposable
         {
             ReadOnlyDataPath = folder.FullName,
             PersistentDataPath = Path.Combine(folder.FullName, "rw"),
-        });
+        }.WithClient());
         probe = new HelperProbe(helper);
     }
 

@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Security.Cryptography;
 using Stage;
 using QVBootstrap.Scripts;
@@ -261,7 +262,7 @@ public sealed class GameRootTests : IDisposable
     {
         string output = AppContext.BaseDirectory;
         string persistent = Path.Combine(fixture.Persistent, "sample");
-        var options = new HostOptions { ReadOnlyDataPath = output, PersistentDataPath = persistent };
+        var options = new HostOptions { ReadOnlyDataPath = output, PersistentDataPath = persistent }.WithClient();
         options.SettingsFiles.Add(Path.Combine(output, "startup.settings.json"));
         options.SettingsValues["sdk.startOnLaunch"] = "false";
         host = FrameHost.CreateHeadless(options);

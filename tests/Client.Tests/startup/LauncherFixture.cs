@@ -1,3 +1,4 @@
+using QVFramework;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -76,7 +77,7 @@ internal sealed class LauncherFixture : IDisposable
             // The SDK facade keeps one run per process; its own tests start it, one at a time.
             ["sdk"] = new JsonObject { ["startOnLaunch"] = false },
         }.ToJsonString());
-        var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings });
+        var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = ReadOnly, PersistentDataPath = Persistent, Settings = settings }.WithClient());
         if (recordedVersion != null)
         {
             host.Preferences.SetString("hotupdate_version", recordedVersion);

@@ -1,0 +1,11 @@
+using Stage;
+
+namespace QV.Asset;
+
+/// <summary>Registers, in each host it runs in, what asset loading: bundle providers, catalogs and load handles keep per host.</summary>
+public sealed class AssetsModule : IHostModule
+{
+    public void Register(FrameHost host)
+    {
+    }
+}

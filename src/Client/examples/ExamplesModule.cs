@@ -1,0 +1,11 @@
+using Stage;
+
+namespace QV.UNet.Example;
+
+/// <summary>Registers, in each host it runs in, what the example scenes keep per host.</summary>
+public sealed class ExamplesModule : IHostModule
+{
+    public void Register(FrameHost host)
+    {
+    }
+}
