@@ -64,7 +64,7 @@ public class CodeRuntimeTests
         var main = CodeRuntime.FindPublicMethod(type!, "Main")!;
         Assert.Throws<TargetParameterCountException>(() => CodeRuntime.CallStatic(main));
         // The package's reference to the platform resolves to the one the application loaded.
-        var platformRef = first.GetReferencedAssemblies().Single(a => a.Name == "Platform");
+        var platformRef = first.GetReferencedAssemblies().Single(a => a.Name == "Stage");
         Assert.Contains(CodeRuntime.LoadedPackages, a => a.GetName().Name == "PlatformProbe");
         Assert.Equal(typeof(FrameHost).Assembly.GetName().Name, platformRef.Name);
 
