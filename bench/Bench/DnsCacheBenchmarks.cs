@@ -1,6 +1,7 @@
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using QV.HttpsDns;
+using QVFramework;
 using Stage;
 
 namespace Bench;
@@ -27,7 +28,7 @@ public class DnsCacheBenchmarks
             ReadOnlyDataPath = Path.Combine(folder, "ro"),
             PersistentDataPath = Path.Combine(folder, "rw"),
             SettingsValues = { ["dns.cacheKey"] = "90817263", ["dns.cacheIv"] = "61790841" },
-        });
+        }.WithClient());
         service = new GoogleHttpDns();
         Directory.CreateDirectory(Path.GetDirectoryName(service.CacheFilePath)!);
         // Twenty hosts ever resolved, one of them asked for.

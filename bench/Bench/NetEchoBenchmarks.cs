@@ -11,6 +11,8 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using QV.UNet;
+using QVFramework;
+using Stage;
 using QV.UNet.Encrypt.Impl;
 
 namespace Bench;
@@ -29,6 +31,7 @@ public class NetEchoBenchmarks
 {
     private const string Id = "bench-echo";
     private const string OpensslRateKey = "opensslMBps";
+    private FrameHost host = null!;
     private GameBenchmarkPeer peer = null!;
     private byte[] payload = [];
     private Socket plain = null!;
@@ -57,6 +60,11 @@ public class NetEchoBenchmarks
         plainBody = new byte[8 + Size];
         echoBuffer = new byte[Size];
         RunMeasures.Record(typeof(NetEchoBenchmarks), OpensslRateKey, OpensslRc4.Rate(), nameof(RawEcho));
+        host = FrameHost.CreateHeadless(new HostOptions
+        {
+            ReadOnlyDataPath = Path.GetTempPath(),
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-net"),
+        }.WithClient());
         peer = new GameBenchmarkPeer();
         var client = UNetClient.Instance;
         client.Init();
@@ -80,6 +88,7 @@ public class NetEchoBenchmarks
         RecordPercentiles();
         UNetClient.Instance.Close(Id);
         UNetClient.Instance.Shutdown();
+        host.Dispose();
         plain.Dispose();
         echoClient.Dispose();
         echoListener.Dispose();

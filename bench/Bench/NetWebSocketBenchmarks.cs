@@ -4,6 +4,8 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using QV.UNet;
+using QVFramework;
+using Stage;
 
 namespace Bench;
 
@@ -21,13 +23,20 @@ public class NetWebSocketBenchmarks
     private static readonly double FrameTicks = Stopwatch.Frequency / 60.0;
 
     private readonly byte[] payload = new byte[64];
-    private readonly WebSocketService webSocket = new();
+    private FrameHost host = null!;
+    private WebSocketService webSocket = null!;
     private GameBenchmarkPeer peer = null!;
     private long nextFrame;
 
     [GlobalSetup]
     public void Setup()
     {
+        host = FrameHost.CreateHeadless(new HostOptions
+        {
+            ReadOnlyDataPath = Path.GetTempPath(),
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-net"),
+        }.WithClient());
+        webSocket = new WebSocketService();
         peer = new GameBenchmarkPeer();
         var client = UNetClient.Instance;
         client.Init();
@@ -59,6 +68,7 @@ public class NetWebSocketBenchmarks
         UNetClient.Instance.Close(TcpId);
         UNetClient.Instance.Shutdown();
         peer.Dispose();
+        host.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -2,16 +2,13 @@ using Stage;
 
 namespace QV.UNet.Example;
 
-/// <summary>The test deployment the example scenes talk to.</summary>
-internal static class ExampleOptions
+/// <summary>The test deployment the example scenes talk to, bound once from the host's settings.</summary>
+internal sealed record ExampleOptions(string ServerHost, int ServerPort, string GameCd)
 {
     internal static readonly SettingKey<string> ServerHostKey = SettingKey.Text("examples.serverHost", "127.0.0.1");
     internal static readonly SettingKey<int> ServerPortKey = SettingKey.Integer("examples.serverPort", 18887, 1, 65535);
     internal static readonly SettingKey<string> GameCdKey = SettingKey.Text("examples.gameCd", "1001");
 
-    public static string ServerHost => Engine.CurrentOrNull is { } host ? ServerHostKey.Read(host.Settings) : ServerHostKey.Default;
-
-    public static int ServerPort => Engine.CurrentOrNull is { } host ? ServerPortKey.Read(host.Settings) : ServerPortKey.Default;
-
-    public static string GameCd => Engine.CurrentOrNull is { } host ? GameCdKey.Read(host.Settings) : GameCdKey.Default;
+    internal static ExampleOptions Read(Settings settings) =>
+        new(ServerHostKey.Read(settings), ServerPortKey.Read(settings), GameCdKey.Read(settings));
 }

@@ -7,5 +7,6 @@ public sealed class ExamplesModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        host.Services.Add(() => ExampleOptions.Read(host.Settings));
     }
 }

@@ -32,8 +32,9 @@ public sealed class MultipleConnectExample : SceneComponent
         networkConnectDic = new Dictionary<string, ConnectWrap>();
         connectWrapEventDic = new Dictionary<string, ConnectWrapEvent>();
         pendingRemoveConnectIds = new List<string>();
-        ServerHost = ExampleOptions.ServerHost;
-        ServerPort = ExampleOptions.ServerPort;
+        var options = Host.Get<ExampleOptions>();
+        ServerHost = options.ServerHost;
+        ServerPort = options.ServerPort;
         netClient = UNetClient.Instance;
         ExampleRules.SetUp(netClient);
     }

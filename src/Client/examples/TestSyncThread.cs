@@ -24,7 +24,8 @@ public sealed class TestSyncThread : SceneComponent
     {
         currentCMD.cmd = 1;
         // A background thread, so it never holds the process open; it ends when the component goes.
-        backgroundThread = new Thread(BackgroundLoop) { Name = "BG", IsBackground = true };
+        var host = Host;
+        backgroundThread = new Thread(() => BackgroundLoop(host)) { Name = "BG", IsBackground = true };
         backgroundThread.Start();
     }
 
@@ -63,8 +64,10 @@ public sealed class TestSyncThread : SceneComponent
         mainThreadResetEvent.WaitOne(WaitMilliseconds);
     }
 
-    private void BackgroundLoop()
+    private void BackgroundLoop(FrameHost host)
     {
+        // Its log lines belong to the host whose component started it.
+        Engine.Enter(host);
         try
         {
             foreach (var command in cmdQueue.GetConsumingEnumerable(stopping.Token))

@@ -27,7 +27,7 @@ public sealed class ULogClientTest : SceneComponent
 
     protected override void Awake()
     {
-        GameCd = ExampleOptions.GameCd;
+        GameCd = Host.Get<ExampleOptions>().GameCd;
         foreach (string name in ButtonNames)
         {
             if (Owner.FindChild(name)?.GetComponent<ExampleButton>() is { } button) buttons[name] = button;

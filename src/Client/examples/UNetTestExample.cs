@@ -46,8 +46,9 @@ public sealed class UNetTestExample : SceneComponent, IExampleConnection
     {
         pendingTimeoutTasks = new List<TimeoutTask>();
         alreadyTimeoutTaskCaches = new List<int>();
-        ServerHost = ExampleOptions.ServerHost;
-        ServerPort = ExampleOptions.ServerPort;
+        var options = Host.Get<ExampleOptions>();
+        ServerHost = options.ServerHost;
+        ServerPort = options.ServerPort;
         netClient = UNetClient.Instance;
         ExampleRules.SetUp(netClient);
     }

@@ -4,7 +4,7 @@ using QV.UNet.TCPService;
 namespace QV.UNet;
 
 /// <summary>
-/// The network client (one per engine host, or one per process outside a host): one channel service
+/// The network client (one per engine host): one channel service
 /// per service type and a map from connection id to the service carrying it. Unmapped ids get neutral
 /// answers; run-time failures arrive as records. When its host ends, every service is shut down.
 /// </summary>
@@ -12,15 +12,13 @@ public sealed class UNetClient : IDisposable
 {
     public const string UNetVersion = "1.0.0";
 
-    private static readonly Lazy<UNetClient> s_Instance = new(() => new UNetClient(), LazyThreadSafetyMode.ExecutionAndPublication);
-
     private readonly Dictionary<UNetServiceType, IUNetChannelService> channelServices = new(new UNetServiceTypeComparer());
     private readonly Dictionary<string, IUNetChannelService> loopUpServiceDic = new(StringComparer.Ordinal);
     private readonly Func<UNetConfiguration, IUNetChannelService> createService;
     private readonly Utility.INetReportSink reportSink;
     private int referenceCount;
 
-    private UNetClient() : this(CreateService, Utility.LogClientReportSink.Shared)
+    private UNetClient(Stage.FrameHost host) : this(CreateService, host.Get<Utility.LogClientReportSink>())
     {
     }
 
@@ -30,11 +28,20 @@ public sealed class UNetClient : IDisposable
         this.reportSink = reportSink;
     }
 
-    public static UNetClient Instance =>
-        Stage.Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(() => new UNetClient()) : s_Instance.Value;
+    public static UNetClient Instance => Stage.Engine.Host.Get<UNetClient>();
 
-    /// <summary>When true a zero-byte receive or send starts a silent reconnect instead of ending the connection.</summary>
-    public static bool ActiveZeroByteReconnect { get; set; }
+    /// <summary>
+    /// When true a zero-byte receive or send starts a silent reconnect instead of ending the connection;
+    /// a switch of the caller's host.
+    /// </summary>
+    public static bool ActiveZeroByteReconnect
+    {
+        get => Stage.Engine.Host.Get<UNetSwitches>().ActiveZeroByteReconnect;
+        set => Stage.Engine.Host.Get<UNetSwitches>().ActiveZeroByteReconnect = value;
+    }
+
+    /// <summary>The client of <paramref name="host"/>, for its module.</summary>
+    internal static UNetClient For(Stage.FrameHost host) => new(host);
 
     internal int ReferenceCount => referenceCount;
 

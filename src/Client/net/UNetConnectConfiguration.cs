@@ -25,16 +25,12 @@ public class UNetConnectConfiguration
     {
         ServiceType = serviceType;
         UniqueIdentifier = uniqueIdentifier;
-        // The host read once: one that ends between two reads would leave none to read from.
-        if (Stage.Engine.CurrentOrNull is { } host)
-        {
-            var settings = host.Settings;
-            InitializeExchangeRc4Key = UNetSettings.ExchangeKey.Read(settings);
-            MaxFrameLength = UNetSettings.MaxFrameLength.Read(settings);
-            MaxInflatedLength = UNetSettings.MaxInflatedLength.Read(settings);
-            PinnedPublicKeySha256 = UNetSettings.PinnedPublicKeySha256.Read(settings);
-            WaitingSendQueueCapacity = UNetSettings.WaitingSendQueueCapacity.Read(settings);
-        }
+        var options = Stage.Engine.Host.Get<UNetOptions>();
+        InitializeExchangeRc4Key = options.ExchangeKey;
+        MaxFrameLength = options.MaxFrameLength;
+        MaxInflatedLength = options.MaxInflatedLength;
+        PinnedPublicKeySha256 = options.PinnedPublicKeySha256;
+        WaitingSendQueueCapacity = options.WaitingSendQueueCapacity;
     }
 
     public UNetServiceType ServiceType { get; }

@@ -28,3 +28,28 @@ public static class UNetSettings
     /// <summary>The game server's ws/wss address; empty: none.</summary>
     public static readonly SettingKey<string> GameWebSocketUrl = SettingKey.Text("net.gameWebSocketUrl", string.Empty);
 }
+
+/// <summary>What a new connection starts from, bound once from the host's settings.</summary>
+internal sealed record UNetOptions(string ExchangeKey, int MaxFrameLength, int MaxInflatedLength,
+    IReadOnlyList<string> PinnedPublicKeySha256, int WaitingSendQueueCapacity)
+{
+    internal static UNetOptions Read(Settings settings) => new(
+        UNetSettings.ExchangeKey.Read(settings),
+        UNetSettings.MaxFrameLength.Read(settings),
+        UNetSettings.MaxInflatedLength.Read(settings),
+        UNetSettings.PinnedPublicKeySha256.Read(settings),
+        UNetSettings.WaitingSendQueueCapacity.Read(settings));
+}
+
+/// <summary>The switches game code sets on the network client of its host.</summary>
+internal sealed class UNetSwitches
+{
+    private volatile bool activeZeroByteReconnect;
+
+    /// <summary>When true a zero-byte receive or send starts a silent reconnect instead of ending the connection.</summary>
+    public bool ActiveZeroByteReconnect
+    {
+        get => activeZeroByteReconnect;
+        set => activeZeroByteReconnect = value;
+    }
+}

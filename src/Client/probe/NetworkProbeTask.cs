@@ -42,20 +42,19 @@ public static class NetworkProbeTask
     }
 
     /// <summary>A development configuration with every check on, against the test server of the settings.</summary>
-    public static ConfigData CreateTestData() => new()
+    public static ConfigData CreateTestData()
     {
-        Enable = true,
-        EnableHttp = true,
-        EnableTcp = true,
-        Weight = 100,
-        HttpUrls = [ProbeSettings.Read(ProbeSettings.TestUrl)],
-        TcpServers = [ProbeSettings.Read(ProbeSettings.TestTcpServer)],
-    };
+        var settings = Engine.Host.Get<ProbeSettings>();
+        return new()
+        {
+            Enable = true,
+            EnableHttp = true,
+            EnableTcp = true,
+            Weight = 100,
+            HttpUrls = [settings.TestUrl],
+            TcpServers = [settings.TestTcpServer],
+        };
+    }
 
-    internal static ProbeState State => Engine.Host.Services.GetOrAdd(static () => new ProbeState(
-        ProbeSettings.Read(ProbeSettings.DohUrl),
-        ProbeSettings.Read(ProbeSettings.HttpDnsUrl),
-        ProbeSettings.Read(ProbeSettings.Token),
-        LogClientProbeSink.Shared,
-        ProbeState.SystemLookup));
+    internal static ProbeState State => Engine.Host.Get<ProbeState>();
 }

@@ -77,11 +77,11 @@ public sealed class DummyCallbackListener : Singleton<DummyCallbackListener>
 
     public void OnJsFuncCall(string funcName) => callbackListener?.OnJsFuncCall(funcName);
 
-    public void OnPageProgressChanged() => callbackListener?.OnPageProgressChanged(WebViewOptions.SimulatorUrl, 100);
+    public void OnPageProgressChanged() => callbackListener?.OnPageProgressChanged(WebViewOptions.Current.SimulatorUrl, 100);
 
-    public void OnPageError() => callbackListener?.OnPageError(WebViewOptions.SimulatorUrl, 200, "success");
+    public void OnPageError() => callbackListener?.OnPageError(WebViewOptions.Current.SimulatorUrl, 200, "success");
 
-    public void OnPageFinish() => callbackListener?.OnPageFinish(WebViewOptions.SimulatorUrl);
+    public void OnPageFinish() => callbackListener?.OnPageFinish(WebViewOptions.Current.SimulatorUrl);
 
     public void OnDestroy(int code)
     {

@@ -24,7 +24,7 @@ public class QVWebView : QVWebViewBase, IDisposable
     public QVWebView()
     {
         // The Android backend, unless the settings ask for the simulator ("webview.backend").
-        NativeBase backend = WebViewOptions.Backend == Stage.WebViewBackend.Simulator
+        NativeBase backend = WebViewOptions.Current.Backend == Stage.WebViewBackend.Simulator
             ? FactoryManager.Instance.CreateNative<DummyWebViewNative>()
             : FactoryManager.Instance.CreateNative<AndroidWebViewNative>();
         Bind(backend);

@@ -162,7 +162,7 @@ public class QVWebViewComponent : WebViewComponentFrame
             webView.SetPoint(Math.Abs(corners[1].X), Math.Abs(Stage.Screen.Height - corners[1].Y));
         }
         webView.CanGoBack(canGoBack);
-        webView.Load(string.IsNullOrEmpty(urlText) ? WebViewOptions.DefaultUrl : urlText);
+        webView.Load(string.IsNullOrEmpty(urlText) ? WebViewOptions.Current.DefaultUrl : urlText);
         isActive = true;
         currentState = State.Show;
         if (pendingShow)

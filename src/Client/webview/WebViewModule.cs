@@ -7,5 +7,8 @@ public sealed class WebViewModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        host.Services.Add(() => WebViewOptions.Read(host.Settings));
+        host.Services.Add(() => new FactoryManager());
+        host.Services.Add(() => new DummyCallbackListener());
     }
 }

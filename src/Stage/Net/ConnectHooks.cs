@@ -6,22 +6,22 @@ using System.Net.Sockets;
 namespace Stage;
 
 /// <summary>
-/// The HTTP stack's per-host connect hook: whoever installs one for a host name learns the remote end point
-/// of every connection the stack opens to that host. Every HTTP client of the platform connects through
-/// <see cref="ConnectAsync"/>. A hook that throws is ignored; it never fails the connection.
+/// The HTTP stack's connect hooks: whoever installs one for a host name learns the remote end point of every
+/// connection the stack opens to that host name for the installer's engine host (the host in whose flow the
+/// request that opened it ran). Every HTTP client of the platform connects through <see cref="ConnectAsync"/>.
+/// A hook that throws is ignored; it never fails the connection.
 /// </summary>
 public static class ConnectHooks
 {
-    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<Hook, byte>> Hooks = new(StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>Calls <paramref name="connected"/> with the remote end point of each new connection to <paramref name="host"/> until disposed.</summary>
+    /// <summary>
+    /// Calls <paramref name="connected"/> with the remote end point of each new connection to <paramref name="host"/>
+    /// opened for the caller's engine host, until disposed.
+    /// </summary>
     public static IDisposable Install(string host, Action<IPEndPoint> connected)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
         ArgumentNullException.ThrowIfNull(connected);
-        var hook = new Hook(host, connected);
-        Hooks.GetOrAdd(host, _ => new ConcurrentDictionary<Hook, byte>())[hook] = 0;
-        return hook;
+        return Engine.Host.ConnectHooks.Install(host, connected);
     }
 
     /// <summary>The connect step of the platform's HTTP handlers: a plain TCP connection, then the host's hooks.</summary>
@@ -38,24 +38,44 @@ public static class ConnectHooks
             throw;
         }
 
-        if (socket.RemoteEndPoint is IPEndPoint remote && Hooks.TryGetValue(context.DnsEndPoint.Host, out var installed))
+        // A connection opened for no host's request has no hooks to tell.
+        if (socket.RemoteEndPoint is IPEndPoint remote && Engine.OwnOrNull is { } owner)
         {
-            // The dual-mode socket names an IPv4 peer in its IPv6 form.
-            if (remote.Address.IsIPv4MappedToIPv6)
-            {
-                remote = new IPEndPoint(remote.Address.MapToIPv4(), remote.Port);
-            }
-
-            foreach (Hook hook in installed.Keys)
-            {
-                hook.Notify(remote);
-            }
+            owner.ConnectHooks.Notify(context.DnsEndPoint.Host, remote);
         }
 
         return new NetworkStream(socket, ownsSocket: true);
     }
+}
 
-    private sealed class Hook(string host, Action<IPEndPoint> connected) : IDisposable
+/// <summary>The connect hooks of one engine host, by host name.</summary>
+internal sealed class ConnectHookTable
+{
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<Hook, byte>> hooks = new(StringComparer.OrdinalIgnoreCase);
+
+    public IDisposable Install(string host, Action<IPEndPoint> connected)
+    {
+        var hook = new Hook(this, host, connected);
+        hooks.GetOrAdd(host, _ => new ConcurrentDictionary<Hook, byte>())[hook] = 0;
+        return hook;
+    }
+
+    public void Notify(string host, IPEndPoint remote)
+    {
+        if (!hooks.TryGetValue(host, out var installed)) return;
+        // The dual-mode socket names an IPv4 peer in its IPv6 form.
+        if (remote.Address.IsIPv4MappedToIPv6)
+        {
+            remote = new IPEndPoint(remote.Address.MapToIPv4(), remote.Port);
+        }
+
+        foreach (Hook hook in installed.Keys)
+        {
+            hook.Notify(remote);
+        }
+    }
+
+    private sealed class Hook(ConnectHookTable table, string host, Action<IPEndPoint> connected) : IDisposable
     {
         public void Notify(IPEndPoint remote)
         {
@@ -71,7 +91,7 @@ public static class ConnectHooks
 
         public void Dispose()
         {
-            if (Hooks.TryGetValue(host, out var installed))
+            if (table.hooks.TryGetValue(host, out var installed))
             {
                 installed.TryRemove(this, out _);
             }

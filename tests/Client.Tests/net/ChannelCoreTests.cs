@@ -10,8 +10,13 @@ namespace Client.Tests.Net;
 /// A channel's protocol core over a transport the test drives by hand: the test plays the server with
 /// its own cipher and key pair, and decides what arrives in which tick.
 /// </summary>
-public sealed class ChannelCoreTests
+public sealed class ChannelCoreTests : IDisposable
 {
+    // The connections' configurations are made for this host.
+    private readonly TestSupport.TemporaryHost temporary = NetHarness.FramelessHost();
+
+    public void Dispose() => temporary.Dispose();
+
     private static readonly ServerRsa Rsa = ServerRsa.Generate(1024);
 
     [Fact]

@@ -6,8 +6,13 @@ using QV.UNet.TCPService;
 
 namespace Client.Tests.Net;
 
-public sealed class ClientFacadeTests
+public sealed class ClientFacadeTests : IDisposable
 {
+    // The configurations and services made outside a harness work for this host.
+    private readonly TestSupport.TemporaryHost temporary = NetHarness.FramelessHost();
+
+    public void Dispose() => temporary.Dispose();
+
     private static UNetClient NewClient(RecordingReportSink sink, List<string>? created = null) => new(configuration =>
     {
         created?.Add(configuration.ThreadName);
@@ -93,6 +98,7 @@ public sealed class ClientFacadeTests
             // Blocking: the host's context runs continuations only between frames, and none are stepped here.
             Assert.True(SpinWait.SpinUntil(() => net.Server.Journal.Entries.Any(e => e.Kind == GameEventKind.KeyReply), NetHarness.Bound));
         }
+        Stage.Engine.Enter(net.Host);
         await net.Server.Journal.WaitForAsync(j => j.Any(e => e.Kind == GameEventKind.ClientClosed), NetHarness.Bound);
         Assert.NotSame(client, UNetClient.Instance);
     }

@@ -5,6 +5,7 @@ using LocalServices.GameServer;
 using QV.UNet;
 using QV.UNet.TCPService;
 using QV.UNet.Utility;
+using TestSupport;
 
 namespace Client.Tests.Net;
 
@@ -64,20 +65,37 @@ internal sealed class ScriptedResolver(Func<string, Task<IPAddress[]>> answer) :
     public Task<IPAddress[]> ResolveAsync(string hostName) => answer(hostName);
 }
 
-/// <summary>A game server on loopback and a TCP service talking to it, both stopped on dispose.</summary>
+/// <summary>A game server on loopback and a TCP service of a host of its own talking to it, all stopped on dispose.</summary>
 internal sealed class NetHarness : IAsyncDisposable
 {
     public const string ExchangeKey = "Tk4mZp8QwR2vXy6NbC3dLf9H";
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
+    private readonly TemporaryHost temporary;
+
     public NetHarness(IHostResolver? resolver = null)
     {
+        temporary = FramelessHost();
         Server = new GameServer(new GameServerOptions { ExchangeKey = ExchangeKey });
         Server.StartAsync().GetAwaiter().GetResult();
         Sink = new RecordingReportSink();
         Service = new TCPChannelService(resolver ?? ScriptedResolver.Of("127.0.0.1"), Sink);
         Service.Start(new UNetConfiguration { ThreadName = "net-test" });
     }
+
+    /// <summary>
+    /// A host for a test that steps no frames: the service and the configurations work for it, and the
+    /// test's awaits resume on the pool rather than in a frame nobody steps.
+    /// </summary>
+    public static TemporaryHost FramelessHost(Action<Stage.HostOptions>? configure = null)
+    {
+        var context = SynchronizationContext.Current;
+        var host = new TemporaryHost(configure);
+        SynchronizationContext.SetSynchronizationContext(context);
+        return host;
+    }
+
+    public Stage.FrameHost Host => temporary.Host;
 
     public GameServer Server { get; }
 
@@ -149,5 +167,6 @@ internal sealed class NetHarness : IAsyncDisposable
     {
         Service.Shutdown();
         await Server.DisposeAsync();
+        temporary.Dispose();
     }
 }

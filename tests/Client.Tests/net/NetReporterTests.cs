@@ -4,9 +4,13 @@ using QV.UNet.Utility;
 
 namespace Client.Tests.Net;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
-public sealed class NetReporterTests
+public sealed class NetReporterTests : IDisposable
 {
+    // The reports' texts and the facade's sink belong to a host; its log client is never started.
+    private readonly TestSupport.TemporaryHost temporary = new();
+
+    public void Dispose() => temporary.Dispose();
+
     private static UNetIncomingMessage Error(int code) => new(UNetIncomingMessageType.ErrorMessage)
     {
         ErrorCode = code, ErrorMsg = "msg \"q\"", Domain = "game.test", ServerAddress = "127.0.0.1", Port = 4000, ResolveTime = 12,

@@ -195,8 +195,7 @@ public sealed class ResumeTests
     }
 }
 
-/// <summary>The zero-byte switch is process-wide: with it on, every channel's server close would reconnect.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
+/// <summary>The zero-byte switch belongs to the host: the harness's host has it on, every other host off.</summary>
 public sealed class ZeroByteReconnectTests
 {
     [Fact]
@@ -205,17 +204,26 @@ public sealed class ZeroByteReconnectTests
         await using var net = new NetHarness();
         net.ConnectAndWait(ResumeTests.Fast("fin"));
         UNetClient.ActiveZeroByteReconnect = true;
-        try
+        net.Exchanged().CloseGracefully();
+        var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
+        Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], ResumeTests.Significant(records));
+        var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
+        Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
+    }
+
+    [Fact]
+    public async Task The_switch_of_one_host_leaves_a_server_close_in_another_host_final()
+    {
+        await using var net = new NetHarness();
+        net.ConnectAndWait(ResumeTests.Fast("fin"));
+        using (var other = new TestSupport.TemporaryHost())
         {
-            net.Exchanged().CloseGracefully();
-            var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
-            Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], ResumeTests.Significant(records));
-            var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
-            Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
+            UNetClient.ActiveZeroByteReconnect = true;
         }
-        finally
-        {
-            UNetClient.ActiveZeroByteReconnect = false;
-        }
+        Stage.Engine.Enter(net.Host);
+        Assert.False(UNetClient.ActiveZeroByteReconnect);
+        net.Exchanged().CloseGracefully();
+        var records = net.ReadUntil("fin", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage));
+        Assert.Equal(["Status Disconnected 20003", "Error 20003 Server disconnect."], ResumeTests.Significant(records));
     }
 }

@@ -17,6 +17,7 @@ namespace Client.Tests.Net;
 /// </summary>
 public sealed class WebSocketServiceTests : IAsyncDisposable
 {
+    private readonly TemporaryHost temporary = NetHarness.FramelessHost();
     private readonly GameServer server = new(new GameServerOptions { ExchangeKey = NetHarness.ExchangeKey, WebSocket = true });
     private readonly RecordingReportSink sink = new();
     private readonly WebSocketService service;
@@ -35,6 +36,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
     {
         service.Shutdown();
         await server.DisposeAsync();
+        temporary.Dispose();
     }
 
     private static UNetConnectConfiguration Config(string id, Action<UNetConnectConfiguration>? configure = null)

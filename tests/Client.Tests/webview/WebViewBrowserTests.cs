@@ -39,8 +39,14 @@ public sealed class WebViewBrowserTests : IAsyncLifetime
 
     private static WebViewHost BrowserHost(params (string Key, string Value)[] settings)
     {
-        Assert.True(BrowserWebView.InstalledBrowser != null, "these tests need Chromium: apt-get install chromium (or set webview.browserPath)");
-        return new WebViewHost([("webview.backend", "Browser"), .. settings]);
+        var host = new WebViewHost([("webview.backend", "Browser"), .. settings]);
+        // Asked in the host: its settings may name the browser.
+        if (BrowserWebView.InstalledBrowser == null)
+        {
+            host.Dispose();
+            Assert.Fail("these tests need Chromium: apt-get install chromium (or set webview.browserPath)");
+        }
+        return host;
     }
 
     private static bool Pump(WebViewHost run, QVWebView view, Func<bool> condition) =>

@@ -64,6 +64,44 @@ public sealed class WebRequestHttpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_connect_hook_learns_nothing_of_the_connections_another_host_opens()
+    {
+        string name = cdn.UriFor("blob.bin").Host;
+        var mine = new System.Collections.Concurrent.ConcurrentQueue<System.Net.IPEndPoint>();
+        var theirs = new System.Collections.Concurrent.ConcurrentQueue<System.Net.IPEndPoint>();
+        using var t = new TemporaryHost();
+        using var hook = ConnectHooks.Install(name, mine.Enqueue);
+        Exception? failure = null;
+        // The other host runs on a thread of its own, as a second engine run in the process would.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                OtherHostGets(name, theirs);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        Assert.Contains(theirs, e => e.Port == cdn.Port);
+        Assert.Empty(mine);
+    }
+
+    private void OtherHostGets(string name, System.Collections.Concurrent.ConcurrentQueue<System.Net.IPEndPoint> theirs)
+    {
+        using var other = new TemporaryHost();
+        using var otherHook = ConnectHooks.Install(name, theirs.Enqueue);
+        var get = WebRequest.Get(Url("blob.bin")).Send();
+        Assert.True(other.Host.RunUntil(() => get.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(200L, get.StatusCode);
+    }
+
+    [Fact]
     public void A_file_download_writes_a_good_body_and_never_an_error_page()
     {
         using var t = new TemporaryHost();

@@ -21,6 +21,9 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
     // How long a service that failed is not asked again.
     private const int FailureMemoryMilliseconds = 30_000;
 
+    // The host whose folder holds the cache and whose settings name the services: the one that made the resolver.
+    private readonly FrameHost host = Engine.Host;
+
     private DnsCacheData cacheData = new();
 
     // The file as last read or written by this service: a lookup reads the document again only when it changed.
@@ -37,11 +40,11 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
     protected abstract int WaitMilliseconds { get; }
 
     /// <summary>The cache file of this service under the persistent data folder.</summary>
-    public string CacheFilePath => Path.Combine(Engine.App.PersistentDataPath, CacheFolderName, CacheFileName);
+    public string CacheFilePath => Path.Combine(host.App.PersistentDataPath, CacheFolderName, CacheFileName);
 
     public bool IgnoreHostName(string hostName)
     {
-        string dohHost = DnsSettings.Current().DohHost;
+        string dohHost = Settings.DohHost;
         return dohHost.Length > 0 && string.Equals(hostName, dohHost, StringComparison.OrdinalIgnoreCase);
     }
 
@@ -71,6 +74,8 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
     /// <summary>Reads a reply; returns the new entry and its TTL, or none when the reply gives no answer.</summary>
     protected abstract (DnsCacheDataItem Item, long Ttl)? ReadReply(string hostName, string text);
 
+    private DnsSettings Settings => host.Get<DnsSettings>();
+
     private object FileLock => s_fileLocks.GetOrAdd(CacheFilePath, static _ => new object());
 
     private List<IPAddress>? ResolveDns(string hostName, out long ttl)
@@ -97,7 +102,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
             return stale?.ipAddresses;
         }
 
-        string? text = DnsHttp.Get(RequestUrl(hostName, DnsSettings.Current()), WaitMilliseconds, out _);
+        string? text = DnsHttp.Get(RequestUrl(hostName, Settings), WaitMilliseconds, out _);
         if (text == null)
         {
             Volatile.Write(ref failedUntil, Environment.TickCount64 + FailureMemoryMilliseconds);
@@ -162,7 +167,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
             {
                 try
                 {
-                    var document = QVUtility.Json.ToObject<DnsCacheData>(DnsCacheData.Decrypt(path)) ?? new DnsCacheData();
+                    var document = QVUtility.Json.ToObject<DnsCacheData>(DnsCacheData.Decrypt(path, Settings)) ?? new DnsCacheData();
                     document.CacheDataItems ??= new Dictionary<string, DnsCacheDataItem>();
                     foreach (var item in document.CacheDataItems.Values)
                     {
@@ -187,7 +192,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
 
         cacheData = new DnsCacheData();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path);
+        DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path, Settings);
         NoteWritten(path);
         return null;
     }
@@ -204,7 +209,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         {
             string path = CacheFilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path);
+            DnsCacheData.EncryptSave(QVUtility.Json.ToJson(cacheData), path, Settings);
             NoteWritten(path);
         }
         catch (Exception e)

@@ -9,26 +9,25 @@ namespace QV.HttpsDns;
 /// </summary>
 public sealed class DnsCacheData
 {
-    // The UTF-8 bytes of the key and vector texts; rebuilt when the settings name other texts.
-    private static byte[]? publickeybyte;
-    private static byte[]? secretkeyByte;
-    private static string? preparedFor;
-    private static readonly object s_keyLock = new();
-
     public Dictionary<string, DnsCacheDataItem> CacheDataItems = new();
 
-    /// <summary>Builds the key and the vector from the settings, once per pair of texts.</summary>
+    /// <summary>Checks that the settings of the caller's host give a usable key and vector.</summary>
     public static void PrepareEncrypt()
     {
-        Keys();
+        Keys(DnsSettings.Current());
     }
 
     /// <summary>Replaces the file's whole content with the enciphered UTF-8 bytes of the text.</summary>
-    public static void EncryptSave(string textToEncrypt, string filePath)
+    public static void EncryptSave(string textToEncrypt, string filePath) => EncryptSave(textToEncrypt, filePath, DnsSettings.Current());
+
+    /// <summary>The deciphered text of an existing cache file.</summary>
+    public static string Decrypt(string filePath) => Decrypt(filePath, DnsSettings.Current());
+
+    internal static void EncryptSave(string textToEncrypt, string filePath, DnsSettings settings)
     {
         try
         {
-            var (key, iv) = Keys();
+            var (key, iv) = Keys(settings);
             using var des = DES.Create();
             des.Key = key;
             byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(textToEncrypt), iv, PaddingMode.PKCS7);
@@ -47,12 +46,11 @@ public sealed class DnsCacheData
         }
     }
 
-    /// <summary>The deciphered text of an existing cache file.</summary>
-    public static string Decrypt(string filePath)
+    internal static string Decrypt(string filePath, DnsSettings settings)
     {
         try
         {
-            var (key, iv) = Keys();
+            var (key, iv) = Keys(settings);
             byte[] cipher = File.ReadAllBytes(filePath);
             using var des = DES.Create();
             des.Key = key;
@@ -64,25 +62,15 @@ public sealed class DnsCacheData
         }
     }
 
-    private static (byte[] Key, byte[] Iv) Keys()
+    // The UTF-8 bytes of the key and vector texts.
+    private static (byte[] Key, byte[] Iv) Keys(DnsSettings settings)
     {
-        var settings = DnsSettings.Current();
-        string texts = settings.CacheKey + "\n" + settings.CacheIv;
-        lock (s_keyLock)
+        byte[] key = Encoding.UTF8.GetBytes(settings.CacheKey);
+        byte[] iv = Encoding.UTF8.GetBytes(settings.CacheIv);
+        if (key.Length != 8 || iv.Length != 8)
         {
-            if (preparedFor != texts || publickeybyte == null || secretkeyByte == null)
-            {
-                byte[] key = Encoding.UTF8.GetBytes(settings.CacheKey);
-                byte[] iv = Encoding.UTF8.GetBytes(settings.CacheIv);
-                if (key.Length != 8 || iv.Length != 8)
-                {
-                    throw new CryptographicException("The DNS cache key and vector must be 8 bytes each.");
-                }
-                publickeybyte = key;
-                secretkeyByte = iv;
-                preparedFor = texts;
-            }
-            return (publickeybyte, secretkeyByte);
+            throw new CryptographicException("The DNS cache key and vector must be 8 bytes each.");
         }
+        return (key, iv);
     }
 }

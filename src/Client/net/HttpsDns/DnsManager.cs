@@ -17,22 +17,27 @@ public sealed class DnsManager
 {
     internal const string ReportType = "DNS";
 
-    private static readonly Lazy<DnsManager> s_instance = new(() => new DnsManager(SystemHostResolver.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
-
+    private readonly FrameHost host;
     private readonly ISystemHostResolver systemResolver;
     private volatile List<IDnsResolver> dnsResolvers = new();
     private long dnsTime;
     private long connectTime;
 
-    internal DnsManager(ISystemHostResolver systemResolver)
+    /// <summary>A chain of the caller's host.</summary>
+    internal DnsManager(ISystemHostResolver systemResolver) : this(Engine.Host, systemResolver)
     {
+    }
+
+    internal DnsManager(FrameHost host, ISystemHostResolver systemResolver)
+    {
+        this.host = host;
         this.systemResolver = systemResolver;
         Init(DnsArea.Global);
         QVUtility.Http.SetDnsResolver(ResolveAddress);
     }
 
-    /// <summary>The one chain, created at first use.</summary>
-    public static DnsManager Instance => s_instance.Value;
+    /// <summary>The chain of the caller's host, created at first use.</summary>
+    public static DnsManager Instance => Engine.Host.Get<DnsManager>();
 
     /// <summary>The services in the order they are asked.</summary>
     public IReadOnlyList<IDnsResolver> Resolvers => dnsResolvers;
@@ -65,7 +70,7 @@ public sealed class DnsManager
             ULogClient.ReportError(ReportType, string.Empty, "ResolveAddress(string hostname, int port,Func<IPAddress[],int,bool> Task)");
             throw new GameFrameworkException("Address task is null");
         }
-        if (Engine.IsMainThread)
+        if (host.IsMainThread)
         {
             throw new GameFrameworkException("DnsManager.ResolveAddress waits for replies that arrive on the main thread; call it from a worker thread.");
         }

@@ -2,7 +2,7 @@ using Stage;
 
 namespace QV.HttpsDns;
 
-/// <summary>The resolver chain's deployment settings, read from the running host.</summary>
+/// <summary>The resolver chain's deployment settings, bound once from the host's settings.</summary>
 internal sealed record DnsSettings(string DohUrl, string TokenUrl, string Token, string CacheKey, string CacheIv)
 {
     public const string DohUrlKey = "dns.dohUrl";
@@ -19,24 +19,15 @@ internal sealed record DnsSettings(string DohUrl, string TokenUrl, string Token,
     internal static readonly SettingKey<string> CacheKeySetting = SettingKey.Text(CacheKeyKey, string.Empty);
     internal static readonly SettingKey<string> CacheIvSetting = SettingKey.Text(CacheIvKey, string.Empty);
 
-    public static readonly DnsSettings Defaults = new(
-        DohUrlSetting.Default, TokenUrlSetting.Default, TokenSetting.Default, CacheKeySetting.Default, CacheIvSetting.Default);
+    /// <summary>The settings of the caller's host.</summary>
+    public static DnsSettings Current() => Engine.Host.Get<DnsSettings>();
 
-    public static DnsSettings Current()
-    {
-        // The host read once: one that ends between two reads would leave none to read from.
-        if (Engine.CurrentOrNull is not { } host)
-        {
-            return Defaults;
-        }
-        var settings = host.Settings;
-        return new DnsSettings(
-            DohUrlSetting.Read(settings),
-            TokenUrlSetting.Read(settings),
-            TokenSetting.Read(settings),
-            CacheKeySetting.Read(settings),
-            CacheIvSetting.Read(settings));
-    }
+    internal static DnsSettings Read(Settings settings) => new(
+        DohUrlSetting.Read(settings),
+        TokenUrlSetting.Read(settings),
+        TokenSetting.Read(settings),
+        CacheKeySetting.Read(settings),
+        CacheIvSetting.Read(settings));
 
     /// <summary>The host name of the DNS-over-HTTPS endpoint; both services leave it to the system resolver.</summary>
     public string DohHost => Uri.TryCreate(DohUrl, UriKind.Absolute, out var uri) ? uri.Host : string.Empty;

@@ -53,20 +53,7 @@ public sealed class RpcService : SceneComponent
     }
 
     /// <summary>The one service of the running host, made on first use.</summary>
-    public static RpcService Instance
-    {
-        get
-        {
-            var host = Engine.Host;
-            var current = host.Services.Find<RpcService>();
-            if (current == null || current.IsDestroyed)
-            {
-                current = new SceneObject(host, nameof(RpcService)).AddComponent<RpcService>();
-                host.Services.Set(current);
-            }
-            return current;
-        }
-    }
+    public static RpcService Instance => Utility.HostComponentSlot.Get<RpcService>();
 
     /// <summary>Where the request stands.</summary>
     public RpcState State => rpcState;
@@ -122,10 +109,7 @@ public sealed class RpcService : SceneComponent
 
     protected override void OnDestroy()
     {
-        if (Host.Services.Find<RpcService>() == this)
-        {
-            Host.Services.Set<RpcService>(null);
-        }
+        Utility.HostComponentSlot.Release(this);
     }
 
     protected override void Update()

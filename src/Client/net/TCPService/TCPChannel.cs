@@ -251,7 +251,7 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     private void HandleZeroBytes(bool receive)
     {
-        if (!UNetClient.ActiveZeroByteReconnect)
+        if (!ownerConnection.Switches.ActiveZeroByteReconnect)
         {
             core.ServerDisconnected();
             return;

@@ -22,6 +22,8 @@ public sealed class TCPChannelService : IUNetChannelService
     private readonly Lock callerLock = new();
     private readonly IHostResolver resolver;
     private readonly INetReportSink reportSink;
+    private readonly FrameHost host;
+    private readonly UNetSwitches switches;
     private readonly Commands commands = new();
     // After work the thread stays awake 50 µs, polling its sockets and the command queue: the caller's
     // next command or a small reply usually comes within that; longer spins lose more to preemption
@@ -35,14 +37,17 @@ public sealed class TCPChannelService : IUNetChannelService
     private volatile bool quitFlag;
     private volatile bool stopped;
 
-    public TCPChannelService() : this(SystemHostResolver.Shared, LogClientReportSink.Shared)
+    public TCPChannelService() : this(SystemHostResolver.Shared, LogClientReportSink.Current)
     {
     }
 
+    /// <summary>A service of the caller's host: its network thread works for that host.</summary>
     internal TCPChannelService(IHostResolver resolver, INetReportSink reportSink)
     {
         this.resolver = resolver;
         this.reportSink = reportSink;
+        host = Engine.Host;
+        switches = host.Get<UNetSwitches>();
     }
 
     public UNetServiceType ServiceType => configuration.ServiceType;
@@ -53,7 +58,12 @@ public sealed class TCPChannelService : IUNetChannelService
     {
         ArgumentNullException.ThrowIfNull(configuration);
         this.configuration = configuration;
-        networkThread = new Thread(NetworkLoop) { IsBackground = true, Name = configuration.ThreadName };
+        networkThread = new Thread(() =>
+        {
+            // Reports, logs and settings of what the thread runs belong to the service's host.
+            Engine.Enter(host);
+            NetworkLoop();
+        }) { IsBackground = true, Name = configuration.ThreadName };
         networkThread.Start();
     }
 
@@ -362,7 +372,7 @@ public sealed class TCPChannelService : IUNetChannelService
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(configuration.UniqueIdentifier);
         if (Find(configuration.UniqueIdentifier) != null) return;
-        var connection = new TCPConnection(configuration, resolver, reportSink, Wake);
+        var connection = new TCPConnection(configuration, resolver, reportSink, switches, Wake);
         connect(connection);
         lock (connectionsLock) connections[configuration.UniqueIdentifier] = connection;
         Relist();

@@ -29,11 +29,12 @@ public sealed class TCPConnection : IUNetConnection
     private double resolveDnsTime;
     private UNetIncomingMessage? dnsErrorMessage;
 
-    internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, Action wake)
+    internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, UNetSwitches switches, Action wake)
     {
         this.configuration = configuration;
         this.resolver = resolver;
         this.reportSink = reportSink;
+        Switches = switches;
         this.wake = wake;
         records = new UNetRecordPool(configuration.MessagePoolCapacity);
     }
@@ -47,6 +48,8 @@ public sealed class TCPConnection : IUNetConnection
     internal UNetConnectConfiguration Configuration => configuration;
 
     internal INetReportSink ReportSink => reportSink;
+
+    internal UNetSwitches Switches { get; }
 
     internal string DomainName => domainName ?? string.Empty;
 

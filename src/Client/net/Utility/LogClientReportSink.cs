@@ -7,9 +7,10 @@ namespace QV.UNet.Utility;
 /// thread never creates the log client itself: that would start its worker and database from inside a
 /// socket update, while the main thread may be waiting on that thread.
 /// </summary>
-internal sealed class LogClientReportSink : INetReportSink
+internal sealed class LogClientReportSink(Stage.FrameHost host) : INetReportSink
 {
-    public static readonly LogClientReportSink Shared = new();
+    /// <summary>The sink of the caller's host.</summary>
+    public static LogClientReportSink Current => Stage.Engine.Host.Get<LogClientReportSink>();
 
     public void Error(string type, string name, string extra)
     {
@@ -21,6 +22,6 @@ internal sealed class LogClientReportSink : INetReportSink
         if (Started() is { } client) NetReporter.Safe(() => client.DoReportInfo(type, name, extra));
     }
 
-    private static ULogClient? Started() =>
-        Stage.Engine.CurrentOrNull?.Services.Find<ULogClient>() is { IsInitialized: true } client ? client : null;
+    private ULogClient? Started() =>
+        host.IsDisposed ? null : host.Services.Find<ULogClient>() is { IsInitialized: true } client ? client : null;
 }

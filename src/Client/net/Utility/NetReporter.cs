@@ -7,25 +7,25 @@ namespace QV.UNet.Utility;
 public static class NetReporter
 {
     public static void ReportNetworkError(IUNetIncomingMessage message, int reconnectTime) =>
-        ReportNetworkError(LogClientReportSink.Shared, message, reconnectTime);
+        ReportNetworkError(LogClientReportSink.Current, message, reconnectTime);
 
     public static void ReportDnsError(string domain, string errorMsg, long resolveTime) =>
-        ReportDnsError(LogClientReportSink.Shared, domain, errorMsg, resolveTime);
+        ReportDnsError(LogClientReportSink.Current, domain, errorMsg, resolveTime);
 
     public static void ReportGateFailed(IUNetIncomingMessage message, int reconnectTime) =>
-        ReportGateFailed(LogClientReportSink.Shared, message, reconnectTime);
+        ReportGateFailed(LogClientReportSink.Current, message, reconnectTime);
 
     public static void ReportNetFailed(IUNetIncomingMessage message, int reconnectTime) =>
-        ReportNetFailed(LogClientReportSink.Shared, message, reconnectTime);
+        ReportNetFailed(LogClientReportSink.Current, message, reconnectTime);
 
     public static void ReportConnectSuccess(string domain, string ip, int port, int resolveTime, int connectTime, int reconnectTime) =>
-        ReportConnectSuccess(LogClientReportSink.Shared, domain, ip, port, resolveTime, connectTime, reconnectTime);
+        ReportConnectSuccess(LogClientReportSink.Current, domain, ip, port, resolveTime, connectTime, reconnectTime);
 
     public static void ReportErrorEvent(string eventName, Dictionary<string, object?> fields) =>
-        ReportErrorEvent(LogClientReportSink.Shared, eventName, fields);
+        ReportErrorEvent(LogClientReportSink.Current, eventName, fields);
 
     public static void ReportInfoEvent(string eventName, Dictionary<string, object?> fields) =>
-        ReportInfoEvent(LogClientReportSink.Shared, eventName, fields);
+        ReportInfoEvent(LogClientReportSink.Current, eventName, fields);
 
     internal static void ReportNetworkError(INetReportSink sink, IUNetIncomingMessage message, int reconnectTime)
     {

@@ -13,7 +13,7 @@ public sealed class WebSocketService : IUNetChannelService
     private readonly INetReportSink reportSink;
     private UNetConfiguration configuration = new();
 
-    public WebSocketService() : this(LogClientReportSink.Shared)
+    public WebSocketService() : this(LogClientReportSink.Current)
     {
     }
 

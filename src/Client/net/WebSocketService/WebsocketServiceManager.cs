@@ -11,20 +11,7 @@ public sealed class WebsocketServiceManager : SceneComponent
     private WebSocketService? service;
 
     /// <summary>The manager of the running host, made on first use (or after it was destroyed).</summary>
-    public static WebsocketServiceManager Instance
-    {
-        get
-        {
-            var host = Engine.Host;
-            var current = host.Services.Find<WebsocketServiceManager>();
-            if (current == null || current.IsDestroyed)
-            {
-                current = new SceneObject(host, nameof(WebsocketServiceManager)).AddComponent<WebsocketServiceManager>();
-                host.Services.Set(current);
-            }
-            return current;
-        }
-    }
+    public static WebsocketServiceManager Instance => Utility.HostComponentSlot.Get<WebsocketServiceManager>();
 
     public WebSocketService WebSocketService => service ??= new WebSocketService();
 
@@ -37,7 +24,7 @@ public sealed class WebsocketServiceManager : SceneComponent
 
     protected override void OnDestroy()
     {
-        if (Host.Services.Find<WebsocketServiceManager>() == this) Host.Services.Set<WebsocketServiceManager>(null);
+        Utility.HostComponentSlot.Release(this);
     }
 
     protected override void Update() => service?.Update();
