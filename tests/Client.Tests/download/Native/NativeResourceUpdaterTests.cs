@@ -180,11 +180,13 @@ public sealed class NativeResourceUpdaterTests
         AssertTree(rig, files);
     }
 
-    private static async Task<HotUpdateRig> NativeRig()
+    // Not an async method: the rig's host stays the current host of the test's flow, which an async
+    // method would take back on return.
+    private static Task<HotUpdateRig> NativeRig()
     {
-        HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
-        rig.Reports.Host.Settings.Set(NativeDownloadManager.EnabledSetting.Path, "true");
-        return rig;
+        Task<HotUpdateRig> started = HotUpdateRig.StartAsync(1);
+        Stage.Engine.Host.Settings.Set(NativeDownloadManager.EnabledSetting.Path, "true");
+        return started;
     }
 
     private static long Grown(FileInfo file)
