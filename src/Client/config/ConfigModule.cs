@@ -7,5 +7,7 @@ public sealed class ConfigModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        DataTableManager.AddTo(host.Services);
     }
 }

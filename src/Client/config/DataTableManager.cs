@@ -8,8 +8,8 @@ namespace QV.Config;
 /// <summary>
 /// Loads the game's generated config tables through the game's <see cref="ILoadConfigAdapter"/>, as BSON or
 /// JSON, synchronously, awaitably or with a callback. Nothing is cached: every call reads the file again.
-/// Keeps the language put into per-language paths and the weak list of per-language collections.
-/// Main thread only.
+/// Keeps, per engine host, the format, the adapter, the mapper, the language put into per-language paths and
+/// the weak list of per-language collections. Main thread only.
 /// </summary>
 public static class DataTableManager
 {
@@ -25,50 +25,48 @@ public static class DataTableManager
     private const string ReadFailed = " 的配置读取失败";
     private const string NoLanguageMessage = "需要传入当前的语言名称（\"cn\", \"en\"...)";
 
-    private static SerializerType curSerializerType = SerializerType.Bson;
-
-    /// <summary>The one mapper of every load, JSON and BSON alike: default settings, no type names from the file.</summary>
-    public static JsonSerializer Serializer { get; } = new()
-    {
-        TypeNameHandling = TypeNameHandling.None,
-        MaxDepth = 64,
-    };
+    /// <summary>The one mapper of every load of the caller's host, JSON and BSON alike: default settings, no type names from the file.</summary>
+    public static JsonSerializer Serializer => Current.Serializer;
 
     /// <summary>The language code put into per-language paths.</summary>
-    public static string CurrentLanguage { get; private set; } = "en";
+    public static string CurrentLanguage => Current.Language;
 
-    public static ILoadConfigAdapter? ConfigLoader { get; private set; }
+    public static ILoadConfigAdapter? ConfigLoader => Current.Loader;
 
     /// <summary>Per-language collections in registration order; the list never keeps one alive.</summary>
-    public static List<WeakReference<ILocalizeBase>> LanguageChangedEventList { get; } = new();
+    public static List<WeakReference<ILocalizeBase>> LanguageChangedEventList => Current.LanguageChangedEventList;
 
     /// <summary>Format of the table files; the only way to select <see cref="SerializerType.MsgPack"/>.</summary>
     public static SerializerType CurSerializerType
     {
-        get => curSerializerType;
-        set => curSerializerType = value;
+        get => Current.Format;
+        set => Current.Format = value;
     }
 
-    public static void SetLoadAdapter(ILoadConfigAdapter? adapter) => ConfigLoader = adapter;
+    private static TableState Current => Engine.Host.Get<TableState>();
+
+    public static void SetLoadAdapter(ILoadConfigAdapter? adapter) => Current.Loader = adapter;
 
     public static ILoadConfigAdapter? GetLoadAdapter() => ConfigLoader;
 
-    public static void SetUseBson(bool use) => curSerializerType = use ? SerializerType.Bson : SerializerType.Json;
+    public static void SetUseBson(bool use) => CurSerializerType = use ? SerializerType.Bson : SerializerType.Json;
 
-    public static bool GetUseBson() => curSerializerType == SerializerType.Bson;
+    public static bool GetUseBson() => CurSerializerType == SerializerType.Bson;
 
     public static DataTable<T> LoadTable<T>(string configPath)
     {
-        ILoadConfigAdapter loader = ConfigLoader ?? throw new Exception(NoAdapterMessage);
-        SerializerType type = curSerializerType;
+        TableState state = Current;
+        ILoadConfigAdapter loader = state.Loader ?? throw new Exception(NoAdapterMessage);
+        SerializerType type = state.Format;
+        JsonSerializer serializer = state.Serializer;
         DataTable<T>? table;
         try
         {
             table = type switch
             {
-                SerializerType.Bson => ReadBson<T>(configPath, loader.LoadConfigBytes(configPath)),
+                SerializerType.Bson => ReadBson<T>(serializer, configPath, loader.LoadConfigBytes(configPath)),
                 SerializerType.MsgPack => throw MsgPackNotImplemented(),
-                _ => ReadJson<T>(configPath, loader.LoadConfigText(configPath)),
+                _ => ReadJson<T>(serializer, configPath, loader.LoadConfigText(configPath)),
             };
         }
         catch (Exception e)
@@ -82,8 +80,10 @@ public static class DataTableManager
     public static async Task<DataTable<T>> LoadTableAsync<T>(string configPath)
     {
         // Read at the call, before the first wait: a later change of format or adapter does not touch this load.
-        ILoadConfigAdapter loader = ConfigLoader ?? throw new Exception(NoAdapterMessage);
-        SerializerType type = curSerializerType;
+        TableState state = Current;
+        ILoadConfigAdapter loader = state.Loader ?? throw new Exception(NoAdapterMessage);
+        SerializerType type = state.Format;
+        JsonSerializer serializer = state.Serializer;
         DataTable<T>? table;
         try
         {
@@ -91,13 +91,13 @@ public static class DataTableManager
             {
                 case SerializerType.Bson:
                     byte[]? bytes = await loader.LoadConfigBytesAsync(configPath).ConfigureAwait(false);
-                    table = ReadBson<T>(configPath, bytes);
+                    table = ReadBson<T>(serializer, configPath, bytes);
                     break;
                 case SerializerType.MsgPack:
                     throw MsgPackNotImplemented();
                 default:
                     string? text = await loader.LoadConfigTextAsync(configPath).ConfigureAwait(false);
-                    table = ReadJson<T>(configPath, text);
+                    table = ReadJson<T>(serializer, configPath, text);
                     break;
             }
         }
@@ -154,12 +154,14 @@ public static class DataTableManager
             throw new Exception(NoLanguageMessage);
         }
 
-        CurrentLanguage = language!;
+        TableState state = Current;
+        state.Language = language!;
+        List<WeakReference<ILocalizeBase>> list = state.LanguageChangedEventList;
         List<int>? gone = null;
-        int count = LanguageChangedEventList.Count;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            if (LanguageChangedEventList[i].TryGetTarget(out ILocalizeBase? target))
+            if (list[i].TryGetTarget(out ILocalizeBase? target))
             {
                 target.OnLanguageChanged();
             }
@@ -173,7 +175,7 @@ public static class DataTableManager
         {
             for (int i = gone.Count - 1; i >= 0; i--)
             {
-                LanguageChangedEventList.RemoveAt(gone[i]);
+                list.RemoveAt(gone[i]);
             }
         }
     }
@@ -205,7 +207,7 @@ public static class DataTableManager
         return true;
     }
 
-    private static DataTable<T>? ReadBson<T>(string configPath, byte[]? bytes)
+    private static DataTable<T>? ReadBson<T>(JsonSerializer serializer, string configPath, byte[]? bytes)
     {
         if (bytes == null)
         {
@@ -215,10 +217,10 @@ public static class DataTableManager
         BsonLengths.Check(bytes);
         using MemoryStream stream = new(bytes, writable: false);
         using BsonDataReader reader = new(stream);
-        return Serializer.Deserialize<DataTable<T>>(reader);
+        return serializer.Deserialize<DataTable<T>>(reader);
     }
 
-    private static DataTable<T>? ReadJson<T>(string configPath, string? text)
+    private static DataTable<T>? ReadJson<T>(JsonSerializer serializer, string configPath, string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -227,7 +229,7 @@ public static class DataTableManager
 
         using StringReader textReader = new(text);
         using JsonTextReader reader = new(textReader);
-        return Serializer.Deserialize<DataTable<T>>(reader);
+        return serializer.Deserialize<DataTable<T>>(reader);
     }
 
     private static NotImplementedException MsgPackNotImplemented() =>
@@ -235,6 +237,24 @@ public static class DataTableManager
 
     private static Exception Wrap(string configPath, Exception e) =>
         new(configPath + ReadFailed + "\n" + e.Message + "\n" + (e.StackTrace ?? string.Empty), e);
+
+    /// <summary>Registers the tables' state in a host being built.</summary>
+    internal static void AddTo(HostServices services) => services.Add(static () => new TableState());
+
+    /// <summary>What one host keeps of its tables.</summary>
+    private sealed class TableState
+    {
+        public readonly JsonSerializer Serializer = new()
+        {
+            TypeNameHandling = TypeNameHandling.None,
+            MaxDepth = 64,
+        };
+
+        public readonly List<WeakReference<ILocalizeBase>> LanguageChangedEventList = new();
+        public volatile ILoadConfigAdapter? Loader;
+        public SerializerType Format = SerializerType.Bson;
+        public string Language = "en";
+    }
 
     private static async Task CallBack<T>(Task<DataTable<T>> load, Action<DataTable<T>>? callback)
     {

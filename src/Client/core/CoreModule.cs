@@ -1,3 +1,4 @@
+using QV.Foundations.Event;
 using Stage;
 
 namespace QVFramework;
@@ -7,5 +8,18 @@ public sealed class CoreModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        HostServices services = host.Services;
+        services.Add(static () => new EventInternal());
+        Singleton<EventRegisterManager>.AddTo(services);
+        services.Add(static () => new GameFrameworkEntry.ModuleTable());
+        QV.NativeCore.ComponentSingleton.ComponentSingleton<GameFramework>.AddTo(services);
+        services.AddSlot<GameFramework.InitialisedMark>();
+        ReferencePool.AddTo(services);
+        services.Add(static () => new QVEngineUtil.Preferences.Slot());
+        services.Add(static () => new QVUtility.Json.HelperSlot());
+        services.Add(static () => new Json.JsonMapper.Registry());
+        services.Add(static () => new QVUtility.Http.HelperSlot());
+        services.AddSlot<EngineHttpRequestManager>();
     }
 }

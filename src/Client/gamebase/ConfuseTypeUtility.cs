@@ -32,8 +32,6 @@ public static class ConfuseTypeUtility
         return BitConverter.ToInt64(bytes);
     }
 
-    private static SharedRandom Random() => Engine.CurrentOrNull?.Random ?? Fallback;
-
-    // Outside any engine host (tools, tests without a host) the keys still come from a generator.
-    private static readonly SharedRandom Fallback = new();
+    // The caller's host's generator, so a seeded host draws the same keys run after run.
+    private static SharedRandom Random() => Engine.Host.Random;
 }

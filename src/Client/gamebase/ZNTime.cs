@@ -26,8 +26,8 @@ public sealed class ZNTime : SceneComponent
     /// <summary>The component that woke last in the caller's host.</summary>
     public static ZNTime? Instance
     {
-        get => Engine.CurrentOrNull?.Services.Find<InstanceSlot>()?.Value;
-        set => Engine.Host.Services.GetOrAdd(() => new InstanceSlot()).Value = value;
+        get => Engine.Host.Services.Find<ZNTime>();
+        set => Engine.Host.Services.Set(value);
     }
 
     internal int ActiveCount => totalNum;
@@ -36,13 +36,13 @@ public sealed class ZNTime : SceneComponent
 
     protected override void Awake()
     {
-        Instance = this;
+        Host.Services.Set(this);
         Owner.KeepAcrossScenes();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Host.Services.Find<ZNTime>(), this)) Host.Services.Set<ZNTime>(null);
     }
 
     public int CreateSchedule(Action? action, float inter, bool rep)
@@ -190,10 +190,5 @@ public sealed class ZNTime : SceneComponent
         {
             StageLog.Exception(e);
         }
-    }
-
-    private sealed class InstanceSlot
-    {
-        public ZNTime? Value;
     }
 }

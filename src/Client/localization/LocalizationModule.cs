@@ -7,5 +7,7 @@ public sealed class LocalizationModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        QV.Localize.TextLocalization.AddTo(host.Services);
     }
 }

@@ -3,25 +3,33 @@ using Stage;
 namespace QV.Localize;
 
 /// <summary>
-/// The per-tag registry of fonts for localised texts: the localisation component announces a tag's font,
-/// and every text registered under that tag switches to it and to its material of the same name. Main thread only.
+/// The per-tag registry of fonts for localised texts of the caller's host: the localisation component
+/// announces a tag's font, and every text registered under that tag switches to it and to its material of
+/// the same name. The registry is registered by the localisation module (<see cref="AddTo"/>); in a host
+/// without it no tag exists, so texts keep their own fonts. Main thread only.
 /// </summary>
 public static class TextLocalization
 {
-    private static readonly Dictionary<string, TextLocalizationItem> localizationDic = new();
+    /// <summary>Registers the registry in a host being built.</summary>
+    public static void AddTo(HostServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.Add(static () => new Tags());
+    }
 
     public static void InitTag(string tag)
     {
-        if (!localizationDic.ContainsKey(tag))
+        Dictionary<string, TextLocalizationItem> tags = Engine.Host.Get<Tags>().Items;
+        if (!tags.ContainsKey(tag))
         {
-            localizationDic.Add(tag, new TextLocalizationItem(tag));
+            tags.Add(tag, new TextLocalizationItem(tag));
         }
     }
 
     /// <summary>Stored in the tags that exist now; tags created later have no getter.</summary>
     public static void SetGetMaterialFunc(Func<string, string, Material?>? getFunc)
     {
-        foreach (TextLocalizationItem item in localizationDic.Values)
+        foreach (TextLocalizationItem item in Existing())
         {
             item.SetGetMaterialFunc(getFunc);
         }
@@ -29,7 +37,7 @@ public static class TextLocalization
 
     public static void AddLanguageChangedEvent(int instanceId, string tag, Action action)
     {
-        if (localizationDic.TryGetValue(tag, out TextLocalizationItem? item))
+        if (Find(tag) is { } item)
         {
             item.AddLanguageChangedEvent(instanceId, action);
         }
@@ -37,7 +45,7 @@ public static class TextLocalization
 
     public static void RemoveLanguageChangedEvent(int instanceId, string tag)
     {
-        if (localizationDic.TryGetValue(tag, out TextLocalizationItem? item))
+        if (Find(tag) is { } item)
         {
             item.RemoveLanguageChangedEvent(instanceId);
         }
@@ -45,14 +53,13 @@ public static class TextLocalization
 
     public static void OnLocalize(string tag, FontAsset? fontAsset)
     {
-        if (localizationDic.TryGetValue(tag, out TextLocalizationItem? item))
+        if (Find(tag) is { } item)
         {
             item.OnLocalize(fontAsset);
         }
     }
 
-    public static FontAsset? GetFont(string tag) =>
-        localizationDic.TryGetValue(tag, out TextLocalizationItem? item) ? item.CurrentFont : null;
+    public static FontAsset? GetFont(string tag) => Find(tag)?.CurrentFont;
 
     /// <summary>The tag's material named like <paramref name="material"/>; none outside play mode or while the tag has no font.</summary>
     public static Material? GetMaterial(Material? material, string tag)
@@ -62,12 +69,12 @@ public static class TextLocalization
             return null;
         }
 
-        return localizationDic.TryGetValue(tag, out TextLocalizationItem? item) ? item.GetMaterial(material) : null;
+        return Find(tag)?.GetMaterial(material);
     }
 
     public static void ReleaseCache()
     {
-        foreach (TextLocalizationItem item in localizationDic.Values)
+        foreach (TextLocalizationItem item in Existing())
         {
             item.ReleaseCache();
         }
@@ -75,11 +82,29 @@ public static class TextLocalization
 
     public static void Release()
     {
-        foreach (TextLocalizationItem item in localizationDic.Values)
+        if (Engine.Host.Services.Find<Tags>() is not { } tags)
+        {
+            return;
+        }
+
+        foreach (TextLocalizationItem item in tags.Items.Values)
         {
             item.Release();
         }
 
-        localizationDic.Clear();
+        tags.Items.Clear();
+    }
+
+    // A host whose registry was never made (or that has none) has no tags.
+    private static TextLocalizationItem? Find(string tag) =>
+        Engine.Host.Services.Find<Tags>() is { } tags && tags.Items.TryGetValue(tag, out TextLocalizationItem? item) ? item : null;
+
+    private static IEnumerable<TextLocalizationItem> Existing() =>
+        Engine.Host.Services.Find<Tags>()?.Items.Values ?? (IEnumerable<TextLocalizationItem>)[];
+
+    /// <summary>One host's tags.</summary>
+    private sealed class Tags
+    {
+        public readonly Dictionary<string, TextLocalizationItem> Items = new();
     }
 }

@@ -5,26 +5,21 @@ using TestSupport;
 
 namespace Client.Tests.Config;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class CollectionBaseTests : IDisposable
 {
+    // The tables' state is the host's: each test starts from a host of its own, whose log it reads.
+    private readonly HostLogCapture capture = new();
     private readonly TableAdapter adapter = new();
 
     public CollectionBaseTests()
     {
         DataTableManager.SetLoadAdapter(adapter);
-        DataTableManager.SetUseBson(true);
-        DataTableManager.LanguageChanged("en");
         adapter.Bytes["items.bson"] = DataTableManagerTests.Bson("""{"data":[{"Id":1,"Name":"a"},{"Id":2,"Name":"b"},{"Id":2,"Name":"c"}]}""");
         adapter.Bytes["en/names.bson"] = DataTableManagerTests.Bson("""{"data":[{"Id":1,"Name":"Sword"}]}""");
         adapter.Bytes["fr/names.bson"] = DataTableManagerTests.Bson("""{"data":[{"Id":1,"Name":"Épée"},{"Id":2,"Name":"Arc"}]}""");
     }
 
-    public void Dispose()
-    {
-        DataTableManager.SetLoadAdapter(null);
-        DataTableManager.LanguageChanged("en");
-    }
+    public void Dispose() => capture.Dispose();
 
     [Fact]
     public void A_table_is_read_once_across_every_access()
@@ -170,7 +165,6 @@ public sealed class CollectionBaseTests : IDisposable
     {
         NameCollection names = new();
         adapter.Bytes.Remove("en/names.bson");
-        using var capture = new HostLogCapture();
         bool called = false;
 
         await names.LoadWithCallback(() => called = true);

@@ -7,7 +7,6 @@ using TestSupport;
 
 namespace Client.Tests.Config;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class DataTableManagerTests : IDisposable
 {
     private const string Records = """
@@ -18,21 +17,16 @@ public sealed class DataTableManagerTests : IDisposable
         ]
         """;
 
+    // The tables' state is the host's: each test starts from a host of its own, whose log it reads.
+    private readonly HostLogCapture capture = new();
     private readonly TableAdapter adapter = new();
 
     public DataTableManagerTests()
     {
         DataTableManager.SetLoadAdapter(adapter);
-        DataTableManager.SetUseBson(true);
-        DataTableManager.LanguageChanged("en");
     }
 
-    public void Dispose()
-    {
-        DataTableManager.SetLoadAdapter(null);
-        DataTableManager.SetUseBson(true);
-        DataTableManager.LanguageChanged("en");
-    }
+    public void Dispose() => capture.Dispose();
 
     [Fact]
     public void Tables_written_by_python_bson_and_by_jq_load_to_equal_records()
@@ -124,7 +118,6 @@ public sealed class DataTableManagerTests : IDisposable
                 break;
         }
 
-        using var capture = new HostLogCapture();
         Exception? error = null;
         bool calledBack = false;
         switch (shape)
@@ -277,6 +270,8 @@ public sealed class DataTableManagerTests : IDisposable
         Task<DataTable<ItemCfg>> load = DataTableManager.LoadLocalizeTableAsync<ItemCfg>("cfg/{0}/x");
         DataTableManager.LanguageChanged("fr");
 
+        // The read resumes in a later frame of the host.
+        Assert.True(capture.Host.RunUntil(() => load.IsCompleted, TimeSpan.FromSeconds(10)), "the load did not finish");
         Assert.Equal(1, (await load).Data![0].Id);
         Assert.Equal(["bytes-async:cfg/en/x"], slow.Asked);
     }

@@ -5,9 +5,13 @@ using TestSupport;
 
 namespace Client.Tests.Core;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
-public sealed class EventDispatcherTests
+public sealed class EventDispatcherTests : IDisposable
 {
+    // The router is the host's: each test's listeners live in a host of its own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     private static string NewName() => "evt-" + Guid.NewGuid().ToString("N");
 
     [Fact]
@@ -137,23 +141,21 @@ public static class CoreTestServices
     public static int Returns(string answer) => answer.Length;
 }
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class EventRegisterManagerTests : IDisposable
 {
+    // The registry and the router are the host's: the host's end releases them.
+    private readonly HostLogCapture capture = new();
+
     public EventRegisterManagerTests()
     {
         CoreTestServices.Calls.Clear();
     }
 
-    public void Dispose()
-    {
-        EventRegisterManager.Instance.Dispose();
-    }
+    public void Dispose() => capture.Dispose();
 
     [Fact]
     public void Marked_methods_become_providers_and_callbacks_once_even_after_a_second_Initialize()
     {
-        using var capture = new HostLogCapture();
         EventRegisterManager.Instance.Initialize();
         EventRegisterManager.Instance.Initialize();
 
@@ -171,7 +173,6 @@ public sealed class EventRegisterManagerTests : IDisposable
     [Fact]
     public void Refused_methods_are_logged_with_their_attribute_error_and_the_scan_goes_on()
     {
-        using var capture = new HostLogCapture();
         EventRegisterManager.Instance.Initialize();
 
         Assert.True(capture.Contains("QVServiceProviderAttribute CreateDelegate Error->Void Five(Int32, Int32, Int32, Int32, Int32),ex->", LogLevel.Error));

@@ -2,7 +2,6 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkEntryTests : IDisposable
 {
     private static readonly List<string> Journal = new();

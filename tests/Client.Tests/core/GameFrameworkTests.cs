@@ -4,7 +4,6 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
 public sealed class GameFrameworkTests : IDisposable
 {
     private static readonly List<string> Journal = new();

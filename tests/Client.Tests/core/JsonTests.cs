@@ -4,8 +4,13 @@ using QVFramework.Json;
 
 namespace Client.Tests.Core;
 
-public sealed class JsonTests
+public sealed class JsonTests : IDisposable
 {
+    // The JSON helper and the exporters are the host's: each test reads and writes in a host of its own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     public sealed class Range
     {
         public long start;

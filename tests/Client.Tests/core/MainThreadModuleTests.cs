@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Client.Tests.Core;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class MainThreadModuleTests
 {
     private static void OnWorker(Action action)

@@ -5,7 +5,6 @@ using TestSupport;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
 public sealed partial class QVLogTests
 {
     [GeneratedRegex(@"^\[\d{2}/\d{2}/\d{4} \d{2}:\d{2}:\d{2}\] : ")]

@@ -2,9 +2,13 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
-public sealed class ReferencePoolTests
+public sealed class ReferencePoolTests : IDisposable
 {
+    // The record pools are the host's: each test's records come from a host of its own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     private sealed class Note : IReference
     {
         public int Value;

@@ -1,10 +1,24 @@
 using QVFramework;
+using Stage;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
-public sealed class SingletonTests
+public sealed class SingletonTests : IDisposable
 {
+    private readonly TemporaryHost rig = new(o => o.Modules.Add(new TestTypes()));
+
+    public void Dispose() => rig.Dispose();
+
+    /// <summary>Registers the test's types as a folder's module registers its own.</summary>
+    private sealed class TestTypes : IHostModule
+    {
+        public void Register(FrameHost host)
+        {
+            Singleton<Counted>.AddTo(host.Services);
+            Singleton<DisposeProbe>.AddTo(host.Services);
+        }
+    }
+
     public sealed class Counted : Singleton<Counted>
     {
         public static int Constructions;
@@ -83,6 +97,23 @@ public sealed class SingletonTests
         instance.Dispose();
         Assert.Equal(before + 1, instance.Releases);
         Assert.Same(instance, DisposeProbe.Instance);
+    }
+
+    [Fact]
+    public void Each_host_has_its_own_instance_released_when_that_host_ends()
+    {
+        DisposeProbe first = DisposeProbe.Instance;
+        DisposeProbe second;
+        using (TemporaryHost other = new(o => o.Modules.Add(new TestTypes())))
+        {
+            second = DisposeProbe.Instance;
+            Assert.NotSame(first, second);
+            Engine.Enter(rig.Host);
+            Assert.Same(first, DisposeProbe.Instance);
+        }
+
+        Assert.Equal(1, second.Releases);
+        Assert.Equal(0, first.Releases);
     }
 
     [Fact]

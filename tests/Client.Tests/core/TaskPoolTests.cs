@@ -2,9 +2,13 @@ using QVFramework;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideStateCollection.Name)]
-public sealed class TaskPoolTests
+public sealed class TaskPoolTests : IDisposable
 {
+    // The record pools are the host's: each test's records come from a host of its own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     private sealed class Job : TaskBase
     {
         public StartTaskStatus Answer { get; set; } = StartTaskStatus.CanResume;

@@ -5,7 +5,6 @@ using Stage;
 namespace Client.Tests.Localize;
 
 /// <summary>The sample game's language menu, run headless with its bundles and tables, pressed through scripted input.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LanguageMenuTests : IDisposable
 {
     private readonly SampleScreenRun run = new();

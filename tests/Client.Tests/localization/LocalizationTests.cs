@@ -10,7 +10,6 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private const string ConfigPath = "loc/Config";
@@ -27,7 +26,6 @@ public sealed class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
-        TextLocalization.Release();
         test = NewHost(null);
         // The capture attaches to the log of the host this thread now runs.
         log = new CaptureSink();
@@ -47,7 +45,6 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
-        TextLocalization.Release();
         log.Dispose();
         foreach (TemporaryHost host in hosts)
         {
@@ -296,7 +293,6 @@ public sealed class LocalizationTests : IDisposable
         Change("fr");
         TemporaryHost first = test;
         first.Host.Dispose();
-        TextLocalization.Release();
         test = NewHost(first);
         Init(() => "zh_CN");
         Assert.Equal("fr", Localization.GetCurrentLanguage());

@@ -10,7 +10,6 @@ using Stage;
 namespace Client.Tests.Localize;
 
 /// <summary>The sample game's localisation content, built into bundles as the Player's build does, loaded through the asset manager.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class SampleLocalizationContentTests : IDisposable
 {
     private readonly TemporaryHost test = new();
@@ -18,7 +17,6 @@ public sealed class SampleLocalizationContentTests : IDisposable
 
     public SampleLocalizationContentTests()
     {
-        TextLocalization.Release();
         string content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
         built = ContentBuilder.AssetContent.Build(content, new BundleContent(test.Host).ReadOnly);
         Assert.NotNull(GameFramework.Instance);
@@ -27,7 +25,6 @@ public sealed class SampleLocalizationContentTests : IDisposable
 
     public void Dispose()
     {
-        TextLocalization.Release();
         test.Dispose();
     }
 

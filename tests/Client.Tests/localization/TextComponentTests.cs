@@ -3,7 +3,6 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class TextComponentTests : IDisposable
 {
     private readonly TemporaryHost test = new();

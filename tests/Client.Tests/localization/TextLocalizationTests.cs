@@ -3,7 +3,6 @@ using Stage;
 
 namespace Client.Tests.Localize;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class TextLocalizationTests : IDisposable
 {
     private const string Tag = "LocText";
@@ -17,7 +16,6 @@ public sealed class TextLocalizationTests : IDisposable
     {
         enFont = Font("en-Main", "Bold", "Plain");
         frFont = Font("fr-Main", "Bold", "Plain");
-        TextLocalization.Release();
         test = new TemporaryHost();
         TextLocalization.InitTag(Tag);
         TextLocalization.SetGetMaterialFunc(Getter);
@@ -25,7 +23,6 @@ public sealed class TextLocalizationTests : IDisposable
 
     public void Dispose()
     {
-        TextLocalization.Release();
         test.Dispose();
     }
 
@@ -162,6 +159,7 @@ public sealed class TextLocalizationTests : IDisposable
     {
         test.Dispose();
         using TemporaryHost editor = new(o => o.EditMode = true);
+        TextLocalization.InitTag(Tag);
         UiText text = new SceneObject(editor.Host, "t") { Tag = Tag }.AddComponent<UiText>(t => t.Font = enFont);
 
         TextLocalization.OnLocalize(Tag, frFont);

@@ -1,4 +1,3 @@
-using QV.Localize;
 using Stage;
 
 namespace Client.Tests.Startup;
@@ -11,7 +10,6 @@ internal sealed class SampleScreenRun : IDisposable
 {
     public SampleScreenRun()
     {
-        TextLocalization.Release();
         string content = Path.GetDirectoryName(ExternalTool.SourceFile("content/assets/" + ContentBuilder.AssetContent.ListFileName))!;
         ContentBuilder.AssetContent.Build(content, Path.Combine(Fixture.ReadOnly, "assetsBundle"));
         string tables = Path.GetDirectoryName(ExternalTool.SourceFile("src/Player/data/config/en/labels.json"))!;
@@ -43,7 +41,6 @@ internal sealed class SampleScreenRun : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
-        TextLocalization.Release();
         Fixture.Dispose();
     }
 }

@@ -1,15 +1,12 @@
 namespace QV.Foundations.Event;
 
 /// <summary>
-/// The router of string-keyed events, one per engine host (one for code that runs in no host), like the
-/// registry that binds the marked methods to it. Main thread only.
+/// The router of string-keyed events of the caller's engine host, like the registry that binds the marked
+/// methods to it. Main thread only.
 /// </summary>
 public static class EventDispatcher
 {
-    private static readonly EventInternal s_HostLess = new();
-
-    public static EventInternal EventInternal =>
-        Stage.Engine.CurrentOrNull is { } host ? QVFramework.HostSlot.Get(host.Services, static () => new EventInternal()) : s_HostLess;
+    public static EventInternal EventInternal => Stage.Engine.Host.Get<EventInternal>();
 
     public static void RegEventListener(string eventType, Delegate handler)
     {

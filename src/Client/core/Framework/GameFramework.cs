@@ -297,7 +297,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
         }
     }
 
-    private sealed class InitialisedMark
+    internal sealed class InitialisedMark
     {
     }
 }

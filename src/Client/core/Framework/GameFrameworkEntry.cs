@@ -1,15 +1,12 @@
 namespace QVFramework;
 
 /// <summary>
-/// The module registry: modules in descending priority, equal priorities in creation order. One registry per
-/// engine host (one for code that runs in no host).
+/// The module registry of the caller's engine host: modules in descending priority, equal priorities in
+/// creation order.
 /// </summary>
 public static class GameFrameworkEntry
 {
-    private static readonly ModuleTable s_HostLess = new();
-
-    private static ModuleTable Current =>
-        Stage.Engine.CurrentOrNull is { } host ? TableOf(host) : s_HostLess;
+    private static ModuleTable Current => TableOf(Stage.Engine.Host);
 
     /// <summary>The module of exactly type T, created and inserted by priority on first request.</summary>
     public static T GetModule<T>()
@@ -38,7 +35,7 @@ public static class GameFrameworkEntry
     public static void Update(float elapseSeconds, float realElapseSeconds) => Update(Current, elapseSeconds, realElapseSeconds);
 
     /// <summary>The module table of one host, for a caller that drives that host's frame.</summary>
-    internal static ModuleTable TableOf(Stage.FrameHost host) => HostSlot.Get(host.Services, static () => new ModuleTable());
+    internal static ModuleTable TableOf(Stage.FrameHost host) => host.Get<ModuleTable>();
 
     internal static void Update(ModuleTable table, float elapseSeconds, float realElapseSeconds)
     {
@@ -59,7 +56,7 @@ public static class GameFrameworkEntry
         }
     }
 
-    /// <summary>Shuts every module down from the lowest priority to the highest, then clears every record pool.</summary>
+    /// <summary>Shuts every module down from the lowest priority to the highest, then clears the host's record pools.</summary>
     public static void Shutdown()
     {
         ModuleTable table = Current;

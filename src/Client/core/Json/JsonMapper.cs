@@ -21,12 +21,6 @@ public static class JsonMapper
     private static readonly JsonSerializerOptions s_PlainOptions = CreateOptions(new UntypedObjectConverter(asMap: false), null);
     private static readonly JsonSerializerOptions s_MapReadOptions = CreateOptions(new UntypedObjectConverter(asMap: true), null);
 
-    // Spares the hot callers of HasExporters the host lookup until some host registers an exporter.
-    private static bool s_AnyRegistered;
-
-    // After the settings it starts with.
-    private static readonly Registry s_HostLess = new();
-
     /// <summary>The JSON text of the value.</summary>
     public static string ToJson(object? obj) => JsonSerializer.Serialize(obj, obj?.GetType() ?? typeof(object), Volatile.Read(ref CurrentRegistry.WriteOptions));
 
@@ -48,20 +42,18 @@ public static class JsonMapper
             // The mapper's settings are fixed once used, so a new exporter means new settings.
             registry.Exporters = new Dictionary<Type, JsonConverter>(registry.Exporters) { [typeof(T)] = new ExporterConverter<T>(exporter) };
             Volatile.Write(ref registry.WriteOptions, CreateOptions(new UntypedObjectConverter(asMap: false), registry.Exporters));
-            Volatile.Write(ref s_AnyRegistered, true);
         }
     }
 
     /// <summary>True once an exporter was registered: the mapper's text may then differ from its default form.</summary>
-    internal static bool HasExporters => Volatile.Read(ref s_AnyRegistered) && Volatile.Read(ref CurrentRegistry.WriteOptions) != s_PlainOptions;
+    internal static bool HasExporters => Volatile.Read(ref CurrentRegistry.WriteOptions) != s_PlainOptions;
 
     /// <summary>The second read: JSON objects in targets of the universal object type become string-keyed maps.</summary>
     internal static T ToObjectAsMaps<T>(string json) => JsonSerializer.Deserialize<T>(json, s_MapReadOptions)!;
 
-    private static Registry CurrentRegistry =>
-        Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new Registry()) : s_HostLess;
+    private static Registry CurrentRegistry => Stage.Engine.Host.Get<Registry>();
 
-    private sealed class Registry
+    internal sealed class Registry
     {
         public Dictionary<Type, JsonConverter> Exporters = new();
         public JsonSerializerOptions WriteOptions = s_PlainOptions;

@@ -6,13 +6,11 @@ public static partial class QVUtility
     public static partial class Json
     {
         private static readonly JsonHelper s_DefaultHelper = new();
-        private static readonly HelperSlot s_HostLess = new();
 
         // Each engine host starts with the default helper and may replace it for itself.
         private static IJsonHelper? CurrentHelper => Volatile.Read(ref Slot.Helper);
 
-        private static HelperSlot Slot =>
-            Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new HelperSlot()) : s_HostLess;
+        private static HelperSlot Slot => Stage.Engine.Host.Get<HelperSlot>();
 
         /// <summary>
         /// True while the built-in helper is in place with no exporter registered, so its texts may be written
@@ -25,7 +23,7 @@ public static partial class QVUtility
             Volatile.Write(ref Slot.Helper, jsonHelper);
         }
 
-        private sealed class HelperSlot
+        internal sealed class HelperSlot
         {
             public IJsonHelper? Helper = s_DefaultHelper;
         }

@@ -15,6 +15,7 @@ public static partial class ReferencePool
     /// </summary>
     private sealed class ReferenceCollection
     {
+        private readonly HostPools m_Pools;
         private readonly Type m_ReferenceType;
         private readonly Lane[] m_Lanes;
         private readonly int m_LaneMask;
@@ -31,8 +32,9 @@ public static partial class ReferencePool
         // Set once the pool has left the table (ClearAll): lookups cached outside the table then go back to it.
         private volatile bool m_Retired;
 
-        public ReferenceCollection(Type referenceType)
+        public ReferenceCollection(HostPools pools, Type referenceType)
         {
+            m_Pools = pools;
             m_ReferenceType = referenceType;
             int lanes = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(Environment.ProcessorCount, 1, 64));
             m_Lanes = new Lane[lanes];
@@ -40,6 +42,9 @@ public static partial class ReferencePool
         }
 
         public Type ReferenceType => m_ReferenceType;
+
+        /// <summary>The host's pools this pool belongs to.</summary>
+        public HostPools Pools => m_Pools;
 
         public bool IsRetired => m_Retired;
 
@@ -149,7 +154,7 @@ public static partial class ReferencePool
         [MethodImpl(MethodImplOptions.NoInlining)]
         private void SecondRelease()
         {
-            if (m_EnableStrictCheck)
+            if (m_Pools.StrictCheck)
             {
                 throw new GameFrameworkException("The reference has been released.");
             }

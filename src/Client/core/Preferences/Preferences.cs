@@ -10,8 +10,6 @@ public interface IPreferences
 /// <summary>Key-value preferences over the engine's store.</summary>
 public static class Preferences
 {
-    private static readonly Slot s_HostLess = new();
-
     /// <summary>The current engine host's preferences object.</summary>
     public static IPreferences? Instance
     {
@@ -19,7 +17,7 @@ public static class Preferences
         set => Current.Value = value;
     }
 
-    private static Slot Current => Engine.CurrentOrNull is { } host ? QVFramework.HostSlot.Get(host.Services, static () => new Slot()) : s_HostLess;
+    private static Slot Current => Engine.Host.Get<Slot>();
 
     public static void SetInt(string key, int value) => Engine.Preferences.SetInt(key, value);
 
@@ -41,7 +39,7 @@ public static class Preferences
 
     public static void Save() => Engine.Preferences.Save();
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public volatile IPreferences? Value;
     }

@@ -5,7 +5,7 @@ namespace QV.NativeCore.ComponentSingleton;
 /// <summary>
 /// Base of engine components that exist once, on a scene object of their own kept across scene loads.
 /// Found or created on first <see cref="Instance"/>; empty for the rest of the engine's run once destroyed.
-/// Main thread only.
+/// The module of the type's folder registers its slot (<see cref="AddTo"/>). Main thread only.
 /// </summary>
 public abstract class ComponentSingleton<T> : SceneComponent
     where T : ComponentSingleton<T>, new()
@@ -15,7 +15,7 @@ public abstract class ComponentSingleton<T> : SceneComponent
         get
         {
             FrameHost host = Engine.Host;
-            Slot slot = QVFramework.HostSlot.Get(host.Services, static () => new Slot());
+            Slot slot = SlotOf(host.Services);
             if (slot.Released)
             {
                 return null;
@@ -36,6 +36,13 @@ public abstract class ComponentSingleton<T> : SceneComponent
         }
     }
 
+    /// <summary>Registers the type's slot in a host being built.</summary>
+    internal static void AddTo(HostServices services) => services.Add(static () => new Slot());
+
+    // A type no module registers yet still gets its slot on first use, until every folder registers its own.
+    private static Slot SlotOf(HostServices services) =>
+        services.Find<Slot>() ?? (services.Has<Slot>() ? services.Get<Slot>() : services.GetOrAdd(static () => new Slot()));
+
     protected virtual void Init()
     {
     }
@@ -55,7 +62,7 @@ public abstract class ComponentSingleton<T> : SceneComponent
         Release();
 
         // A stray second object of the type going away must not empty the singleton of the first.
-        Slot slot = QVFramework.HostSlot.Get(Host.Services, static () => new Slot());
+        Slot slot = SlotOf(Host.Services);
         if (slot.Instance == null || ReferenceEquals(slot.Instance, this) || slot.Instance.IsDestroyed)
         {
             slot.Released = true;

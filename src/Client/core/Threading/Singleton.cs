@@ -1,10 +1,12 @@
 using System.Reflection;
+using Stage;
 
 namespace QVFramework;
 
 /// <summary>
-/// Base of plain objects created once per engine host on first use of <see cref="Instance"/>, from any thread
-/// (once per process for code that runs in no host); released when the host ends.
+/// Base of plain objects held once per engine host, created on first use of <see cref="Instance"/> from any
+/// thread and released when the host ends. The module of the type's folder registers it
+/// (<see cref="AddTo"/>); using <see cref="Instance"/> outside a host is an error.
 /// </summary>
 public class Singleton<T> : IDisposable
     where T : class, new()
@@ -13,16 +15,20 @@ public class Singleton<T> : IDisposable
     {
     }
 
-    private static readonly object s_processLock = new();
-    private static T? s_processInstance;
-
-    public static T Instance => Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, Create) : ProcessInstance();
+    public static T Instance => Of(Engine.Host.Services);
 
     public virtual void Dispose()
     {
         Release();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Registers the type in a host being built: its instance is made on first use.</summary>
+    internal static void AddTo(HostServices services) => services.Add(Create);
+
+    // A type no module registers yet is still made on first use, until every folder registers its own.
+    private static T Of(HostServices services) =>
+        services.Find<T>() ?? (services.Has<T>() ? services.Get<T>() : services.GetOrAdd(Create));
 
     /// <summary>Runs once, after the derived constructor and before the first <see cref="Instance"/> returns.</summary>
     protected virtual void Initialization()
@@ -49,21 +55,5 @@ public class Singleton<T> : IDisposable
         }
 
         return created;
-    }
-
-    // The instance of code that runs in no host, made once even when several threads ask at the same moment.
-    // A creation that fails (a type that needs a host, asked for outside one) is not remembered: the next
-    // use tries again, instead of every later use failing as a failed type initialiser would.
-    private static T ProcessInstance()
-    {
-        if (Volatile.Read(ref s_processInstance) is { } made)
-        {
-            return made;
-        }
-        lock (s_processLock)
-        {
-            s_processInstance ??= Create();
-            return s_processInstance;
-        }
     }
 }

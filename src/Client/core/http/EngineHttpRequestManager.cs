@@ -20,17 +20,12 @@ public sealed class EngineHttpRequestManager : SceneComponent
     // Read once, when the host's manager is made.
     private int timeoutSeconds = DefaultTimeoutSeconds;
 
-    /// <summary>The one manager, created on first use on the main thread.</summary>
+    /// <summary>The caller's host's manager, created on first use on the main thread.</summary>
     public static EngineHttpRequestManager? Instance
     {
         get
         {
-            var host = Engine.CurrentOrNull;
-            if (host == null)
-            {
-                return null;
-            }
-
+            var host = Engine.Host;
             var current = host.Services.Find<EngineHttpRequestManager>();
             if (current == null || current.IsDestroyed)
             {

@@ -8,9 +8,6 @@ public static partial class QVUtility
     /// <summary>The framework's HTTP facade over a replaceable helper.</summary>
     public static class Http
     {
-        // Helpers of code that runs in no engine host.
-        private static readonly HelperSlot HostLess = new();
-
         /// <summary>The host resolver set by the network client (the current host's); stored for helpers that want it.</summary>
         public static Func<string, int, Func<List<IPAddress>, int, string>, bool>? m_DnsResolver
         {
@@ -28,8 +25,7 @@ public static partial class QVUtility
         public static void SetDnsResolver(Func<string, int, Func<List<IPAddress>, int, string>, bool>? resolver) =>
             m_DnsResolver = resolver;
 
-        private static HelperSlot Slot =>
-            Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new HelperSlot()) : HostLess;
+        private static HelperSlot Slot => Engine.Host.Get<HelperSlot>();
 
         public static object? SendRequest(HTTPMethods method, string url, Action<int, string, string>? callback) =>
             Forward(method, url, null, null, callback, false);
@@ -70,7 +66,7 @@ public static partial class QVUtility
             return helper.SendRequest(method, url, header, data, callback, urlEncoded);
         }
 
-        private sealed class HelperSlot
+        internal sealed class HelperSlot
         {
             public IHttpHelper? Helper;
             public Func<string, int, Func<List<IPAddress>, int, string>, bool>? DnsResolver;

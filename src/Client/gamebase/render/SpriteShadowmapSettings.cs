@@ -21,11 +21,7 @@ public sealed class SpriteShadowmapSettings : SceneComponent
     public Vector3 Scale = Vector3.One;
 
     /// <summary>The component that woke last in the caller's host, until it is destroyed.</summary>
-    public static SpriteShadowmapSettings? Instance
-    {
-        get => Engine.CurrentOrNull?.Services.Find<InstanceSlot>()?.Value;
-        private set => Engine.Host.Services.GetOrAdd(() => new InstanceSlot()).Value = value;
-    }
+    public static SpriteShadowmapSettings? Instance => Engine.Host.Services.Find<SpriteShadowmapSettings>();
 
     public bool IsEnable => Owner.ActiveInHierarchy && Enabled && !IsDestroyed;
 
@@ -42,15 +38,10 @@ public sealed class SpriteShadowmapSettings : SceneComponent
 
     public Matrix4x4 ProjMatrix => RenderMatrix.Orthographic(-Size.X, Size.X, -Size.Y, Size.Y, Near, Far);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Host.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    private sealed class InstanceSlot
-    {
-        public SpriteShadowmapSettings? Value;
+        if (ReferenceEquals(Host.Services.Find<SpriteShadowmapSettings>(), this)) Host.Services.Set<SpriteShadowmapSettings>(null);
     }
 }
