@@ -7,8 +7,9 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Microsoft.Data.Sqlite;
-using Stage;
 using QV.Log;
+using QVFramework;
+using Stage;
 
 namespace Bench;
 
@@ -42,7 +43,7 @@ public class AnalyticsReportBenchmarks
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("qvbench-report-").FullName;
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") }.WithClient());
         client = ULogClient.Instance;
         client.Worker.Shutdown();
         flexible = client.GetStrategy(LogSendStrategy.Flexible);
@@ -185,7 +186,7 @@ public class AnalyticsSpoolBenchmarks
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("qvbench-spool-").FullName;
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "p") }.WithClient());
         host.App.Reachability = NetworkReachability.None;
         client = ULogClient.Instance;
         client.Worker.Shutdown();

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using QV.Asset;
+using QVFramework;
 using Stage;
 
 namespace Bench;
@@ -38,7 +39,7 @@ public class AssetCatalogBenchmarks
         using (var file = File.Create(binaryPath))
         using (var writer = new BinaryWriter(file, Encoding.UTF8)) CustomCatalogSerializer.CustomSerializeToStream(entries, writer);
         Console.WriteLine($"// catalog sizes: binary {new FileInfo(binaryPath).Length} bytes, JSON {new FileInfo(jsonPath).Length} bytes");
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         system = AssetSystem.For(host);
     }
 
@@ -89,7 +90,7 @@ public class AssetManagerBenchmarks
     {
         root = Path.Combine(Path.GetTempPath(), "qv-bench-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         assets = AssetSystem.For(host);
         assets.AddProvider(new Immediate());
         var map = new ResourceLocationMap("bench");

@@ -4,6 +4,8 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Bson;
 using Newtonsoft.Json.Linq;
 using QV.Config;
+using QVFramework;
+using Stage;
 
 namespace Bench;
 
@@ -13,6 +15,8 @@ public class ConfigTableBenchmarks
 {
     private const int Records = 10_000;
     private readonly MemoryAdapter adapter = new();
+    private FrameHost? host;
+    private string? root;
 
     public sealed class Row
     {
@@ -52,7 +56,18 @@ public class ConfigTableBenchmarks
         }
 
         adapter.Bytes = stream.ToArray();
+
+        // The tables' adapter and format are a host's.
+        root = Directory.CreateTempSubdirectory("qv-bench-tables-").FullName;
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         DataTableManager.SetLoadAdapter(adapter);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        Directory.Delete(root!, true);
     }
 
     [Benchmark(Baseline = true)]

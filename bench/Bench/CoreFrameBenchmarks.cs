@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Stage;
 using QVFramework;
+using Stage;
 
 namespace Bench;
 
@@ -82,7 +82,7 @@ public class CoreFrameBenchmarks
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N"));
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         GameFrameworkEntry.GetModule<DownloadLikeModule>();
         GameFrameworkEntry.GetModule<ResourceLikeModule>();
         GameFramework framework = GameFramework.Instance!;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using QVFramework;
+using Stage;
 
 namespace Bench;
 
@@ -22,6 +23,8 @@ public class CoreReferencePoolBenchmarks
     private Thread[]? helpers;
     private volatile bool stopping;
     private volatile bool useNew;
+    private FrameHost? host;
+    private string? root;
 
     public sealed class Record : IReference
     {
@@ -33,6 +36,9 @@ public class CoreReferencePoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The pools are a host's: the benchmark thread, and the helpers it starts, work for this one.
+        root = Directory.CreateTempSubdirectory("qv-bench-pool-").FullName;
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         ReferencePool.Add<Record>(ContendingThreads * 2);
         start = new Barrier(ContendingThreads);
         finish = new Barrier(ContendingThreads);
@@ -53,6 +59,9 @@ public class CoreReferencePoolBenchmarks
         {
             helper.Join();
         }
+
+        host?.Dispose();
+        Directory.Delete(root!, true);
     }
 
     [BenchmarkCategory("OneThread")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using QVFramework;
 using Stage;
 using ZN.Base;
 
@@ -41,7 +42,7 @@ public class FrameSchedulerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.GetTempPath(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-znTime") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.GetTempPath(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-znTime") }.WithClient());
         var time = new SceneObject(host, "ZNTime").AddComponent<ZNTime>();
         for (int i = 0; i < 10_000; i++) time.CreateSchedule(() => calls++, i % 3 * 0.05f, true);
         host.RunFrames(3, 0.02f);
@@ -67,7 +68,7 @@ public class GlowPassBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.GetTempPath(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-glow") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.GetTempPath(), PersistentDataPath = Path.Combine(Path.GetTempPath(), "qv-bench-glow") }.WithClient());
         renderer = new SceneRenderer(new RenderDevice(host));
         var glow = new InlineGlowRenderFeature();
         glow.settings.iteration = Iterations;

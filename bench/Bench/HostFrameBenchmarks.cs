@@ -84,7 +84,7 @@ internal static class FrameFixture
     public static FrameHost CreateHost(out string root)
     {
         root = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N"));
-        var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        var host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         foreach (var tag in Tags)
         {
             typeof(GameFrameworkEntry).GetMethod(nameof(GameFrameworkEntry.GetModule))!

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using QV.Foundations.Event;
+using QVFramework;
 using Stage;
 
 namespace Bench;
@@ -27,7 +28,7 @@ public class NativeAnswerBenchmarks
     public void Setup()
     {
         root = Directory.CreateTempSubdirectory("qv-bench-native-").FullName;
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         receiver = new SceneObject(host, "EventServiceCallback").AddComponent<EventServiceCallback>();
         EventDispatcher.RegEventListener<string>(Method, _ => raised++);
 

@@ -307,7 +307,7 @@ internal sealed class QuietReports : IDownloadReportSink
             ReadOnlyDataPath = Path.Combine(folder, "host-ro"),
             PersistentDataPath = Path.Combine(folder, "host-rw"),
             Clock = clock,
-        });
+        }.WithClient());
         host.Services.Set<IDownloadReportSink>(new QuietReports());
         return host;
     }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using QV.Localize;
+using QVFramework;
 using Stage;
 
 namespace Bench;
@@ -25,7 +26,7 @@ public class TextSwitchBenchmarks
     public void Setup()
     {
         root = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N"));
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") }.WithClient());
         fonts = [new FontAsset("en", [1]), new FontAsset("fr", [2])];
         foreach (FontAsset font in fonts)
         {

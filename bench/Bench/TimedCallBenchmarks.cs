@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using QVFramework;
 using Stage;
 
 namespace Bench;
@@ -57,7 +58,7 @@ public class TimedCallBenchmarks
     public void FrameWithOneCallEveryFrame() => repeating!.Step();
 
     private FrameHost Host(string name) =>
-        FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.Combine(root!, name), PersistentDataPath = Path.Combine(root!, name, "rw") });
+        FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = Path.Combine(root!, name), PersistentDataPath = Path.Combine(root!, name, "rw") }.WithClient());
 
     private sealed class Marker : SceneComponent
     {

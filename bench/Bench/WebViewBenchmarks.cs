@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using LocalServices.WebView;
+using QVFramework;
 using QVFramework.WebView;
 using Stage;
 
@@ -128,7 +129,7 @@ public class WebViewFrameBenchmarks
 
     private FrameHost Host(string name)
     {
-        var options = new HostOptions { ReadOnlyDataPath = Path.Combine(root, name), PersistentDataPath = Path.Combine(root, name, "rw") };
+        var options = new HostOptions { ReadOnlyDataPath = Path.Combine(root, name), PersistentDataPath = Path.Combine(root, name, "rw") }.WithClient();
         options.SettingsValues["webview.backend"] = "Browser";
         var host = FrameHost.CreateHeadless(options);
         host.Canvas = new NullCanvas(1280, 720);
@@ -194,7 +195,7 @@ public class WebViewLoadBenchmarks
     [Benchmark]
     public void LoadToPageFinish()
     {
-        var options = new HostOptions { ReadOnlyDataPath = Path.Combine(root, "ro"), PersistentDataPath = Path.Combine(root, "rw") };
+        var options = new HostOptions { ReadOnlyDataPath = Path.Combine(root, "ro"), PersistentDataPath = Path.Combine(root, "rw") }.WithClient();
         options.SettingsValues["webview.backend"] = "Browser";
         using var host = FrameHost.CreateHeadless(options);
         using var view = new QVWebView();

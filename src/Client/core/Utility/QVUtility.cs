@@ -168,8 +168,6 @@ public static partial class QVUtility
     {
         private static readonly System.Reflection.Assembly[] s_Assemblies = AppDomain.CurrentDomain.GetAssemblies();
 
-        internal static readonly Dictionary<string, Type> s_CachedTypes = new(StringComparer.Ordinal);
-
         // Captured when the class is first used, not earlier: the explicit static constructor keeps the runtime
         // from initialising it ahead of time.
         static Assembly()
