@@ -17,6 +17,9 @@ public sealed class DatabaseManagerTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("qvlog-db-").FullName;
     private readonly List<DatabaseManager> managers = new();
 
+    // The JSON helper is a host's: the texts are read and written in a host of the test's own.
+    private readonly TemporaryHost rig = new();
+
     private string DbPath => Path.Combine(folder, DatabaseManager.FileName);
 
     public void Dispose()
@@ -28,6 +31,7 @@ public sealed class DatabaseManagerTests : IDisposable
 
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
+        rig.Dispose();
     }
 
     [Fact]

@@ -8,8 +8,13 @@ namespace Client.Tests.Analytics;
 /// would give the same text; otherwise it must say no, and the map round trip decides.
 /// </summary>
 [Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
-public sealed class EventValueSplicerTests
+public sealed class EventValueSplicerTests : IDisposable
 {
+    // The JSON helper is a host's: the texts are read and written in a host of the test's own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     private static readonly ExtraDeviceInfo Device = new() { hotupdate_version = "1.2.3", sm_id = "2x\"y", device_model = "中 model", net_type = 4 };
     private static readonly UserInfo User = new() { user_id = "u1", user_name = "名\\字", lv = "7" };
 

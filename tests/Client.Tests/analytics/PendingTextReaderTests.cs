@@ -3,8 +3,13 @@ using QVFramework;
 
 namespace Client.Tests.Analytics;
 
-public sealed class PendingTextReaderTests
+public sealed class PendingTextReaderTests : IDisposable
 {
+    // The JSON helper is a host's: the texts are read and written in a host of the test's own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     public static TheoryData<string> Read => new()
     {
         "{\"event_type\":\"error\",\"event_name\":\"user_define_error\",\"event_code\":\"2100410009\",\"create_ts\":\"1798\",\"game_cd\":\"1001\",\"event_value\":\"{\\\"event_info\\\":{\\\"type\\\":\\\"Pay\\\"}}\"}",

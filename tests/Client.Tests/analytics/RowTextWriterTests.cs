@@ -3,8 +3,13 @@ using QVFramework;
 
 namespace Client.Tests.Analytics;
 
-public sealed class RowTextWriterTests
+public sealed class RowTextWriterTests : IDisposable
 {
+    // The JSON helper is a host's: the texts are read and written in a host of the test's own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
+
     public static TheoryData<string?, string?> Values => new()
     {
         { "UNet", "{\"event_info\":{\"type\":\"UNet\"}}" },

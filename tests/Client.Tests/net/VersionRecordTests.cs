@@ -4,9 +4,12 @@ using QVFramework;
 namespace Client.Tests.Net;
 
 /// <summary>The version request's text and how a version reply is read.</summary>
-public sealed class VersionRecordTests
+public sealed class VersionRecordTests : IDisposable
 {
-    public VersionRecordTests() => QVUtility.Json.SetJsonHelper(new JsonHelper());
+    // The JSON helper is a host's: the texts are read and written in a host of the test's own.
+    private readonly TemporaryHost rig = new();
+
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void The_request_is_compact_json_in_member_order()
