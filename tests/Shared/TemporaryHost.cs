@@ -19,6 +19,33 @@ public sealed class TemporaryHost : IDisposable
         Host = FrameHost.CreateHeadless(Options);
     }
 
+    /// <summary>
+    /// A host built on a thread of its own and entered by the caller's flow: for a test whose code works for
+    /// a host (a worker it starts, a reporter) while the test's own awaits keep their context, as the host's
+    /// main thread would post them to frames nobody steps.
+    /// </summary>
+    public static TemporaryHost Apart(Action<HostOptions>? configure = null)
+    {
+        TemporaryHost? made = null;
+        Exception? failure = null;
+        Thread builder = new(() =>
+        {
+            try
+            {
+                made = new TemporaryHost(configure);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        builder.Start();
+        builder.Join();
+        if (failure != null) throw new InvalidOperationException("the host could not be built", failure);
+        Engine.Enter(made!.Host);
+        return made;
+    }
+
     /// <summary>The modules every temporary host of this test assembly runs (set once by the assembly).</summary>
     public static Func<IEnumerable<IHostModule>>? DefaultModules { get; set; }
 

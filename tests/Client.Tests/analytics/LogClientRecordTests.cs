@@ -209,6 +209,8 @@ public sealed class LogClientRecordTests
     [Fact]
     public void Predefined_event_records_serialise_only_their_instance_fields()
     {
+        // The JSON helper is a host's.
+        using TemporaryHost host = new();
         Assert.Equal("{\"enter_usetime\":12,\"has_update\":true,\"login_type\":3}",
             QVUtility.Json.ToJson(new ULogClient.SceneSuccess { enter_usetime = 12, has_update = true, login_type = 3 }));
         Assert.Equal("{}", QVUtility.Json.ToJson(new ULogClient.GateSuccess()));

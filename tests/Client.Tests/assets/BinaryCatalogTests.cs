@@ -14,11 +14,18 @@ public sealed class BinaryCatalogTests : IDisposable
     private static readonly JsonHelper Mapper = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qv-catalog-" + Guid.NewGuid().ToString("N"));
 
+    // The JSON helper that writes the fixtures' keys is a host's.
+    private readonly TemporaryHost host = new();
+
     static BinaryCatalogTests() => AssetTypes.RegisterKeyType(typeof(CatalogKeyRecord));
 
     public BinaryCatalogTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose() => Directory.Delete(folder, true);
+    public void Dispose()
+    {
+        Directory.Delete(folder, true);
+        host.Dispose();
+    }
 
     private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 

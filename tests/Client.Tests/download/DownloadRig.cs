@@ -14,6 +14,9 @@ public sealed record DownloadEvent(string Kind, int SerialId, string? Path, long
 public sealed class DownloadRig : IDisposable
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    // The manager's records are pooled per host: the test thread ticks it for this one.
+    private readonly TemporaryHost host = TemporaryHost.Apart();
     private TimeSpan lastTick;
 
     public DownloadRig(int agents, Func<IDownloadAgentHelper>? helperFactory = null)
@@ -94,6 +97,8 @@ public sealed class DownloadRig : IDisposable
         catch (IOException)
         {
         }
+
+        host.Dispose();
     }
 
     private void Add(string kind, int serialId, string? path, long current, long delta, int code, string? message) =>

@@ -8,6 +8,8 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
+    // The helper's records are pooled per host: the test thread works for this one.
+    private readonly TemporaryHost host = TemporaryHost.Apart();
     private readonly DownloadServers servers;
     private readonly HttpClientDownloadAgentHelper helper = new();
     private readonly HelperProbe probe;
@@ -39,6 +41,7 @@ public sealed class HttpClientDownloadAgentHelperTests : IDisposable
     {
         probe.Dispose();
         helper.Dispose();
+        host.Dispose();
     }
 
     [Theory]

@@ -8,7 +8,8 @@ namespace Client.Tests.Download;
 
 public sealed class VersionListSerializerTests : IDisposable
 {
-
+    // The lists' JSON helper is a host's.
+    private readonly TemporaryHost host = new();
     private static readonly string LongPath = "资源/" + new string('é', 93) + ".bundle"; // 200 UTF-8 bytes
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("qv-lists-");
@@ -20,7 +21,11 @@ public sealed class VersionListSerializerTests : IDisposable
         { "large size and negative priority", List("版本", Entry("00000000000000000000000000000000", "x", int.MaxValue, -1, "")) },
     };
 
-    public void Dispose() => folder.Delete(true);
+    public void Dispose()
+    {
+        folder.Delete(true);
+        host.Dispose();
+    }
 
     [Theory]
     [MemberData(nameof(Lists))]
