@@ -15,12 +15,14 @@ public sealed class DownloadRig : IDisposable
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
-    // The manager's records are pooled per host: the test thread ticks it for this one.
-    private readonly TemporaryHost host = TemporaryHost.Apart();
+    // The manager's records are pooled per host: the test thread ticks it for the given host, else for one of its own.
+    private readonly TemporaryHost? ownHost;
     private TimeSpan lastTick;
 
-    public DownloadRig(int agents, Func<IDownloadAgentHelper>? helperFactory = null)
+    public DownloadRig(int agents, Func<IDownloadAgentHelper>? helperFactory = null, Stage.FrameHost? host = null)
     {
+        ownHost = host == null ? TemporaryHost.Apart() : null;
+        Host = host ?? ownHost!.Host;
         Folder = Directory.CreateTempSubdirectory("qv-download-");
         Manager = new DownloadManager();
         for (int i = 0; i < agents; i++)
@@ -35,6 +37,8 @@ public sealed class DownloadRig : IDisposable
         Manager.DownloadSuccess += (_, e) => Add("success", e.SerialId, e.DownloadPath, e.CurrentLength, 0, 0, null);
         Manager.DownloadFailure += (_, e) => Add("failure", e.SerialId, e.DownloadPath, 0, 0, e.ErrorCode, e.ErrorMessage);
     }
+
+    public Stage.FrameHost Host { get; }
 
     public DirectoryInfo Folder { get; }
 
@@ -89,6 +93,7 @@ public sealed class DownloadRig : IDisposable
 
     public void Dispose()
     {
+        Stage.Engine.Enter(Host);
         Manager.Shutdown();
         try
         {
@@ -98,7 +103,7 @@ public sealed class DownloadRig : IDisposable
         {
         }
 
-        host.Dispose();
+        ownHost?.Dispose();
     }
 
     private void Add(string kind, int serialId, string? path, long current, long delta, int code, string? message) =>

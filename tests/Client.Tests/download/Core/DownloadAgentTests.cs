@@ -7,7 +7,9 @@ namespace Client.Tests.Download;
 public sealed class DownloadAgentTests : IDisposable
 {
     private readonly RecordingReportSink reports = new();
-    private readonly DownloadRig rig = new(2, () => new ScriptedHelper());
+    private readonly DownloadRig rig;
+
+    public DownloadAgentTests() => rig = new(2, () => new ScriptedHelper(), reports.Host);
 
     private ScriptedHelper First => (ScriptedHelper)rig.Helpers[0];
 
@@ -366,7 +368,7 @@ public sealed class DownloadAgentTests : IDisposable
     [Fact]
     public void Handlers_may_remove_tasks_while_the_pool_walks_its_agents()
     {
-        using var three = new DownloadRig(3, () => new ScriptedHelper());
+        using var three = new DownloadRig(3, () => new ScriptedHelper(), reports.Host);
         int a = three.Add(three.PathOf("a.bin"), "http://127.0.0.1:1/a");
         int b = three.Add(three.PathOf("b.bin"), "http://127.0.0.1:1/b");
         int c = three.Add(three.PathOf("c.bin"), "http://127.0.0.1:1/c");

@@ -38,8 +38,8 @@ public sealed class DownloadManagerTests : IDisposable
     [Fact]
     public void Serial_ids_keep_rising_across_managers()
     {
-        using var first = new DownloadRig(1, () => new ScriptedHelper());
-        using var second = new DownloadRig(1, () => new ScriptedHelper());
+        using var first = new DownloadRig(1, () => new ScriptedHelper(), reports.Host);
+        using var second = new DownloadRig(1, () => new ScriptedHelper(), reports.Host);
         int a = first.Add("a.bin", "http://127.0.0.1:1/a");
         int b = second.Add("b.bin", "http://127.0.0.1:1/b");
         int c = first.Add("c.bin", "http://127.0.0.1:1/c");
@@ -78,7 +78,7 @@ public sealed class DownloadManagerTests : IDisposable
     [Fact]
     public void Setting_pause_to_its_value_pauses_no_agent()
     {
-        using var rig = new DownloadRig(1, () => new ScriptedHelper());
+        using var rig = new DownloadRig(1, () => new ScriptedHelper(), reports.Host);
         rig.Add(rig.PathOf("a.bin"), "http://127.0.0.1:1/a");
         rig.Tick(0f);
         var helper = (ScriptedHelper)rig.Helpers[0];
@@ -94,7 +94,7 @@ public sealed class DownloadManagerTests : IDisposable
     [Fact]
     public void Calls_from_other_threads_are_run_by_the_ticking_thread()
     {
-        using var rig = new DownloadRig(3, () => new ScriptedHelper());
+        using var rig = new DownloadRig(3, () => new ScriptedHelper(), reports.Host);
         using var stop = new CancellationTokenSource();
         var tickerThread = new Thread(() =>
         {

@@ -156,7 +156,7 @@ public sealed class WebRequestAgentHelperTests : IDisposable
     [Fact]
     public void Download_agents_over_the_web_request_fetch_whole_files_and_slices()
     {
-        using var rig = new DownloadRig(2, () => new WebRequestAgentHelper());
+        using var rig = new DownloadRig(2, () => new WebRequestAgentHelper(), host);
         string target = rig.PathOf(DownloadServers.Small);
         File.WriteAllBytes(target + ".download", servers[DownloadServers.Small][..5000]);
         int id = rig.Add(target, servers.Url("cdn", DownloadServers.Small));
