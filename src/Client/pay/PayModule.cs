@@ -1,3 +1,7 @@
+using QV.NativeCore.Apple;
+using QV.NativeCore.DomesticChannel;
+using QV.NativeCore.Google;
+using QV.NativeCore.QQGame;
 using Stage;
 
 namespace QV.NativeCore;
@@ -7,5 +11,13 @@ public sealed class PayModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        HostServices services = host.Services;
+        services.Add(static () => new ComponentSlot<PayService>());
+        services.Add(static () => new GooglePayController());
+        services.Add(static () => new ApplePayController());
+        services.Add(static () => new DomesticChannelPayController());
+        services.Add(static () => new QQGamesPayController());
+        services.Add(static () => new ApplePayNativeInterface.Bound());
     }
 }

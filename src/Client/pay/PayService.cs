@@ -34,24 +34,11 @@ public sealed partial class PayService : SceneComponent, IApplicationPauseHandle
     private IQueryProductDetails? queryProductDetails;
 
     /// <summary>The current service; a new "QVPayService" object when there is none.</summary>
-    public static PayService Instance
-    {
-        get
-        {
-            FrameHost host = Engine.Host;
-            Slot slot = host.Services.GetOrAdd(static () => new Slot());
-            if (slot.Instance == null || slot.Instance.IsDestroyed)
-            {
-                slot.Instance = new SceneObject(host, ObjectName).AddComponent<PayService>();
-            }
-
-            return slot.Instance;
-        }
-    }
+    public static PayService Instance => ComponentSlot<PayService>.Use(Engine.Host,
+        static host => new SceneObject(host, ObjectName).AddComponent<PayService>());
 
     /// <summary>The current service without creating one.</summary>
-    internal static PayService? Current =>
-        Engine.CurrentOrNull?.Services.Find<Slot>()?.Instance is { IsDestroyed: false } service ? service : null;
+    internal static PayService? Current => ComponentSlot<PayService>.Of(Engine.Host).Live;
 
     public ConfigurationBuilder? Builder => builder;
 
@@ -63,7 +50,7 @@ public sealed partial class PayService : SceneComponent, IApplicationPauseHandle
 
     protected override void Awake()
     {
-        Host.Services.GetOrAdd(static () => new Slot()).Instance = this;
+        ComponentSlot<PayService>.Of(Host).Take(this);
         Owner.KeepAcrossScenes();
         ReadSettings();
         InvokeRepeating(UpdatePayController, 0f, TickSeconds);
@@ -72,11 +59,7 @@ public sealed partial class PayService : SceneComponent, IApplicationPauseHandle
     protected override void OnDestroy()
     {
         CancelInvoke();
-        Slot slot = Host.Services.GetOrAdd(static () => new Slot());
-        if (ReferenceEquals(slot.Instance, this))
-        {
-            slot.Instance = null;
-        }
+        ComponentSlot<PayService>.Of(Host).Release(this);
     }
 
     public void InitializeStore(IPayListener payListener, ConfigurationBuilder configurationBuilder)
@@ -211,10 +194,5 @@ public sealed partial class PayService : SceneComponent, IApplicationPauseHandle
                 ULogClient.ReportFatal(ReportType, nameof(CreatePayController), "CreatePayController: Invalid PayPlatform " + platform);
                 throw new NotImplementedException("Invalid PayPlatform " + platform);
         }
-    }
-
-    private sealed class Slot
-    {
-        public PayService? Instance;
     }
 }

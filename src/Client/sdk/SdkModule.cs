@@ -1,3 +1,5 @@
+using QV.NativeCore.WebGL;
+using QV.NativeCore.Windows;
 using Stage;
 
 namespace QV.NativeCore;
@@ -7,5 +9,15 @@ public sealed class SdkModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        HostServices services = host.Services;
+        services.Add(() => new OskelRun(host));
+        services.Add(static () => new ActivityEvents());
+        services.Add(static () => new ComponentSlot<QVGameActivityService>());
+        services.Add(static () => new ComponentSlot<ULogin>());
+        services.Add(static () => new LoginBook());
+        services.Add<ILoginReportSink>(static () => new LoginReports.LogClientSink());
+        services.Add(static () => new WindowsChannelManager());
+        services.Add(static () => new WebGLChannelManager());
     }
 }

@@ -25,7 +25,7 @@ public sealed class ApplePayController : PayStoreController, IPayController, IPa
     private VerifyTransactionItem? curVerifyTransactionItem;
     private int waitCounter;
 
-    public static ApplePayController Instance => Singleton<ApplePayController>.Instance;
+    public static ApplePayController Instance => Stage.Engine.Host.Get<ApplePayController>();
 
     public string CurPayProductId => curPayProductId;
 

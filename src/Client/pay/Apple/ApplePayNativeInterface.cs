@@ -82,7 +82,7 @@ public static class ApplePayNativeInterface
     // The plug-in answers through the router under the function names; bound once per host.
     private static void BindAnswers()
     {
-        Bound bound = Engine.Host.Services.GetOrAdd(static () => new Bound());
+        Bound bound = Engine.Host.Get<Bound>();
         if (bound.Done)
         {
             return;
@@ -95,7 +95,7 @@ public static class ApplePayNativeInterface
         EventDispatcher.RegEventListener<string>(OnProductPurchaseDeferredEvent, ApplePayController.OnProductPurchaseDeferred);
     }
 
-    private sealed class Bound
+    internal sealed class Bound
     {
         public bool Done;
     }

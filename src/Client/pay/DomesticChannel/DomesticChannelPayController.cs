@@ -22,7 +22,7 @@ public sealed class DomesticChannelPayController : PayStoreController, IPayContr
     private string platformInfo = string.Empty;
     private string acountIdMD5 = string.Empty;
 
-    public static DomesticChannelPayController Instance => Singleton<DomesticChannelPayController>.Instance;
+    public static DomesticChannelPayController Instance => Stage.Engine.Host.Get<DomesticChannelPayController>();
 
     /// <summary>The store product id of the purchase in progress; empty when none.</summary>
     public string CurPayProductId { get; private set; } = string.Empty;

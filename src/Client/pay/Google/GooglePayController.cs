@@ -27,7 +27,7 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
     private VerifyTransactionItem? curVerifyTransactionItem;
     private int waitCounter;
 
-    public static GooglePayController Instance => Singleton<GooglePayController>.Instance;
+    public static GooglePayController Instance => Stage.Engine.Host.Get<GooglePayController>();
 
     /// <summary>The product id of the purchase started here and not ended yet; empty when none.</summary>
     public string CurPayProductId => curPayProductId;

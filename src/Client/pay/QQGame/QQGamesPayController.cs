@@ -51,7 +51,7 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
     private float timer;
     private double lastTick = -1;
 
-    public static QQGamesPayController Instance => Singleton<QQGamesPayController>.Instance;
+    public static QQGamesPayController Instance => Engine.Host.Get<QQGamesPayController>();
 
     /// <summary>The store product id of the purchase in progress; empty when none.</summary>
     public string CurPayProductId => curPayProductId;

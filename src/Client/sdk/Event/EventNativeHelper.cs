@@ -6,8 +6,12 @@ namespace QV.Foundations.Event;
 /// <summary>The road to the current Android activity, and the readers of native answers.</summary>
 public static class EventNativeHelper
 {
-    /// <summary>A replaceable platform hook; nothing in the core installs one.</summary>
-    public static INativeHelper? nativeHelper;
+    /// <summary>A replaceable platform hook of the caller's host; nothing in the core installs one.</summary>
+    public static INativeHelper? nativeHelper
+    {
+        get => QV.OskelRun.Current.NativeHelper;
+        set => QV.OskelRun.Current.NativeHelper = value;
+    }
 
     /// <summary>The engine's current activity: the native SDK of the running engine.</summary>
     internal static NativeSdk Activity => NativeSdk.Current;

@@ -1,8 +1,8 @@
 namespace QV.NativeCore;
 
 /// <summary>
-/// The login component's static state of one engine run: the service-address book, the current domain and
-/// the caller waiting for the next publication of the service-address map.
+/// The login component's state of one engine run, registered in each host: the service-address book, the
+/// current domain and the caller waiting for the next publication of the service-address map.
 /// </summary>
 internal sealed class LoginBook
 {
@@ -13,5 +13,5 @@ internal sealed class LoginBook
 
     public Action<bool, string>? Response;
 
-    public static LoginBook Current => Stage.Engine.Host.Services.GetOrAdd(static () => new LoginBook());
+    public static LoginBook Current => Stage.Engine.Host.Get<LoginBook>();
 }

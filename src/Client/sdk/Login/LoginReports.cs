@@ -3,7 +3,7 @@ using Stage;
 
 namespace QV.NativeCore;
 
-/// <summary>The login layer's analytics reports, through the host's sink when it has one.</summary>
+/// <summary>The login layer's analytics reports, through the host's sink (the analytics log client unless a host sets another).</summary>
 internal static class LoginReports
 {
     public static void Info(string type, string name, string extra) => Sink.Info(type, name, extra);
@@ -12,12 +12,10 @@ internal static class LoginReports
 
     public static void Error(string type, string name, string extra) => Sink.Error(type, name, extra);
 
-    private static ILoginReportSink Sink => Engine.CurrentOrNull?.Services.Find<ILoginReportSink>() ?? LogClientSink.Instance;
+    private static ILoginReportSink Sink => Engine.Host.Get<ILoginReportSink>();
 
-    private sealed class LogClientSink : ILoginReportSink
+    internal sealed class LogClientSink : ILoginReportSink
     {
-        public static readonly LogClientSink Instance = new();
-
         public void Info(string type, string name, string extra) => ULogClient.ReportInfo(type, name, extra);
 
         public void Warning(string type, string name, string extra) => ULogClient.ReportWarning(type, name, extra);

@@ -29,22 +29,12 @@ public sealed partial class ULogin : SceneComponent
     internal static readonly SettingKey<string> DebugSigningKeySetting = SettingKey.Text("login.debugSigningKey", "");
 
     /// <summary>The login component of this run, created on first use.</summary>
-    internal static ULogin Instance
+    internal static ULogin Instance => ComponentSlot<ULogin>.Use(Engine.Host, static host =>
     {
-        get
-        {
-            FrameHost host = Engine.Host;
-            Slot slot = host.Services.GetOrAdd(static () => new Slot());
-            if (slot.Instance == null || slot.Instance.IsDestroyed)
-            {
-                SceneObject owner = new(host, ObjectName);
-                owner.KeepAcrossScenes();
-                slot.Instance = owner.AddComponent<ULogin>();
-            }
-
-            return slot.Instance;
-        }
-    }
+        SceneObject owner = new(host, ObjectName);
+        owner.KeepAcrossScenes();
+        return owner.AddComponent<ULogin>();
+    });
 
     /// <summary>The login centre's base address; replaced on every publication of the service-address map.</summary>
     internal string baseUrl = string.Empty;
@@ -73,15 +63,6 @@ public sealed partial class ULogin : SceneComponent
         currentContext = ULoginContext.Invalid;
         httpRequest?.Dispose();
         httpRequest = null;
-        Slot slot = Host.Services.GetOrAdd(static () => new Slot());
-        if (ReferenceEquals(slot.Instance, this))
-        {
-            slot.Instance = null;
-        }
-    }
-
-    private sealed class Slot
-    {
-        public ULogin? Instance;
+        ComponentSlot<ULogin>.Of(Host).Release(this);
     }
 }

@@ -3,26 +3,15 @@ using Stage;
 
 namespace QV.NativeCore;
 
-/// <summary>The persistent object that keeps the activity handle and the per-plug-in handler tables.</summary>
+/// <summary>The persistent object that keeps the activity handle and the per-plug-in handler tables; one per host.</summary>
 public class QVGameActivityService : SceneComponent
 {
-    private static QVGameActivityService? instance;
-    private static NativeSdk? activity;
+    private NativeSdk? activity;
 
     private Dictionary<int, MessageHandler>? messageHandlers;
 
-    public static QVGameActivityService Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed || !ReferenceEquals(instance.Host, Engine.Host))
-            {
-                instance = new SceneObject(Engine.Host, nameof(QVGameActivityService)).AddComponent<QVGameActivityService>();
-            }
-
-            return instance;
-        }
-    }
+    public static QVGameActivityService Instance => ComponentSlot<QVGameActivityService>.Use(Engine.Host,
+        static host => new SceneObject(host, nameof(QVGameActivityService)).AddComponent<QVGameActivityService>());
 
     internal IReadOnlyDictionary<int, MessageHandler> Handlers => messageHandlers!;
 
@@ -56,23 +45,16 @@ public class QVGameActivityService : SceneComponent
 
     protected override void Awake()
     {
-        if (activity == null || !ReferenceEquals(instance?.Host, Host))
-        {
-            activity = NativeSdk.For(Host);
-        }
-
+        activity = NativeSdk.For(Host);
         messageHandlers = new Dictionary<int, MessageHandler>();
-        instance = this;
+        ComponentSlot<QVGameActivityService>.Of(Host).Take(this);
         Owner.KeepAcrossScenes();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            activity = null;
-            instance = null;
-        }
+        activity = null;
+        ComponentSlot<QVGameActivityService>.Of(Host).Release(this);
     }
 
     /// <summary>One plug-in's handlers by name.</summary>

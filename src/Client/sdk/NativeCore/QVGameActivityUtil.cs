@@ -10,12 +10,44 @@ namespace QV.NativeCore;
 [ClassRegist]
 public static class QVGameActivityUtil
 {
-    public static event Action<bool>? OnSocialHasNewsComplete;
-    public static event Action? OnSocialCloseComplete;
-    public static event Action<bool>? OnCustomerHasNewsComplete;
-    public static event Action? OnCustomerCloseComplete;
-    public static event Action<int>? OnRequestIOSAttComplete;
-    public static event Action<bool>? OnShowNativeExitWindowComplete;
+    // Each host has its own listeners: the events forward to the caller's host.
+    public static event Action<bool>? OnSocialHasNewsComplete
+    {
+        add => Events.SocialHasNews += value;
+        remove => Events.SocialHasNews -= value;
+    }
+
+    public static event Action? OnSocialCloseComplete
+    {
+        add => Events.SocialClosed += value;
+        remove => Events.SocialClosed -= value;
+    }
+
+    public static event Action<bool>? OnCustomerHasNewsComplete
+    {
+        add => Events.CustomerHasNews += value;
+        remove => Events.CustomerHasNews -= value;
+    }
+
+    public static event Action? OnCustomerCloseComplete
+    {
+        add => Events.CustomerClosed += value;
+        remove => Events.CustomerClosed -= value;
+    }
+
+    public static event Action<int>? OnRequestIOSAttComplete
+    {
+        add => Events.IosAttAnswered += value;
+        remove => Events.IosAttAnswered -= value;
+    }
+
+    public static event Action<bool>? OnShowNativeExitWindowComplete
+    {
+        add => Events.NativeExitWindowShown += value;
+        remove => Events.NativeExitWindowShown -= value;
+    }
+
+    private static ActivityEvents Events => Engine.Host.Get<ActivityEvents>();
 
     public static void RoleCreated(RoleInfo roleInfo) => Oskel.RoleCreated(roleInfo);
 
@@ -47,14 +79,14 @@ public static class QVGameActivityUtil
     {
         IsRedPointByData? record = EventNativeHelper.ParseConfig<IsRedPointByData>(json, out int statusCode, out _);
         bool flag = record?.isRedPoint ?? false;
-        OnSocialHasNewsComplete?.Invoke(statusCode == NativeErrorCode.CODE_SUCCEED && flag);
+        Events.RaiseSocialHasNews(statusCode == NativeErrorCode.CODE_SUCCEED && flag);
         EventDispatcher.TriggerEvent(Oskel.SocialCallback.IsRedPoint, flag ? "True" : "False");
     }
 
     [QVServiceCallback(EventCallback.OnNativeCloseSocial)]
     private static void OskelNativeCloseSocial(string json)
     {
-        OnSocialCloseComplete?.Invoke();
+        Events.RaiseSocialClosed();
         EventDispatcher.TriggerEvent(EventEditorCallback.OnSocialClose, json);
     }
 
@@ -63,14 +95,14 @@ public static class QVGameActivityUtil
     {
         IsRedPointByData? record = EventNativeHelper.ParseConfig<IsRedPointByData>(json, out int statusCode, out _);
         bool flag = statusCode == NativeErrorCode.CODE_SUCCEED && (record?.isRedPoint ?? false);
-        OnCustomerHasNewsComplete?.Invoke(flag);
+        Events.RaiseCustomerHasNews(flag);
         EventDispatcher.TriggerEvent(Oskel.CustomerCallback.IsRedPoint, flag ? "True" : "False");
     }
 
     [QVServiceCallback(EventCallback.OnNativeCloseCustomer)]
     private static void OnNativeCloseCustomer(string json)
     {
-        OnCustomerCloseComplete?.Invoke();
+        Events.RaiseCustomerClosed();
         EventDispatcher.TriggerEvent(EventEditorCallback.OnCustomerClose, json);
     }
 
@@ -86,7 +118,7 @@ public static class QVGameActivityUtil
         Dictionary<string, int>? map = EventNativeHelper.ParseConfig<Dictionary<string, int>>(json, out int statusCode, out _);
         if (statusCode == NativeErrorCode.CODE_SUCCEED && map != null && map.TryGetValue("msg", out int msg))
         {
-            OnRequestIOSAttComplete?.Invoke(msg);
+            Events.RaiseIosAttAnswered(msg);
             EventDispatcher.TriggerEvent(EventEditorCallback.OnNativeRequestIOSAtt, msg.ToString(CultureInfo.InvariantCulture));
             return;
         }
@@ -96,7 +128,7 @@ public static class QVGameActivityUtil
             QVLog.Error("Invalid att request result,did not contains msg property");
         }
 
-        OnRequestIOSAttComplete?.Invoke(-1);
+        Events.RaiseIosAttAnswered(-1);
         EventDispatcher.TriggerEvent(EventEditorCallback.OnNativeRequestIOSAtt, "-1");
     }
 
@@ -113,12 +145,7 @@ public static class QVGameActivityUtil
     /// <summary>The Android toast; <paramref name="duration"/> is passed on unchanged.</summary>
     public static void ShowToast(string message, int duration)
     {
-        if (Engine.CurrentOrNull is not { } host)
-        {
-            return;
-        }
-
-        NativeSdk.For(host).ShowToast(message, duration);
+        NativeSdk.For(Engine.Host).ShowToast(message, duration);
     }
 
     public static void ShowAlertView(string title, string content, string okText, string cancelText)
@@ -130,5 +157,5 @@ public static class QVGameActivityUtil
     }
 
     // No native answer of the core reaches it yet; a build that dispatches exit-window answers calls this.
-    internal static void RaiseShowNativeExitWindowComplete(bool shown) => OnShowNativeExitWindowComplete?.Invoke(shown);
+    internal static void RaiseShowNativeExitWindowComplete(bool shown) => Events.RaiseNativeExitWindowShown(shown);
 }

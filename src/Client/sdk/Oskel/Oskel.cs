@@ -24,7 +24,11 @@ public static partial class Oskel
     public const string AccessDocSetting = "sdk.docs.access";
 
     /// <summary>The router event raised for game code when the native start answer arrives.</summary>
-    public static string InitCallback = "InitCallback";
+    public static string InitCallback
+    {
+        get => OskelRun.Current.InitCallback;
+        set => OskelRun.Current.InitCallback = value;
+    }
 
     /// <summary>The configuration of the last <see cref="Init"/> (or <see cref="UpdateOskelInfo"/>).</summary>
     public static OskelConfig? OskelInfo
@@ -297,11 +301,8 @@ public static partial class Oskel
         EventRegisterManager.Instance.Initialize();
 
         // The framework object of this run, when something made it already, else a new one.
-        GameFramework? framework = SceneObject.FindFirst<GameFramework>();
-        if (framework == null || !ReferenceEquals(framework.Host, host))
-        {
-            framework = new SceneObject(host, "GameFramework").AddComponent<GameFramework>();
-        }
+        GameFramework framework = host.FindFirst<GameFramework>()
+            ?? new SceneObject(host, "GameFramework").AddComponent<GameFramework>();
 
         receiver.SetParent(framework.Owner);
     }

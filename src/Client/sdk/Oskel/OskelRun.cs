@@ -1,19 +1,28 @@
+using QV.Foundations.Event;
 using QV.NativeCore;
 using Stage;
 
 namespace QV;
 
 /// <summary>
-/// The facade's state for one engine run. The host stands for the process: a later host (the next run,
-/// a test) starts afresh, as a restarted application would.
+/// The native SDK layer's state for one engine run (the facade's, the platform hook, the device-id
+/// choice), registered in each host. The host stands for the process: a
+/// later host (the next run, a test) starts afresh, as a restarted application would.
 /// </summary>
 internal sealed class OskelRun
 {
-    private static OskelRun? current;
-
-    private OskelRun(FrameHost host) => Host = host;
+    internal OskelRun(FrameHost host) => Host = host;
 
     public FrameHost Host { get; }
+
+    /// <summary>The router event raised for game code when the native start answer arrives.</summary>
+    public string InitCallback = "InitCallback";
+
+    /// <summary>The replaceable platform hook; nothing in the core installs one.</summary>
+    public INativeHelper? NativeHelper;
+
+    /// <summary>Chooses the install-once id as the device id.</summary>
+    public bool OnceIdForInstall;
 
     public bool Initialized;
     public bool SdkEnvInit;
@@ -30,19 +39,6 @@ internal sealed class OskelRun
     public RspFullCfg? RspFullCfg;
     public QV.UNet.Utility.UNetUtility.RspVsn? VsnData;
 
-    public static OskelRun Current
-    {
-        get
-        {
-            FrameHost host = Engine.Host;
-            OskelRun? run = Volatile.Read(ref current);
-            if (run == null || !ReferenceEquals(run.Host, host))
-            {
-                run = new OskelRun(host);
-                Volatile.Write(ref current, run);
-            }
-
-            return run;
-        }
-    }
+    /// <summary>The state of the caller's host.</summary>
+    public static OskelRun Current => Engine.Host.Get<OskelRun>();
 }

@@ -17,7 +17,11 @@ public static class DeviceUtility
     public const string ShuMeiIdKey = "ShuMeiID";
 
     /// <summary>Chooses the install-once id as the device id; set by the login component.</summary>
-    public static bool EnableOnceQVIdForInstall { get; internal set; }
+    public static bool EnableOnceQVIdForInstall
+    {
+        get => OskelRun.Current.OnceIdForInstall;
+        internal set => OskelRun.Current.OnceIdForInstall = value;
+    }
 
     public static string GetGoogleAdvertisingID() => Text("getGoogleAdvertisingID");
 
