@@ -6,9 +6,8 @@ namespace Client.Tests.Pay;
 
 /// <summary>
 /// The service's gate of the product query, its tick and the pause relay, seen through a store that a
-/// mini-game platform's native helper supplies (the helper slot is process-wide).
+/// mini-game platform's native helper supplies (one helper per host).
 /// </summary>
-[Collection(ProcessWideStateCollection.Name)]
 public sealed class PayServiceTests
 {
     public static TheoryData<bool, int, int> QueryGates => new()

@@ -5,7 +5,6 @@ using Stage;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class ActivityUtilTests
 {
     private static void Deliver(SdkHost run, string method, int status, string data)

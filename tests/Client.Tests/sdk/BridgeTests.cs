@@ -5,7 +5,6 @@ using Stage;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class BridgeTests
 {
     private const string Event = "Bridge_testCallback";

@@ -8,7 +8,6 @@ using QV.NativeCore.Platform;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class DeviceUtilityTests
 {
     private const string ProfileSmid = "20000000000000000000000000fake01";

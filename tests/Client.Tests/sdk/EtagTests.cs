@@ -5,7 +5,6 @@ using QVFramework;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class EtagTests
 {
     [Theory]

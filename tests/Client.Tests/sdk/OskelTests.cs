@@ -6,7 +6,6 @@ using Stage;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class OskelTests
 {
     private static readonly string[] ConfigKeys = ["environment", "loginCenterUrl", "gameCode", "gameName", "language", "area", "vsn", "channel", "sessionId"];

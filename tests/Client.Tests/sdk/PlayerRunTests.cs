@@ -7,7 +7,6 @@ using LocalServices.Analytics;
 namespace Client.Tests.Sdk;
 
 /// <summary>The Player as shipped, run headless in its own process against an ingest peer of the test.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class PlayerRunTests
 {
     private const string ShippedSigningText = "qv-dev-signing-text-0123456789abcd";

@@ -5,7 +5,6 @@ using QV.NativeCore.Windows;
 
 namespace Client.Tests.Sdk;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class ThirdEventTests
 {
     public static TheoryData<string, Action, string?> Events => new()

@@ -8,7 +8,6 @@ using Stage;
 
 namespace Client.Tests.Sdk.Login;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class AccountLoginTests
 {
     private static readonly string[] ClientKeys = ["imei", "android_id", "qvid", "mac_address", "device_model", "dvice_name", "os_version", "network_type", "session_id", "hotupdate_version", "extend"];

@@ -11,7 +11,6 @@ namespace Client.Tests.Sdk.Login;
 /// The PC build started by the hall logs in with the hall's account: the channel is the hall's when the
 /// hall's command line started the game, and the login centre takes only the login key the hall issued.
 /// </summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class HallLoginTests
 {
     private static LoginCentreHarness PcBuild(Action<HostOptions>? configure = null) => new(configure: o =>

@@ -8,7 +8,6 @@ using Stage;
 
 namespace Client.Tests.Sdk.Login;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public class LoginCentreTests
 {
     [Fact]
