@@ -11,41 +11,12 @@ namespace QV.NativeCore;
 public static class QVGameActivityUtil
 {
     // Each host has its own listeners: the events forward to the caller's host.
-    public static event Action<bool>? OnSocialHasNewsComplete
-    {
-        add => Events.SocialHasNews += value;
-        remove => Events.SocialHasNews -= value;
-    }
-
-    public static event Action? OnSocialCloseComplete
-    {
-        add => Events.SocialClosed += value;
-        remove => Events.SocialClosed -= value;
-    }
-
-    public static event Action<bool>? OnCustomerHasNewsComplete
-    {
-        add => Events.CustomerHasNews += value;
-        remove => Events.CustomerHasNews -= value;
-    }
-
-    public static event Action? OnCustomerCloseComplete
-    {
-        add => Events.CustomerClosed += value;
-        remove => Events.CustomerClosed -= value;
-    }
-
-    public static event Action<int>? OnRequestIOSAttComplete
-    {
-        add => Events.IosAttAnswered += value;
-        remove => Events.IosAttAnswered -= value;
-    }
-
-    public static event Action<bool>? OnShowNativeExitWindowComplete
-    {
-        add => Events.NativeExitWindowShown += value;
-        remove => Events.NativeExitWindowShown -= value;
-    }
+    public static event Action<bool>? OnSocialHasNewsComplete { add => Events.SocialHasNews += value; remove => Events.SocialHasNews -= value; }
+    public static event Action? OnSocialCloseComplete { add => Events.SocialClosed += value; remove => Events.SocialClosed -= value; }
+    public static event Action<bool>? OnCustomerHasNewsComplete { add => Events.CustomerHasNews += value; remove => Events.CustomerHasNews -= value; }
+    public static event Action? OnCustomerCloseComplete { add => Events.CustomerClosed += value; remove => Events.CustomerClosed -= value; }
+    public static event Action<int>? OnRequestIOSAttComplete { add => Events.IosAttAnswered += value; remove => Events.IosAttAnswered -= value; }
+    public static event Action<bool>? OnShowNativeExitWindowComplete { add => Events.NativeExitWindowShown += value; remove => Events.NativeExitWindowShown -= value; }
 
     private static ActivityEvents Events => Engine.Host.Get<ActivityEvents>();
 
