@@ -2,6 +2,7 @@ using QV.NativeCore.Apple;
 using QV.NativeCore.DomesticChannel;
 using QV.NativeCore.Google;
 using QV.NativeCore.QQGame;
+using QV.QQGames.Manager;
 using Stage;
 
 namespace QV.NativeCore;
@@ -19,5 +20,6 @@ public sealed class PayModule : IHostModule
         services.Add(static () => new DomesticChannelPayController());
         services.Add(static () => new QQGamesPayController());
         services.Add(static () => new ApplePayNativeInterface.Bound());
+        ComponentSingleton.ComponentSingleton<QQGamesManager>.AddTo(services);
     }
 }

@@ -1,5 +1,6 @@
 using QV.NativeCore.WebGL;
 using QV.NativeCore.Windows;
+using QVFramework;
 using Stage;
 
 namespace QV.NativeCore;
@@ -17,7 +18,7 @@ public sealed class SdkModule : IHostModule
         services.Add(static () => new ComponentSlot<ULogin>());
         services.Add(static () => new LoginBook());
         services.Add<ILoginReportSink>(static () => new LoginReports.LogClientSink());
-        services.Add(static () => new WindowsChannelManager());
-        services.Add(static () => new WebGLChannelManager());
+        Singleton<WindowsChannelManager>.AddTo(services);
+        Singleton<WebGLChannelManager>.AddTo(services);
     }
 }
