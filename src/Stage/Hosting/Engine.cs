@@ -126,15 +126,11 @@ public static class Engine
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    private static void FailMainThread(string call) =>
-        throw new InvalidOperationException($"{call} must be called on a host's main thread, not on thread {Environment.CurrentManagedThreadId}");
-
-    /// <summary>In debug builds, fails with the name of the call when it is made off the host's main thread.</summary>
-    [Conditional("DEBUG")]
-    public static void AssertMainThread(string call)
+    private static void FailMainThread(string call)
     {
-        if (CurrentOrNull is { } h && !h.IsMainThread)
-            throw new InvalidOperationException($"{call} must be called on the main thread (thread {h.MainThreadId}), not on thread {Environment.CurrentManagedThreadId}");
+        // Off the fast path: name the main thread of the host the caller works for, when there is one.
+        string main = OwnOrNull is { } host ? $" (thread {host.MainThreadId})" : "";
+        throw new InvalidOperationException($"{call} must be called on a host's main thread{main}, not on thread {Environment.CurrentManagedThreadId}");
     }
 
     internal static void Attach(FrameHost host)

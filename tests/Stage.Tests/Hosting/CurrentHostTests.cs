@@ -1,4 +1,3 @@
-using System.Reflection;
 using Stage;
 
 namespace Platform.Tests.Hosting;
@@ -93,28 +92,33 @@ public sealed class CurrentHostTests : IDisposable
     }
 
     [Fact]
-    public void The_main_thread_assertion_names_the_call_and_both_threads()
+    public void The_main_thread_check_names_the_call_and_both_threads()
     {
-        // The assertion is compiled into debug builds only; called directly it runs in any build.
-        MethodInfo assert = typeof(Engine).GetMethod(nameof(Engine.AssertMainThread))!;
-        assert.Invoke(null, ["Scene.Load"]);
+        Engine.RequireMainThread("Scene.Load");
 
         int worker = 0;
         Exception? error = OnOtherThread(() =>
         {
             worker = Environment.CurrentManagedThreadId;
-            try
-            {
-                assert.Invoke(null, ["Scene.Load"]);
-                return null;
-            }
-            catch (TargetInvocationException e)
-            {
-                return e.InnerException;
-            }
+            return Record.Exception(() => Engine.RequireMainThread("Scene.Load"));
         });
 
         InvalidOperationException refused = Assert.IsType<InvalidOperationException>(error);
-        Assert.Equal($"Scene.Load must be called on the main thread (thread {test.Host.MainThreadId}), not on thread {worker}", refused.Message);
+        Assert.Equal($"Scene.Load must be called on a host's main thread (thread {test.Host.MainThreadId}), not on thread {worker}", refused.Message);
+    }
+
+    [Fact]
+    public void The_main_thread_check_refuses_a_thread_without_a_host_and_a_disposed_host()
+    {
+        Exception? noHost = OnOtherThread(() => Record.Exception(() => Engine.RequireMainThread("Scene.Load")), carryFlow: false);
+        Assert.StartsWith("Scene.Load must be called on a host's main thread, not on thread", Assert.IsType<InvalidOperationException>(noHost).Message);
+
+        Exception? disposed = OnOtherThread(() =>
+        {
+            var gone = new TemporaryHost();
+            gone.Dispose();
+            return Record.Exception(() => Engine.RequireMainThread("Scene.Load"));
+        }, carryFlow: false);
+        Assert.IsType<InvalidOperationException>(disposed);
     }
 }

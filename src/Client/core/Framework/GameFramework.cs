@@ -35,7 +35,7 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetModule<T>()
         where T : class, IGameFrameworkComponent
     {
-        Engine.AssertMainThread("GameFramework.GetModule");
+        Engine.RequireMainThread("GameFramework.GetModule");
         return updatersContainer.GetOrRegister<T>();
     }
 
@@ -43,14 +43,14 @@ public class GameFramework : ComponentSingleton<GameFramework>
     public T? GetLateUpdateModule<T>()
         where T : class, IGameModuleLateUpdater
     {
-        Engine.AssertMainThread("GameFramework.GetLateUpdateModule");
+        Engine.RequireMainThread("GameFramework.GetLateUpdateModule");
         return lateUpdatersContainer.GetOrRegister<T>();
     }
 
     /// <summary>Shuts the component of type T down at once; it leaves the tables at the next frame start.</summary>
     public void Release<T>()
     {
-        Engine.AssertMainThread("GameFramework.Release");
+        Engine.RequireMainThread("GameFramework.Release");
         Type type = typeof(T);
         if (!pendingList.Contains(type))
         {

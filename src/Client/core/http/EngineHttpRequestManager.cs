@@ -51,7 +51,7 @@ public sealed class EngineHttpRequestManager : SceneComponent
     public void SendRequest(HTTPMethods method, string url, Dictionary<string, string>? header, string? data,
         Action<int, string, string>? callback, bool urlEncoded)
     {
-        Engine.AssertMainThread("EngineHttpRequestManager.SendRequest");
+        Engine.RequireMainThread("EngineHttpRequestManager.SendRequest");
         WebRequest? request;
         string? refused = null;
         switch (method)
