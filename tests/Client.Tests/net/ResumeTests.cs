@@ -188,10 +188,10 @@ public sealed class ResumeTests
         await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.Accepted) >= 3, NetHarness.Bound);
         Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
 
-        // The caller's reconnect tries again at once.
+        // The caller's reconnect tries again at once; handed over, it shows as the channel connected again.
         net.Server.DefaultFaults = GameFaults.None;
         net.Service.Reconnect("silent");
-        Assert.Equal(UNetConnectStatus.Reconnecting, net.Service.GetConnectStatus("silent"));
+        net.ReadUntil("silent", r => r.Any(x => x.ToString() == "Status Connected 0"));
     }
 }
 

@@ -19,16 +19,9 @@ internal sealed partial class UNetChannelCore
     /// Queued, or refused before it is numbered when it would have to wait and the waiting queue is full:
     /// a numbered record is never dropped, so the server sees no gap and the caller no false success.
     /// </summary>
-    private UNetSendResult SendInternal(UNetOutgoingMessage message)
+    private UNetSendResult SendInternal(UNetOutgoingMessage message, bool admitted = false)
     {
-        if (actualStatus != UNetConnectStatus.Connected && message.Group != 0
-            && waitingSendMessagesQueue.Count >= Math.Max(1, configuration.WaitingSendQueueCapacity))
-        {
-            records.Recycle(message);
-            Error(UNetErrorCode.BeginSendError, Format("Waiting send queue is full ({0} records), the record was not sent.",
-                Math.Max(1, configuration.WaitingSendQueueCapacity)));
-            return UNetSendResult.Dropped;
-        }
+        if (!admitted && WouldRefuse(message.Group, 0)) return Refuse(message);
         message.Seq = message.Group != 0 ? ++sendSeq : 0;
         if (actualStatus == UNetConnectStatus.Connected)
         {
@@ -44,6 +37,26 @@ internal sealed partial class UNetChannelCore
         }
         return UNetSendResult.Queued;
     }
+
+    /// <summary>
+    /// Whether a record of this group given now would find the waiting queue full, counting the records
+    /// handed over but not yet taken. Safe from the caller's thread: it reads a status and a locked count.
+    /// </summary>
+    internal bool WouldRefuse(byte group, int handedOver) =>
+        actualStatus != UNetConnectStatus.Connected && group != 0
+        && waitingSendMessagesQueue.Count + handedOver >= Math.Max(1, configuration.WaitingSendQueueCapacity);
+
+    /// <summary>A record the caller was told was refused: recycled unnumbered, with the error record.</summary>
+    internal UNetSendResult Refuse(UNetOutgoingMessage message)
+    {
+        records.Recycle(message);
+        Error(UNetErrorCode.BeginSendError, Format("Waiting send queue is full ({0} records), the record was not sent.",
+            Math.Max(1, configuration.WaitingSendQueueCapacity)));
+        return UNetSendResult.Dropped;
+    }
+
+    /// <summary>A record the caller was told was queued: it is queued whatever the queue holds now.</summary>
+    internal void SendAdmitted(UNetOutgoingMessage message) => SendInternal(message, admitted: true);
 
     /// <summary>Records given while not connected go out behind whatever was queued first.</summary>
     private void FlushWaitingToSendQueue()

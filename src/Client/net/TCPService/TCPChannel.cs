@@ -66,6 +66,12 @@ public sealed partial class TCPChannel : IUNetChannel, IUNetChannelTransport
 
     public UNetSendResult Send(byte group, byte cmd, byte[] payload) => core.Send(group, cmd, payload);
 
+    internal bool WouldRefuse(byte group, int handedOver) => core.WouldRefuse(group, handedOver);
+
+    internal void Refuse(UNetOutgoingMessage message) => core.Refuse(message);
+
+    internal void SendAdmitted(UNetOutgoingMessage message) => core.SendAdmitted(message);
+
     public IUNetIncomingMessage? ReadMessage() => core.ReadMessage();
 
     /// <summary>The caller's reconnect: at once, without the countdown wait.</summary>

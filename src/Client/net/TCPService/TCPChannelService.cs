@@ -7,35 +7,44 @@ using Stage;
 namespace QV.UNet.TCPService;
 
 /// <summary>
-/// The TCP channel service: one background network thread runs every connection and every caller
-/// operation. A caller fills a command, queues it and waits until the thread has run it.
+/// The TCP channel service: one background network thread runs every connection. A caller never waits
+/// for it: operations without a result are handed over as commands and run in order on the network
+/// thread; answers are read from what the connections publish (status, address, server time, delivered
+/// records) or decided on the caller's thread (a send's answer, an outgoing record from the pool).
 /// </summary>
 public sealed class TCPChannelService : IUNetChannelService
 {
-    private readonly Dictionary<string, IUNetConnection> connections = new(StringComparer.Ordinal);
+    // The caller's map: connect calls add to it and Close removes from it at once, so every later call
+    // sees the id as the caller left it, whether or not the network thread has run the command yet.
+    private readonly Dictionary<string, TCPConnection> connections = new(StringComparer.Ordinal);
     private readonly Lock connectionsLock = new();
-    // Slim events: they spin briefly before blocking, which keeps a command's round trip short.
+    // Slim events: they spin briefly before blocking, which keeps a command's hand-over short.
     private readonly ManualResetEventSlim quitEvent = new(false);
     private readonly ManualResetEventSlim wakeEvent = new(false, 1000);
-    private readonly SemaphoreSlim mainThreadResetEvent = new(0);
     private readonly UNetSafeQueue<BaseCommandMethod> commandMethodQueue = new(2);
-    private readonly Lock callerLock = new();
+    // Spare command objects per kind: several may be queued at once, and a call allocates none once warm.
+    private readonly Dictionary<Type, UNetSafeQueue<BaseCommandMethod>> spares = new()
+    {
+        [typeof(ConnectDomainNameMethod)] = new(1), [typeof(ConnectDomainNameAysncMethod)] = new(1),
+        [typeof(ConnectIPAddressMethod)] = new(1), [typeof(ReconnectMethod)] = new(1),
+        [typeof(ForceProbeNetworkMethod)] = new(1), [typeof(CloseMethod)] = new(1),
+        [typeof(SendMessageMethod)] = new(4), [typeof(ShutdownMethod)] = new(1),
+    };
     private readonly IHostResolver resolver;
     private readonly INetReportSink reportSink;
     private readonly FrameHost host;
     private readonly UNetSwitches switches;
-    private readonly Commands commands = new();
     // After work the thread stays awake 50 µs, polling its sockets and the command queue: the caller's
     // next command or a small reply usually comes within that; longer spins lose more to preemption
     // on a busy machine than they save.
     private static readonly long AwakeTicks = Stopwatch.Frequency / 20000;
     private UNetConfiguration configuration = new();
-    // The map's connections in map order, kept by the network thread whenever it changes the map.
+    // The connections the network thread updates, in the order their connect commands ran; its own.
     private TCPConnection[] live = [];
     private bool awake;
     private Thread? networkThread;
     private volatile bool quitFlag;
-    private volatile bool stopped;
+    private bool stopped;
 
     public TCPChannelService() : this(SystemHostResolver.Shared, LogClientReportSink.Current)
     {
@@ -67,221 +76,176 @@ public sealed class TCPChannelService : IUNetChannelService
         networkThread.Start();
     }
 
+    /// <summary>
+    /// Unmaps every id at once and hands the closing of every connection to the network thread, which
+    /// ends after it; nothing waits for either.
+    /// </summary>
     public void Shutdown()
     {
-        lock (callerLock)
+        lock (connectionsLock)
         {
             if (stopped || networkThread == null) return;
-            commandMethodQueue.Enqueue(commands.Shutdown);
-            quitEvent.Set();
-            wakeEvent.Set();
-            mainThreadResetEvent.Wait();
             stopped = true;
-            quitFlag = true;
-            quitEvent.Reset();
-            wakeEvent.Set();
+            connections.Clear();
         }
+        commandMethodQueue.Enqueue(Take<ShutdownMethod>());
+        quitEvent.Set();
+        wakeEvent.Set();
     }
 
     public void Connect(UNetConnectConfiguration configuration, string hostName, int port)
     {
-        lock (callerLock)
-        {
-            var c = commands.ConnectDomainName;
-            c.ResetMethod();
-            c.Configuration = configuration;
-            c.DomainName = hostName;
-            c.Port = port;
-            Execute(c);
-        }
+        if (Admit(configuration) is not { } connection) return;
+        var c = Take<ConnectDomainNameMethod>();
+        c.Configuration = configuration;
+        c.DomainName = hostName;
+        c.Port = port;
+        HandOver(c, connection);
     }
 
     public void ConnectAsync(UNetConnectConfiguration configuration, string hostName, int port)
     {
-        lock (callerLock)
-        {
-            var c = commands.ConnectDomainNameAsync;
-            c.ResetMethod();
-            c.Configuration = configuration;
-            c.DomainName = hostName;
-            c.Port = port;
-            Execute(c);
-        }
+        if (Admit(configuration) is not { } connection) return;
+        var c = Take<ConnectDomainNameAysncMethod>();
+        c.Configuration = configuration;
+        c.DomainName = hostName;
+        c.Port = port;
+        HandOver(c, connection);
     }
 
+    /// <summary>
+    /// Opens the channel on the caller's thread (a socket connect that does not block), so a send right
+    /// after it is queued behind the key exchange; the network thread takes the connection over.
+    /// </summary>
     public void Connect(UNetConnectConfiguration configuration, IPAddress address, int port)
     {
-        lock (callerLock)
+        if (address == null)
         {
-            var c = commands.ConnectIPAddress;
-            c.ResetMethod();
-            c.Configuration = configuration;
-            c.IpAddress = address;
-            c.Port = port;
-            Execute(c);
+            StageLog.Exception(new ArgumentNullException(nameof(address)));
+            return;
         }
+        if (Admit(configuration, c => c.Connect(address, port)) is not { } connection) return;
+        var command = Take<ConnectIPAddressMethod>();
+        command.Configuration = configuration;
+        command.IpAddress = address;
+        command.Port = port;
+        HandOver(command, connection);
     }
 
     public void Reconnect(string id)
     {
-        lock (callerLock)
-        {
-            var c = commands.Reconnect;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-        }
+        if (Find(id) is { } connection) HandOver(Take<ReconnectMethod>(), connection);
     }
 
     public void ForceProbeNetwork(string id)
     {
-        lock (callerLock)
-        {
-            var c = commands.ForceProbeNetwork;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-        }
+        if (Find(id) is { } connection) HandOver(Take<ForceProbeNetworkMethod>(), connection);
     }
 
     public void Close(string id)
     {
-        lock (callerLock)
-        {
-            var c = commands.Close;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-        }
-    }
-
-    public UNetConnectStatus GetConnectStatus(string id)
-    {
-        lock (callerLock)
-        {
-            var c = commands.GetConnectStatus;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-            return c.Result;
-        }
-    }
-
-    public string GetConnectIP(string id)
-    {
-        lock (callerLock)
-        {
-            var c = commands.GetConnectIP;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-            return c.Result;
-        }
-    }
-
-    public long GetConnectServerTimestamp(string id)
-    {
-        lock (callerLock)
-        {
-            var c = commands.GetServerTimestamp;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-            return c.Result;
-        }
-    }
-
-    public IUNetOutgoingMessage? CreateMessage(string id)
-    {
-        lock (callerLock)
-        {
-            var c = commands.CreateMessage;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-            return c.Result;
-        }
-    }
-
-    public UNetSendResult Send(string id, IUNetOutgoingMessage message)
-    {
-        lock (callerLock)
-        {
-            var c = commands.SendMessage;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            c.Message = message;
-            Execute(c);
-            c.Message = null;
-            return c.Result;
-        }
-    }
-
-    public UNetSendResult Send(string id, byte group, byte cmd, byte[] payload)
-    {
-        lock (callerLock)
-        {
-            var c = commands.SendRaw;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            c.Group = group;
-            c.CMD = cmd;
-            c.Data = payload;
-            Execute(c);
-            c.Data = [];
-            return c.Result;
-        }
-    }
-
-    public IUNetIncomingMessage? ReadMessage(string id)
-    {
-        lock (callerLock)
-        {
-            var c = commands.ReadMessage;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            Execute(c);
-            var result = c.Result;
-            c.Result = null;
-            return result;
-        }
-    }
-
-    /// <summary>Reads on the caller's thread, without the command queue.</summary>
-    public IUNetIncomingMessage? ReadMessageAsync(string id)
-    {
+        TCPConnection? connection;
         lock (connectionsLock)
         {
-            return connections.TryGetValue(id, out var connection) ? connection.ReadMessage() : null;
+            if (!connections.Remove(id, out connection)) return;
         }
+        HandOver(Take<CloseMethod>(), connection);
     }
 
+    public UNetConnectStatus GetConnectStatus(string id) => Find(id)?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
+
+    public string GetConnectIP(string id) => Find(id)?.IpEndPoint?.Address.ToString() ?? string.Empty;
+
+    public long GetConnectServerTimestamp(string id) => Find(id)?.ServerTimestamp ?? 0;
+
+    /// <summary>From the connection's pool, which is safe from any thread.</summary>
+    public IUNetOutgoingMessage? CreateMessage(string id) => Find(id)?.CreateMessage();
+
+    public UNetSendResult Send(string id, IUNetOutgoingMessage message) =>
+        Find(id) is { } connection && message is UNetOutgoingMessage record ? HandOverSend(connection, record) : UNetSendResult.FailedNotConnected;
+
+    /// <summary>The payload is copied into a pooled record here, so the caller may reuse its array at once.</summary>
+    public UNetSendResult Send(string id, byte group, byte cmd, byte[] payload)
+    {
+        if (Find(id) is not { } connection) return UNetSendResult.FailedNotConnected;
+        var record = connection.CreateOutgoing();
+        record.Encode(group, cmd, payload);
+        return HandOverSend(connection, record);
+    }
+
+    /// <summary>The delivered records are read on the caller's thread: the same as <see cref="ReadMessageAsync"/>.</summary>
+    public IUNetIncomingMessage? ReadMessage(string id) => ReadMessageAsync(id);
+
+    /// <summary>Reads on the caller's thread, without the command queue.</summary>
+    public IUNetIncomingMessage? ReadMessageAsync(string id) => Find(id)?.ReadMessage();
+
+    /// <summary>Back to the connection's pool, which is safe from any thread.</summary>
     public void RecycleMessage(string id, IUNetIncomingMessage message)
     {
-        lock (callerLock)
-        {
-            var c = commands.RecycleMessage;
-            c.ResetMethod();
-            c.UniqueIdentifier = id;
-            c.Message = message;
-            Execute(c);
-            c.Message = null;
-        }
+        if (message != null) Find(id)?.RecycleMessage(message);
     }
 
     internal void Wake() => wakeEvent.Set();
 
-    /// <summary>
-    /// Queues a filled command and waits for the network thread; the caller holds the caller lock, so
-    /// two threads cannot overwrite each other's command. After shut-down nothing waits and the reset
-    /// (neutral) result stands.
-    /// </summary>
-    private void Execute(BaseCommandMethod command)
+    private T Take<T>() where T : BaseCommandMethod, new()
     {
-        if (stopped || networkThread == null) return;
+        var command = spares[typeof(T)].TryDequeue(out var spare) ? (T)spare : new T();
+        command.ResetMethod();
+        return command;
+    }
+
+    private void HandOver(BaseCommandMethod command, TCPConnection connection)
+    {
+        command.Connection = connection;
         commandMethodQueue.Enqueue(command);
         wakeEvent.Set();
-        mainThreadResetEvent.Wait();
+    }
+
+    /// <summary>The answer is decided here (see <see cref="TCPConnection.AdmitSend"/>); the network thread keeps to it.</summary>
+    private UNetSendResult HandOverSend(TCPConnection connection, UNetOutgoingMessage record)
+    {
+        var answer = connection.AdmitSend(record.Group);
+        if (answer == UNetSendResult.FailedNotConnected)
+        {
+            connection.Recycle(record);
+            return answer;
+        }
+        var c = Take<SendMessageMethod>();
+        c.Message = record;
+        c.Result = answer;
+        HandOver(c, connection);
+        return answer;
+    }
+
+    /// <summary>
+    /// Maps a new connection for the configuration's id; null (nothing mapped) for an id already mapped,
+    /// after shut-down, or when the configuration or <paramref name="open"/> fails, which is logged.
+    /// </summary>
+    private TCPConnection? Admit(UNetConnectConfiguration? configuration, Action<TCPConnection>? open = null)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(configuration);
+            ArgumentNullException.ThrowIfNull(configuration.UniqueIdentifier);
+            lock (connectionsLock)
+            {
+                if (stopped || networkThread == null || connections.ContainsKey(configuration.UniqueIdentifier)) return null;
+                var connection = new TCPConnection(configuration, resolver, reportSink, switches, Wake);
+                open?.Invoke(connection);
+                connections[configuration.UniqueIdentifier] = connection;
+                return connection;
+            }
+        }
+        catch (Exception e)
+        {
+            StageLog.Exception(e);
+            return null;
+        }
+    }
+
+    private TCPConnection? Find(string id)
+    {
+        lock (connectionsLock) return connections.TryGetValue(id, out var connection) ? connection : null;
     }
 
     private void NetworkLoop()
@@ -329,6 +293,7 @@ public sealed class TCPChannelService : IUNetChannelService
         return false;
     }
 
+    /// <summary>Runs the queued commands in order; one that raises is logged and ends this tick's commands.</summary>
     private void UpdateAsyncCommandMethod()
     {
         while (commandMethodQueue.TryDequeue(out var command))
@@ -339,12 +304,28 @@ public sealed class TCPChannelService : IUNetChannelService
             }
             catch (Exception e)
             {
-                mainThreadResetEvent.Release();
                 StageLog.Exception(e);
                 return;
             }
-            mainThreadResetEvent.Release();
+            finally
+            {
+                Spare(command);
+            }
         }
+    }
+
+    private void Spare(BaseCommandMethod command)
+    {
+        command.ResetMethod();
+        command.Connection = null;
+        switch (command)
+        {
+            case ConnectDomainNameMethod c: c.Configuration = null; break;
+            case ConnectDomainNameAysncMethod c: c.Configuration = null; break;
+            case ConnectIPAddressMethod c: (c.Configuration, c.IpAddress) = (null, null); break;
+            case SendMessageMethod c: c.Message = null; break;
+        }
+        spares[command.GetType()].Enqueue(command);
     }
 
     private void UpdateConnections()
@@ -362,106 +343,47 @@ public sealed class TCPChannelService : IUNetChannelService
         }
     }
 
-    private IUNetConnection? Find(string id)
-    {
-        lock (connectionsLock) return connections.TryGetValue(id, out var connection) ? connection : null;
-    }
-
-    private void AddConnection(UNetConnectConfiguration? configuration, Action<TCPConnection> connect)
-    {
-        ArgumentNullException.ThrowIfNull(configuration);
-        ArgumentNullException.ThrowIfNull(configuration.UniqueIdentifier);
-        if (Find(configuration.UniqueIdentifier) != null) return;
-        var connection = new TCPConnection(configuration, resolver, reportSink, switches, Wake);
-        connect(connection);
-        lock (connectionsLock) connections[configuration.UniqueIdentifier] = connection;
-        Relist();
-    }
-
-    private void Relist()
-    {
-        lock (connectionsLock) live = [.. connections.Values.Cast<TCPConnection>()];
-    }
-
     private void AsyncCommandMethodExecute(BaseCommandMethod command)
     {
+        var connection = command.Connection!;
         switch (command)
         {
             case ConnectDomainNameMethod c:
-                AddConnection(c.Configuration, x => x.Connect(c.DomainName, c.Port));
+                Adopt(connection, x => x.Connect(c.DomainName, c.Port));
                 break;
             case ConnectDomainNameAysncMethod c:
-                AddConnection(c.Configuration, x => x.ConnectAsync(c.DomainName, c.Port));
+                Adopt(connection, x => x.ConnectAsync(c.DomainName, c.Port));
                 break;
-            case ConnectIPAddressMethod c:
-                ArgumentNullException.ThrowIfNull(c.IpAddress);
-                AddConnection(c.Configuration, x => x.Connect(c.IpAddress, c.Port));
+            case ConnectIPAddressMethod:
+                // The channel was opened on the caller's thread.
+                Adopt(connection, null);
                 break;
-            case ReconnectMethod c:
-                Find(c.UniqueIdentifier)?.Reconnect();
+            case ReconnectMethod:
+                connection.Reconnect();
                 break;
-            case ForceProbeNetworkMethod c:
-                Find(c.UniqueIdentifier)?.ForceProbeNetwork();
+            case ForceProbeNetworkMethod:
+                connection.ForceProbeNetwork();
                 break;
-            case CloseMethod c:
-                Find(c.UniqueIdentifier)?.Close();
-                lock (connectionsLock) connections.Remove(c.UniqueIdentifier);
-                Relist();
-                break;
-            case GetConnectStatusMethod c:
-                c.Result = Find(c.UniqueIdentifier)?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
-                break;
-            case GetConnectIPMethod c:
-                c.Result = Find(c.UniqueIdentifier)?.IpEndPoint?.Address.ToString() ?? string.Empty;
-                break;
-            case GetConnectServerTimestampMethod c:
-                c.Result = Find(c.UniqueIdentifier)?.ServerTimestamp ?? 0;
-                break;
-            case CreateMessageMethod c:
-                c.Result = Find(c.UniqueIdentifier)?.CreateMessage();
+            case CloseMethod:
+                connection.Close();
+                live = [.. live.Where(x => !ReferenceEquals(x, connection))];
                 break;
             case SendMessageMethod c:
-                c.Result = Find(c.UniqueIdentifier) is { } target && c.Message != null ? target.Send(c.Message) : UNetSendResult.FailedNotConnected;
-                break;
-            case SendRawMethod c:
-                c.Result = Find(c.UniqueIdentifier)?.Send(c.Group, c.CMD, c.Data) ?? UNetSendResult.FailedNotConnected;
-                break;
-            case ReadMessageMethod c:
-                lock (connectionsLock) c.Result = connections.TryGetValue(c.UniqueIdentifier, out var reader) ? reader.ReadMessage() : null;
-                break;
-            case RecycleMessageMethod c:
-                if (c.Message != null) Find(c.UniqueIdentifier)?.RecycleMessage(c.Message);
+                connection.TakeSend((UNetOutgoingMessage)c.Message!, c.Result);
                 break;
             case ShutdownMethod:
-                IUNetConnection[] all;
-                lock (connectionsLock)
-                {
-                    all = [.. connections.Values];
-                    connections.Clear();
-                    live = [];
-                }
-                foreach (var connection in all) connection.Close();
+                var all = live;
+                live = [];
+                foreach (var each in all) each.Close();
+                quitFlag = true;
                 break;
         }
     }
 
-    /// <summary>This service's command objects, reused for every call.</summary>
-    private sealed class Commands
+    private void Adopt(TCPConnection connection, Action<TCPConnection>? connect)
     {
-        public readonly RecycleMessageMethod RecycleMessage = new();
-        public readonly ReadMessageMethod ReadMessage = new();
-        public readonly SendRawMethod SendRaw = new();
-        public readonly SendMessageMethod SendMessage = new();
-        public readonly CreateMessageMethod CreateMessage = new();
-        public readonly GetConnectStatusMethod GetConnectStatus = new();
-        public readonly CloseMethod Close = new();
-        public readonly ReconnectMethod Reconnect = new();
-        public readonly ConnectIPAddressMethod ConnectIPAddress = new();
-        public readonly ConnectDomainNameMethod ConnectDomainName = new();
-        public readonly ShutdownMethod Shutdown = new();
-        public readonly GetConnectServerTimestampMethod GetServerTimestamp = new();
-        public readonly GetConnectIPMethod GetConnectIP = new();
-        public readonly ConnectDomainNameAysncMethod ConnectDomainNameAsync = new();
-        public readonly ForceProbeNetworkMethod ForceProbeNetwork = new();
+        // Listed first: a lookup that raises still leaves the connection to its updates and to Close.
+        live = [.. live, connection];
+        connect?.Invoke(connection);
     }
 }

@@ -8,7 +8,8 @@ namespace QV.UNet.TCPService;
 /// <summary>
 /// One connection id of the TCP service: looks the host up, races one channel per address, keeps the
 /// first to finish the key exchange as master and serves the caller through it. Network thread only,
-/// except the asynchronous lookup's completion.
+/// except the asynchronous lookup's completion and what the caller reads without waiting (status,
+/// address, server time, delivered records, the record pools, a send's answer).
 /// </summary>
 public sealed class TCPConnection : IUNetConnection
 {
@@ -28,6 +29,7 @@ public sealed class TCPConnection : IUNetConnection
     private double startDnsResolveTime;
     private double resolveDnsTime;
     private UNetIncomingMessage? dnsErrorMessage;
+    private int handedOverSends;
 
     internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, UNetSwitches switches, Action wake)
     {
@@ -209,6 +211,28 @@ public sealed class TCPConnection : IUNetConnection
 
     public UNetSendResult Send(byte group, byte cmd, byte[] payload) =>
         masterChannel?.Send(group, cmd, payload) ?? UNetSendResult.FailedNotConnected;
+
+    /// <summary>
+    /// Caller's thread: the answer to a send handed over now. No channel yet (a host lookup still runs)
+    /// fails it; a full waiting queue refuses it, counting the sends handed over but not yet taken.
+    /// </summary>
+    internal UNetSendResult AdmitSend(byte group)
+    {
+        if (Volatile.Read(ref masterChannel) is not { } master) return UNetSendResult.FailedNotConnected;
+        if (master.WouldRefuse(group, Volatile.Read(ref handedOverSends))) return UNetSendResult.Dropped;
+        Interlocked.Increment(ref handedOverSends);
+        return UNetSendResult.Queued;
+    }
+
+    /// <summary>Network thread: carries out the answer <see cref="AdmitSend"/> gave.</summary>
+    internal void TakeSend(UNetOutgoingMessage message, UNetSendResult answer)
+    {
+        var master = masterChannel;
+        if (answer == UNetSendResult.Queued) Interlocked.Decrement(ref handedOverSends);
+        if (master == null) records.Recycle(message);
+        else if (answer == UNetSendResult.Queued) master.SendAdmitted(message);
+        else master.Refuse(message);
+    }
 
     /// <summary>
     /// The pending lookup error first, then the master's records. While several channels still race,
