@@ -405,4 +405,33 @@ public sealed class ResourceUpdaterStateTests
         Assert.Equal(2, updater.UpdateCandidateCount);
         updater.Shutdown();
     }
+
+    [Fact]
+    public async Task Verified_files_left_at_a_reset_are_listed_without_the_caller_waiting_for_the_disk()
+    {
+        await using HotUpdateRig rig = await HotUpdateRig.StartAsync(1);
+        var writer = new ResourceManager.UpdateListWriter(rig.Module);
+        writer.AddVerified(new ResourceManager.ResourceUpdater.UpdateInfo(new ResourceManager.ResourceName("a.ab", 3), 9, "m1", 9, "m1", rig.ReadWrite("a.ab"), false));
+
+        // A pipe in place of the list's temporary file holds the write until this test reads it.
+        string temp = rig.ReadWrite("AssetBundle.json.tmp");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [temp]))
+        {
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var flush = Task.Run(writer.FlushPendingWithoutWaiting);
+        Assert.Same(flush, await Task.WhenAny(flush, Task.Delay(TimeSpan.FromSeconds(30))));
+        await flush;
+        Assert.Equal(0, writer.PendingCount);
+
+        // Read by a tool that takes no file lock, as the writer locks its file.
+        using var cat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("cat", [temp]) { RedirectStandardOutput = true })!;
+        var read = cat.StandardOutput.ReadToEndAsync();
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))));
+        string list = await read;
+        Assert.Contains("a.ab", list, StringComparison.Ordinal);
+        Assert.Contains("m1", list, StringComparison.Ordinal);
+    }
 }

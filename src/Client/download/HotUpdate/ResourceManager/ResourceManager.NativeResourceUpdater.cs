@@ -84,7 +84,7 @@ public sealed partial class ResourceManager
 
         public override void Reset()
         {
-            listWriter.WaitingWriteVersionData(10_000);
+            listWriter.FlushPendingWithoutWaiting();
             downloadManager.RemoveAllDownloads();
             batchSent = false;
             queue.Clear();
@@ -102,7 +102,7 @@ public sealed partial class ResourceManager
             }
 
             downloadManager.Shutdown();
-            listWriter.WaitingWriteVersionData(10_000);
+            listWriter.FlushPendingWithoutWaiting();
             queue.Clear();
             groups.Clear();
             alreadyFailed = false;

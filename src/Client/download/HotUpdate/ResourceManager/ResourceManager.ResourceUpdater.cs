@@ -142,7 +142,7 @@ public sealed partial class ResourceManager
 
         public override void RetryDownload()
         {
-            listWriter.WaitingWriteVersionData(1000);
+            listWriter.FlushPendingWithoutWaiting();
             lastStartTime = DateTime.UtcNow;
             alreadyFailed = false;
             failureFlag = false;
@@ -163,7 +163,7 @@ public sealed partial class ResourceManager
 
         public override void Reset()
         {
-            listWriter.WaitingWriteVersionData(10_000);
+            listWriter.FlushPendingWithoutWaiting();
             ClearRunState();
             listWriter.Reset();
             rangeDownloadValid = true;
@@ -171,7 +171,7 @@ public sealed partial class ResourceManager
 
         public override void Shutdown()
         {
-            listWriter.WaitingWriteVersionData(10_000);
+            listWriter.FlushPendingWithoutWaiting();
             Unsubscribe();
             ClearRunState();
         }

@@ -12,6 +12,8 @@ public sealed partial class ResourceManager
         public const int GenerateReadWriteVersionListLength = 0x100000;
 
         private readonly object writeFileLocker = new();
+        // Held while the two files are replaced: writes replace them one at a time, in the order they took their lists.
+        private readonly object replaceLocker = new();
         private readonly ManualResetEventSlim waitVersionWriteEvent = new(false);
         private readonly Dictionary<ResourceName, ReadWriteResourceInfo> cachedUpdateInfo = new(new ResourceNameComparer());
         private readonly ResourceManager resourceManager;
@@ -22,6 +24,8 @@ public sealed partial class ResourceManager
         private int currentGenerateReadWriteVersionListLength;
         private int writeVersionFileState;
         private int pendingWriteVersionCount;
+        private long listsTaken;
+        private long listsReplaced;
 
         public UpdateListWriter(ResourceManager resourceManager)
         {
@@ -127,19 +131,32 @@ public sealed partial class ResourceManager
             }
         }
 
-        /// <summary>Waits up to the bound for a running write; verified files with no write under way are listed now.</summary>
-        public void WaitingWriteVersionData(int maxWaitTime)
+        /// <summary>
+        /// For the main thread, which never waits for a write: verified files with no write under way are
+        /// merged into the lists now and their files replaced on the pool; a running write ends by itself,
+        /// and files are replaced in the order their lists were taken, so a late write never puts older lists back.
+        /// </summary>
+        public void FlushPendingWithoutWaiting()
         {
             if (Volatile.Read(ref pendingWriteVersionCount) != 0 && TryClaimWrite())
             {
-                // Verified files with no write under way: list them now rather than wait for a write that is not coming.
-                GenerateReadWriteVersionList();
-                return;
-            }
+                waitVersionWriteEvent.Reset();
+                Lists lists;
+                try
+                {
+                    lists = Merge();
+                }
+                catch
+                {
+                    Release();
+                    throw;
+                }
 
-            if (Volatile.Read(ref writeVersionFileState) != 0 || Volatile.Read(ref pendingWriteVersionCount) != 0)
+                Task.Run(() => ReplaceAndRelease(lists));
+                Stage.StageLog.Info("Resource updater reset");
+            }
+            else if (Volatile.Read(ref writeVersionFileState) != 0)
             {
-                waitVersionWriteEvent.Wait(maxWaitTime);
                 Stage.StageLog.Info("Resource updater reset");
             }
         }
@@ -190,67 +207,108 @@ public sealed partial class ResourceManager
         private void GenerateReadWriteVersionList()
         {
             waitVersionWriteEvent.Reset();
+            Lists lists;
             try
             {
-                LocalVersionList snapshot;
-                RecordInfo record;
-                lock (writeFileLocker)
+                lists = Merge();
+            }
+            catch
+            {
+                Release();
+                throw;
+            }
+
+            ReplaceAndRelease(lists);
+        }
+
+        /// <summary>The verified batch merged in, and copies of both lists to write outside the lock.</summary>
+        private Lists Merge()
+        {
+            lock (writeFileLocker)
+            {
+                recordInfo.downloadedCount += cachedUpdateInfo.Count;
+                SortedDictionary<ResourceName, ReadWriteResourceInfo>? map = resourceManager.ReadWriteResourceInfos;
+                foreach ((ResourceName name, ReadWriteResourceInfo info) in cachedUpdateInfo)
                 {
-                    recordInfo.downloadedCount += cachedUpdateInfo.Count;
-                    SortedDictionary<ResourceName, ReadWriteResourceInfo>? map = resourceManager.ReadWriteResourceInfos;
-                    foreach ((ResourceName name, ReadWriteResourceInfo info) in cachedUpdateInfo)
+                    map?.TryAdd(name, info);
+                    recordInfo.downloadedLength += info.Length;
+                    versionList.manifiest!.Add(new Resource { path = name.Name, md5 = info.Md5, size = info.Length, zipPath = string.Empty });
+                    if (recordInfo.groupRecordInfos.TryGetValue(name.Priority, out GroupRecordInfo? group))
                     {
-                        map?.TryAdd(name, info);
-                        recordInfo.downloadedLength += info.Length;
-                        versionList.manifiest!.Add(new Resource { path = name.Name, md5 = info.Md5, size = info.Length, zipPath = string.Empty });
-                        if (recordInfo.groupRecordInfos.TryGetValue(name.Priority, out GroupRecordInfo? group))
-                        {
-                            group.downloadedCount++;
-                            group.downloadedLength += info.Length;
-                        }
-                        else
-                        {
-                            recordInfo.groupRecordInfos[name.Priority] = new GroupRecordInfo { downloadedCount = 1, downloadedLength = info.Length };
-                        }
+                        group.downloadedCount++;
+                        group.downloadedLength += info.Length;
+                    }
+                    else
+                    {
+                        recordInfo.groupRecordInfos[name.Priority] = new GroupRecordInfo { downloadedCount = 1, downloadedLength = info.Length };
+                    }
+                }
+
+                cachedUpdateInfo.Clear();
+                versionList.version = resourceManager.InternalResourceVersion ?? string.Empty;
+                var snapshot = new LocalVersionList { version = versionList.version, manifiest = [.. versionList.manifiest!] };
+                var record = new RecordInfo
+                {
+                    versionMD5 = recordInfo.versionMD5,
+                    downloadedCount = recordInfo.downloadedCount,
+                    downloadedLength = recordInfo.downloadedLength,
+                    groupRecordInfos = recordInfo.groupRecordInfos.ToDictionary(p => p.Key, p => new GroupRecordInfo { downloadedCount = p.Value.downloadedCount, downloadedLength = p.Value.downloadedLength }),
+                };
+                return new Lists(snapshot, record, ++listsTaken);
+            }
+        }
+
+        private void ReplaceAndRelease(Lists lists)
+        {
+            try
+            {
+                lock (replaceLocker)
+                {
+                    // Lists taken before those already on disk would put older lists back.
+                    if (lists.Order < listsReplaced)
+                    {
+                        return;
                     }
 
-                    cachedUpdateInfo.Clear();
-                    versionList.version = resourceManager.InternalResourceVersion ?? string.Empty;
-                    snapshot = new LocalVersionList { version = versionList.version, manifiest = [.. versionList.manifiest!] };
-                    record = new RecordInfo
-                    {
-                        versionMD5 = recordInfo.versionMD5,
-                        downloadedCount = recordInfo.downloadedCount,
-                        downloadedLength = recordInfo.downloadedLength,
-                        groupRecordInfos = recordInfo.groupRecordInfos.ToDictionary(p => p.Key, p => new GroupRecordInfo { downloadedCount = p.Value.downloadedCount, downloadedLength = p.Value.downloadedLength }),
-                    };
-                }
-
-                Directory.CreateDirectory(Path.GetDirectoryName(readWriteVersionListFileName)!);
-                try
-                {
-                    VersionListFiles.ReplaceListAndRecord(
-                        readWriteVersionListFileName, s => resourceManager.ReadWriteVersionListSerializer!.Serialize(s, snapshot),
-                        recordInfoFileName, s => VersionListFiles.WriteRecordInfo(s, record));
-                }
-                catch (Exception exception)
-                {
-                    DeleteQuietly(VersionListFiles.TempPathOf(readWriteVersionListFileName));
-                    DeleteQuietly(VersionListFiles.TempPathOf(recordInfoFileName));
-                    Log.Error(exception.ToString());
+                    listsReplaced = lists.Order;
+                    Replace(lists);
                 }
             }
             finally
             {
-                Interlocked.Exchange(ref currentGenerateReadWriteVersionListLength, 0);
-                lock (writeFileLocker)
-                {
-                    writeVersionFileState = 0;
-                }
-
-                waitVersionWriteEvent.Set();
+                Release();
             }
         }
+
+        private void Replace(Lists lists)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(readWriteVersionListFileName)!);
+            try
+            {
+                VersionListFiles.ReplaceListAndRecord(
+                    readWriteVersionListFileName, s => resourceManager.ReadWriteVersionListSerializer!.Serialize(s, lists.VersionList),
+                    recordInfoFileName, s => VersionListFiles.WriteRecordInfo(s, lists.Record));
+            }
+            catch (Exception exception)
+            {
+                DeleteQuietly(VersionListFiles.TempPathOf(readWriteVersionListFileName));
+                DeleteQuietly(VersionListFiles.TempPathOf(recordInfoFileName));
+                Log.Error(exception.ToString());
+            }
+        }
+
+        private void Release()
+        {
+            Interlocked.Exchange(ref currentGenerateReadWriteVersionListLength, 0);
+            lock (writeFileLocker)
+            {
+                writeVersionFileState = 0;
+            }
+
+            waitVersionWriteEvent.Set();
+        }
+
+        private sealed record Lists(LocalVersionList VersionList, RecordInfo Record, long Order);
 
         private static void DeleteQuietly(string path)
         {
