@@ -382,9 +382,9 @@ public sealed class DatabaseManager
             return rc;
         }
 
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        long waitStart = Engine.TimeProvider.GetTimestamp();
         var limit = TimeSpan.FromSeconds(connection!.DefaultTimeout);
-        while (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && waited.Elapsed < limit)
+        while (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && Engine.TimeProvider.GetElapsedTime(waitStart) < limit)
         {
             raw.sqlite3_reset(statement);
             Thread.Sleep(BusyRetryMilliseconds);

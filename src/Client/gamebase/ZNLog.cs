@@ -43,7 +43,7 @@ public static class ZNLog
     }
 
     /// <summary>Local time, hours and minutes.</summary>
-    public static string GetTime() => DateTime.Now.ToString("HH:mm", CultureInfo.InvariantCulture);
+    public static string GetTime() => Engine.TimeProvider.GetLocalNow().ToString("HH:mm", CultureInfo.InvariantCulture);
 
     public static string GetOutput(string s, params object?[]? par) => "[" + GetTime() + "] : " + Format(s, par);
 

@@ -1,15 +1,14 @@
-using System.Diagnostics;
+using Stage;
 
 namespace QV.UNet;
 
-/// <summary>The network client's clock: monotonic seconds for time-outs, Unix seconds for the wire.</summary>
+/// <summary>
+/// The network client's clock, read from the host's time provider: monotonic seconds for time-outs (only
+/// differences mean anything), Unix seconds for the wire.
+/// </summary>
 public static class UNetTime
 {
-    private static readonly long epoch = DateTime.UnixEpoch.Ticks;
-    private static readonly long timeInitialized = Stopwatch.GetTimestamp();
-    private static readonly double InvFreq = 1.0 / Stopwatch.Frequency;
+    public static double Now => Engine.TimeProvider.GetElapsedTime(0).TotalSeconds;
 
-    public static double Now => (Stopwatch.GetTimestamp() - timeInitialized) * InvFreq;
-
-    public static long ClientNowSeconds() => (DateTime.UtcNow.Ticks - epoch) / TimeSpan.TicksPerSecond;
+    public static long ClientNowSeconds() => Engine.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
 }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using QV.NetworkProbe.LogData;
+using Stage;
 
 namespace QV.NetworkProbe;
 
@@ -11,7 +11,7 @@ internal sealed partial class ProbeState
     /// <summary>GET of the URL as text; reports "RequestConfig" and gives the body, "" on failure.</summary>
     public async Task<string> RequestConfig(string url, string remoteIp)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var uri = new Uri(url, UriKind.Absolute);
         var record = new HttpLogData { Domain = HostOf(uri) };
         var (timeout, linked) = Deadline();
@@ -51,7 +51,7 @@ internal sealed partial class ProbeState
     /// <summary>A GET that ends at the response headers; any status is an answer.</summary>
     public async Task CheckHttpStatus(string url)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var uri = new Uri(url, UriKind.Absolute);
         var record = new HttpLogData { Domain = HostOf(uri) };
         HttpRequestMessage? request = null;
@@ -111,7 +111,7 @@ internal sealed partial class ProbeState
 
     public async Task CreateTcpConnectTask(IPEndPoint endpoint, string host, string address)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var record = new TcpLogData { Domain = host, RemoteIp = address };
         Socket? socket = null;
         try

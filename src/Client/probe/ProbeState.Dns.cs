@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using QV.NetworkProbe.LogData;
 using QVFramework;
+using Stage;
 
 namespace QV.NetworkProbe;
 
@@ -23,7 +23,7 @@ internal sealed partial class ProbeState
 
     public async Task SystemDnsResolve(string host)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var record = new DnsLogData { domain = host, name = "System" };
         try
         {
@@ -55,7 +55,7 @@ internal sealed partial class ProbeState
 
     public async Task GoogleDnsResolve(string host)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var record = new DnsLogData { domain = host, name = "Google" };
         try
         {
@@ -81,7 +81,7 @@ internal sealed partial class ProbeState
     /// <summary>GET of the template for the host; only a failure is reported (then "").</summary>
     public async Task<string> CustomDnsResolve(string host, string template, string name)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         var (timeout, linked) = Deadline();
         try
         {

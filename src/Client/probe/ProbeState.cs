@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using QV.NetworkProbe.CustomHttpHandler;
@@ -196,7 +195,7 @@ internal sealed partial class ProbeState : IDisposable
         return parts.Length == 2 && parts[0].Length > 0 ? (parts[0], parts[1]) : (null, "");
     }
 
-    private static int ElapsedMilliseconds(long start) => (int)(Stopwatch.GetElapsedTime(start).Ticks / TicksPerMillisecond);
+    private static int ElapsedMilliseconds(long start) => (int)(Engine.TimeProvider.GetElapsedTime(start).Ticks / TicksPerMillisecond);
 
     private TimeSpan Limit() => TimeSpan.FromMilliseconds(Math.Min(TimeoutInSec * 1000.0, int.MaxValue - 1));
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using QV.UNet;
 using Stage;
 
@@ -11,7 +10,7 @@ namespace QV.Launch;
 /// </summary>
 public abstract class EchoStation : Station
 {
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly long clockStart = Engine.TimeProvider.GetTimestamp();
     private string id = string.Empty;
     private string address = string.Empty;
     private bool started;
@@ -47,11 +46,11 @@ public abstract class EchoStation : Station
         }
         var status = client.GetConnectStatus(id);
         SetLine(0, $"{address}: {status}", status == UNetConnectStatus.Connected ? Good : Dim);
-        if (status == UNetConnectStatus.Connected && clock.Elapsed.TotalSeconds >= nextEcho)
+        if (status == UNetConnectStatus.Connected && Engine.TimeProvider.GetElapsedTime(clockStart).TotalSeconds >= nextEcho)
         {
-            nextEcho = clock.Elapsed.TotalSeconds + 1;
+            nextEcho = Engine.TimeProvider.GetElapsedTime(clockStart).TotalSeconds + 1;
             var payload = new byte[8];
-            BinaryPrimitives.WriteInt64BigEndian(payload, Stopwatch.GetTimestamp());
+            BinaryPrimitives.WriteInt64BigEndian(payload, Engine.TimeProvider.GetTimestamp());
             client.Send(id, 1, 1, payload);
         }
     }
@@ -62,7 +61,7 @@ public abstract class EchoStation : Station
         {
             case UNetIncomingMessageType.Data when message.Group == 1 && message.Data is { Length: 8 } data:
                 echoes++;
-                double roundTrip = Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64BigEndian(data)).TotalMilliseconds;
+                double roundTrip = Engine.TimeProvider.GetElapsedTime(BinaryPrimitives.ReadInt64BigEndian(data)).TotalMilliseconds;
                 SetLine(1, $"{echoes} echoes, last round trip {roundTrip:F2} ms{RoundTripNote}", Good);
                 ReportOutcome(true, $"{address} echoed in {roundTrip:F2} ms");
                 break;

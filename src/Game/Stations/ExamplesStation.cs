@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using QV.Log;
 using QV.UNet;
@@ -16,7 +15,7 @@ public sealed class ExamplesStation : Station
     private static readonly string[] PanelButtons = ["InitLog", "Send", "CacheSend", "Flexible", "SendMany", "Close", "CloseGUILabel"];
     private static readonly string[] MultiIds = ["multi_a", "multi_b"];
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly long started = Engine.TimeProvider.GetTimestamp();
     private readonly Dictionary<string, int> replies = new();
     private UNetTestExample? single;
     private MultipleConnectExample? multi;
@@ -82,7 +81,7 @@ public sealed class ExamplesStation : Station
             panel.Button("SendMany")!.Click();
         }
 
-        double now = clock.Elapsed.TotalSeconds;
+        double now = Engine.TimeProvider.GetElapsedTime(started).TotalSeconds;
         if (single != null && multi != null && now >= nextSend)
         {
             nextSend = now + 2;
@@ -97,9 +96,9 @@ public sealed class ExamplesStation : Station
         {
             // The quick command: the frame waits only for the background thread's answer.
             nextHandOff = now + 5;
-            var watch = Stopwatch.StartNew();
+            long handOffStart = Engine.TimeProvider.GetTimestamp();
             sync.Test2();
-            handOff = $"Thread BG answered the hand-off in {watch.Elapsed.TotalMilliseconds:F2} ms";
+            handOff = $"Thread BG answered the hand-off in {Engine.TimeProvider.GetElapsedTime(handOffStart).TotalMilliseconds:F2} ms";
         }
 
         ClearLines();

@@ -177,7 +177,7 @@ public sealed class GameBaseStation : Station
         var colours = new[] { new Vector4(1, 0.2f, 0.1f, 1), new Vector4(0.2f, 0.9f, 0.3f, 1), new Vector4(0.3f, 0.5f, 1, 1) };
         glow.settings.glowColor = colours[ticks / 2 % colours.Length];
         var (r, c) = (renderer, camera);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long renderStart = Engine.TimeProvider.GetTimestamp();
         rendering = Task.Run(() =>
         {
             r.Device.ClearJournal();
@@ -185,7 +185,7 @@ public sealed class GameBaseStation : Station
             var png = r.Device.Target(RenderTargetId.CameraTarget)!.ToPng();
             int blurs = r.Device.Journal.Count(x => x.Kind == RenderCommandKind.Copy && x.Material?.Name == "Blur");
             var mask = r.Device.Globals.Texture("_MaskSoildColor");
-            renderLine = $"Glow {blurs} blurs, mask {mask?.Width}×{mask?.Height}, {watch.ElapsedMilliseconds} ms";
+            renderLine = $"Glow {blurs} blurs, mask {mask?.Width}×{mask?.Height}, {(long)Engine.TimeProvider.GetElapsedTime(renderStart).TotalMilliseconds} ms";
             return png;
         });
     }

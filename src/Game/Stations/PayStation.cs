@@ -105,7 +105,7 @@ public sealed class PayStation : Station, IPayListener
         {
             if (host.Input.WasClicked(buyKeys[id]))
             {
-                string orderId = $"sample-{Environment.TickCount64:x}-{++orders}";
+                string orderId = $"sample-{Engine.TimeProvider.GetTimestamp():x}-{++orders}";
                 started.Add(orderId);
                 SetLine(1, $"order {orderId}: {id} in the store…", Dim);
                 controller.StartPay(orderId, id);

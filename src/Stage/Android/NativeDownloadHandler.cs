@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Stage;
@@ -282,7 +281,8 @@ public sealed class NativeDownloadHandler : IDisposable
         });
         byte[] buffer = new byte[1 << 16];
         long written = 0;
-        var clock = Stopwatch.StartNew();
+        TimeProvider time = Engine.TimeProvider;
+        long clockStart = time.GetTimestamp();
         TimeSpan lastProgress = TimeSpan.Zero;
         long lastBytes = 0;
         while (true)
@@ -301,11 +301,12 @@ public sealed class NativeDownloadHandler : IDisposable
             });
             written += read;
             long total = Interlocked.Add(ref done, read);
-            if (clock.Elapsed - lastProgress >= ProgressInterval)
+            TimeSpan elapsed = time.GetElapsedTime(clockStart);
+            if (elapsed - lastProgress >= ProgressInterval)
             {
-                double seconds = (clock.Elapsed - lastProgress).TotalSeconds;
+                double seconds = (elapsed - lastProgress).TotalSeconds;
                 speed = (float)((written - lastBytes) / Math.Max(seconds, 1e-3));
-                lastProgress = clock.Elapsed;
+                lastProgress = elapsed;
                 lastBytes = written;
                 Progress(total);
             }

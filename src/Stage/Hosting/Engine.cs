@@ -63,6 +63,12 @@ public static class Engine
 
     public static FrameTime Time => Host.Time;
 
+    /// <summary>
+    /// Real time for durations, time-outs and wall stamps off the frame clock: the caller's host's provider,
+    /// the system's for code that works for no host (time is not per-host state, only its source is).
+    /// </summary>
+    public static TimeProvider TimeProvider => OwnOrNull?.TimeProvider ?? TimeProvider.System;
+
     public static PreferenceStore Preferences => Host.Preferences;
 
     public static AppInfo App => Host.App;

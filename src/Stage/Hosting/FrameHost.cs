@@ -35,6 +35,7 @@ public sealed class FrameHost : IDisposable
         Services = new HostServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         Clock = options.Clock ?? new ManualClock();
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Time = new FrameTime { Clock = Clock };
 
         var readOnly = Path.GetFullPath(options.ReadOnlyDataPath);
@@ -103,6 +104,9 @@ public sealed class FrameHost : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IFrameClock Clock { get; }
+
+    /// <summary>Real time off the frame clock: time-outs, durations on worker threads, wall stamps.</summary>
+    public TimeProvider TimeProvider { get; }
 
     /// <summary>What holds the frame rate; none: each frame follows the last at once.</summary>
     public FramePacer? Pacer { get; }
@@ -222,10 +226,10 @@ public sealed class FrameHost : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan bound, float? seconds = null)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long start = TimeProvider.GetTimestamp();
         while (!condition())
         {
-            if (HasQuit || watch.Elapsed > bound) return condition();
+            if (HasQuit || TimeProvider.GetElapsedTime(start) > bound) return condition();
             Step(seconds);
             if (!condition() && Clock is ManualClock) Thread.Sleep(1);
         }

@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>The time source of the frames; none: a manual clock (tests).</summary>
     public IFrameClock? Clock { get; set; }
 
+    /// <summary>Real time for what is not paced by frames (time-outs, durations on worker threads, wall stamps); the system's by default.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
     /// <summary>Sleeps before each frame to hold a rate ("app.frameRate" when the settings give it); none: no waiting.</summary>
     public FramePacer? Pacer { get; set; }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Stage;
 
@@ -13,7 +12,7 @@ public sealed class CatalogLoaderTester : SceneComponent
     public void DoSerializeTest()
     {
         var folder = string.IsNullOrEmpty(Folder) ? Directory.GetCurrentDirectory() : Folder;
-        var watch = Stopwatch.StartNew();
+        long watch = Engine.TimeProvider.GetTimestamp();
         var system = AssetSystem.For(Host);
         var source = ContentCatalogData.ReadEntries(File.ReadAllText(Path.Combine(folder, "catalog_server.json")), out var locatorId);
         var locator = ContentCatalogData.CreateLocator(system, locatorId, source);
@@ -28,24 +27,24 @@ public sealed class CatalogLoaderTester : SceneComponent
                 entries.Add(new ContentCatalogEntry(l.ResourceType, l.InternalId, l.ProviderId, new object[] { l.PrimaryKey }, deps, l.Data));
             }
         }
-        StageLog.Info($"Read original used time {watch.ElapsedMilliseconds} ms");
+        StageLog.Info($"Read original used time {(long)Engine.TimeProvider.GetElapsedTime(watch).TotalMilliseconds} ms");
 
         var path = Path.Combine(folder, "custom_catalog.bytes");
         if (File.Exists(path)) File.Delete(path);
-        watch.Restart();
+        watch = Engine.TimeProvider.GetTimestamp();
         using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
         using (var writer = new BinaryWriter(stream, Encoding.UTF8))
         {
             CustomCatalogSerializer.CustomSerializeToStream(entries, writer);
         }
-        StageLog.Info($"Write file used time {watch.ElapsedMilliseconds} ms");
+        StageLog.Info($"Write file used time {(long)Engine.TimeProvider.GetElapsedTime(watch).TotalMilliseconds} ms");
 
-        watch.Restart();
+        watch = Engine.TimeProvider.GetTimestamp();
         using (var stream = File.OpenRead(path))
         using (var reader = new BinaryReader(stream, Encoding.UTF8))
         {
             CustomCatalogSerializer.CustomDeserializeStream(reader);
         }
-        StageLog.Info($"Read file used time {watch.ElapsedMilliseconds} ms");
+        StageLog.Info($"Read file used time {(long)Engine.TimeProvider.GetElapsedTime(watch).TotalMilliseconds} ms");
     }
 }

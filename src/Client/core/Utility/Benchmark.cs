@@ -1,21 +1,22 @@
-using System.Diagnostics;
-
+using Stage;
 namespace QVFramework;
 
 /// <summary>A scoped stopwatch around a step; it reports nothing.</summary>
 public sealed class Benchmark : IDisposable
 {
-    private readonly Stopwatch sw;
+    private readonly long started;
     private readonly string tag;
 
     public Benchmark(string tag)
     {
         this.tag = tag;
-        sw = Stopwatch.StartNew();
+        started = Engine.TimeProvider.GetTimestamp();
     }
+
+    /// <summary>Time since the scope began.</summary>
+    public TimeSpan Elapsed => Engine.TimeProvider.GetElapsedTime(started);
 
     public void Dispose()
     {
-        sw.Stop();
     }
 }

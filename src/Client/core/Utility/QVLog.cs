@@ -60,6 +60,6 @@ public static class QVLog
 
     private static string Prefix()
     {
-        return "[" + DateTime.Now.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture) + "] : ";
+        return "[" + Engine.TimeProvider.GetLocalNow().ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture) + "] : ";
     }
 }

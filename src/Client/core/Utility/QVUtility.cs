@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using Stage;
 
 namespace QVFramework;
 
@@ -107,7 +108,7 @@ public static partial class QVUtility
     public static long GetGameTime(TicksType type, DateTime? time = null)
     {
         // Kinds are not converted: a local time counts as if it were UTC.
-        TimeSpan span = (time ?? DateTime.UtcNow) - StartTime;
+        TimeSpan span = (time ?? Engine.TimeProvider.GetUtcNow().UtcDateTime) - StartTime;
         return type switch
         {
             TicksType.S => Convert.ToInt64(span.TotalSeconds),

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Stage;
 
 namespace QVFramework.Download;
 
@@ -28,7 +28,7 @@ public sealed class DefaultResourceHelper : IResourceHelper
     public void LoadBytes(string filePath, LoadBytesCallbacks loadBytesCallbacks, object? userData)
     {
         ArgumentNullException.ThrowIfNull(loadBytesCallbacks);
-        long start = Stopwatch.GetTimestamp();
+        long start = Engine.TimeProvider.GetTimestamp();
         _ = Task.Run(async () =>
         {
             byte[]? bytes = null;
@@ -42,7 +42,7 @@ public sealed class DefaultResourceHelper : IResourceHelper
                 error = exception.Message;
             }
 
-            float seconds = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+            float seconds = (float)Engine.TimeProvider.GetElapsedTime(start).TotalSeconds;
             post(() =>
             {
                 if (bytes != null)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stage;
 
 namespace QVFramework.Download;
@@ -330,7 +329,7 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
             {
                 if (Volatile.Read(ref lastTimeStamp) == 0)
                 {
-                    Volatile.Write(ref lastTimeStamp, Stopwatch.GetTimestamp());
+                    Volatile.Write(ref lastTimeStamp, Engine.TimeProvider.GetTimestamp());
                     continue;
                 }
 
@@ -341,8 +340,8 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
                 }
 
                 // A monotonic clock: a change of the wall clock must not give a negative or huge tick.
-                long now = Stopwatch.GetTimestamp();
-                float elapsed = (float)Stopwatch.GetElapsedTime(lastTimeStamp, now).TotalSeconds;
+                long now = Engine.TimeProvider.GetTimestamp();
+                float elapsed = (float)Engine.TimeProvider.GetElapsedTime(lastTimeStamp, now).TotalSeconds;
                 lastTimeStamp = now;
                 resourceUpdater?.Update(elapsed, elapsed);
                 downloadManager?.ThreadUpdate(elapsed, elapsed);

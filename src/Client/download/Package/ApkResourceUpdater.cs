@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -97,8 +96,8 @@ public sealed class ApkResourceUpdater
             }
             else if (!actualStartDownload)
             {
-                startUpdateTime = DateTime.UtcNow.Ticks;
-                startUpdateStamp = Stopwatch.GetTimestamp();
+                startUpdateTime = Engine.TimeProvider.GetUtcNow().UtcTicks;
+                startUpdateStamp = Engine.TimeProvider.GetTimestamp();
                 actualStartDownload = true;
             }
         }
@@ -761,7 +760,7 @@ public sealed class ApkResourceUpdater
             else
             {
                 // Measured on a monotonic clock; before the actual start nothing has been spent downloading.
-                reportCache["total_time"] = actualStartDownload ? Stopwatch.GetElapsedTime(startUpdateStamp).TotalMilliseconds : 0d;
+                reportCache["total_time"] = actualStartDownload ? Engine.TimeProvider.GetElapsedTime(startUpdateStamp).TotalMilliseconds : 0d;
             }
 
             reportCache["total_size"] = downloadTotalSize;

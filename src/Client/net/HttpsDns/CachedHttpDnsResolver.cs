@@ -91,13 +91,13 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         }
 
         DnsCacheDataItem? stale = GetCacheDataItem(hostName);
-        if (stale != null && stale.expireTime >= DateTime.UtcNow.Ticks)
+        if (stale != null && stale.expireTime >= Engine.TimeProvider.GetUtcNow().UtcTicks)
         {
             return stale.ipAddresses;
         }
 
         // A service that just failed is not waited for again at once: the stale entry (or none) serves.
-        if (Environment.TickCount64 < Volatile.Read(ref failedUntil))
+        if (Engine.TimeProvider.GetTimestamp() < Volatile.Read(ref failedUntil))
         {
             return stale?.ipAddresses;
         }
@@ -105,7 +105,7 @@ public abstract class CachedHttpDnsResolver : IDnsResolver
         string? text = DnsHttp.Get(RequestUrl(hostName, Settings), WaitMilliseconds, out _);
         if (text == null)
         {
-            Volatile.Write(ref failedUntil, Environment.TickCount64 + FailureMemoryMilliseconds);
+            Volatile.Write(ref failedUntil, Engine.TimeProvider.GetTimestamp() + FailureMemoryMilliseconds * Engine.TimeProvider.TimestampFrequency / 1000);
             return stale?.ipAddresses;
         }
         if (text.Length == 0)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using QV.Log;
@@ -107,13 +106,13 @@ public sealed class DnsManager
                 {
                     continue;
                 }
-                long started = Stopwatch.GetTimestamp();
+                long started = Engine.TimeProvider.GetTimestamp();
                 var addresses = resolver.ResolveAddresses(hostname, out long ttl);
                 if (addresses == null || addresses.Count == 0)
                 {
                     continue;
                 }
-                long lookup = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                long lookup = (long)Engine.TimeProvider.GetElapsedTime(started).TotalMilliseconds;
                 Interlocked.Exchange(ref dnsTime, lookup);
                 ReportDnsSuccess(QVUtility.Json.ToJson(new DnsSuccessJson
                 {
@@ -124,9 +123,9 @@ public sealed class DnsManager
                     ttl = ttl.ToString(CultureInfo.InvariantCulture),
                 }));
 
-                started = Stopwatch.GetTimestamp();
+                started = Engine.TimeProvider.GetTimestamp();
                 result = connect(addresses, port) ?? string.Empty;
-                long connecting = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                long connecting = (long)Engine.TimeProvider.GetElapsedTime(started).TotalMilliseconds;
                 Interlocked.Exchange(ref connectTime, connecting);
                 if (result.Length == 0)
                 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Stage;
 
 namespace QV.HttpsDns;
 
@@ -74,7 +75,7 @@ public sealed class GoogleHttpDns : CachedHttpDnsResolver
         var item = new DnsCacheDataItem
         {
             url = hostName,
-            expireTime = DateTime.UtcNow.Ticks + ttl * TimeSpan.TicksPerSecond,
+            expireTime = Engine.TimeProvider.GetUtcNow().UtcTicks + ttl * TimeSpan.TicksPerSecond,
             addresses = addresses,
         };
         item.ParseIpAddress();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stage;
 
 namespace QV.HttpsDns;
 
@@ -44,7 +45,7 @@ public sealed class TencentApiHttpsDns : CachedHttpDnsResolver
         {
             url = hostName,
             addresses = addresses,
-            expireTime = DateTime.UtcNow.Ticks + smallest * TimeSpan.TicksPerSecond,
+            expireTime = Engine.TimeProvider.GetUtcNow().UtcTicks + smallest * TimeSpan.TicksPerSecond,
         };
         item.ParseIpAddress();
         return (item, smallest);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
@@ -34,10 +33,6 @@ public sealed class TCPChannelService : IUNetChannelService
     private readonly INetReportSink reportSink;
     private readonly FrameHost host;
     private readonly UNetSwitches switches;
-    // After work the thread stays awake 50 µs, polling its sockets and the command queue: the caller's
-    // next command or a small reply usually comes within that; longer spins lose more to preemption
-    // on a busy machine than they save.
-    private static readonly long AwakeTicks = Stopwatch.Frequency / 20000;
     private UNetConfiguration configuration = new();
     // The connections the network thread updates, in the order their connect commands ran; its own.
     private TCPConnection[] live = [];
@@ -269,7 +264,11 @@ public sealed class TCPChannelService : IUNetChannelService
     {
         if (awake)
         {
-            long end = Stopwatch.GetTimestamp() + AwakeTicks;
+            // After work the thread stays awake 50 µs, polling its sockets and the command queue: the caller's
+            // next command or a small reply usually comes within that; longer spins lose more to preemption
+            // on a busy machine than they save.
+            var time = Engine.TimeProvider;
+            long end = time.GetTimestamp() + time.TimestampFrequency / 20000;
             do
             {
                 if (wakeEvent.IsSet || ReceiveReady())
@@ -279,7 +278,7 @@ public sealed class TCPChannelService : IUNetChannelService
                 }
                 Thread.SpinWait(16);
             }
-            while (Stopwatch.GetTimestamp() < end);
+            while (time.GetTimestamp() < end);
         }
         foreach (var connection in live) connection.PostReceives();
         awake = wakeEvent.Wait(2);

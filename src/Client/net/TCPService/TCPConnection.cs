@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
+using Stage;
 
 namespace QV.UNet.TCPService;
 
@@ -134,7 +135,7 @@ public sealed class TCPConnection : IUNetConnection
         this.port = port;
         Volatile.Write(ref resolvingDns, 1);
         startDnsResolveTime = UNetTime.Now;
-        var data = new ConnectData { startTime = DateTime.UtcNow, domainName = hostName };
+        var data = new ConnectData { startTime = Engine.TimeProvider.GetUtcNow().UtcDateTime, domainName = hostName };
         try
         {
             resolver.ResolveAsync(hostName).ContinueWith(t => OnResolved(t, data), CancellationToken.None,
@@ -297,7 +298,7 @@ public sealed class TCPConnection : IUNetConnection
     private void OnResolved(Task<IPAddress[]> lookup, ConnectData data)
     {
         if (Interlocked.CompareExchange(ref resolvingDns, 0, 1) != 1) return;
-        long ms = (long)(DateTime.UtcNow - data.startTime).TotalMilliseconds;
+        long ms = (long)(Engine.TimeProvider.GetUtcNow().UtcDateTime - data.startTime).TotalMilliseconds;
         if (lookup.IsFaulted || lookup.IsCanceled)
         {
             var error = lookup.Exception?.InnerException ?? new TaskCanceledException();

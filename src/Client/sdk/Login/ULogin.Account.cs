@@ -95,7 +95,7 @@ public sealed partial class ULogin
     /// <summary>Whole seconds until another SMS code may be asked for; 0 when it may now.</summary>
     public static int GetNextVerifyCodeTime()
     {
-        DateTime now = DateTime.UtcNow;
+        DateTime now = Engine.TimeProvider.GetUtcNow().UtcDateTime;
         DateTime until = Instance.validVerifyTime;
         return now > until ? 0 : (int)(until - now).TotalSeconds;
     }
@@ -215,7 +215,7 @@ public sealed partial class ULogin
     public static void LocalTokenLogin(int account, long expireTime)
     {
         ULogin login = Instance;
-        long expire = expireTime + DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long expire = expireTime + Engine.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
         string key = DebugSigningKeySetting.Read(login.Host.Settings);
         if (key.Length == 0)
         {
@@ -640,7 +640,7 @@ public sealed partial class ULogin
             return;
         }
 
-        DateTime now = DateTime.UtcNow;
+        DateTime now = Engine.TimeProvider.GetUtcNow().UtcDateTime;
         if (request && now < validVerifyTime)
         {
             EndLogin(ULoginResult.Failed, "获取验证码过于频繁");

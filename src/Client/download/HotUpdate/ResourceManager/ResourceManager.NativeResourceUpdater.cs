@@ -1,3 +1,4 @@
+using Stage;
 namespace QVFramework.Download;
 
 public sealed partial class ResourceManager
@@ -46,7 +47,7 @@ public sealed partial class ResourceManager
 
         public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
-            lastStartTime = DateTime.UtcNow;
+            lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             RequireRunnable();
             StartGroups(versionMD5, downloadedCount, downloadedLength, groupRecordInfos);
             failureFlag = false;
@@ -70,7 +71,7 @@ public sealed partial class ResourceManager
         /// <summary>Sends every file not yet verified again, as one new batch.</summary>
         public override void RetryDownload()
         {
-            lastStartTime = DateTime.UtcNow;
+            lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             alreadyFailed = false;
             failureFlag = false;
             queue.QueueCandidates(replace: true, null);

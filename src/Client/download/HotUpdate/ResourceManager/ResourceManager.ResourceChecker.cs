@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Stage;
 
 namespace QVFramework.Download;
 
@@ -332,7 +332,7 @@ public sealed partial class ResourceManager
             Volatile.Write(ref totalFileCount, files.Length);
             Volatile.Write(ref processedFileCount, 0);
             Interlocked.Exchange(ref deepCheckFileInfos, slots);
-            var stopwatch = Stopwatch.StartNew();
+            long scanStart = Engine.TimeProvider.GetTimestamp();
             Task.Run(() => Parallel.For(0, files.Length, i =>
             {
                 try
@@ -381,7 +381,7 @@ public sealed partial class ResourceManager
 
                 Interlocked.Exchange(ref deepCheckFileInfos, null);
                 RefreshCheckInfoStatus();
-                Stage.StageLog.Info(QVUtility.Format("time is {0}", stopwatch.ElapsedMilliseconds));
+                Stage.StageLog.Info(QVUtility.Format("time is {0}", (long)Engine.TimeProvider.GetElapsedTime(scanStart).TotalMilliseconds));
             }), TaskScheduler.Default);
         }
 

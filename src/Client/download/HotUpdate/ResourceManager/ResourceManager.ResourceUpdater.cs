@@ -1,3 +1,4 @@
+using Stage;
 namespace QVFramework.Download;
 
 public sealed partial class ResourceManager
@@ -53,7 +54,7 @@ public sealed partial class ResourceManager
 
         public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
-            lastStartTime = DateTime.UtcNow;
+            lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             rangeDownloadValid = !UDownload.ForceDisableRangeDownload;
             if (!rangeDownloadValid)
             {
@@ -78,7 +79,7 @@ public sealed partial class ResourceManager
         {
             enableSilenceUpdate = true;
             NotifySilencePackStarted();
-            lastStartTime = DateTime.UtcNow;
+            lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             ReportGroupStart(3);
         }
 
@@ -143,7 +144,7 @@ public sealed partial class ResourceManager
         public override void RetryDownload()
         {
             listWriter.FlushPendingWithoutWaiting();
-            lastStartTime = DateTime.UtcNow;
+            lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             alreadyFailed = false;
             failureFlag = false;
             queue.QueueCandidates(replace: true, info =>

@@ -1,3 +1,4 @@
+using Stage;
 namespace QVFramework.Download;
 
 public sealed partial class ResourceManager
@@ -15,7 +16,7 @@ public sealed partial class ResourceManager
         private protected readonly UpdateListWriter listWriter;
 
         /// <summary>Start of the current measuring period of the group reports.</summary>
-        private protected DateTime lastStartTime = DateTime.UtcNow;
+        private protected DateTime lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
         private readonly GroupInfo cacheGroupInfo = new();
         private volatile bool paused;
         private bool checkResourcesComplete;
@@ -197,7 +198,7 @@ public sealed partial class ResourceManager
         /// <summary>The keys every group report starts with; the measuring period restarts now.</summary>
         private protected Dictionary<string, object?> GroupReport(ResourceUpdater.ResourceGroup group)
         {
-            DateTime now = DateTime.UtcNow;
+            DateTime now = Engine.TimeProvider.GetUtcNow().UtcDateTime;
             Dictionary<string, object?> report = new()
             {
                 ["total_time"] = (now - lastStartTime).TotalMilliseconds,

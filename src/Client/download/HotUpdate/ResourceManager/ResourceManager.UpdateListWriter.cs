@@ -100,11 +100,12 @@ public sealed partial class ResourceManager
 
             if (Volatile.Read(ref writeVersionFileState) != 0)
             {
-                var waited = System.Diagnostics.Stopwatch.StartNew();
+                long waitStart = Stage.Engine.TimeProvider.GetTimestamp();
                 waitVersionWriteEvent.Wait(10_000);
-                if (waited.Elapsed > TimeSpan.FromSeconds(1))
+                TimeSpan waited = Stage.Engine.TimeProvider.GetElapsedTime(waitStart);
+                if (waited > TimeSpan.FromSeconds(1))
                 {
-                    Log.ReportInfo("GenerateReadWriteVersionList", QVUtility.Format("Waiting for write version {0}S", (int)waited.Elapsed.TotalSeconds), false);
+                    Log.ReportInfo("GenerateReadWriteVersionList", QVUtility.Format("Waiting for write version {0}S", (int)waited.TotalSeconds), false);
                 }
             }
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Stage;
 
 namespace QVFramework.Download;
@@ -492,7 +491,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
         }
 
         Volatile.Write(ref updateThreadId, Environment.CurrentManagedThreadId);
-        long last = Stopwatch.GetTimestamp();
+        long last = Engine.TimeProvider.GetTimestamp();
         while (!quitThread)
         {
             while (pendingThreadSyncActions.TryDequeue(out Action? action))
@@ -500,8 +499,8 @@ public sealed partial class ResourceManager : GameFrameworkModule
                 RunGuarded(action);
             }
 
-            long now = Stopwatch.GetTimestamp();
-            float elapsed = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            long now = Engine.TimeProvider.GetTimestamp();
+            float elapsed = (float)Engine.TimeProvider.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             IResourceUpdater? updater = resourceUpdater;
             if (updater != null)

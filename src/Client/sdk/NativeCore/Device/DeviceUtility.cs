@@ -101,7 +101,7 @@ public static class DeviceUtility
             return stored;
         }
 
-        string id = GetShuMeiQuenvaleID() + "-" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        string id = GetShuMeiQuenvaleID() + "-" + Engine.TimeProvider.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
         Preferences.SetString(OnceQuenvaleID_Key, id);
         Preferences.Save();
         return id;
