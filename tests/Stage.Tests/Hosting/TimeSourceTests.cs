@@ -17,11 +17,11 @@ public sealed class TimeSourceTests
 
     private static readonly DateTimeOffset Instant = new(2031, 5, 6, 7, 8, 9, TimeSpan.Zero);
 
-    public static TheoryData<string> Readers => ["main thread", "thread started from the host", "task started from the host"];
+    public static TheoryData<string> Readers => ["main thread", "thread started from the host", "pool work queued from the host"];
 
     [Theory]
     [MemberData(nameof(Readers))]
-    public async Task The_host_s_provider_serves_its_main_thread_and_its_flow(string reader)
+    public void The_host_s_provider_serves_its_main_thread_and_its_flow(string reader)
     {
         var time = new SetTime(Instant);
         using var test = new TemporaryHost(o => o.TimeProvider = time);
@@ -31,7 +31,7 @@ public sealed class TimeSourceTests
         {
             "main thread" => Engine.TimeProvider,
             "thread started from the host" => OnThread(() => Engine.TimeProvider),
-            _ => await Task.Run(() => Engine.TimeProvider),
+            _ => OnPool(() => Engine.TimeProvider),
         };
 
         Assert.Same(time, seen);
@@ -44,6 +44,19 @@ public sealed class TimeSourceTests
         Assert.Same(TimeProvider.System, OnThread(() => Engine.TimeProvider, carryFlow: false));
         using var test = new TemporaryHost();
         Assert.Same(TimeProvider.System, test.Host.TimeProvider);
+    }
+
+    private static T OnPool<T>(Func<T> read)
+    {
+        T result = default!;
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            result = read();
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        return result;
     }
 
     private static T OnThread<T>(Func<T> read, bool carryFlow = true)
