@@ -1,4 +1,5 @@
 using QVFramework.Download;
+using Stage;
 
 namespace QVFramework;
 
@@ -31,6 +32,7 @@ public static partial class UDownload
     /// </summary>
     public static void Setup(string readWritePath, string readOnlyPath, string addressRoot, Action<bool>? completed)
     {
+        Engine.RequireMainThread(nameof(UDownload), nameof(Setup));
         ReadWritePath = QVUtility.Path.GetRegularPath(readWritePath) ?? string.Empty;
         ReadOnlyPath = QVUtility.Path.GetRegularPath(readOnlyPath) ?? string.Empty;
         GameFramework? framework = GameFramework.Instance;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QV.UNet.Utility;
 using QVFramework.Download;
 using Stage;
@@ -83,6 +84,7 @@ public static partial class UDownload
     /// <summary>Binds the driver to this reply; false when there is nothing to update.</summary>
     public static bool InitDownload(UNetUtility.RspVsn vsnConfig, string gameCode, int maxAgentCount, Func<string, string, int>? customVersionChecker)
     {
+        Engine.RequireMainThread(nameof(UDownload), nameof(InitDownload));
         GameCode = gameCode;
         if (string.IsNullOrEmpty(vsnConfig.md5))
         {
@@ -124,7 +126,11 @@ public static partial class UDownload
     public static void DownloadSingleFile(string resourceName) => WithDriver(d => d.DownloadSingleFile(resourceName));
 
     /// <summary>Caps the downloads running at once; 0 or less leaves only the agents as the limit.</summary>
-    public static void SwitchToBackground(int agentCount) => GameFrameworkEntry.GetModule<ResourceManager>().UpdateAgentCount(agentCount);
+    public static void SwitchToBackground(int agentCount)
+    {
+        Engine.RequireMainThread(nameof(UDownload), nameof(SwitchToBackground));
+        GameFrameworkEntry.GetModule<ResourceManager>().UpdateAgentCount(agentCount);
+    }
 
     /// <summary>The one snapshot record, refilled; lent, not given.</summary>
     public static DetailInfo? GetDetailInfo() => Driver()?.GetDetailInfo();
@@ -137,6 +143,7 @@ public static partial class UDownload
 
     public static void Shutdown()
     {
+        Engine.RequireMainThread(nameof(UDownload), nameof(Shutdown));
         CallSdkFunction = null;
         CallSdkService = null;
         GameFramework? framework = GameFramework.Instance;
@@ -184,11 +191,15 @@ public static partial class UDownload
     internal static string GetVersion() =>
         CallSdkFunction?.Invoke("AppVersion", string.Empty) is { } version ? version : Engine.App.Version;
 
-    private static DownloaderComponent? Driver() => GameFramework.Instance?.GetModule<DownloaderComponent>();
-
-    private static void WithDriver(Action<DownloaderComponent> action)
+    private static DownloaderComponent? Driver([CallerMemberName] string call = "")
     {
-        DownloaderComponent? driver = Driver();
+        Engine.RequireMainThread(nameof(UDownload), call);
+        return GameFramework.Instance?.GetModule<DownloaderComponent>();
+    }
+
+    private static void WithDriver(Action<DownloaderComponent> action, [CallerMemberName] string call = "")
+    {
+        DownloaderComponent? driver = Driver(call);
         if (driver != null)
         {
             action(driver);

@@ -53,6 +53,7 @@ public sealed class UNetClient : IDisposable
 
     public void SetupService(UNetConfiguration configuration)
     {
+        Stage.Engine.RequireMainThread(nameof(UNetClient), nameof(SetupService));
         ArgumentNullException.ThrowIfNull(configuration);
         if (channelServices.ContainsKey(configuration.ServiceType)) return;
         var service = createService(configuration);
@@ -81,6 +82,7 @@ public sealed class UNetClient : IDisposable
 
     public void Close(string id)
     {
+        Stage.Engine.RequireMainThread(nameof(UNetClient), nameof(Close));
         if (!loopUpServiceDic.TryGetValue(id, out var service)) return;
         service.Close(id);
         loopUpServiceDic.Remove(id);
@@ -117,6 +119,7 @@ public sealed class UNetClient : IDisposable
 
     public void Shutdown()
     {
+        Stage.Engine.RequireMainThread(nameof(UNetClient), nameof(Shutdown));
         referenceCount--;
         if (referenceCount > 0) return;
         foreach (var service in channelServices.Values) service.Shutdown();
@@ -140,8 +143,9 @@ public sealed class UNetClient : IDisposable
         _ => throw new NotImplementedException(configuration.ServiceType + " not support."),
     };
 
-    private void ConnectWith(UNetConnectConfiguration configuration, Action<IUNetChannelService> connect)
+    private void ConnectWith(UNetConnectConfiguration configuration, Action<IUNetChannelService> connect, [System.Runtime.CompilerServices.CallerMemberName] string call = "")
     {
+        Stage.Engine.RequireMainThread(nameof(UNetClient), call);
         ArgumentNullException.ThrowIfNull(configuration);
         if (loopUpServiceDic.ContainsKey(configuration.UniqueIdentifier)) return;
         if (!channelServices.TryGetValue(configuration.ServiceType, out var service))

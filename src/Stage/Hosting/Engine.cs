@@ -131,6 +131,13 @@ public static class Engine
         if (own == null || own.IsDisposed) FailMainThread(call);
     }
 
+    /// <summary>The same for a facade member: the name "owner.call" is only put together when the check fails.</summary>
+    public static void RequireMainThread(string owner, string call)
+    {
+        var own = threadHost;
+        if (own == null || own.IsDisposed) FailMainThread(owner + "." + call);
+    }
+
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private static void FailMainThread(string call)
     {

@@ -24,6 +24,7 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void An_id_never_connected_gets_neutral_answers()
     {
+        using var host = new TemporaryHost();
         var client = NewClient(new RecordingReportSink());
         Assert.Equal(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("none"));
         Assert.Equal(string.Empty, client.GetConnectIP("none"));
@@ -40,6 +41,7 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void Connecting_a_service_type_not_set_up_reports_and_raises()
     {
+        using var host = new TemporaryHost();
         var sink = new RecordingReportSink();
         var client = NewClient(sink);
         var error = Assert.Throws<NotImplementedException>(() =>
@@ -53,6 +55,9 @@ public sealed class ClientFacadeTests : IDisposable
     public async Task Services_are_shared_and_reference_counted()
     {
         await using var net = new NetHarness();
+        // Set-up, connect, close and shut-down belong to a host's main thread; its context runs continuations
+        // only between frames, so this test waits without awaiting while the host lives.
+        using var host = new TemporaryHost();
         var created = new List<string>();
         var client = NewClient(net.Sink, created);
         client.Init();
@@ -65,23 +70,26 @@ public sealed class ClientFacadeTests : IDisposable
         var config = NetHarness.Config("shared");
         client.Connect(config, IPAddress.Loopback, net.Port);
         client.Connect(NetHarness.Config("shared"), IPAddress.Parse("127.0.0.2"), net.Server.PortOf(IPAddress.Parse("127.0.0.2")));
-        await net.Server.Journal.WaitForAsync(j => j.Any(e => e.Kind == GameEventKind.KeyReply), NetHarness.Bound);
+        Until(net, j => j.Any(e => e.Kind == GameEventKind.KeyReply));
         Assert.Single(net.Server.Journal.Entries, e => e.Kind == GameEventKind.Accepted);
 
         client.Shutdown();
-        await Task.Delay(200);
+        Assert.False(SpinWait.SpinUntil(() => net.Server.Journal.Entries.Any(e => e.Kind == GameEventKind.ClientClosed), 200));
         Assert.DoesNotContain(net.Server.Journal.Entries, e => e.Kind == GameEventKind.ClientClosed);
         Assert.NotEqual(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("shared"));
 
         client.Close("shared");
-        await net.Server.Journal.WaitForAsync(j => j.Any(e => e.Kind == GameEventKind.ClientClosed), NetHarness.Bound);
+        Until(net, j => j.Any(e => e.Kind == GameEventKind.ClientClosed));
         client.Connect(config, IPAddress.Loopback, net.Port);
-        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.KeyReply) == 2, NetHarness.Bound);
+        Until(net, j => j.Count(e => e.Kind == GameEventKind.KeyReply) == 2);
 
         client.Shutdown();
-        await net.Server.Journal.WaitForAsync(j => j.Count(e => e.Kind == GameEventKind.ClientClosed) == 2, NetHarness.Bound);
+        Until(net, j => j.Count(e => e.Kind == GameEventKind.ClientClosed) == 2);
         Assert.Equal(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("shared"));
     }
+
+    private static void Until(NetHarness net, Func<IReadOnlyList<GameJournalEntry>, bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(() => condition(net.Server.Journal.Entries), NetHarness.Bound));
 
     [Fact]
     public async Task Each_host_has_its_own_client_and_ending_the_host_closes_its_connections()

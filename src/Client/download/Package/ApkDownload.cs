@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QV.UNet.Utility;
 using QVFramework.Download;
 using Stage;
@@ -76,6 +77,7 @@ public static class ApkDownload
 
     public static bool StartUpdateApk(UNetUtility.RspVsn vsn, string gameCode, Func<string, long>? availableSpaceChecker, int maxAgentCount)
     {
+        Engine.RequireMainThread(nameof(ApkDownload), nameof(StartUpdateApk));
         ArgumentNullException.ThrowIfNull(vsn);
         UDownload.GameCode = gameCode;
         string? url = vsn.storeUrl;
@@ -100,6 +102,7 @@ public static class ApkDownload
 
     public static void Shutdown()
     {
+        Engine.RequireMainThread(nameof(ApkDownload), nameof(Shutdown));
         GameFramework? framework = GameFramework.Instance;
         if (framework == null)
         {
@@ -142,11 +145,15 @@ public static class ApkDownload
         Log.ReportInfoByEvent("click_jump_store", new Dictionary<string, object?> { ["store_url"] = url, ["apk_version"] = targetVersion }, "event");
     }
 
-    private static ApkDownloaderComponent? Component() => GameFramework.Instance?.GetModule<ApkDownloaderComponent>();
-
-    private static void WithComponent(Action<ApkDownloaderComponent> action)
+    private static ApkDownloaderComponent? Component([CallerMemberName] string call = "")
     {
-        if (Component() is { } component)
+        Engine.RequireMainThread(nameof(ApkDownload), call);
+        return GameFramework.Instance?.GetModule<ApkDownloaderComponent>();
+    }
+
+    private static void WithComponent(Action<ApkDownloaderComponent> action, [CallerMemberName] string call = "")
+    {
+        if (Component(call) is { } component)
         {
             action(component);
         }
