@@ -13,8 +13,7 @@ namespace Bench;
 public class MainThreadCheckBenchmarks
 {
     private const int EntriesPerFrame = 20;
-    private FrameHost? host;
-    private string? root;
+    private BenchHost? bench;
 
     public abstract class Counting : IGameFrameworkComponent
     {
@@ -46,8 +45,7 @@ public class MainThreadCheckBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "qv-bench-" + Guid.NewGuid().ToString("N"));
-        host = FrameHost.CreateHeadless(new HostOptions { ReadOnlyDataPath = root, PersistentDataPath = Path.Combine(root, "rw") });
+        bench = new BenchHost();
         GameFramework framework = GameFramework.Instance!;
         framework.GetModule<C1>();
         framework.GetModule<C2>();
@@ -57,26 +55,22 @@ public class MainThreadCheckBenchmarks
         framework.GetModule<C6>();
         framework.GetModule<C7>();
         framework.GetModule<C8>();
-        host.Step();
+        bench.Host.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host?.Dispose();
-        if (root != null && Directory.Exists(root))
-        {
-            Directory.Delete(root, true);
-        }
+        bench?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void Frame() => host!.Step();
+    public void Frame() => bench!.Host.Step();
 
     [Benchmark]
     public void FrameWithChecks()
     {
-        host!.Step();
+        bench!.Host.Step();
         for (int i = 0; i < EntriesPerFrame; i++)
         {
             Engine.RequireMainThread("GameFramework.GetModule");
