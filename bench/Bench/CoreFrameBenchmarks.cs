@@ -109,9 +109,30 @@ public class CoreFrameBenchmarks
         }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void Frame()
     {
         host!.Step();
+    }
+
+    /// <summary>The same frame plus the main-thread checks of 20 facade entries, as a busy frame of game code makes them.</summary>
+    [Benchmark]
+    public void FrameWithChecks()
+    {
+        host!.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            Engine.RequireMainThread("GameFramework.GetModule");
+        }
+    }
+
+    /// <summary>One main-thread check: a thread-local read and a compare.</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void CheckAlone()
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            Engine.RequireMainThread("GameFramework.GetModule");
+        }
     }
 }

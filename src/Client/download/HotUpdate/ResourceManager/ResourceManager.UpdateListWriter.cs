@@ -141,18 +141,7 @@ public sealed partial class ResourceManager
         {
             if (Volatile.Read(ref pendingWriteVersionCount) != 0 && TryClaimWrite())
             {
-                waitVersionWriteEvent.Reset();
-                Lists lists;
-                try
-                {
-                    lists = Merge();
-                }
-                catch
-                {
-                    Release();
-                    throw;
-                }
-
+                Lists lists = MergeClaimed();
                 Task.Run(() => ReplaceAndRelease(lists));
                 Stage.StageLog.Info("Resource updater reset");
             }
@@ -205,21 +194,21 @@ public sealed partial class ResourceManager
         }
 
         /// <summary>Merges the verified batch and replaces the read-write list and the resume record; the caller claimed the write.</summary>
-        private void GenerateReadWriteVersionList()
+        private void GenerateReadWriteVersionList() => ReplaceAndRelease(MergeClaimed());
+
+        /// <summary>The first half of a claimed write; the claim is released when it fails.</summary>
+        private Lists MergeClaimed()
         {
             waitVersionWriteEvent.Reset();
-            Lists lists;
             try
             {
-                lists = Merge();
+                return Merge();
             }
             catch
             {
                 Release();
                 throw;
             }
-
-            ReplaceAndRelease(lists);
         }
 
         /// <summary>The verified batch merged in, and copies of both lists to write outside the lock.</summary>
