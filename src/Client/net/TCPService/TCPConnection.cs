@@ -31,6 +31,10 @@ public sealed class TCPConnection : IUNetConnection
     private double resolveDnsTime;
     private UNetIncomingMessage? dnsErrorMessage;
     private int handedOverSends;
+    // What the caller reads, set by the network thread when a step is done, so the caller never sees a
+    // channel of a race that is not settled: the master, and the channel whose records may be read.
+    private TCPChannel? publishedMaster;
+    private TCPChannel? readable;
 
     internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, UNetSwitches switches, Action wake)
     {
@@ -42,11 +46,11 @@ public sealed class TCPConnection : IUNetConnection
         records = new UNetRecordPool(configuration.MessagePoolCapacity);
     }
 
-    public UNetConnectStatus ConnectStatus => masterChannel?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
+    public UNetConnectStatus ConnectStatus => Volatile.Read(ref publishedMaster)?.ConnectStatus ?? UNetConnectStatus.InvalidConnect;
 
-    public IPEndPoint? IpEndPoint => masterChannel?.RemoteEndPoint;
+    public IPEndPoint? IpEndPoint => Volatile.Read(ref publishedMaster)?.RemoteEndPoint;
 
-    public long ServerTimestamp => masterChannel?.ServerTimestamp ?? 0;
+    public long ServerTimestamp => Volatile.Read(ref publishedMaster)?.ServerTimestamp ?? 0;
 
     internal UNetConnectConfiguration Configuration => configuration;
 
@@ -153,6 +157,7 @@ public sealed class TCPConnection : IUNetConnection
         SetDomainName(null);
         this.port = port;
         OpenChannel(address);
+        Publish();
     }
 
     public void Update()
@@ -191,6 +196,8 @@ public sealed class TCPConnection : IUNetConnection
             NetReporter.ReportDnsError(reportSink, DomainName, "DNS parse domainName timeout", timeoutMs);
             SetDnsError("DNS parse domainName error : address list is empty.", timeoutMs);
         }
+
+        Publish();
     }
 
     public void Close()
@@ -203,6 +210,7 @@ public sealed class TCPConnection : IUNetConnection
         verifyConnectedChannels.Clear();
         failedConnectedChannels.Clear();
         Volatile.Write(ref resolvingDns, 0);
+        Publish();
     }
 
     public IUNetOutgoingMessage CreateMessage() => CreateOutgoing();
@@ -219,7 +227,7 @@ public sealed class TCPConnection : IUNetConnection
     /// </summary>
     internal UNetSendResult AdmitSend(byte group)
     {
-        if (Volatile.Read(ref masterChannel) is not { } master) return UNetSendResult.FailedNotConnected;
+        if (Volatile.Read(ref publishedMaster) is not { } master) return UNetSendResult.FailedNotConnected;
         if (master.WouldRefuse(group, Volatile.Read(ref handedOverSends))) return UNetSendResult.Dropped;
         Interlocked.Increment(ref handedOverSends);
         return UNetSendResult.Queued;
@@ -243,8 +251,7 @@ public sealed class TCPConnection : IUNetConnection
     {
         var dns = Interlocked.Exchange(ref dnsErrorMessage, null);
         if (dns != null) return dns;
-        if (waitingConnectChannels.Count > 1) return null;
-        return masterChannel?.ReadMessage();
+        return Volatile.Read(ref readable)?.ReadMessage();
     }
 
     public void RecycleMessage(IUNetIncomingMessage message)
@@ -276,6 +283,13 @@ public sealed class TCPConnection : IUNetConnection
     internal void Recycle(UNetIncomingMessage message) => records.Recycle(message);
 
     internal void Recycle(UNetOutgoingMessage message) => records.Recycle(message);
+
+    /// <summary>Network thread, after a step: while several channels race, records wait in their channels.</summary>
+    private void Publish()
+    {
+        Volatile.Write(ref publishedMaster, masterChannel);
+        Volatile.Write(ref readable, waitingConnectChannels.Count > 1 ? null : masterChannel);
+    }
 
     private void SetDomainName(string? hostName)
     {
