@@ -24,7 +24,6 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void An_id_never_connected_gets_neutral_answers()
     {
-        using var host = new TemporaryHost();
         var client = NewClient(new RecordingReportSink());
         Assert.Equal(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("none"));
         Assert.Equal(string.Empty, client.GetConnectIP("none"));
@@ -41,7 +40,6 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void Connecting_a_service_type_not_set_up_reports_and_raises()
     {
-        using var host = new TemporaryHost();
         var sink = new RecordingReportSink();
         var client = NewClient(sink);
         var error = Assert.Throws<NotImplementedException>(() =>
@@ -55,9 +53,8 @@ public sealed class ClientFacadeTests : IDisposable
     public async Task Services_are_shared_and_reference_counted()
     {
         await using var net = new NetHarness();
-        // Set-up, connect, close and shut-down belong to a host's main thread; its context runs continuations
-        // only between frames, so this test waits without awaiting while the host lives.
-        using var host = new TemporaryHost();
+        // Set-up, connect, close and shut-down belong to the host's main thread: this test waits without
+        // awaiting, so every call stays on it.
         var created = new List<string>();
         var client = NewClient(net.Sink, created);
         client.Init();

@@ -353,7 +353,6 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
     [Fact]
     public void Connecting_by_ip_raises_the_websocket_text_through_the_facade_and_maps_nothing()
     {
-        using var host = new TemporaryHost();
         var client = new UNetClient(_ => service, sink);
         client.SetupService(new UNetConfiguration { ServiceType = UNetServiceType.WebsocketService });
 
