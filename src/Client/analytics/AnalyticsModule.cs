@@ -1,3 +1,4 @@
+using QV.Foundations;
 using Stage;
 
 namespace QV.Log;
@@ -7,5 +8,14 @@ public sealed class AnalyticsModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        var options = AnalyticsOptions.Bind(host.Settings);
+        host.Services.Add(() => options);
+        host.Services.Add(() => new QVCoreThread(host));
+        host.Services.Add(() => DatabaseManager.For(host));
+        host.Services.Add(() => ULogClient.Create(host));
+        host.Services.Add(static () => new ULogClientAndroidImpl.Registration());
+        // The request component installs itself when its scene object wakes.
+        host.Services.AddSlot<QVCoreService>();
     }
 }

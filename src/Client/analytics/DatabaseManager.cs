@@ -44,8 +44,10 @@ public sealed class DatabaseManager
     private byte[] valueBytes = new byte[256];
 
     /// <summary>The spool database of the current host, in its persistent folder.</summary>
-    public static DatabaseManager Instance =>
-        HostSlot.Get(Engine.Services, static () => new DatabaseManager(Engine.App.PersistentDataPath + "/" + FileName));
+    public static DatabaseManager Instance => Engine.Host.Get<DatabaseManager>();
+
+    /// <summary>The spool database of <paramref name="host"/>, in its persistent folder.</summary>
+    internal static DatabaseManager For(FrameHost host) => new(host.App.PersistentDataPath + "/" + FileName);
 
     internal DatabaseManager(string path)
     {

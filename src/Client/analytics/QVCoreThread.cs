@@ -12,6 +12,7 @@ public sealed class QVCoreThread : IDisposable
 
     private readonly ConcurrentDictionary<string, IThreadService> services = new(StringComparer.Ordinal);
     private readonly Thread thread;
+    private readonly FrameHost? host;
     private volatile bool quit;
 
     // 1 while the work signal is known to be set; lets reporters skip setting it again.
@@ -22,14 +23,20 @@ public sealed class QVCoreThread : IDisposable
     /// <summary>Set by anyone who queued work for a service; starts set so the first pass runs at once.</summary>
     public readonly ManualResetEvent eventSignal = new(true);
 
-    internal QVCoreThread()
+    internal QVCoreThread() : this(null)
     {
+    }
+
+    /// <summary>A worker that works for <paramref name="host"/>: its services report, log and read settings there.</summary>
+    internal QVCoreThread(FrameHost? host)
+    {
+        this.host = host;
         thread = new Thread(Run) { IsBackground = true, Name = "QVCoreThread" };
         thread.Start();
     }
 
     /// <summary>The worker of the current host, started on first use.</summary>
-    public static QVCoreThread Instance => QVFramework.HostSlot.Get(Engine.Services, static () => new QVCoreThread());
+    public static QVCoreThread Instance => Engine.Host.Get<QVCoreThread>();
 
     /// <summary>Number of passes run so far (tests wait on it instead of sleeping).</summary>
     internal long PassCount;
@@ -101,6 +108,11 @@ public sealed class QVCoreThread : IDisposable
 
     private void Run()
     {
+        if (host != null)
+        {
+            Engine.Enter(host);
+        }
+
         WaitHandle[] signals = [quitSignal, eventSignal];
         while (!quit)
         {

@@ -8,17 +8,26 @@ public partial class ULogClient
     /// <summary>Load-time start hook: creates the client, its worker service and its session id.</summary>
     public static void CreateULogClient() => _ = Instance;
 
+    /// <summary>The client of <paramref name="owner"/>, set up for it.</summary>
+    internal static ULogClient Create(FrameHost owner)
+    {
+        var client = new ULogClient { host = owner };
+        client.Initialization();
+        return client;
+    }
+
     /// <summary>Set-up on first use: statistics, strategies, saved user data, session id, database, worker.</summary>
     protected override void Initialization()
     {
-        worker = QVCoreThread.Instance;
-        database = DatabaseManager.Instance;
-        time = Stage.Engine.Time;
-        options = AnalyticsOptions.Bind(Stage.Engine.Settings);
-        var preferences = Stage.Engine.Preferences;
-        var app = Stage.Engine.App;
+        host ??= Stage.Engine.Host;
+        worker = host.Get<QVCoreThread>();
+        database = host.Get<DatabaseManager>();
+        time = host.Time;
+        options = host.Get<AnalyticsOptions>();
+        var preferences = host.Preferences;
+        var app = host.App;
 
-        statistics = StatisticData.LoadStatisticDta();
+        statistics = StatisticData.LoadStatisticDta(preferences);
 
         initInfo = new InitInfo { GameCd = options.GameCd };
         for (var i = 0; i < strategies.Length; i++)
@@ -131,7 +140,7 @@ public partial class ULogClient
     public void Init(string gameCd, string bundleID, string channel, bool sandbox, DeviceInfo deviceInfo,
         Func<string, string, string?>? sdkCallFunction)
     {
-        var task = Init(gameCd, bundleID, Stage.Engine.App.Version, channel, sandbox, deviceInfo, sdkCallFunction);
+        var task = Init(gameCd, bundleID, host.App.Version, channel, sandbox, deviceInfo, sdkCallFunction);
         _ = task.ContinueWith(t => StageLog.Error("ULogClient Init failed: " + t.Exception?.InnerException?.Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
@@ -184,7 +193,7 @@ public partial class ULogClient
         // The counters are in the report now; stored unchanged they would be reported again by a run
         // in which nothing else changes them.
         statistics.MarkChanged();
-        statistics.SaveStatisticData();
+        statistics.SaveStatisticData(host.Preferences);
 
         var device = new LogEntity
         {
@@ -198,7 +207,7 @@ public partial class ULogClient
         strategies[(int)LogSendStrategy.DeviceInit].PendingLogQueue.Enqueue(QVUtility.Json.ToJson(device));
         worker.eventSignal.Set();
 
-        var preferences = Stage.Engine.Preferences;
+        var preferences = host.Preferences;
         preferences.SetString(SessionIdKey, sessionId);
         preferences.Save();
 

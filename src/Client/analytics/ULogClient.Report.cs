@@ -184,7 +184,7 @@ public partial class ULogClient
         {
             var json = QVUtility.Json.ToJson(extendInfo);
             initInfo.DeviceInfo.extend = json;
-            var preferences = Stage.Engine.Preferences;
+            var preferences = host.Preferences;
             preferences.SetString(ExtendInfoKey, json);
             preferences.Save();
         }
@@ -224,7 +224,7 @@ public partial class ULogClient
     private void StoreUserInfo()
     {
         userInfoJson = QVUtility.Json.ToJson(initInfo.UserInfo);
-        var preferences = Stage.Engine.Preferences;
+        var preferences = host.Preferences;
         preferences.SetString(UserInfoKey, userInfoJson);
         preferences.Save();
     }
@@ -274,7 +274,7 @@ public partial class ULogClient
         string seed;
         try
         {
-            seed = Stage.Engine.Preferences.GetString(ShuMeiIdKey, string.Empty);
+            seed = host.Preferences.GetString(ShuMeiIdKey, string.Empty);
             clientSessionId = MakeSessionId(seed);
         }
         catch (Exception ex)

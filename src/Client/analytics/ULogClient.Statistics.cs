@@ -76,7 +76,10 @@ public partial class ULogClient
         }
 
         /// <summary>Stores the statistics when they changed since the last save.</summary>
-        public void SaveStatisticData()
+        public void SaveStatisticData() => SaveStatisticData(Stage.Engine.Preferences);
+
+        /// <summary>Stores the statistics in <paramref name="preferences"/> when they changed since the last save.</summary>
+        internal void SaveStatisticData(Stage.PreferenceStore preferences)
         {
             if (!Changed)
             {
@@ -87,7 +90,6 @@ public partial class ULogClient
             try
             {
                 changed = false;
-                var preferences = Stage.Engine.Preferences;
                 preferences.SetString(StatisticKey, QVUtility.Json.ToJson(this));
                 preferences.Save();
             }
@@ -133,9 +135,11 @@ public partial class ULogClient
             }
         }
 
-        public static StatisticData LoadStatisticDta()
+        public static StatisticData LoadStatisticDta() => LoadStatisticDta(Stage.Engine.Preferences);
+
+        internal static StatisticData LoadStatisticDta(Stage.PreferenceStore preferences)
         {
-            var text = Stage.Engine.Preferences.GetString(StatisticKey, string.Empty);
+            var text = preferences.GetString(StatisticKey, string.Empty);
             if (string.IsNullOrEmpty(text))
             {
                 return new StatisticData();
@@ -166,5 +170,5 @@ public partial class ULogClient
     }
 
     /// <summary>Saves the statistics now (when they changed).</summary>
-    public void OnSaveStatisticData() => statistics.SaveStatisticData();
+    public void OnSaveStatisticData() => statistics.SaveStatisticData(host.Preferences);
 }

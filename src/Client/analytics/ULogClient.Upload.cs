@@ -15,7 +15,7 @@ public partial class ULogClient
         }
 
         getDataTimer += realElapseSeconds;
-        var reachability = (int)Stage.Engine.App.Reachability;
+        var reachability = (int)host.App.Reachability;
         initInfo.SessionDeviceInfo.net_type = reachability;
         initInfo.ExtraDeviceInfo.net_type = reachability;
         if (getDataTimer > GetDataInterval)
@@ -28,7 +28,7 @@ public partial class ULogClient
         if (saveTimer > SaveStatiticDataRate)
         {
             saveTimer = 0;
-            statistics.SaveStatisticData();
+            statistics.SaveStatisticData(host.Preferences);
         }
 
         CheckUploadWatchdog();
@@ -67,7 +67,7 @@ public partial class ULogClient
     private void SendMessageToBi()
     {
         if (sendingQueue.IsEmpty
-            || Stage.Engine.App.Reachability == Stage.NetworkReachability.None
+            || host.App.Reachability == Stage.NetworkReachability.None
             || requestHandle != null || uploadInFlight || Now() < reTime)
         {
             return;

@@ -61,7 +61,9 @@ public partial class ULogClient : Singleton<ULogClient>, IGameFrameworkComponent
     internal const string DefaultFilterUrl = "http://127.0.0.1:8601";
     internal const string DefaultEngineExceptionType = "engine_exception";
 
-    // The host's worker and spool database, taken at set-up.
+    // The host the client works for, and its worker and spool database, taken at set-up: reports come
+    // from any thread, and the worker's passes read the host's preferences and clock.
+    private Stage.FrameHost host = null!;
     private QVCoreThread worker = null!;
     private DatabaseManager database = null!;
     private Stage.FrameTime time = null!;

@@ -13,7 +13,6 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
     public const string NativeClientClass = "com.qv.ulibrary.model.ulog.ULogClient";
     private const string Tag = "sdk_log";
 
-    private static readonly Registration s_HostLess = new();
     private readonly ULogClient? owner;
 
     public ULogClientAndroidImpl() : this(null)
@@ -27,8 +26,7 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
     internal static bool IsRegistered => Volatile.Read(ref Current.Registered);
 
     // Registered once per engine host: each host has its own bridge and its own log client.
-    private static Registration Current =>
-        Stage.Engine.CurrentOrNull is { } host ? HostSlot.Get(host.Services, static () => new Registration()) : s_HostLess;
+    private static Registration Current => Stage.Engine.Host.Get<Registration>();
 
     /// <summary>Registers the proxy with the native log client once per engine run.</summary>
     public static void SetupAndroidLogImpl() => SetupAndroidLogImpl(null);
@@ -70,7 +68,8 @@ public sealed class ULogClientAndroidImpl : AndroidProxy
     public void sendReportEvent(string eventType, string eventName, string eventCode, string json) =>
         Client.DoReportEvent(eventType, eventName, eventCode, json);
 
-    private sealed class Registration
+    /// <summary>Whether the proxy is registered with the native log client of one host.</summary>
+    internal sealed class Registration
     {
         public bool Registered;
     }

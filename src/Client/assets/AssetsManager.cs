@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using QV.Foundations.FileSystem;
 using QV.NativeCore.ComponentSingleton;
@@ -18,10 +17,12 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
     public const string CatalogBinaryLocation = "customCatalog.bytes";
     public const long InvalidHandleId = -1;
 
-    /// <summary>Assets come from the bundles the catalogs list.</summary>
-    public static bool InternalUseAssetBundle = true;
-
-    private static readonly ConditionalWeakTable<FrameHost, LoadRegistry> registries = new();
+    /// <summary>Assets come from the bundles the catalogs list; the current host's switch.</summary>
+    public static bool InternalUseAssetBundle
+    {
+        get => Registry.UseAssetBundle;
+        set => Registry.UseAssetBundle = value;
+    }
 
     private readonly List<IAsyncResultType> pendingAsyncResultList = new();
     private readonly Dictionary<Type, IAsyncResultType> asyncResultDic = new();
@@ -48,7 +49,10 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
     public bool IsReady => catalogsReady && resourceReady;
 
     // Ids and caches live per engine run (host), so a new run starts again at id 0.
-    private static LoadRegistry Registry => registries.GetValue(Engine.Host, static _ => new LoadRegistry());
+    private static LoadRegistry Registry => Engine.Host.Get<LoadRegistry>();
+
+    /// <summary>Registers what asset loading keeps per host.</summary>
+    internal static void Register(HostServices services) => services.Add(static () => new LoadRegistry());
 
     private static AssetSystem Assets => AssetSystem.Current;
 
@@ -126,7 +130,7 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
             {
                 using var stream = OpenCatalogStream(binaryPath);
                 using var reader = new BinaryReader(stream, Encoding.UTF8);
-                map = CustomCatalogSerializer.CustomDeserializeStream(reader);
+                map = CustomCatalogSerializer.CustomDeserializeStream(reader, system);
             }
             catch (Exception e)
             {
@@ -148,7 +152,8 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
         if (request.Result != WebRequestResult.Success || request.Bytes == null)
             throw new IOException($"catalog request failed: {request.Error}");
         using var reader = new BinaryReader(new MemoryStream(request.Bytes, writable: false), Encoding.UTF8);
-        Assets.AddResourceLocator(CustomCatalogSerializer.CustomDeserializeStream(reader));
+        var system = Assets;
+        system.AddResourceLocator(CustomCatalogSerializer.CustomDeserializeStream(reader, system));
         callback?.Invoke();
     }
 
@@ -242,6 +247,7 @@ public sealed partial class AssetsManager : ComponentSingleton<AssetsManager>
 
     private sealed class LoadRegistry
     {
+        public volatile bool UseAssetBundle = true;
         public long NextId;
         public readonly HashSet<long> Loading = new();
         public readonly Dictionary<long, IAsyncLoadCache> Caches = new();

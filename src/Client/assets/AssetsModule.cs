@@ -7,5 +7,7 @@ public sealed class AssetsModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        AssetsManager.Register(host.Services);
     }
 }

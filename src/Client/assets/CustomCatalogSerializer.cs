@@ -12,8 +12,15 @@ namespace QV.Asset;
 /// </summary>
 public static class CustomCatalogSerializer
 {
-    /// <summary>Reads one catalog from a little-endian reader at its start.</summary>
-    public static ResourceLocationMap CustomDeserializeStream(BinaryReader reader)
+    /// <summary>
+    /// Reads one catalog from a little-endian reader at its start; internal ids are resolved by the asset
+    /// system of the caller's host, and left as they are by a caller that works for no host.
+    /// </summary>
+    public static ResourceLocationMap CustomDeserializeStream(BinaryReader reader) =>
+        CustomDeserializeStream(reader, Engine.CurrentOrNull is { } host ? AssetSystem.For(host) : null);
+
+    /// <summary>Reads one catalog, resolving internal ids with <paramref name="system"/> (none: as they are).</summary>
+    internal static ResourceLocationMap CustomDeserializeStream(BinaryReader reader, AssetSystem? system)
     {
         ArgumentNullException.ThrowIfNull(reader);
         if (reader.BaseStream is not MemoryStream memory || !memory.TryGetBuffer(out _))
@@ -23,7 +30,7 @@ public static class CustomCatalogSerializer
             byte[]? pooled = null;
             try
             {
-                return CustomDeserializeStream(new BinaryReader(InMemory(reader.BaseStream, ref pooled), Encoding.UTF8));
+                return CustomDeserializeStream(new BinaryReader(InMemory(reader.BaseStream, ref pooled), Encoding.UTF8), system);
             }
             finally
             {
@@ -33,7 +40,7 @@ public static class CustomCatalogSerializer
         }
         try
         {
-            return Read(reader);
+            return Read(reader, system);
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or OverflowException or ArgumentException or IOException)
         {
@@ -58,7 +65,7 @@ public static class CustomCatalogSerializer
         return copy;
     }
 
-    private static ResourceLocationMap Read(BinaryReader reader)
+    private static ResourceLocationMap Read(BinaryReader reader, AssetSystem? system)
     {
         var prefixes = BinaryExtension.ReadArray(reader, null);
         var providers = BinaryExtension.ReadArray(reader, null);
@@ -71,8 +78,6 @@ public static class CustomCatalogSerializer
             keys[i] = reader.ReadByte() != 0 ? BinaryExtension.ReadPrefixed(reader, prefixes) : BinaryExtension.ReadObjectFromByteArray(reader);
 
         var map = new ResourceLocationMap(string.Empty, keyCount);
-        // The host is read once: one that ends between two reads would fail the second.
-        var system = Engine.CurrentOrNull is { } host ? AssetSystem.For(host) : null;
         var locationCount = BinaryExtension.ReadCount(reader, 13);
         var locations = new CompactLocation[locationCount];
         for (var i = 0; i < locationCount; i++)

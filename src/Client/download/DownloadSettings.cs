@@ -3,13 +3,12 @@ using Stage;
 namespace QVFramework;
 
 /// <summary>
-/// The download module's switches and limits, one set per engine host (the statics of
-/// <see cref="UDownload"/> and the download types read and write the current host's set).
+/// The download module's switches and limits, one set per engine host, registered by the download module
+/// (the statics of <see cref="UDownload"/> and the download types read and write the current host's set;
+/// objects that run on worker threads keep the set of the host that made them).
 /// </summary>
 internal sealed class DownloadSettings
 {
-    private static readonly DownloadSettings HostLess = new();
-
     public Type HttpAgentHelper = typeof(Download.HttpClientDownloadAgentHelper);
     public int MaxWorkerCount = 32;
     public bool ForceDisableRangeDownload;
@@ -24,13 +23,21 @@ internal sealed class DownloadSettings
     public long ThreeConnectionUpperLimit = 52_428_800;
     public long FourConnectionUpperLimit = 104_857_600;
     public bool NativeServiceForceDisable;
-    public bool EnableThreadUpdate = true;
+    public volatile bool EnableThreadUpdate = true;
+    public int VersionListMaxRetryCount = 2;
+    public Download.IConnectionCountAdapter? ConnectionCountAdapter;
     public string? GameCode;
     public string ReadWritePath = string.Empty;
     public string ReadOnlyPath = string.Empty;
     public Download.ResourceComponent? ResourceComponent;
 
-    /// <summary>The current host's set; code that runs in no host shares one set.</summary>
-    public static DownloadSettings Current =>
-        Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new DownloadSettings()) : HostLess;
+    /// <summary>The current host's set; asking without a host is an error.</summary>
+    public static DownloadSettings Current => Engine.Host.Get<DownloadSettings>();
+
+    /// <summary>The slice-count policy of this host: the default one, made once, unless game code set another.</summary>
+    public Download.IConnectionCountAdapter Adapter
+    {
+        get => Volatile.Read(ref ConnectionCountAdapter) ?? Interlocked.CompareExchange(ref ConnectionCountAdapter, new Download.DefaultConnectionCountAdapter(this), null) ?? ConnectionCountAdapter;
+        set => Volatile.Write(ref ConnectionCountAdapter, value);
+    }
 }

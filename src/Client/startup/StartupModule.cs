@@ -1,3 +1,4 @@
+using QVBootstrap.Scripts;
 using Stage;
 
 namespace QVBootstrap.Utils;
@@ -7,5 +8,10 @@ public sealed class StartupModule : IHostModule
 {
     public void Register(FrameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        var options = StartupOptions.Bind(host.Settings);
+        host.Services.Add(() => options);
+        // The launcher component sets itself in when its start routine begins.
+        host.Services.AddSlot<GameRoot>();
     }
 }

@@ -7,7 +7,6 @@ namespace Client.Tests.Analytics;
 /// Spooling copies a pending record's event_info as it is only when reading it into a map and writing it again
 /// would give the same text; otherwise it must say no, and the map round trip decides.
 /// </summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class EventValueSplicerTests : IDisposable
 {
     // The JSON helper is a host's: the texts are read and written in a host of the test's own.

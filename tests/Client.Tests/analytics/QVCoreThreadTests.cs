@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Client.Tests.Analytics;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class QVCoreThreadTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);

@@ -5,7 +5,6 @@ using Stage;
 
 namespace Client.Tests.Assets;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class BundleProviderTests : IDisposable
 {
     private readonly TemporaryHost test = new();
@@ -17,11 +16,7 @@ public sealed class BundleProviderTests : IDisposable
         Assert.NotNull(GameFramework.Instance);
     }
 
-    public void Dispose()
-    {
-        AssetsManager.InternalUseAssetBundle = true;
-        test.Dispose();
-    }
+    public void Dispose() => test.Dispose();
 
     private AssetSystem System => AssetSystem.For(test.Host);
 

@@ -1,22 +1,21 @@
 using QVFramework;
 using System.Text;
-using Client.Tests.Core;
 using QV.Asset;
 using Stage;
+using TestSupport;
 
 namespace Client.Tests.Assets;
 
 /// <summary>
-/// A catalog read on a thread of no host uses the process's only host when one runs; another host coming
-/// and going meanwhile must not fail the read. Alone in its collection: the churning host would be the
-/// only host of every hostless test beside it.
+/// A catalog read resolves ids with the caller's host; another host coming and going meanwhile must not
+/// fail the read.
 /// </summary>
-[Collection(ProcessWideStateCollection.Name)]
 public sealed class CatalogReadHostChurnTests
 {
     [Fact]
     public void A_read_while_another_host_starts_and_ends_never_fails_for_want_of_the_host()
     {
+        using var own = new TemporaryHost();
         // Zero of every section: the read is little more than its look at the host.
         var empty = new byte[24];
         var root = Directory.CreateTempSubdirectory("qv-catalog-churn-").FullName;

@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Client.Tests.Download;
 
-[Collection(FrameworkEntryCollection.Name)]
 public sealed class UDownloadFacadeTests : IDisposable
 {
     private readonly TemporaryHost test = new();

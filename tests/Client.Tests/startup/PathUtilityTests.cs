@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Client.Tests.Startup;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class PathUtilityTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("qv-pathutility-").FullName;

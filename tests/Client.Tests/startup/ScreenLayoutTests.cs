@@ -9,7 +9,6 @@ namespace Client.Tests.Startup;
 /// one page or another every station shows every one of its lines whole, inside its panel, at a readable
 /// size, and every button is drawn.
 /// </summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
     private const float MinimumTextSize = 12;

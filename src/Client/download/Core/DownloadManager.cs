@@ -35,9 +35,13 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     private float timeout;
     private volatile bool paused;
 
+    // The switches of the host that made the module: the ticking thread reads them on every tick.
+    private readonly DownloadSettings settings;
+
     public DownloadManager()
     {
-        timeout = UDownload.ReadTimeout;
+        settings = DownloadSettings.Current;
+        timeout = settings.ReadTimeout;
     }
 
     public event EventHandler<DownloadStartEventArgs>? DownloadStart;
@@ -93,7 +97,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (!EnableThreadUpdate)
+        if (!settings.EnableThreadUpdate)
         {
             Tick(elapseSeconds, realElapseSeconds);
         }
@@ -101,7 +105,7 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
 
     public void ThreadUpdate(float elapseSeconds, float realElapseSeconds)
     {
-        if (EnableThreadUpdate)
+        if (settings.EnableThreadUpdate)
         {
             Tick(elapseSeconds, realElapseSeconds);
         }

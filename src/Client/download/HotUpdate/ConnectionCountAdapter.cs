@@ -8,6 +8,15 @@ public interface IConnectionCountAdapter
 /// <summary>How many slices a file of a given length is downloaded in.</summary>
 public sealed class DefaultConnectionCountAdapter : IConnectionCountAdapter
 {
+    private readonly DownloadSettings settings;
+
+    /// <summary>An adapter over the limits of the current host.</summary>
+    public DefaultConnectionCountAdapter() : this(DownloadSettings.Current)
+    {
+    }
+
+    internal DefaultConnectionCountAdapter(DownloadSettings settings) => this.settings = settings;
+
     public static long OneConnectionUpperLimit
     {
         get => DownloadSettings.Current.OneConnectionUpperLimit;
@@ -32,27 +41,26 @@ public sealed class DefaultConnectionCountAdapter : IConnectionCountAdapter
         set => DownloadSettings.Current.FourConnectionUpperLimit = value;
     }
 
-
     private const long LargeFileSliceLength = 2_097_152;
 
     public int DetermineConnectionCount(long totalLength)
     {
-        if (totalLength < OneConnectionUpperLimit)
+        if (totalLength < settings.OneConnectionUpperLimit)
         {
             return 1;
         }
 
-        if (totalLength < TwoConnectionUpperLimit)
+        if (totalLength < settings.TwoConnectionUpperLimit)
         {
             return 2;
         }
 
-        if (totalLength < ThreeConnectionUpperLimit)
+        if (totalLength < settings.ThreeConnectionUpperLimit)
         {
             return 3;
         }
 
-        if (totalLength < FourConnectionUpperLimit)
+        if (totalLength < settings.FourConnectionUpperLimit)
         {
             return 4;
         }

@@ -38,6 +38,8 @@ public sealed class AndroidDownloadService : INativeDownloadService
         set => DownloadSettings.Current.NativeServiceForceDisable = value;
     }
 
+    // The switch of the host that made the service: the download thread and the finaliser read it too.
+    private readonly DownloadSettings settings = DownloadSettings.Current;
     private readonly int threadId;
     private bool hasService;
     private volatile bool start;
@@ -62,7 +64,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
 
     public void StartDownload()
     {
-        if (ForceDisable)
+        if (settings.NativeServiceForceDisable)
         {
             return;
         }
@@ -73,7 +75,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
 
     public void StopDownload()
     {
-        if (ForceDisable)
+        if (settings.NativeServiceForceDisable)
         {
             return;
         }
@@ -84,7 +86,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
 
     public void ShowSuccess()
     {
-        if (ForceDisable)
+        if (settings.NativeServiceForceDisable)
         {
             return;
         }
@@ -99,7 +101,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
 
     public void ShowFailed()
     {
-        if (ForceDisable)
+        if (settings.NativeServiceForceDisable)
         {
             return;
         }
@@ -114,7 +116,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
 
     public void SendShowMessageMainThread(long currentLength, long totalLength, long speed)
     {
-        if (ForceDisable || !start)
+        if (settings.NativeServiceForceDisable || !start)
         {
             return;
         }
@@ -125,7 +127,7 @@ public sealed class AndroidDownloadService : INativeDownloadService
     /// <summary>For download threads: always attaches around the call.</summary>
     public void SendShowMessage(long currentLength, long totalLength, long speed)
     {
-        if (ForceDisable || !start || !hasService)
+        if (settings.NativeServiceForceDisable || !start || !hasService)
         {
             return;
         }

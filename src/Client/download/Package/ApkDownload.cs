@@ -14,14 +14,8 @@ public static class ApkDownload
     /// <summary>Local path of the last package that completed; none before.</summary>
     public static string? ApkResourcePath
     {
-        get => Engine.CurrentOrNull?.Services.Find<CompletedPackage>()?.Path;
-        internal set
-        {
-            if (Engine.CurrentOrNull is { } host)
-            {
-                host.Services.GetOrAdd(static () => new CompletedPackage()).Path = value;
-            }
-        }
+        get => Engine.Host.Get<CompletedPackage>().Path;
+        internal set => Engine.Host.Get<CompletedPackage>().Path = value;
     }
 
     public static event GameFrameworkAction<DetailInfo>? OnDownloadUpdate
@@ -159,7 +153,8 @@ public static class ApkDownload
         }
     }
 
-    private sealed class CompletedPackage
+    /// <summary>The package path of one host.</summary>
+    internal sealed class CompletedPackage
     {
         public volatile string? Path;
     }

@@ -35,14 +35,14 @@ public sealed class GameRoot : SceneComponent
     private StartupOptions? options;
     private readonly List<StartFileBlock> metadataImages = new();
 
-    // Read from the host's settings on first use, once per launcher.
-    private StartupOptions Options => options ??= StartupOptions.Bind(Engine.Settings);
+    // The host's options, bound when the host was built.
+    private StartupOptions Options => options ??= Host.Get<StartupOptions>();
 
-    /// <summary>The running launcher; empty until its start routine begins.</summary>
+    /// <summary>The running launcher of the current host; empty until its start routine begins.</summary>
     public static GameRoot? Instance
     {
-        get => Engine.CurrentOrNull?.Services.Find<GameRoot>();
-        private set => Engine.Services.Set(value);
+        get => Engine.Host.Services.Find<GameRoot>();
+        private set => Engine.Host.Services.Set(value);
     }
 
     /// <summary>The configuration asset; empty when it is missing.</summary>

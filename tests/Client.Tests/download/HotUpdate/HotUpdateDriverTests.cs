@@ -9,7 +9,6 @@ using Stage;
 namespace Client.Tests.Download;
 
 /// <summary>The whole hot update as game code runs it through the facade, against CDN peers on loopback.</summary>
-[Collection(FrameworkEntryCollection.Name)]
 public sealed class HotUpdateDriverTests : IAsyncDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);

@@ -13,7 +13,6 @@ namespace Client.Tests.Download;
 /// The main thread's share of a hot update that is downloading: a frame plus the snapshot a progress bar
 /// reads allocates nothing, however many files end in it.
 /// </summary>
-[Collection(FrameworkEntryCollection.Name)]
 public sealed class HotUpdateFrameAllocationTests : IAsyncDisposable
 {
     private const int FilesPerGroup = 120;

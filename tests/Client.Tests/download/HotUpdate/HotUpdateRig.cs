@@ -2,6 +2,7 @@ using System.Diagnostics;
 using LocalServices.Cdn;
 using QVFramework;
 using QVFramework.Download;
+using Stage;
 
 namespace Client.Tests.Download;
 
@@ -28,7 +29,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
         Downloads = new DownloadManager();
     }
 
+    /// <summary>The reports of the rig's host, which the module works for.</summary>
     public RecordingReportSink Reports { get; } = new();
+
+    public FrameHost Host => Reports.Host;
 
     public string CdnRoot { get; }
 
@@ -44,11 +48,13 @@ public sealed class HotUpdateRig : IAsyncDisposable
 
     /// <summary>
     /// Not an async method itself: the rig's host becomes the current host of the caller's flow, which an
-    /// async method would take back on return, leaving later steps of the test on whatever host runs alone.
+    /// async method would take back on return, leaving later steps of the test without a host.
+    /// <paramref name="prepare"/> changes the new host's settings before anything starts.
     /// </summary>
-    public static Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f)
+    public static Task<HotUpdateRig> StartAsync(int cdnCount, int agents = 4, float timeout = 15f, Action<FrameHost>? prepare = null)
     {
         var rig = new HotUpdateRig();
+        prepare?.Invoke(rig.Host);
         rig.Downloads.Timeout = timeout;
         rig.Module.SetDownloadManager(rig.Downloads, agents);
         return rig.StartPeersAsync(cdnCount);
@@ -104,12 +110,15 @@ public sealed class HotUpdateRig : IAsyncDisposable
     /// <summary>One main-thread frame of the given length (the test's clock).</summary>
     public void Frame(float seconds)
     {
+        // The test thread stands in for the host's main thread.
+        Engine.Enter(Host);
         lastFrame = clock.Elapsed;
         Module.Update(seconds, seconds);
     }
 
     public async ValueTask DisposeAsync()
     {
+        Engine.Enter(Host);
         Module.Shutdown();
         Downloads.Shutdown();
         Reports.Dispose();

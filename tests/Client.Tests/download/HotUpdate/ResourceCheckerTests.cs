@@ -24,7 +24,12 @@ public sealed class ResourceCheckerTests
 
         public int Reports { get; private set; }
 
-        public static async Task<Check> CreateAsync() => new(await HotUpdateRig.StartAsync(0));
+        // Not async: the rig's host must stay the current host of the test's flow.
+        public static Task<Check> CreateAsync()
+        {
+            Task<HotUpdateRig> start = HotUpdateRig.StartAsync(0);
+            return start.ContinueWith(t => new Check(t.GetAwaiter().GetResult()), TaskScheduler.Default);
+        }
 
         public (int Length, string Md5) File(string root, string name, byte[] bytes)
         {

@@ -7,7 +7,6 @@ using static Client.Tests.Download.HotUpdateSteps;
 
 namespace Client.Tests.Download;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterTests
 {
     [Fact]
@@ -256,7 +255,6 @@ public sealed class ResourceUpdaterTests
         [.. AndroidBridge.Journal.Where(c => c.Class == AndroidDownloadService.ServiceClassName && c.Method != "sendShowMessage").Select(c => c.Method)];
 }
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterResumeTests
 {
     [Fact]
@@ -370,7 +368,6 @@ public sealed class ResourceUpdaterResumeTests
     }
 }
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ResourceUpdaterStateTests
 {
     [Fact]

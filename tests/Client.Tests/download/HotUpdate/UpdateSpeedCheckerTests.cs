@@ -2,7 +2,6 @@ using LocalServices.Peers;
 
 namespace Client.Tests.Download;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class UpdateSpeedCheckerTests
 {
     private const string Probe = "test10k";

@@ -1,13 +1,15 @@
 using Stage;
+using TestSupport;
 using QVFramework.Download;
 
 namespace Client.Tests.Download;
 
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class AndroidDownloadServiceTests : IDisposable
 {
     private const string Class = AndroidDownloadService.ServiceClassName;
 
+    // The bridge's classes and journal and the force-disable switch are the host's.
+    private readonly TemporaryHost test = new();
     private readonly CaptureSink engineLog = new();
 
     public AndroidDownloadServiceTests()
@@ -18,9 +20,8 @@ public sealed class AndroidDownloadServiceTests : IDisposable
 
     public void Dispose()
     {
-        AndroidDownloadService.ForceDisable = false;
-        AndroidBridge.RegisterDefaults();
         engineLog.Dispose();
+        test.Dispose();
     }
 
     [Fact]

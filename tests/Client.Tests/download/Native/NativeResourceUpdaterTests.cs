@@ -6,7 +6,6 @@ using static Client.Tests.Download.HotUpdateSteps;
 namespace Client.Tests.Download;
 
 /// <summary>The hot update over the platform's batch downloader, end to end against a loopback CDN.</summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class NativeResourceUpdaterTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
@@ -180,14 +179,9 @@ public sealed class NativeResourceUpdaterTests
         AssertTree(rig, files);
     }
 
-    // Not an async method: the rig's host stays the current host of the test's flow, which an async
-    // method would take back on return.
-    private static Task<HotUpdateRig> NativeRig()
-    {
-        Task<HotUpdateRig> started = HotUpdateRig.StartAsync(1);
-        Stage.Engine.Host.Settings.Set(NativeDownloadManager.EnabledSetting.Path, "true");
-        return started;
-    }
+    // Not async: the rig's host must stay the current host of the test's flow.
+    private static Task<HotUpdateRig> NativeRig() =>
+        HotUpdateRig.StartAsync(1, prepare: host => host.Settings.Set(NativeDownloadManager.EnabledSetting.Path, "true"));
 
     private static long Grown(FileInfo file)
     {

@@ -31,7 +31,7 @@ public sealed partial class ResourceManager
             INativeDownloadService service = NativeDownloadService.Create(mainThreadId);
             androidDownloadService = service;
             service.StartDownload();
-            nativeProgressMode = UDownload.DisableSilenceUpdate ? NativeProgressMode.AllPack : NativeProgressMode.FirstPack;
+            nativeProgressMode = settings.DisableSilenceUpdate ? NativeProgressMode.AllPack : NativeProgressMode.FirstPack;
         }
 
         /// <summary>One progress line a second, from the download thread's tick.</summary>

@@ -15,6 +15,7 @@ public sealed partial class ResourceManager
         private readonly List<ResourceName> dirtyUpdateInfos = new();
         private readonly MainThreadModule threadModule;
         private readonly MainThreadModule mainThreadModule;
+        private readonly DownloadSettings settings = DownloadSettings.Current;
         private bool rangeDownloadValid = true;
         private IDownloadManager? downloadManager;
         private volatile bool failureFlag;
@@ -50,12 +51,12 @@ public sealed partial class ResourceManager
         }
 
         public override void AddResourceUpdate(ResourceName resourceName, int length, string md5, int compressedLength, string compressedMd5, string resourcePath) =>
-            queue.AddCandidate(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, !UDownload.ForceDisableRangeDownload);
+            queue.AddCandidate(resourceName, length, md5, compressedLength, compressedMd5, resourcePath, !settings.ForceDisableRangeDownload);
 
         public override void UpdateResources(string versionMD5, int downloadedCount, long downloadedLength, Dictionary<int, GroupRecordInfo>? groupRecordInfos)
         {
             lastStartTime = Engine.TimeProvider.GetUtcNow().UtcDateTime;
-            rangeDownloadValid = !UDownload.ForceDisableRangeDownload;
+            rangeDownloadValid = !settings.ForceDisableRangeDownload;
             if (!rangeDownloadValid)
             {
                 Log.ReportInfo("UpdateResources", "User force disabled big file range download", false);
@@ -87,7 +88,7 @@ public sealed partial class ResourceManager
         public override void Update(float elapseSeconds, float realElapseSeconds)
         {
             threadModule.Update(elapseSeconds, realElapseSeconds);
-            if (Paused || downloadManager == null || resourceManager.WorkerCount > UDownload.MaxWorkerCount)
+            if (Paused || downloadManager == null || resourceManager.WorkerCount > settings.MaxWorkerCount)
             {
                 return;
             }

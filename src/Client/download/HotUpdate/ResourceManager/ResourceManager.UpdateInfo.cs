@@ -10,8 +10,15 @@ public sealed partial class ResourceManager
         /// </summary>
         public sealed class UpdateInfo : IMovesDownloadedFile
         {
-            public static IConnectionCountAdapter Adapter = new DefaultConnectionCountAdapter();
+            /// <summary>The slice-count policy of the current host; a default one unless game code sets another.</summary>
+            public static IConnectionCountAdapter Adapter
+            {
+                get => DownloadSettings.Current.Adapter;
+                set => DownloadSettings.Current.Adapter = value;
+            }
 
+            // The host's set, kept: a retry re-slices on whatever thread runs it.
+            private readonly DownloadSettings settings = DownloadSettings.Current;
             private readonly object locker = new();
             private readonly List<int> taskIds = new();
             private int remainRangeCount;
@@ -209,7 +216,7 @@ public sealed partial class ResourceManager
 
             private void TrySliceFileRange(bool restore)
             {
-                int count = Adapter.DetermineConnectionCount(CompressedLength);
+                int count = settings.Adapter.DetermineConnectionCount(CompressedLength);
                 if (count <= 1)
                 {
                     return;

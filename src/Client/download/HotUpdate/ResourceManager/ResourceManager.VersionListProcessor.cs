@@ -15,7 +15,14 @@ public sealed partial class ResourceManager
     /// </summary>
     public sealed class VersionListProcessor
     {
-        public static int MaxRetryCount = 2;
+        /// <summary>Retries after the first attempt; the current host's value.</summary>
+        public static int MaxRetryCount
+        {
+            get => DownloadSettings.Current.VersionListMaxRetryCount;
+            set => DownloadSettings.Current.VersionListMaxRetryCount = value;
+        }
+
+        private readonly DownloadSettings settings = DownloadSettings.Current;
 
         private readonly ResourceManager resourceManager;
         private readonly object gate = new();
@@ -210,7 +217,7 @@ public sealed partial class ResourceManager
             lock (gate)
             {
                 attempt = retryCount;
-                retry = retryCount < MaxRetryCount;
+                retry = retryCount < settings.VersionListMaxRetryCount;
                 if (retry)
                 {
                     retryCount++;
