@@ -28,6 +28,7 @@ public class DownloadBenchmarks
     private DirectoryInfo output = null!;
     private DownloadBenchmarkPeer peer = null!;
     private DownloadManager manager = null!;
+    private Stage.FrameHost host = null!;
     private string[] urls = [];
     private int finished;
     private int failed;
@@ -50,6 +51,7 @@ public class DownloadBenchmarks
 
         peer = new DownloadBenchmarkPeer(served.FullName);
         urls = Enumerable.Range(0, FileCount).Select(i => peer.BaseUrl + $"f{i}.bin").ToArray();
+        host = QuietReports.Host(output.FullName);
         manager = new DownloadManager();
         for (int i = 0; i < Agents; i++)
         {
@@ -64,6 +66,7 @@ public class DownloadBenchmarks
     public void Cleanup()
     {
         manager.Shutdown();
+        host.Dispose();
         peer.Dispose();
         served.Delete(true);
         output.Delete(true);

@@ -147,10 +147,18 @@ internal static class FreshRuns
             }
 
             case "module":
+            {
+                using Stage.FrameHost host = QuietReports.Host(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
                 HotUpdateRuns.DownloadModule(args[1], args[2], File.ReadAllLines(args[3]), Agents);
                 return 0;
+            }
+
             case "file":
-                HotUpdateRuns.OneFile(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+                using (QuietReports.Host(Path.GetDirectoryName(Path.GetFullPath(args[1]))!))
+                {
+                    HotUpdateRuns.OneFile(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+                }
+
                 if (new FileInfo(args[1]).Length != int.Parse(args[3], CultureInfo.InvariantCulture))
                 {
                     throw new InvalidOperationException("the file came down with another length");

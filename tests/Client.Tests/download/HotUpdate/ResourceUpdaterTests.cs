@@ -300,8 +300,19 @@ public sealed class ResourceUpdaterResumeTests
         long[] planned = [0, bytes.Length / 3, 2 * (bytes.Length / 3)];
         Assert.Equal(3, starts.Length);
         Assert.All(starts.Order().Zip(planned), p => Assert.True(p.First > p.Second, $"range starts at {p.First}, its slice at {p.Second}"));
-        long served = rig.Peers[0].Journal.For("/" + md5).Sum(e => e.BytesSent);
-        Assert.True(served < bytes.Length * 1.1, $"{served} bytes served for a {bytes.Length}-byte file");
+        // The second run asks only for what the first did not write. What the first run's peer sent beyond
+        // that sat in socket buffers when the module stopped, which depends on the machine's load.
+        long asked = resumed.Sum(e => RangeLength(e.Range!, bytes.Length));
+        Assert.Equal(asked, resumed.Sum(e => e.BytesSent));
+        Assert.True(asked < bytes.Length, $"{asked} bytes asked again of a {bytes.Length}-byte file");
+    }
+
+    // "bytes=a-b" or "bytes=a-": the length of what it asks for.
+    private static long RangeLength(string range, long length)
+    {
+        string[] ends = range["bytes=".Length..].Split('-');
+        long start = long.Parse(ends[0]);
+        return (ends[1].Length == 0 ? length - 1 : long.Parse(ends[1])) - start + 1;
     }
 
     /// <summary>A second resource module and download module over the rig's roots and CDNs, as after a restart.</summary>
