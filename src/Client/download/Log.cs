@@ -19,9 +19,9 @@ public static class Log
 {
     public const string ReportType = "UDownload";
 
-    // Reports go to the analytics client unless the host holds a sink of its own.
+    // Reports go to the analytics client of the caller's host unless the host holds a sink of its own.
     private static IDownloadReportSink Sink =>
-        Engine.CurrentOrNull?.Services.Find<IDownloadReportSink>() ?? AnalyticsSink.Instance;
+        Engine.Host.Services.Find<IDownloadReportSink>() ?? AnalyticsSink.Instance;
 
     public static void Error(string message)
     {

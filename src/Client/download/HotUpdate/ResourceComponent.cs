@@ -16,7 +16,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
 
     private readonly MainThreadModule mainThreadModule = new();
     private readonly Dictionary<string, ResourceInfo> resourceInfos = new(StringComparer.Ordinal);
-    private readonly PreferenceStore? preferences = Engine.CurrentOrNull?.Preferences;
+    private readonly PreferenceStore preferences = Engine.Host.Preferences;
     private string readOnlyPath = string.Empty;
     private string readWritePath = string.Empty;
     private string addressRootPath = string.Empty;
@@ -47,7 +47,7 @@ public sealed class ResourceComponent : IGameFrameworkComponent
     {
         try
         {
-            string stored = Engine.CurrentOrNull?.Preferences.GetString(HotUpdateVersionKey, string.Empty) ?? string.Empty;
+            string stored = Engine.Host.Preferences.GetString(HotUpdateVersionKey, string.Empty);
             if (stored.Length == 0)
             {
                 return true;
@@ -116,15 +116,15 @@ public sealed class ResourceComponent : IGameFrameworkComponent
     {
         // Without a read-write root there is no staging folder: a bare "DownloadCache" would name the working folder's.
         string staging = StagingFolder;
-        if (readWritePath.Length == 0 || !Directory.Exists(staging) || (checkCacheFlag && (preferences?.GetInt(HotUpdateCopy, 0) ?? 0) == 0))
+        if (readWritePath.Length == 0 || !Directory.Exists(staging) || (checkCacheFlag && preferences.GetInt(HotUpdateCopy, 0) == 0))
         {
             onCompleted(true);
             return;
         }
 
         // Set until the move has succeeded: a process that ends in between repeats the move at its next start.
-        preferences?.SetInt(HotUpdateCopy, 1);
-        preferences?.Save();
+        preferences.SetInt(HotUpdateCopy, 1);
+        preferences.Save();
         string root = readWritePath;
         var errors = new ConcurrentQueue<string>();
         Task.Run(() => MoveStagedFiles(root, staging, errors)).ContinueWith(
@@ -144,8 +144,8 @@ public sealed class ResourceComponent : IGameFrameworkComponent
                 bool result = task.IsCompletedSuccessfully && task.Result;
                 if (result)
                 {
-                    preferences?.SetInt(HotUpdateCopy, 0);
-                    preferences?.Save();
+                    preferences.SetInt(HotUpdateCopy, 0);
+                    preferences.Save();
                     OnDownloadStateChanged();
                 }
 

@@ -73,11 +73,11 @@ public sealed class NativeDownloadManager : IDownloadManager
     public float CurrentSpeed => listener.Speed;
 
     /// <summary>The platform's downloader when the current host's settings turn it on, else none.</summary>
-    public static NativeDownloadManager? TryCreate() => TryCreate(Engine.CurrentOrNull);
+    public static NativeDownloadManager? TryCreate() => TryCreate(Engine.Host);
 
     /// <summary>The platform's downloader when the settings of the given host turn it on, else none.</summary>
-    internal static NativeDownloadManager? TryCreate(FrameHost? host) =>
-        host != null && EnabledSetting.Read(host.Settings) ? new NativeDownloadManager(host) : null;
+    internal static NativeDownloadManager? TryCreate(FrameHost host) =>
+        EnabledSetting.Read(host.Settings) ? new NativeDownloadManager(host) : null;
 
     public void AddDownloadAgentHelper(IDownloadAgentHelper downloadAgentHelper)
     {

@@ -117,15 +117,11 @@ public sealed class ApkDownloaderComponent : IGameFrameworkComponent
         updater.ResourceStartVerify += OnResourceStartVerify;
         State = ApkDownloadState.Update;
         quitThread = false;
-        FrameHost? host = Engine.CurrentOrNull;
+        FrameHost host = Engine.Host;
         worker = new Thread(() =>
         {
             // The thread works for the host that started it: its settings, folders and report sink.
-            if (host != null)
-            {
-                Engine.Enter(host);
-            }
-
+            Engine.Enter(host);
             ThreadLoop();
         })
         { Name = ThreadName, IsBackground = true };

@@ -28,7 +28,7 @@ public sealed partial class ResourceManager
             }
         }
 
-        string? persistent = (host ?? Engine.CurrentOrNull)?.App.PersistentDataPath;
+        string persistent = host.App.PersistentDataPath;
         string? packageFolder = string.IsNullOrEmpty(persistent)
             ? null
             : Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(persistent, ApkResourceUpdater.CacheFolderName))) + Path.DirectorySeparatorChar;

@@ -27,7 +27,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private readonly List<string> cdnUrls = new();
     private readonly ConcurrentQueue<Action> pendingThreadSyncActions = new();
     private readonly Thread? downloadThread;
-    private readonly FrameHost? host;
+    private readonly FrameHost host;
     private volatile bool quitThread;
     private readonly TickWakeup downloadThreadWakeup = new();
     private string readOnlyPath = string.Empty;
@@ -52,7 +52,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     public ResourceManager()
     {
         DownloadRecorder = new ProgressRecorder(0, 0);
-        host = Engine.CurrentOrNull;
+        host = Engine.Host;
         if (EnableThreadUpdate)
         {
             downloadThread = new Thread(ThreadLoop) { IsBackground = true, Name = "UDownload.ResourceManager" };
@@ -485,11 +485,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     private void ThreadLoop()
     {
         // The thread works for the host that created the module: its settings and report sink.
-        if (host != null)
-        {
-            Engine.Enter(host);
-        }
-
+        Engine.Enter(host);
         Volatile.Write(ref updateThreadId, Environment.CurrentManagedThreadId);
         long last = Engine.TimeProvider.GetTimestamp();
         while (!quitThread)
@@ -681,11 +677,7 @@ public sealed partial class ResourceManager : GameFrameworkModule
     internal void SaveHotUpdateVersion(bool allCompleted)
     {
         _ = allCompleted;
-        PreferenceStore? preferences = host?.Preferences;
-        if (preferences == null)
-        {
-            return;
-        }
+        PreferenceStore preferences = host.Preferences;
 
         Component.RefreshResourceInfos(preferences.GetString(HotUpdateVersionKey, string.Empty), InternalResourceVersion);
         preferences.SetString(UpdatingVersionKey, string.Empty);
