@@ -17,15 +17,12 @@ public partial class DownloadManager
 
         public static readonly uint Header = 0x1A2B432C;
 
-        public static readonly Dictionary<string, Action<Stream, RangeDownloadInfo>> Serializer = new()
-        {
-            [Version] = V1Serializer,
-        };
+        // The format's tables: fixed, so read-only.
+        public static readonly IReadOnlyDictionary<string, Action<Stream, RangeDownloadInfo>> Serializer =
+            new Dictionary<string, Action<Stream, RangeDownloadInfo>> { [Version] = V1Serializer }.AsReadOnly();
 
-        public static readonly Dictionary<string, Func<Stream, RangeDownloadInfo>> Deserializer = new()
-        {
-            [Version] = V1Deserializer,
-        };
+        public static readonly IReadOnlyDictionary<string, Func<Stream, RangeDownloadInfo>> Deserializer =
+            new Dictionary<string, Func<Stream, RangeDownloadInfo>> { [Version] = V1Deserializer }.AsReadOnly();
 
         private const int MaxVersionLength = 100;
         private const int SliceRecordLength = 24;
