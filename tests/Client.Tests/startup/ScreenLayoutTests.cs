@@ -7,7 +7,7 @@ namespace Client.Tests.Startup;
 /// <summary>
 /// The sample game's screen at the window sizes it ships for, once its stations have their results: on
 /// one page or another every station shows every one of its lines whole, inside its panel, at a readable
-/// size, and every button is drawn. Alone: the sample game's own state is not yet kept per host.
+/// size, and every button is drawn. Alone: the label tables it loads are not yet kept per host.
 /// </summary>
 [Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
