@@ -9,8 +9,8 @@ public sealed class AnalyticsModule : IHostModule
     public void Register(FrameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var options = AnalyticsOptions.Bind(host.Settings);
-        host.Services.Add(() => options);
+        // Bound once, on first use: the Player points the addresses at its embedded peers after the host is built.
+        host.Services.Add(() => AnalyticsOptions.Bind(host.Settings));
         host.Services.Add(() => new QVCoreThread(host));
         host.Services.Add(() => DatabaseManager.For(host));
         host.Services.Add(() => ULogClient.Create(host));

@@ -9,8 +9,8 @@ public sealed class StartupModule : IHostModule
     public void Register(FrameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var options = StartupOptions.Bind(host.Settings);
-        host.Services.Add(() => options);
+        // Bound once, when the launcher first needs them.
+        host.Services.Add(() => StartupOptions.Bind(host.Settings));
         // The launcher component sets itself in when its start routine begins.
         host.Services.AddSlot<GameRoot>();
     }

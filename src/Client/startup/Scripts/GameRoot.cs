@@ -35,7 +35,7 @@ public sealed class GameRoot : SceneComponent
     private StartupOptions? options;
     private readonly List<StartFileBlock> metadataImages = new();
 
-    // The host's options, bound when the host was built.
+    // The host's options, bound once per host.
     private StartupOptions Options => options ??= Host.Get<StartupOptions>();
 
     /// <summary>The running launcher of the current host; empty until its start routine begins.</summary>
