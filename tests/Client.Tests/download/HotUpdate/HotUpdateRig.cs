@@ -100,7 +100,10 @@ public sealed class HotUpdateRig : IAsyncDisposable
                 return false;
             }
 
-            Frame((float)(clock.Elapsed - lastFrame).TotalSeconds);
+            // One reading of the clock gives both the frame's length and the next frame's start: no time
+            // falls between frames, however long the thread is held up between two readings.
+            TimeSpan now = clock.Elapsed;
+            Step((float)(now - lastFrame).TotalSeconds, now);
             Thread.Sleep(1);
         }
 
@@ -108,11 +111,13 @@ public sealed class HotUpdateRig : IAsyncDisposable
     }
 
     /// <summary>One main-thread frame of the given length (the test's clock).</summary>
-    public void Frame(float seconds)
+    public void Frame(float seconds) => Step(seconds, clock.Elapsed);
+
+    private void Step(float seconds, TimeSpan start)
     {
         // The test thread stands in for the host's main thread.
         Engine.Enter(Host);
-        lastFrame = clock.Elapsed;
+        lastFrame = start;
         Module.Update(seconds, seconds);
     }
 

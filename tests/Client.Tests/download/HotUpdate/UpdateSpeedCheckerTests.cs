@@ -44,9 +44,9 @@ public sealed class UpdateSpeedCheckerTests
             Assert.Equal(rig.Peers[winner].BaseUrl, completions[0].Cdn);
             Assert.Equal(rig.Peers[winner].BaseUrl, rig.Module.UpdatePrefixUri);
             int[] slower = [.. delays.Where((d, i) => i != winner && d > 0)];
-            // The client times the race in frame lengths of its own clock, which round against the peer's timer
-            // by a few milliseconds on a loaded machine.
-            Assert.InRange(completions[0].Ms, delays[winner] - 10, slower.Length > 0 ? slower.Min() - 1 : int.MaxValue);
+            // The client times the race in the frame lengths it has added up when the answer arrives: the frame
+            // running then is not counted yet, which on a loaded machine can be a good part of the delay.
+            Assert.InRange(completions[0].Ms, delays[winner] / 2, slower.Length > 0 ? slower.Min() - 1 : int.MaxValue);
             Assert.True(File.Exists(rig.ReadWrite(Probe + "_temp" + winner)));
         }
     }
