@@ -1,3 +1,4 @@
+using QV.NativeCore.ComponentSingleton;
 using Stage;
 
 namespace QV.Asset;
@@ -9,5 +10,7 @@ public sealed class AssetsModule : IHostModule
     {
         ArgumentNullException.ThrowIfNull(host);
         AssetsManager.Register(host.Services);
+        ComponentSingleton<AssetsManager>.AddTo(host.Services);
+        ComponentSingleton<QV.UIFramework.SceneManager>.AddTo(host.Services);
     }
 }

@@ -7,9 +7,8 @@ namespace Client.Tests.Startup;
 /// <summary>
 /// The sample game's screen at the window sizes it ships for, once its stations have their results: on
 /// one page or another every station shows every one of its lines whole, inside its panel, at a readable
-/// size, and every button is drawn. Alone: the label tables it loads are not yet kept per host.
+/// size, and every button is drawn.
 /// </summary>
-[Collection(Client.Tests.Core.ProcessWideStateCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
     private const float MinimumTextSize = 12;
