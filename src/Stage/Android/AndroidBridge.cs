@@ -46,9 +46,12 @@ public abstract class AndroidProxy
     public string InterfaceName { get; }
 
     /// <summary>What the Android side does to call the proxy: journalled, then dispatched by name.</summary>
-    public object? Invoke(string method, params object?[] args)
+    public object? Invoke(string method, params object?[] args) => Invoke(Engine.Host, method, args);
+
+    /// <summary>A call from the Android side of <paramref name="host"/>, on whichever thread it runs.</summary>
+    internal object? Invoke(FrameHost host, string method, params object?[] args)
     {
-        AndroidBridge.Record(InterfaceName, method, args);
+        AndroidBridge.Record(host, InterfaceName, method, args);
         var info = GetType().GetMethods().FirstOrDefault(m => m.Name == method && m.GetParameters().Length == args.Length)
             ?? throw new NativeCallException($"{InterfaceName} has no method {method}/{args.Length}");
         try
@@ -65,8 +68,8 @@ public abstract class AndroidProxy
 /// <summary>
 /// The bridge to the Android runtime: named native classes whose static methods the client calls,
 /// with every call journalled with its arguments and thread (the newest calls, up to "android.journalCapacity").
-/// Stand-ins are registered by the platform and can be replaced by tests. One bridge per engine host
-/// (one for code that runs in no host); attaching is per thread.
+/// Stand-ins are registered by the platform and can be replaced by tests. One bridge per engine host;
+/// attaching is per thread.
 /// </summary>
 public static class AndroidBridge
 {
@@ -79,7 +82,6 @@ public static class AndroidBridge
 
     internal static readonly SettingKey<int> JournalCapacityKey = SettingKey.Integer(JournalCapacitySetting, DefaultJournalCapacity, min: 1);
 
-    private static readonly BridgeState HostLess = new();
     [ThreadStatic] private static bool attached;
 
     /// <summary>The proxy last handed to the native log client's "setClient".</summary>
@@ -99,7 +101,7 @@ public static class AndroidBridge
 
     public static bool IsCurrentThreadAttached => attached;
 
-    private static BridgeState Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new BridgeState()) : HostLess;
+    private static BridgeState Current => Engine.Host.Get<BridgeState>();
 
     public static void ClearJournal() => Current.Journal.Clear();
 
@@ -150,16 +152,23 @@ public static class AndroidBridge
         attached = false;
     }
 
-    internal static void Record(string cls, string method, object?[] args) =>
-        Current.Journal.Add(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+    internal static void Record(string cls, string method, object?[] args) => Record(Engine.Host, cls, method, args);
 
-    private sealed class BridgeState
+    /// <summary>Journals a call in the bridge of <paramref name="host"/>: for an object that belongs to that host, whichever thread calls it.</summary>
+    internal static void Record(FrameHost host, string cls, string method, object?[] args) =>
+        host.Get<BridgeState>().Journal.Add(new BridgeCall(cls, method, (object?[])args.Clone(), Environment.CurrentManagedThreadId, attached));
+
+    internal sealed class BridgeState
     {
         public readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
-        public readonly RingJournal<BridgeCall> Journal = new(DefaultJournalCapacity);
+        public readonly RingJournal<BridgeCall> Journal;
         public volatile AndroidProxy? LogClientProxy;
 
-        public BridgeState() => RegisterDefaults();
+        public BridgeState(Settings settings)
+        {
+            Journal = new RingJournal<BridgeCall>(JournalCapacityKey.Read(settings));
+            RegisterDefaults();
+        }
 
         public void RegisterDefaults()
         {

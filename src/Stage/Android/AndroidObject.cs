@@ -75,10 +75,12 @@ public abstract class NativeObject
 /// </summary>
 public sealed class AndroidObject : IDisposable
 {
+    private readonly FrameHost host;
     private int released;
 
-    private AndroidObject(string className, NativeObject target)
+    private AndroidObject(FrameHost host, string className, NativeObject target)
     {
+        this.host = host;
         ClassName = className;
         Target = target;
     }
@@ -93,16 +95,18 @@ public sealed class AndroidObject : IDisposable
     /// <summary>Makes an object of the class; a class the Android side lacks fails like it does.</summary>
     public static AndroidObject New(string className)
     {
-        AndroidBridge.Record(className, "<init>", []);
-        var constructor = AndroidObjects.Find(className) ?? throw new NativeCallException("java.lang.ClassNotFoundException: " + className);
-        var made = new AndroidObject(className, constructor());
-        AndroidObjects.Add(made);
+        var host = Engine.Host;
+        AndroidBridge.Record(host, className, "<init>", []);
+        var registry = host.Get<AndroidObjects.Registry>();
+        var constructor = registry.Find(className) ?? throw new NativeCallException("java.lang.ClassNotFoundException: " + className);
+        var made = new AndroidObject(host, className, constructor());
+        registry.Add(made);
         return made;
     }
 
     public object? Call(string method, params object?[] args)
     {
-        AndroidBridge.Record(ClassName, method, args);
+        AndroidBridge.Record(host, ClassName, method, args);
         if (IsReleased) throw new NativeCallException($"{ClassName}.{method} called through a released reference");
         try
         {
@@ -124,8 +128,8 @@ public sealed class AndroidObject : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref released, 1) != 0) return;
-        AndroidBridge.Record(ClassName, "<release>", []);
-        AndroidObjects.Remove(this);
+        AndroidBridge.Record(host, ClassName, "<release>", []);
+        host.Get<AndroidObjects.Registry>().Remove(this);
         Target.OnReleased();
     }
 }
@@ -134,8 +138,6 @@ public sealed class AndroidObject : IDisposable
 public static class AndroidObjects
 {
     public const string WebViewHelperClass = "com.qv.oskel.function.webview.manager.QvWebViewHelper";
-
-    private static readonly Registry HostLess = new();
 
     /// <summary>Objects made and not released, oldest first.</summary>
     public static IReadOnlyList<AndroidObject> Live
@@ -147,7 +149,7 @@ public static class AndroidObjects
         }
     }
 
-    private static Registry Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Registry()) : HostLess;
+    private static Registry Current => Engine.Host.Get<Registry>();
 
     public static void Register(string className, Func<NativeObject> constructor) => Current.Classes[className] = constructor;
 
@@ -157,26 +159,24 @@ public static class AndroidObjects
     /// <summary>Puts the platform's own stand-ins back.</summary>
     public static void RegisterDefaults() => Current.RegisterDefaults();
 
-    internal static Func<NativeObject>? Find(string className) => Current.Classes.TryGetValue(className, out var c) ? c : null;
-
-    internal static void Add(AndroidObject made)
-    {
-        var registry = Current;
-        lock (registry.Live) registry.Live.Add(made);
-    }
-
-    internal static void Remove(AndroidObject made)
-    {
-        var registry = Current;
-        lock (registry.Live) registry.Live.Remove(made);
-    }
-
-    private sealed class Registry
+    internal sealed class Registry
     {
         public readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<NativeObject>> Classes = new(StringComparer.Ordinal);
         public readonly List<AndroidObject> Live = new();
 
         public Registry() => RegisterDefaults();
+
+        public Func<NativeObject>? Find(string className) => Classes.TryGetValue(className, out var c) ? c : null;
+
+        public void Add(AndroidObject made)
+        {
+            lock (Live) Live.Add(made);
+        }
+
+        public void Remove(AndroidObject made)
+        {
+            lock (Live) Live.Remove(made);
+        }
 
         public void RegisterDefaults() => Classes[WebViewHelperClass] = static () => MakeWebViewHelper();
 

@@ -29,7 +29,7 @@ public sealed class NativeDownloadHandler : IDisposable
 
     private readonly object gate = new();
     private readonly List<Item> queue = new();
-    private readonly FrameHost? host;
+    private readonly FrameHost host;
     private readonly HttpClient client;
     private readonly CancellationTokenSource stopping = new();
     private readonly ManualResetEventSlim running = new(true);
@@ -46,7 +46,7 @@ public sealed class NativeDownloadHandler : IDisposable
     /// <summary>A downloader of the given host (the caller's when none is given): its worker thread works for that host.</summary>
     public NativeDownloadHandler(FrameHost? host = null, TimeSpan? readTimeout = null)
     {
-        this.host = host ?? Engine.CurrentOrNull;
+        this.host = host ?? Engine.Host;
         ReadTimeout = readTimeout ?? TimeSpan.FromSeconds(15);
         client = new HttpClient(new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = System.Net.DecompressionMethods.None })
         {
@@ -169,11 +169,7 @@ public sealed class NativeDownloadHandler : IDisposable
 
     private void Work()
     {
-        if (host != null)
-        {
-            Engine.Enter(host);
-        }
-
+        Engine.Enter(host);
         Notify("downloadStateChange", StateDownloading);
         while (Next() is { } item)
         {
@@ -374,7 +370,7 @@ public sealed class NativeDownloadHandler : IDisposable
 
         try
         {
-            proxy.Invoke(method, args);
+            proxy.Invoke(host, method, args);
         }
         catch (Exception exception)
         {
@@ -383,7 +379,7 @@ public sealed class NativeDownloadHandler : IDisposable
         }
     }
 
-    private void Record(string method, params object?[] args) => AndroidBridge.Record(ClassName, method, args);
+    private void Record(string method, params object?[] args) => AndroidBridge.Record(host, ClassName, method, args);
 
     private sealed class WriteFailedException(Exception inner) : Exception(inner.Message, inner);
 

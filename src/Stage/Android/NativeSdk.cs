@@ -32,8 +32,6 @@ public sealed class NativeSdk
     /// <summary>The scene object the client's bridge answers to.</summary>
     public const string CallbackObjectName = "EventServiceCallback";
 
-    private static readonly ConditionalWeakTable<FrameHost, NativeSdk> PerHost = new();
-
     private readonly FrameHost host;
     private readonly RingJournal<NativeSdkCall> journal;
     private readonly List<Pending> pending = new();
@@ -46,13 +44,11 @@ public sealed class NativeSdk
     private NativeToastOverlay? overlay;
     private volatile bool initCalled;
 
-    private NativeSdk(FrameHost host)
+    internal NativeSdk(FrameHost host)
     {
         this.host = host;
         var settings = host.Settings;
         journal = new RingJournal<NativeSdkCall>(JournalCapacityKey.Read(settings));
-        if (settings.Has(AndroidBridge.JournalCapacitySetting))
-            AndroidBridge.JournalCapacity = AndroidBridge.JournalCapacityKey.Read(settings);
         Scenario = LoadScenario(host);
         var file = JournalFileKey.Read(settings);
         if (file.Length > 0)
@@ -73,7 +69,7 @@ public sealed class NativeSdk
     /// <summary>The stand-in of the running host.</summary>
     public static NativeSdk Current => For(Engine.Host);
 
-    public static NativeSdk For(FrameHost host) => PerHost.GetValue(host, static h => new NativeSdk(h));
+    public static NativeSdk For(FrameHost host) => host.Get<NativeSdk>();
 
     /// <summary>The answers; tests lay their own over the defaults.</summary>
     public NativeScenario Scenario { get; private set; }

@@ -13,12 +13,10 @@ public static class PackageInstaller
 {
     public const string InstallMethod = "apkInstallApk";
 
-    private static readonly Requests HostLess = new();
-
     /// <summary>The latest requests of the current host, oldest first.</summary>
     public static IReadOnlyList<InstallRequest> Journal => Current.Journal.ToArray();
 
-    private static Requests Current => Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new Requests()) : HostLess;
+    private static Requests Current => Engine.Host.Get<Requests>();
 
     /// <summary>The native method's body: true when the package exists and was recorded.</summary>
     internal static object? Install(object?[] args)
@@ -39,7 +37,7 @@ public static class PackageInstaller
         return true;
     }
 
-    private sealed class Requests
+    internal sealed class Requests
     {
         public RingJournal<InstallRequest> Journal { get; } = new(1_000);
     }

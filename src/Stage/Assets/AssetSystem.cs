@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Stage;
 
 /// <summary>
@@ -10,8 +8,6 @@ namespace Stage;
 /// </summary>
 public sealed partial class AssetSystem
 {
-    private static readonly ConditionalWeakTable<FrameHost, AssetSystem> systems = new();
-
     private readonly List<IResourceLocator> locators = new();
     private readonly Dictionary<string, ResourceProvider?> providers = new(StringComparer.Ordinal);
     private readonly Queue<AssetRequest> pending = new();
@@ -23,10 +19,10 @@ public sealed partial class AssetSystem
     private bool pumpPosted;
     private int waitDepth;
 
-    private AssetSystem(FrameHost host) => Host = host;
+    internal AssetSystem(FrameHost host) => Host = host;
 
     /// <summary>The asset system of that host, created on first use.</summary>
-    public static AssetSystem For(FrameHost host) => systems.GetValue(host, static h => new AssetSystem(h));
+    public static AssetSystem For(FrameHost host) => host.Get<AssetSystem>();
 
     /// <summary>The asset system of the running host.</summary>
     public static AssetSystem Current => For(Engine.Host);

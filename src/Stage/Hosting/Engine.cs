@@ -22,7 +22,11 @@ public static class Engine
     /// <summary>The play-mode flag: a host is running and it is not an editor outside play mode.</summary>
     public static bool IsPlaying => CurrentOrNull is { } h && h.IsPlaying;
 
-    public static FrameHost Host => CurrentOrNull ?? throw new InvalidOperationException("no engine host is running");
+    /// <summary>The caller's host; fails when the caller works for none.</summary>
+    public static FrameHost Host => CurrentOrNull ?? throw NoHost();
+
+    private static InvalidOperationException NoHost() =>
+        new($"no engine host for thread {Environment.CurrentManagedThreadId}: it is no host's main thread and its flow carries none (pass the host, start the work from the host's code, or Engine.Enter the host)");
 
     /// <summary>The caller's host, or null when none runs.</summary>
     public static FrameHost? CurrentOrNull

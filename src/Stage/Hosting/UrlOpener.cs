@@ -9,7 +9,7 @@ public static class UrlOpener
     public static void Open(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        var opened = Engine.Host.Services.GetOrAdd(static () => new OpenedUrls());
+        var opened = Engine.Host.Get<OpenedUrls>();
         lock (opened.Urls)
         {
             opened.Urls.Add(url);
@@ -22,7 +22,7 @@ public static class UrlOpener
     {
         get
         {
-            var opened = Engine.Host.Services.GetOrAdd(static () => new OpenedUrls());
+            var opened = Engine.Host.Get<OpenedUrls>();
             lock (opened.Urls)
             {
                 return opened.Urls.ToArray();
@@ -30,7 +30,7 @@ public static class UrlOpener
         }
     }
 
-    private sealed class OpenedUrls
+    internal sealed class OpenedUrls
     {
         public List<string> Urls { get; } = [];
     }

@@ -22,7 +22,6 @@ public enum WebRequestResult
 /// </summary>
 public sealed class WebRequest : IOperation, IDisposable
 {
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
     private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource cancel = new();
@@ -30,6 +29,7 @@ public sealed class WebRequest : IOperation, IDisposable
     private long downloadedBytes;
     private volatile bool aborted;
     private FrameHost? host;
+    private HttpClient? client;
 
     private WebRequest(string url, string method)
     {
@@ -102,7 +102,9 @@ public sealed class WebRequest : IOperation, IDisposable
     {
         if (IsStarted) throw new InvalidOperationException("a web request is sent once");
         IsStarted = true;
-        host = Engine.CurrentOrNull;
+        host = Engine.Host;
+        // Each host trusts what its own settings say, so each has its own client.
+        client = host.Get<Client>().Http;
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -196,7 +198,7 @@ public sealed class WebRequest : IOperation, IDisposable
             content.Headers.Remove(name);
             content.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token);
+        using var response = await client!.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token);
         outcome.Status = (long)response.StatusCode;
         foreach (var (name, values) in response.Headers) outcome.Headers[name] = string.Join(", ", values);
         foreach (var (name, values) in response.Content.Headers) outcome.Headers[name] = string.Join(", ", values);
@@ -278,7 +280,15 @@ public sealed class WebRequest : IOperation, IDisposable
         cancel.Dispose();
     }
 
-    private static HttpClient CreateClient()
+    /// <summary>The HTTP client of one host's web requests, made on its first request and disposed with the host.</summary>
+    internal sealed class Client(FrameHost host) : IDisposable
+    {
+        public HttpClient Http { get; } = CreateClient(host);
+
+        public void Dispose() => Http.Dispose();
+    }
+
+    private static HttpClient CreateClient(FrameHost host)
     {
         var handler = new SocketsHttpHandler
         {
@@ -287,7 +297,7 @@ public sealed class WebRequest : IOperation, IDisposable
             ConnectTimeout = TimeSpan.FromSeconds(30),
             ConnectCallback = ConnectHooks.ConnectAsync,
         };
-        var trusted = TrustedAuthority.Load();
+        var trusted = TrustedAuthority.Load(host);
         if (trusted != null)
             handler.SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = trusted.Validate };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -328,9 +338,12 @@ public sealed class TrustedAuthority
 
     private TrustedAuthority(X509Certificate2 authority) => this.authority = authority;
 
-    public static TrustedAuthority? Load()
+    /// <summary>The authority the current host's settings name; none when they name none.</summary>
+    public static TrustedAuthority? Load() => Load(Engine.Host);
+
+    public static TrustedAuthority? Load(FrameHost host)
     {
-        if (Engine.CurrentOrNull is not { } host) return null;
+        ArgumentNullException.ThrowIfNull(host);
         var file = TrustedAuthorityFileSetting.Read(host.Settings);
         return file.Length == 0 || !File.Exists(file) ? null : new TrustedAuthority(X509CertificateLoader.LoadCertificateFromFile(file));
     }

@@ -43,7 +43,7 @@ internal sealed class RenderObjectList
 {
     private readonly List<RenderObject> items = new();
 
-    public static RenderObjectList Of(FrameHost host) => host.Services.GetOrAdd(() => new RenderObjectList());
+    public static RenderObjectList Of(FrameHost host) => host.Get<RenderObjectList>();
 
     public IReadOnlyList<RenderObject> Items => items;
 

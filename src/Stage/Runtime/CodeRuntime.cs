@@ -7,11 +7,10 @@ namespace Stage;
 /// <summary>
 /// The hot-update code runtime: loads code packages (.NET assemblies) from bytes, finds types and calls
 /// static methods by name. The client runs on the JIT, so supplementary metadata images are only recorded,
-/// per engine host (one list for code that runs in no host).
+/// per engine host.
 /// </summary>
 public static class CodeRuntime
 {
-    private static readonly MetadataImages HostLess = new();
     private static int loads;
 
     /// <summary>The metadata images registered so far, in order.</summary>
@@ -24,8 +23,7 @@ public static class CodeRuntime
         }
     }
 
-    private static MetadataImages Metadata =>
-        Engine.CurrentOrNull is { } host ? host.Services.GetOrAdd(static () => new MetadataImages()) : HostLess;
+    private static MetadataImages Metadata => Engine.Host.Get<MetadataImages>();
 
     /// <summary>Registers a metadata image given its first byte and length; returns 0 (success).</summary>
     public static unsafe int RegisterMetadata(IntPtr image, int length)
@@ -103,7 +101,7 @@ public static class CodeRuntime
         protected override IntPtr LoadUnmanagedDll(string unmanagedDllName) => NativeLibrary.TryLoad(unmanagedDllName, out var h) ? h : IntPtr.Zero;
     }
 
-    private sealed class MetadataImages : List<byte[]>
+    internal sealed class MetadataImages : List<byte[]>
     {
     }
 }

@@ -46,12 +46,10 @@ public sealed class StoreStandIns
     internal static readonly SettingKey<string> CatalogueFileKey = SettingKey.Text(CatalogueFileSetting, "store_catalogue.json");
     internal static readonly SettingKey<NativeStore> AndroidStoreKey = SettingKey.Choice(AndroidStoreSetting, NativeStore.PlayStore);
 
-    private static readonly ConditionalWeakTable<FrameHost, StoreStandIns> PerHost = new();
-
     // Read (or made) on the first signature: a run that sells nothing touches no key file.
     private readonly Lazy<ECDsa> signingKey;
 
-    private StoreStandIns(FrameHost host)
+    internal StoreStandIns(FrameHost host)
     {
         Host = host;
         string keyFile = KeyFileKey.Read(host.Settings);
@@ -65,7 +63,7 @@ public sealed class StoreStandIns
         Hall = new PcHallStandIn(this);
     }
 
-    public static StoreStandIns For(FrameHost host) => PerHost.GetValue(host, static h => new StoreStandIns(h));
+    public static StoreStandIns For(FrameHost host) => host.Get<StoreStandIns>();
 
     public FrameHost Host { get; }
 

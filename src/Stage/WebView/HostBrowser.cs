@@ -35,9 +35,12 @@ internal sealed partial class HostBrowser : IDisposable
     /// <summary>The browser of the current host; none (said once per host) when no executable is found.</summary>
     public static HostBrowser? ForCurrentHost()
     {
-        if (Engine.CurrentOrNull is not { } host) return null;
-        return host.Services.GetOrAdd(() => new Choice(FindExecutable(WebViewSettings.BrowserPath), WebViewSettings.AllowedHosts)).Browser;
+        return Engine.Host.Get<Choice>().Browser;
     }
+
+    /// <summary>The browser a host's settings name (or the one on the PATH), not started yet.</summary>
+    internal static Choice Choose(FrameHost host) =>
+        new(FindExecutable(WebViewSettings.BrowserPathSetting.Read(host.Settings)), WebViewSettings.AllowedHostsSetting.Read(host.Settings));
 
     /// <summary>The executable named by the setting, else the first browser on the PATH; none when there is none.</summary>
     public static string? FindExecutable(string setting)
@@ -245,7 +248,7 @@ internal sealed partial class HostBrowser : IDisposable
     private static partial uint geteuid();
 
     // What the host found once: the browser, or none with one warning.
-    private sealed class Choice : IDisposable
+    internal sealed class Choice : IDisposable
     {
         public Choice(string? executable, IReadOnlyList<string> allowedHosts)
         {

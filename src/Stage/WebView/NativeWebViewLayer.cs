@@ -21,7 +21,7 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
 
     internal static void Show(WebViewHelper view)
     {
-        if (Engine.CurrentOrNull is not { } host) return;
+        var host = Engine.Host;
         if (host.IsMainThread) For(host).Add(view);
         else host.Post(() => For(host).Add(view));
     }
@@ -60,12 +60,15 @@ internal sealed class NativeWebViewLayer : SceneComponent, IDrawable
         }
     }
 
-    private static NativeWebViewLayer For(FrameHost host) => host.Services.GetOrAdd(() =>
+    private static NativeWebViewLayer For(FrameHost host) => host.Get<NativeWebViewLayer>();
+
+    /// <summary>The layer of a host, on an object of its own kept across scenes; made on the first view shown.</summary>
+    internal static NativeWebViewLayer Create(FrameHost host)
     {
         var holder = new SceneObject(host, "@NativeWebViews");
         holder.KeepAcrossScenes();
         return holder.AddComponent<NativeWebViewLayer>();
-    });
+    }
 
     // The page's newest frame over the whole area (white until the first), the close button in its top right corner.
     private void DrawPage(ICanvas canvas, BrowserWebView view, Rect area, float unit)

@@ -15,9 +15,9 @@ public static class Screen
         size.Height = height;
     }
 
-    private static HeadlessSize Size(FrameHost host) => host.Services.GetOrAdd(static () => new HeadlessSize());
+    private static HeadlessSize Size(FrameHost host) => host.Get<HeadlessSize>();
 
-    private sealed class HeadlessSize
+    internal sealed class HeadlessSize
     {
         public volatile int Width = 1280;
         public volatile int Height = 720;

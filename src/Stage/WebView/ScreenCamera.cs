@@ -46,9 +46,9 @@ public sealed class ScreenCamera : SceneComponent
         lock (cameras) cameras.Remove(this);
     }
 
-    private static List<ScreenCamera> Cameras(FrameHost host) => host.Services.GetOrAdd(static () => new CameraList()).Items;
+    private static List<ScreenCamera> Cameras(FrameHost host) => host.Get<CameraList>().Items;
 
-    private sealed class CameraList
+    internal sealed class CameraList
     {
         public readonly List<ScreenCamera> Items = new();
     }

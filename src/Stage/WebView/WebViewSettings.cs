@@ -25,10 +25,8 @@ public static class WebViewSettings
     internal static readonly SettingKey<IReadOnlyList<string>> AllowedHostsSetting =
         SettingKey.TextList("webview.allowedHosts", ["127.0.0.1", "localhost", "::1"]);
 
-    public static WebViewBackend Backend => Engine.CurrentOrNull is { } host ? BackendSetting.Read(host.Settings) : BackendSetting.Default;
+    /// <summary>The current host's backend.</summary>
+    public static WebViewBackend Backend => BackendSetting.Read(Engine.Host.Settings);
 
-    internal static IReadOnlyList<string> AllowedHosts =>
-        Engine.CurrentOrNull is { } host ? AllowedHostsSetting.Read(host.Settings) : AllowedHostsSetting.Default;
-
-    internal static string BrowserPath => Engine.CurrentOrNull is { } host ? BrowserPathSetting.Read(host.Settings) : BrowserPathSetting.Default;
+    internal static IReadOnlyList<string> AllowedHosts => AllowedHostsSetting.Read(Engine.Host.Settings);
 }
