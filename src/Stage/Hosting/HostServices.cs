@@ -108,7 +108,7 @@ public sealed class HostServices
             try { (list[i] as IDisposable)?.Dispose(); }
             catch (Exception e) { StageLog.Exception(e); }
         }
-        items.Clear();
+        // The entries stay: code still finishing for the ending host finds what it registered.
     }
 
     /// <summary>One registered type: its factory (none for a slot) and the object once made or set.</summary>

@@ -338,8 +338,8 @@ public sealed class TrustedAuthority
 
     private TrustedAuthority(X509Certificate2 authority) => this.authority = authority;
 
-    /// <summary>The authority the current host's settings name; none when they name none.</summary>
-    public static TrustedAuthority? Load() => Load(Engine.Host);
+    /// <summary>The authority the current host's settings name; none when they name none or the caller works for no host.</summary>
+    public static TrustedAuthority? Load() => Engine.CurrentOrNull is { } host ? Load(host) : null;
 
     public static TrustedAuthority? Load(FrameHost host)
     {
