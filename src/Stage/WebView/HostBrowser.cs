@@ -12,7 +12,6 @@ namespace Stage;
 internal sealed partial class HostBrowser : IDisposable
 {
     private static readonly string[] Names = ["chromium", "chromium-headless-shell", "chromium-browser"];
-    private static int sandboxSaid;
 
     private const int MaxRefusals = 64;
 
@@ -21,6 +20,8 @@ internal sealed partial class HostBrowser : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Code, string Why)> refusals = new(StringComparer.Ordinal);
     private Task<IBrowser>? launching;
     private int popupsClosed;
+    // Said once to the host's log, not once per process.
+    private int sandboxSaid;
     private string? userDataFolder;
     private bool disposed;
 
