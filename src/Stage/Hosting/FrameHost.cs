@@ -72,7 +72,7 @@ public sealed class FrameHost : IDisposable
     private void RegisterModules(List<IHostModule> modules)
     {
         var seen = new HashSet<Type>();
-        PlatformModule.Instance.Register(this);
+        StageModule.Instance.Register(this);
         foreach (var module in modules)
             if (seen.Add(module.GetType())) module.Register(this);
         Services.EndBuild();

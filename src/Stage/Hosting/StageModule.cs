@@ -1,15 +1,15 @@
 namespace Stage;
 
 /// <summary>
-/// The platform's own per-host state: every host registers it first, before the modules its options
+/// The stage's own per-host state: every host registers it first, before the modules its options
 /// list, so the bridge, the stand-ins and the asset system of a host are there for whatever runs in it.
 /// Each entry is made on first use.
 /// </summary>
-internal sealed class PlatformModule : IHostModule
+internal sealed class StageModule : IHostModule
 {
-    public static readonly PlatformModule Instance = new();
+    public static readonly StageModule Instance = new();
 
-    private PlatformModule()
+    private StageModule()
     {
     }
 

@@ -7,7 +7,7 @@ namespace Platform.Tests.Hosting;
 /// thread that works for no host fails instead of landing in some host, and an object made in a host
 /// keeps journalling there whichever thread calls it.
 /// </summary>
-public sealed class PlatformStateTests : IDisposable
+public sealed class StageStateTests : IDisposable
 {
     // The text web view: a helper made here starts no browser.
     private readonly TemporaryHost first = new(o => o.SettingsValues["webview.backend"] = "Text");
@@ -94,9 +94,9 @@ public sealed class PlatformStateTests : IDisposable
     [Fact]
     public void A_host_asked_for_what_no_module_registered_names_the_type()
     {
-        var failure = Assert.Throws<InvalidOperationException>(() => first.Host.Get<PlatformStateTests>());
-        Assert.Contains(typeof(PlatformStateTests).FullName!, failure.Message);
-        Assert.Throws<InvalidOperationException>(() => first.Host.Services.Add(() => new PlatformStateTests()));
+        var failure = Assert.Throws<InvalidOperationException>(() => first.Host.Get<StageStateTests>());
+        Assert.Contains(typeof(StageStateTests).FullName!, failure.Message);
+        Assert.Throws<InvalidOperationException>(() => first.Host.Services.Add(() => new StageStateTests()));
     }
 
     // Runs on a thread that works for the host, as one that entered it does.
