@@ -131,7 +131,7 @@ public sealed class BrowserWebView : WebViewHelper
     {
         url = WebViewPolicy.WithoutCredentials(url);
         if (!IsLive) return;
-        if (!WebViewPolicy.TryCheck(url, null, out _, out int code, out string why))
+        if (!WebViewPolicy.TryCheck(url, null, AllowedHosts, out _, out int code, out string why))
         {
             RaiseOnOwnThread("OnPageStart", url);
             RaiseOnOwnThread("OnPageError", url, code, why);

@@ -135,7 +135,7 @@ public sealed class NativeWebView : WebViewHelper
     private async Task LoadAsync(string url, int mine, CancellationToken token)
     {
         Raise(mine, "OnPageStart", url);
-        if (!WebViewPolicy.TryCheck(url, null, out Uri? address, out int code, out string why))
+        if (!WebViewPolicy.TryCheck(url, null, AllowedHosts, out Uri? address, out int code, out string why))
         {
             Fail(mine, url, code, why);
             return;
@@ -158,7 +158,7 @@ public sealed class NativeWebView : WebViewHelper
                         Fail(mine, url, ErrorRedirectLoop, "too many redirects");
                         return;
                     }
-                    if (!WebViewPolicy.TryCheck(location.OriginalString, address, out address, out code, out why))
+                    if (!WebViewPolicy.TryCheck(location.OriginalString, address, AllowedHosts, out address, out code, out why))
                     {
                         Fail(mine, url, code, why);
                         return;

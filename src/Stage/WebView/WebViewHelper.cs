@@ -20,6 +20,8 @@ public abstract class WebViewHelper : NativeObject
     public const int ErrorBadUrl = WebViewPolicy.ErrorBadUrl;
 
     protected readonly object Gate = new();
+    // Made by the bridge of a host: its events belong there, whichever thread reports them.
+    private readonly FrameHost host = Engine.Host;
     private AndroidProxy? observer;
     // Read by the layer every frame without the gate; written under it.
     private volatile bool created;
@@ -168,6 +170,9 @@ public abstract class WebViewHelper : NativeObject
     /// <summary>The view was destroyed (by the game or by its close button): loads end, nothing more is reported.</summary>
     protected abstract void OnDestroyed();
 
+    /// <summary>The hosts this view's pages may come from, as its host's settings say.</summary>
+    protected IReadOnlyList<string> AllowedHosts => WebViewSettings.AllowedHostsSetting.Read(host.Settings);
+
     protected void Set(Action change)
     {
         lock (Gate) change();
@@ -188,16 +193,18 @@ public abstract class WebViewHelper : NativeObject
         _ = Task.Run(() => Deliver(target, method, args));
     }
 
-    private static void Deliver(AndroidProxy? target, string method, object?[] args)
+    private void Deliver(AndroidProxy? target, string method, object?[] args)
     {
         if (target == null) return;
+        // The browser's events may come on its library's threads: the observer works for this view's host.
+        Engine.Enter(host);
         try
         {
-            target.Invoke(method, args);
+            target.Invoke(host, method, args);
         }
         catch (Exception e)
         {
-            StageLog.Warning($"[web view] the observer failed in {method}: {e.Message}");
+            host.Log.Write(LogLevel.Warning, $"[web view] the observer failed in {method}: {e.Message}", string.Empty);
         }
     }
 
