@@ -1,9 +1,9 @@
 using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 /// <summary>
-/// The platform's state belongs to one host: what one host does is not seen in another, a call from a
+/// The stage's state belongs to one host: what one host does is not seen in another, a call from a
 /// thread that works for no host fails instead of landing in some host, and an object made in a host
 /// keeps journalling there whichever thread calls it.
 /// </summary>
