@@ -341,7 +341,7 @@ public sealed class TrustedAuthority
     /// <summary>The authority the current host's settings name; none when they name none or the caller works for no host.</summary>
     public static TrustedAuthority? Load() => Engine.CurrentOrNull is { } host ? Load(host) : null;
 
-    public static TrustedAuthority? Load(FrameHost host)
+    internal static TrustedAuthority? Load(FrameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var file = TrustedAuthorityFileSetting.Read(host.Settings);

@@ -171,7 +171,7 @@ public abstract class WebViewHelper : NativeObject
     protected abstract void OnDestroyed();
 
     /// <summary>The hosts this view's pages may come from, as its host's settings say.</summary>
-    protected IReadOnlyList<string> AllowedHosts => WebViewSettings.AllowedHostsSetting.Read(host.Settings);
+    private protected IReadOnlyList<string> AllowedHosts => WebViewSettings.AllowedHostsSetting.Read(host.Settings);
 
     protected void Set(Action change)
     {
