@@ -92,9 +92,6 @@ public sealed class FrameHost : IDisposable
     /// <summary>The objects held once per host (the client's singletons, workers, databases).</summary>
     public HostServices Services { get; }
 
-    /// <summary>The HTTP stack's connect hooks installed by code of this host.</summary>
-    internal ConnectHookTable ConnectHooks { get; } = new();
-
     /// <summary>What a module of this host registered as <typeparamref name="T"/>; fails, naming the type, when none did.</summary>
     public T Get<T>() where T : class => Services.Get<T>();
 

@@ -27,6 +27,7 @@ internal sealed class StageModule : IHostModule
         services.Add(static () => new Screen.HeadlessSize());
         services.Add(static () => new ScreenCamera.CameraList());
         services.Add(static () => new RenderObjectList());
+        services.Add(static () => new ConnectHookTable());
         services.Add(() => new WebRequest.Client(host));
         services.Add(() => HostBrowser.Choose(host));
         services.Add(() => NativeWebViewLayer.Create(host));

@@ -21,7 +21,7 @@ public static class ConnectHooks
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
         ArgumentNullException.ThrowIfNull(connected);
-        return Engine.Host.ConnectHooks.Install(host, connected);
+        return Engine.Host.Get<ConnectHookTable>().Install(host, connected);
     }
 
     /// <summary>The connect step of the platform's HTTP handlers: a plain TCP connection, then the host's hooks.</summary>
@@ -39,9 +39,9 @@ public static class ConnectHooks
         }
 
         // A connection opened for no host's request has no hooks to tell.
-        if (socket.RemoteEndPoint is IPEndPoint remote && Engine.OwnOrNull is { } owner)
+        if (socket.RemoteEndPoint is IPEndPoint remote && Engine.OwnOrNull?.Services.Find<ConnectHookTable>() is { } table)
         {
-            owner.ConnectHooks.Notify(context.DnsEndPoint.Host, remote);
+            table.Notify(context.DnsEndPoint.Host, remote);
         }
 
         return new NetworkStream(socket, ownsSocket: true);
