@@ -477,26 +477,13 @@ public partial class DownloadManager : GameFrameworkModule, IDownloadManager
     {
         if (!IsTickingThread)
         {
-            foreignEvents.Enqueue(() => RaiseNow(handler, args));
+            foreignEvents.Enqueue(() => PooledEvent.Raise(handler, this, args));
             WakeTick();
             return;
         }
 
         foreignEvents.Drain(RunEvent, Log.Exception);
-        RaiseNow(handler, args);
-    }
-
-    private void RaiseNow<TArgs>(EventHandler<TArgs> handler, TArgs args)
-        where TArgs : GameFrameworkEventArgs
-    {
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        PooledEvent.Raise(handler, this, args);
     }
 
     private sealed class PendingCall<T>

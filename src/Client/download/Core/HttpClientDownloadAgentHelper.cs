@@ -182,77 +182,34 @@ public sealed class HttpClientDownloadAgentHelper : DownloadBaseAgentHelper
 
     private void RaiseUpdateLength(int length)
     {
-        var handler = DownloadAgentHelperUpdateLength;
-        if (handler == null)
+        // No record is taken from the pool while nobody listens (the same for the raises below).
+        if (DownloadAgentHelperUpdateLength is { } handler)
         {
-            return;
-        }
-
-        var args = DownloadAgentHelperUpdateLengthEventArgs.Create(length);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
+            PooledEvent.Raise(handler, this, DownloadAgentHelperUpdateLengthEventArgs.Create(length));
         }
     }
 
     private void RaiseUpdateBytes(byte[] buffer, int offset, int length)
     {
-        var handler = DownloadAgentHelperUpdateBytes;
-        if (handler == null)
+        if (DownloadAgentHelperUpdateBytes is { } handler)
         {
-            return;
-        }
-
-        var args = DownloadAgentHelperUpdateBytesEventArgs.Create(buffer, offset, length);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
+            PooledEvent.Raise(handler, this, DownloadAgentHelperUpdateBytesEventArgs.Create(buffer, offset, length));
         }
     }
 
     private void RaiseComplete(long length)
     {
-        var handler = DownloadAgentHelperComplete;
-        if (handler == null)
+        if (DownloadAgentHelperComplete is { } handler)
         {
-            return;
-        }
-
-        var args = DownloadAgentHelperCompleteEventArgs.Create(length);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
+            PooledEvent.Raise(handler, this, DownloadAgentHelperCompleteEventArgs.Create(length));
         }
     }
 
     private void RaiseError(bool deleteDownloading, string message, int code)
     {
-        var handler = DownloadAgentHelperError;
-        if (handler == null)
+        if (DownloadAgentHelperError is { } handler)
         {
-            return;
-        }
-
-        var args = DownloadAgentHelperErrorEventArgs.Create(deleteDownloading, message, code);
-        try
-        {
-            handler(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
+            PooledEvent.Raise(handler, this, DownloadAgentHelperErrorEventArgs.Create(deleteDownloading, message, code));
         }
     }
 }

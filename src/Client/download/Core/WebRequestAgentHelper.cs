@@ -149,54 +149,22 @@ public sealed class WebRequestAgentHelper : DownloadBaseAgentHelper
 
     private void RaiseUpdateBytes(int length)
     {
-        var args = DownloadAgentHelperUpdateBytesEventArgs.Create(cachedBytes, 0, length);
-        try
-        {
-            DownloadAgentHelperUpdateBytes?.Invoke(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        PooledEvent.Raise(DownloadAgentHelperUpdateBytes, this, DownloadAgentHelperUpdateBytesEventArgs.Create(cachedBytes, 0, length));
     }
 
     private void RaiseUpdateLength(int length)
     {
-        var args = DownloadAgentHelperUpdateLengthEventArgs.Create(length);
-        try
-        {
-            DownloadAgentHelperUpdateLength?.Invoke(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        PooledEvent.Raise(DownloadAgentHelperUpdateLength, this, DownloadAgentHelperUpdateLengthEventArgs.Create(length));
     }
 
     private void RaiseComplete(long length)
     {
-        var args = DownloadAgentHelperCompleteEventArgs.Create(length);
-        try
-        {
-            DownloadAgentHelperComplete?.Invoke(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        PooledEvent.Raise(DownloadAgentHelperComplete, this, DownloadAgentHelperCompleteEventArgs.Create(length));
     }
 
     private void RaiseError(bool deleteDownloading, string message, int code)
     {
-        var args = DownloadAgentHelperErrorEventArgs.Create(deleteDownloading, message, code);
-        try
-        {
-            DownloadAgentHelperError?.Invoke(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
+        PooledEvent.Raise(DownloadAgentHelperError, this, DownloadAgentHelperErrorEventArgs.Create(deleteDownloading, message, code));
     }
 
     /// <summary>Receives the body of one request on the engine's thread and queues it for the agent's tick.</summary>

@@ -230,19 +230,6 @@ public sealed class NativeDownloadManager : IDownloadManager
         }
     }
 
-    private static void Raise<T>(EventHandler<T>? handlers, object sender, T args)
-        where T : GameFrameworkEventArgs
-    {
-        try
-        {
-            handlers?.Invoke(sender, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
-    }
-
     /// <summary>One batch as the platform takes it.</summary>
     public sealed class DownloadData
     {
@@ -288,16 +275,16 @@ public sealed class NativeDownloadManager : IDownloadManager
         public void downloadProgressChange(long allLen, long successLen, float nativeSpeed)
         {
             Interlocked.Exchange(ref speed, nativeSpeed);
-            owner.Post(() => Raise(owner.DownloadUpdate, owner, DownloadUpdateEventArgs.Create(0, null, null, allLen, null, successLen, null)));
+            owner.Post(() => PooledEvent.Raise(owner.DownloadUpdate, owner, DownloadUpdateEventArgs.Create(0, null, null, allLen, null, successLen, null)));
         }
 
         public void downloadItemFinished(string downloadPath, string downloadUri, string? tag, string md5, int priority, int userData, long size) =>
-            Raise(owner.DownloadSuccess, owner, DownloadSuccessEventArgs.Create(0, downloadPath, downloadUri, size, owner.GetUserData(userData), null));
+            PooledEvent.Raise(owner.DownloadSuccess, owner, DownloadSuccessEventArgs.Create(0, downloadPath, downloadUri, size, owner.GetUserData(userData), null));
 
         public void downloadItemFailed(string downloadPath, string downloadUri, string? tag, string md5, int priority, int userData, int errorCode, string errorMessage)
         {
             object? data = owner.GetUserData(userData);
-            owner.Post(() => Raise(owner.DownloadFailure, owner, DownloadFailureEventArgs.Create(0, downloadPath, downloadUri, errorMessage, data, errorCode, null)));
+            owner.Post(() => PooledEvent.Raise(owner.DownloadFailure, owner, DownloadFailureEventArgs.Create(0, downloadPath, downloadUri, errorMessage, data, errorCode, null)));
         }
 
         public void downloadFinished()

@@ -560,8 +560,7 @@ public sealed class ApkResourceUpdater
             var failure = DownloadFailureEventArgs.Create(e.SerialId, e.DownloadPath, e.DownloadUri,
                 QVUtility.Format("When download update, downloaded length is larger than compressed length, need '{0}', downloaded '{1}'.", limit, e.CurrentLength),
                 e.UserData, ErrorCode.UpdaterUnknown, slice ? e.DownloadInfo : null);
-            OnDownloadFailure(this, failure);
-            ReferencePool.Release(failure);
+            PooledEvent.Raise(OnDownloadFailure, this, failure);
             return;
         }
 
@@ -651,8 +650,7 @@ public sealed class ApkResourceUpdater
         if (code != 0)
         {
             var failure = DownloadFailureEventArgs.Create(e.SerialId, e.DownloadPath, e.DownloadUri, message, e.UserData, code, null);
-            OnDownloadFailure(this, failure);
-            ReferencePool.Release(failure);
+            PooledEvent.Raise(OnDownloadFailure, this, failure);
             return;
         }
 

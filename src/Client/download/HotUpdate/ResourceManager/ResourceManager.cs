@@ -574,33 +574,20 @@ public sealed partial class ResourceManager : GameFrameworkModule
     }
 
     private void OnUpdaterResourceUpdateStart(ResourceName resourceName, string downloadPath, string downloadUri, int currentLength, int compressedLength, int retryCount) =>
-        Raise(ResourceUpdateStart, ResourceUpdateStartEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength, retryCount));
+        PooledEvent.Raise(ResourceUpdateStart, this, ResourceUpdateStartEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength, retryCount));
 
     private void OnUpdaterResourceUpdateChanged(ResourceName resourceName, string downloadPath, string downloadUri, int currentLength, int compressedLength) =>
-        Raise(ResourceUpdateChanged, ResourceUpdateChangedEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength));
+        PooledEvent.Raise(ResourceUpdateChanged, this, ResourceUpdateChangedEventArgs.Create(resourceName.Name, downloadPath, downloadUri, currentLength, compressedLength));
 
     private void OnUpdaterResourceUpdateSuccess(ResourceName resourceName, string downloadPath, string downloadUri, int length, int compressedLength) =>
-        Raise(ResourceUpdateSuccess, ResourceUpdateSuccessEventArgs.Create(resourceName.Name, downloadPath, downloadUri, length, compressedLength));
+        PooledEvent.Raise(ResourceUpdateSuccess, this, ResourceUpdateSuccessEventArgs.Create(resourceName.Name, downloadPath, downloadUri, length, compressedLength));
 
     private void OnUpdaterResourceUpdateFailure(ResourceName resourceName, string downloadUri, int retryCount, int totalRetryCount, string errorMessage, int errorCode) =>
-        Raise(ResourceUpdateFailure, ResourceUpdateFailureEventArgs.Create(resourceName.Name, downloadUri, retryCount, totalRetryCount, errorMessage, errorCode));
+        PooledEvent.Raise(ResourceUpdateFailure, this, ResourceUpdateFailureEventArgs.Create(resourceName.Name, downloadUri, retryCount, totalRetryCount, errorMessage, errorCode));
 
     private void RaiseAllComplete(bool failure, int group) =>
-        Raise(ResourceUpdateAllComplete, ResourceUpdateAllCompleteEventArgs.Create(failure, group));
+        PooledEvent.Raise(ResourceUpdateAllComplete, this, ResourceUpdateAllCompleteEventArgs.Create(failure, group));
 
-    /// <summary>Raises the event with a pooled record and gives the record back afterwards.</summary>
-    private void Raise<T>(EventHandler<T>? handlers, T args)
-        where T : GameFrameworkEventArgs
-    {
-        try
-        {
-            handlers?.Invoke(this, args);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
-    }
 
     private void OnResourceGroupUpdate(ResourceUpdater.ResourceGroup group)
     {
