@@ -1,6 +1,7 @@
 namespace QVFramework.Download;
 
-public sealed class DownloadStartEventArgs : GameFrameworkEventArgs
+/// <summary>What every download task event names: the task, its file, its address and the caller's data.</summary>
+public abstract class DownloadTaskEventArgs : GameFrameworkEventArgs
 {
     public int SerialId { get; private set; }
 
@@ -8,42 +9,49 @@ public sealed class DownloadStartEventArgs : GameFrameworkEventArgs
 
     public string? DownloadUri { get; private set; }
 
-    public long CurrentLength { get; private set; }
-
     public object? UserData { get; private set; }
-
-    public static DownloadStartEventArgs Create(int serialId, string? downloadPath, string? downloadUri, long currentLength, object? userData)
-    {
-        var args = ReferencePool.Acquire<DownloadStartEventArgs>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
-        args.CurrentLength = currentLength;
-        args.UserData = userData;
-        return args;
-    }
 
     public override void Clear()
     {
         SerialId = 0;
         DownloadPath = null;
         DownloadUri = null;
-        CurrentLength = 0;
         UserData = null;
+    }
+
+    protected static T Acquire<T>(int serialId, string? downloadPath, string? downloadUri, object? userData)
+        where T : DownloadTaskEventArgs, new()
+    {
+        var args = ReferencePool.Acquire<T>();
+        args.SerialId = serialId;
+        args.DownloadPath = downloadPath;
+        args.DownloadUri = downloadUri;
+        args.UserData = userData;
+        return args;
     }
 }
 
-public sealed class DownloadUpdateEventArgs : GameFrameworkEventArgs
+public sealed class DownloadStartEventArgs : DownloadTaskEventArgs
 {
-    public int SerialId { get; private set; }
-
-    public string? DownloadPath { get; private set; }
-
-    public string? DownloadUri { get; private set; }
-
     public long CurrentLength { get; private set; }
 
-    public object? UserData { get; private set; }
+    public static DownloadStartEventArgs Create(int serialId, string? downloadPath, string? downloadUri, long currentLength, object? userData)
+    {
+        var args = Acquire<DownloadStartEventArgs>(serialId, downloadPath, downloadUri, userData);
+        args.CurrentLength = currentLength;
+        return args;
+    }
+
+    public override void Clear()
+    {
+        base.Clear();
+        CurrentLength = 0;
+    }
+}
+
+public sealed class DownloadUpdateEventArgs : DownloadTaskEventArgs
+{
+    public long CurrentLength { get; private set; }
 
     public long DeltaLength { get; private set; }
 
@@ -51,12 +59,8 @@ public sealed class DownloadUpdateEventArgs : GameFrameworkEventArgs
 
     public static DownloadUpdateEventArgs Create(int serialId, string? downloadPath, string? downloadUri, long currentLength, object? userData, long deltaLength, DownloadInfo? downloadInfo)
     {
-        var args = ReferencePool.Acquire<DownloadUpdateEventArgs>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
+        var args = Acquire<DownloadUpdateEventArgs>(serialId, downloadPath, downloadUri, userData);
         args.CurrentLength = currentLength;
-        args.UserData = userData;
         args.DeltaLength = deltaLength;
         args.DownloadInfo = downloadInfo;
         return args;
@@ -64,64 +68,38 @@ public sealed class DownloadUpdateEventArgs : GameFrameworkEventArgs
 
     public override void Clear()
     {
-        SerialId = 0;
-        DownloadPath = null;
-        DownloadUri = null;
+        base.Clear();
         CurrentLength = 0;
-        UserData = null;
         DeltaLength = 0;
         DownloadInfo = null;
     }
 }
 
-public sealed class DownloadSuccessEventArgs : GameFrameworkEventArgs
+public sealed class DownloadSuccessEventArgs : DownloadTaskEventArgs
 {
-    public int SerialId { get; private set; }
-
-    public string? DownloadPath { get; private set; }
-
-    public string? DownloadUri { get; private set; }
-
     public long CurrentLength { get; private set; }
-
-    public object? UserData { get; private set; }
 
     public DownloadInfo? DownloadInfo { get; private set; }
 
     public static DownloadSuccessEventArgs Create(int serialId, string? downloadPath, string? downloadUri, long currentLength, object? userData, DownloadInfo? downloadInfo)
     {
-        var args = ReferencePool.Acquire<DownloadSuccessEventArgs>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
+        var args = Acquire<DownloadSuccessEventArgs>(serialId, downloadPath, downloadUri, userData);
         args.CurrentLength = currentLength;
-        args.UserData = userData;
         args.DownloadInfo = downloadInfo;
         return args;
     }
 
     public override void Clear()
     {
-        SerialId = 0;
-        DownloadPath = null;
-        DownloadUri = null;
+        base.Clear();
         CurrentLength = 0;
-        UserData = null;
         DownloadInfo = null;
     }
 }
 
-public sealed class DownloadFailureEventArgs : GameFrameworkEventArgs
+public sealed class DownloadFailureEventArgs : DownloadTaskEventArgs
 {
-    public int SerialId { get; private set; }
-
-    public string? DownloadPath { get; private set; }
-
-    public string? DownloadUri { get; private set; }
-
     public string? ErrorMessage { get; private set; }
-
-    public object? UserData { get; private set; }
 
     public int ErrorCode { get; private set; }
 
@@ -129,12 +107,8 @@ public sealed class DownloadFailureEventArgs : GameFrameworkEventArgs
 
     public static DownloadFailureEventArgs Create(int serialId, string? downloadPath, string? downloadUri, string? errorMessage, object? userData, int errorCode, DownloadInfo? downloadInfo)
     {
-        var args = ReferencePool.Acquire<DownloadFailureEventArgs>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
+        var args = Acquire<DownloadFailureEventArgs>(serialId, downloadPath, downloadUri, userData);
         args.ErrorMessage = errorMessage;
-        args.UserData = userData;
         args.ErrorCode = errorCode;
         args.DownloadInfo = downloadInfo;
         return args;
@@ -142,11 +116,8 @@ public sealed class DownloadFailureEventArgs : GameFrameworkEventArgs
 
     public override void Clear()
     {
-        SerialId = 0;
-        DownloadPath = null;
-        DownloadUri = null;
+        base.Clear();
         ErrorMessage = null;
-        UserData = null;
         ErrorCode = 0;
         DownloadInfo = null;
     }
