@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Client.Tests.Download;
 using ContentBuilder;
+using QV.Log;
 using QV.UNet.Utility;
 using QVFramework;
 using QVFramework.Download;
@@ -297,7 +298,7 @@ public class DeepCheckBenchmarks
 }
 
 /// <summary>Drops the download layer's reports: no analytics client runs in a benchmark.</summary>
-internal sealed class QuietReports : IDownloadReportSink
+internal sealed class QuietReports : IReportSink
 {
     /// <summary>A headless host for the benchmark thread whose download reports are dropped.</summary>
     public static FrameHost Host(string folder, IFrameClock? clock = null)
@@ -308,15 +309,11 @@ internal sealed class QuietReports : IDownloadReportSink
             PersistentDataPath = Path.Combine(folder, "host-rw"),
             Clock = clock,
         }.WithClient());
-        host.Services.Set<IDownloadReportSink>(new QuietReports());
+        host.Services.Set<IReportSink>(new QuietReports());
         return host;
     }
 
-    public void ReportInfo(string type, string name, string extra)
-    {
-    }
-
-    public void ReportError(string type, string name, string extra)
+    public void Report(ReportSeverity severity, string type, string name, string extra)
     {
     }
 }

@@ -10,7 +10,5 @@ public sealed class DownloadModule : IHostModule
         ArgumentNullException.ThrowIfNull(host);
         host.Services.Add(static () => new DownloadSettings());
         host.Services.Add(static () => new ApkDownload.CompletedPackage());
-        // A sink a test or tool sets to hear the download layer's reports instead of the analytics client.
-        host.Services.AddSlot<IDownloadReportSink>();
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using QV.Log;
 using QV.UNet.TCPService;
 
 namespace QV.UNet;
@@ -15,14 +16,14 @@ public sealed class UNetClient : IDisposable
     private readonly Dictionary<UNetServiceType, IUNetChannelService> channelServices = new(new UNetServiceTypeComparer());
     private readonly Dictionary<string, IUNetChannelService> loopUpServiceDic = new(StringComparer.Ordinal);
     private readonly Func<UNetConfiguration, IUNetChannelService> createService;
-    private readonly Utility.INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private int referenceCount;
 
     private UNetClient(Stage.FrameHost host) : this(CreateService, host.Get<Utility.LogClientReportSink>())
     {
     }
 
-    internal UNetClient(Func<UNetConfiguration, IUNetChannelService> createService, Utility.INetReportSink reportSink)
+    internal UNetClient(Func<UNetConfiguration, IUNetChannelService> createService, IReportSink reportSink)
     {
         this.createService = createService;
         this.reportSink = reportSink;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using QV.Log;
 using QV.NetworkProbe.CustomHttpHandler;
 using QVFramework;
 using Stage;
@@ -20,11 +21,11 @@ internal sealed partial class ProbeState : IDisposable
     // Far more than any configuration or DNS answer; a larger body is a failed request.
     private const int MaxReplyBytes = 1 << 20;
 
-    private readonly IProbeReportSink sink;
+    private readonly IReportSink sink;
     private readonly Func<string, CancellationToken, Task<IPAddress[]>> systemLookup;
     private readonly CancellationTokenSource stopping = new();
 
-    public ProbeState(string dohUrl, string tokenUrl, string token, IProbeReportSink sink, Func<string, CancellationToken, Task<IPAddress[]>> systemLookup)
+    public ProbeState(string dohUrl, string tokenUrl, string token, IReportSink sink, Func<string, CancellationToken, Task<IPAddress[]>> systemLookup)
     {
         this.sink = sink;
         this.systemLookup = systemLookup;
@@ -182,7 +183,7 @@ internal sealed partial class ProbeState : IDisposable
             // No JSON helper in this run: the report cannot be written and is dropped.
             return;
         }
-        sink.Report(type, name, extra);
+        sink.Info(type, name, extra);
     }
 
     /// <summary>The host of a URL as the probe names it: an IPv6 address without its brackets.</summary>

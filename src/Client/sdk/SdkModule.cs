@@ -17,7 +17,6 @@ public sealed class SdkModule : IHostModule
         services.Add(static () => new ComponentSlot<QVGameActivityService>());
         services.Add(static () => new ComponentSlot<ULogin>());
         services.Add(static () => new LoginBook());
-        services.Add<ILoginReportSink>(static () => new LoginReports.LogClientSink());
         Singleton<WindowsChannelManager>.AddTo(services);
         Singleton<WebGLChannelManager>.AddTo(services);
     }

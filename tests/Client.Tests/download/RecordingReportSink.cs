@@ -1,4 +1,4 @@
-using QVFramework.Download;
+using QV.Log;
 using Stage;
 using TestSupport;
 
@@ -8,7 +8,7 @@ namespace Client.Tests.Download;
 /// Takes the download layer's analytics reports of one host for the life of a test: the given host, else a
 /// headless host of its own that becomes the test thread's current host.
 /// </summary>
-public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
+public sealed class RecordingReportSink : IReportSink, IDisposable
 {
     private readonly FrameHost host;
     private readonly TemporaryHost? ownHost;
@@ -27,7 +27,7 @@ public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
         }
 
         this.host = host;
-        host.Services.Set<IDownloadReportSink>(this);
+        host.Services.Set<IReportSink>(this);
     }
 
     /// <summary>The host whose reports are taken.</summary>
@@ -47,25 +47,17 @@ public sealed class RecordingReportSink : IDownloadReportSink, IDisposable
     /// <summary>Texts that went through Log.Error.</summary>
     public IReadOnlyList<string> Errors => Records.Where(r => r.IsError && r.Type == "UDownload" && r.Name == "Error").Select(r => r.Extra).ToArray();
 
-    public void ReportInfo(string type, string name, string extra)
+    void IReportSink.Report(ReportSeverity severity, string type, string name, string extra)
     {
         lock (records)
         {
-            records.Add((false, type, name, extra));
-        }
-    }
-
-    public void ReportError(string type, string name, string extra)
-    {
-        lock (records)
-        {
-            records.Add((true, type, name, extra));
+            records.Add((severity == ReportSeverity.Error, type, name, extra));
         }
     }
 
     public void Dispose()
     {
-        host.Services.Set<IDownloadReportSink>(null);
+        host.Services.Set<IReportSink>(null);
         ownHost?.Dispose();
     }
 }

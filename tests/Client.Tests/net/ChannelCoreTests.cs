@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Client.Tests.Analytics;
 using LocalServices.GameServer;
 using QV.UNet;
 using QV.UNet.Impl;
@@ -131,7 +132,7 @@ public sealed class ChannelCoreTests : IDisposable
                 HeartBeatInterval = 3600,
             };
             config.EnableMessageType(UNetIncomingMessageType.ErrorMessage);
-            Core = new UNetChannelCore(this, new UNetChannelRules(false, false, false, false), config, records, new RecordingReportSink());
+            Core = new UNetChannelCore(this, new UNetChannelRules(false, false, false, false), config, records, new ReportRecorder());
         }
 
         public UNetChannelCore Core { get; }

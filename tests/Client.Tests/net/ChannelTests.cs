@@ -30,7 +30,7 @@ public sealed class ChannelTests
         Assert.Equal("timestamp", heartbeat.RootElement.EnumerateObject().Single().Name);
         Assert.InRange(heartbeat.RootElement.GetProperty("timestamp").GetInt64(), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 2, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.Equal("127.0.0.1", net.Service.GetConnectIP("hs"));
-        Assert.Contains(net.Sink.Reports, r => r.Type == "gate_connect_success");
+        Assert.Contains(net.Sink.Records, r => r.Type == "gate_connect_success");
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class ChannelTests
         net.Service.Connect(NetHarness.Config("refused"), System.Net.IPAddress.Loopback, closedPort);
         var records = net.ReadUntil("refused", r => r.Count >= 3);
         Assert.Equal(["Status Connecting 0", "Status Disconnected 20010", "Error 20010 Socket connect complete, Error!! SocketError = ConnectionRefused"], records.Select(r => r.ToString()));
-        Assert.Single(net.Sink.Reports, r => r.Type == "gate_connect_fail");
+        Assert.Single(net.Sink.Records, r => r.Type == "gate_connect_fail");
     }
 
     [Theory]
@@ -184,10 +184,10 @@ public sealed class ChannelTests
     {
         await using var net = new NetHarness();
         net.ConnectAndWait(NetHarness.Config("quiet", c => c.DisableMessageType(UNetIncomingMessageType.ErrorMessage)));
-        var reports = net.Sink.Reports.Count;
+        var reports = net.Sink.Records.Count;
         await net.Exchanged().SendControlAsync(8, "");
         var records = net.ReadUntil("quiet", r => r.Any(x => x.Is(UNetConnectStatus.Disconnected)));
         Assert.DoesNotContain(records, r => r.Type == UNetIncomingMessageType.ErrorMessage);
-        Assert.Equal(reports, net.Sink.Reports.Count);
+        Assert.Equal(reports, net.Sink.Records.Count);
     }
 }

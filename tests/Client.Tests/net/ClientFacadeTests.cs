@@ -1,4 +1,5 @@
 using System.Net;
+using Client.Tests.Analytics;
 using LocalServices.GameServer;
 using QV.UNet;
 using QV.UNet.Impl;
@@ -13,7 +14,7 @@ public sealed class ClientFacadeTests : IDisposable
 
     public void Dispose() => temporary.Dispose();
 
-    private static UNetClient NewClient(RecordingReportSink sink, List<string>? created = null) => new(configuration =>
+    private static UNetClient NewClient(ReportRecorder sink, List<string>? created = null) => new(configuration =>
     {
         created?.Add(configuration.ThreadName);
         return configuration.ServiceType == UNetServiceType.TCPService
@@ -24,7 +25,7 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void An_id_never_connected_gets_neutral_answers()
     {
-        var client = NewClient(new RecordingReportSink());
+        var client = NewClient(new ReportRecorder());
         Assert.Equal(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("none"));
         Assert.Equal(string.Empty, client.GetConnectIP("none"));
         Assert.Equal(0, client.GetServerTimestamp("none"));
@@ -40,12 +41,12 @@ public sealed class ClientFacadeTests : IDisposable
     [Fact]
     public void Connecting_a_service_type_not_set_up_reports_and_raises()
     {
-        var sink = new RecordingReportSink();
+        var sink = new ReportRecorder();
         var client = NewClient(sink);
         var error = Assert.Throws<NotImplementedException>(() =>
             client.Connect(new UNetConnectConfiguration(UNetServiceType.WebsocketService, "ws"), "host", 1));
         Assert.Equal("WebsocketService not support.", error.Message);
-        Assert.Equal([("info", "UNet", "GetChannelService", "Invalid service type")], sink.Reports);
+        Assert.Equal([("info", "UNet", "GetChannelService", "Invalid service type")], sink.Records);
         Assert.Equal(UNetConnectStatus.InvalidConnect, client.GetConnectStatus("ws"));
     }
 

@@ -79,7 +79,7 @@ public sealed class ConnectionTests
         if (resolveTime != null)
         {
             Assert.Equal(resolveTime, record.ResolveTime);
-            var dns = net.Sink.Reports.Where(r => r.Type == "dns_fail").ToList();
+            var dns = net.Sink.Records.Where(r => r.Type == "dns_fail").ToList();
             Assert.Equal(2, dns.Count);
             Assert.Equal("{\"domain\":\"nowhere.test\",\"extra\":\"DNS parse domainName timeout\",\"connect_ip\":\"\",\"resolve_time\":300}", dns[0].Extra);
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Client.Tests.Analytics;
 using LocalServices.GameServer;
 using QV.UNet;
 using QV.UNet.TCPService;
@@ -30,31 +31,6 @@ internal sealed record NetRecord(UNetIncomingMessageType Type, UNetConnectStatus
     };
 }
 
-/// <summary>Keeps every network report instead of sending it to the log client.</summary>
-internal sealed class RecordingReportSink : INetReportSink
-{
-    private readonly Lock gate = new();
-    private readonly List<(string Level, string Type, string Name, string Extra)> reports = [];
-
-    public IReadOnlyList<(string Level, string Type, string Name, string Extra)> Reports
-    {
-        get
-        {
-            lock (gate) return [.. reports];
-        }
-    }
-
-    public void Error(string type, string name, string extra)
-    {
-        lock (gate) reports.Add(("error", type, name, extra));
-    }
-
-    public void Info(string type, string name, string extra)
-    {
-        lock (gate) reports.Add(("info", type, name, extra));
-    }
-}
-
 /// <summary>A resolver a test scripts: fixed addresses, an error, or no answer ever.</summary>
 internal sealed class ScriptedResolver(Func<string, Task<IPAddress[]>> answer) : IHostResolver
 {
@@ -78,7 +54,7 @@ internal sealed class NetHarness : IAsyncDisposable
         temporary = FramelessHost();
         Server = new GameServer(new GameServerOptions { ExchangeKey = ExchangeKey });
         Server.StartAsync().GetAwaiter().GetResult();
-        Sink = new RecordingReportSink();
+        Sink = new ReportRecorder();
         Service = new TCPChannelService(resolver ?? ScriptedResolver.Of("127.0.0.1"), Sink);
         Service.Start(new UNetConfiguration { ThreadName = "net-test" });
     }
@@ -99,7 +75,7 @@ internal sealed class NetHarness : IAsyncDisposable
 
     public GameServer Server { get; }
 
-    public RecordingReportSink Sink { get; }
+    public ReportRecorder Sink { get; }
 
     public TCPChannelService Service { get; }
 

@@ -1,3 +1,4 @@
+using Client.Tests.Analytics;
 using QV.UNet;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
@@ -30,22 +31,22 @@ public sealed class NetReporterTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Network_errors_become_their_events(int code, string? type, string? extra)
     {
-        var sink = new RecordingReportSink();
+        var sink = new ReportRecorder();
         NetReporter.ReportNetworkError(sink, Error(code), 2);
         if (type == null)
         {
-            Assert.Empty(sink.Reports);
+            Assert.Empty(sink.Records);
             return;
         }
-        Assert.Equal([("error", type, "", extra!)], sink.Reports);
+        Assert.Equal([("error", type, "", extra!)], sink.Records);
     }
 
     [Fact]
     public void Connect_success_is_an_info_event()
     {
-        var sink = new RecordingReportSink();
+        var sink = new ReportRecorder();
         NetReporter.ReportConnectSuccess(sink, "game.test", "::1", 80, 3, 4, 1);
-        Assert.Equal([("info", "gate_connect_success", "", "{\"domain\":\"game.test\",\"connect_ip\":\"::1\",\"resolve_time\":3,\"connect_time\":4,\"reconnect_time\":1,\"port\":80}")], sink.Reports);
+        Assert.Equal([("info", "gate_connect_success", "", "{\"domain\":\"game.test\",\"connect_ip\":\"::1\",\"resolve_time\":3,\"connect_time\":4,\"reconnect_time\":1,\"port\":80}")], sink.Records);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public sealed class ZeroByteReconnectTests
         net.Exchanged().CloseGracefully();
         var records = net.ReadUntil("fin", r => r.Any(x => x.Is(UNetConnectStatus.Connected)));
         Assert.Equal(["Status Reconnecting 0", "Status Connected 0"], ResumeTests.Significant(records));
-        var socketError = Assert.Single(net.Sink.Reports, r => r.Type == "gate_socket_error");
+        var socketError = Assert.Single(net.Sink.Records, r => r.Type == "gate_socket_error");
         Assert.Equal("{\"error_code\":20102,\"error_type\":\"20102\",\"error_msg\":\"Socket receive with zero byte\",\"reconnect_time\":0}", socketError.Extra);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Client.Tests.Analytics;
 using LocalServices.GameServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -19,7 +20,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
 {
     private readonly TemporaryHost temporary = NetHarness.FramelessHost();
     private readonly GameServer server = new(new GameServerOptions { ExchangeKey = NetHarness.ExchangeKey, WebSocket = true });
-    private readonly RecordingReportSink sink = new();
+    private readonly ReportRecorder sink = new();
     private readonly WebSocketService service;
     private readonly List<NetRecord> records = [];
 
@@ -118,7 +119,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(UNetConnectStatus.Connected, service.GetConnectStatus("ws"));
         Assert.Equal(Url, service.GetConnectIP("ws"));
 
-        var success = Fields(Assert.Single(sink.Reports, r => r.Type == "gate_connect_success").Extra);
+        var success = Fields(Assert.Single(sink.Records, r => r.Type == "gate_connect_success").Extra);
         Assert.Equal((Url, Url, 0, 0, 0), (success.GetProperty("domain").GetString(), success.GetProperty("connect_ip").GetString(),
             success.GetProperty("port").GetInt32(), success.GetProperty("resolve_time").GetInt32(), success.GetProperty("reconnect_time").GetInt32()));
         Assert.InRange(success.GetProperty("connect_time").GetInt32(), 0, 15000);
@@ -193,7 +194,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(("Socket disconnect complete, Error! Reason : bye", Url, 0, ""), (closed.Text, closed.Address, closed.Port, closed.Domain));
         Assert.DoesNotContain(records, r => r.Type == UNetIncomingMessageType.StatusChange);
         Assert.Equal(UNetConnectStatus.Connected, service.GetConnectStatus("close"));
-        var report = Fields(sink.Reports.Last(r => r.Type == "net_fail").Extra);
+        var report = Fields(sink.Records.Last(r => r.Type == "net_fail").Extra);
         Assert.Equal(("4001", Url, "0", ""), (report.GetProperty("errortype").GetString(), report.GetProperty("connect_ip").GetString(),
             report.GetProperty("port").GetString(), report.GetProperty("host").GetString()));
 
@@ -225,8 +226,8 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Connected("beat", config);
 
         Until("beat", r => r.Any(x => x.Is(UNetConnectStatus.Reconnecting)));
-        Until("beat", _ => sink.Reports.Any(r => r.Type == "gate_socket_error"));
-        var error = Fields(sink.Reports.First(r => r.Type == "gate_socket_error").Extra);
+        Until("beat", _ => sink.Records.Any(r => r.Type == "gate_socket_error"));
+        var error = Fields(sink.Records.First(r => r.Type == "gate_socket_error").Extra);
         Assert.Equal((3, "Closed"), (error.GetProperty("error_code").GetInt32(), error.GetProperty("error_type").GetString()));
         Assert.StartsWith("Socket connect complete, Error!! Message : ", error.GetProperty("error_msg").GetString());
         Assert.Equal(1, server.RefusedUpgrades);
@@ -274,7 +275,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(UNetConnectStatus.Disconnected, service.GetConnectStatus("end"));
         Assert.Equal(silent ? 2 : 0, server.RefusedUpgrades);
         // The first refused try starts the next countdown (an event); the last finds no try left (a record).
-        Assert.Equal(silent ? 1 : 0, sink.Reports.Count(r => r.Type == "gate_socket_error"));
+        Assert.Equal(silent ? 1 : 0, sink.Records.Count(r => r.Type == "gate_socket_error"));
         if (silent) Assert.StartsWith("socketError = 3, Socket connect complete, Error!! Message : ", records.Single(x => x.Code == 3).Text);
     }
 
@@ -309,7 +310,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal("Status Disconnected 0", ending[0].ToString());
         Assert.Equal(20010, ending[1].Code);
         Assert.StartsWith("Socket connect complete, Error!! Message : ", ending[1].Text);
-        Assert.Contains(sink.Reports, r => r.Type == "gate_connect_fail" && r.Extra.Contains("\"connect_ip\":\"" + Url + "\"", StringComparison.Ordinal));
+        Assert.Contains(sink.Records, r => r.Type == "gate_connect_fail" && r.Extra.Contains("\"connect_ip\":\"" + Url + "\"", StringComparison.Ordinal));
 
         // The close that follows the error is not delivered: the client's handlers are gone.
         int seen = records.Count;
@@ -318,7 +319,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         Assert.Equal(seen, records.Count);
         Assert.Equal(UNetConnectStatus.Disconnected, service.GetConnectStatus("drop"));
         Assert.DoesNotContain(records, r => r.Is(UNetConnectStatus.Reconnecting));
-        Assert.DoesNotContain(sink.Reports, r => r.Type == "gate_socket_error");
+        Assert.DoesNotContain(sink.Records, r => r.Type == "gate_socket_error");
     }
 
     public static TheoryData<string, string> BadAddresses => new()

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using LocalServices.Dns;
 using LocalServices.Login;
 using LocalServices.Probe;
+using QV.Log;
 using QV.NetworkProbe;
 using Stage;
 
@@ -25,7 +26,7 @@ internal sealed record ProbeReport(string Type, string Name, string Extra)
         : Name;
 }
 
-internal sealed class RecordingProbeSink : IProbeReportSink
+internal sealed class RecordingProbeSink : IReportSink
 {
     private readonly List<ProbeReport> reports = new();
 
@@ -34,7 +35,7 @@ internal sealed class RecordingProbeSink : IProbeReportSink
         get { lock (reports) return reports.ToArray(); }
     }
 
-    public void Report(string type, string name, string extra)
+    public void Report(ReportSeverity severity, string type, string name, string extra)
     {
         lock (reports) reports.Add(new ProbeReport(type, name, extra));
     }

@@ -66,7 +66,7 @@ public sealed class ProbeStartTests
         using var log = new CaptureSink();
         const string extra = """{"RemoteIp":"127.0.0.1","Domain":"localhost","ConnectTime":1,"ErrorMsg":"","Code":0}""";
 
-        LogClientProbeSink.Shared.Report("NetworkProbeTask", "CheckTcp", extra);
+        LogClientProbeSink.Shared.Info("NetworkProbeTask", "CheckTcp", extra);
 
         Assert.True(client.GetStrategy(LogSendStrategy.Flexible).PendingLogQueue.TryDequeue(out var text));
         var record = JsonDocument.Parse(text!).RootElement;
@@ -81,7 +81,7 @@ public sealed class ProbeStartTests
         ProbeHarness.Wait(Task.Run(() =>
         {
             Engine.Enter(ended);
-            LogClientProbeSink.Shared.Report("NetworkProbeTask", "CheckTcp", extra);
+            LogClientProbeSink.Shared.Info("NetworkProbeTask", "CheckTcp", extra);
         }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using QV.Log;
 using QV.UNet.Encrypt.Impl;
 using QV.UNet.Impl;
 using QV.UNet.UNet.Base.Impl;
@@ -17,7 +18,7 @@ internal sealed partial class UNetChannelCore
     private readonly IUNetChannelTransport transport;
     private readonly UNetChannelRules rules;
     private readonly UNetRecordPool records;
-    private readonly INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private readonly Lock? mSmartReconnectLock;
 
     private readonly UNetConnectConfiguration configuration;
@@ -74,7 +75,7 @@ internal sealed partial class UNetChannelCore
     private double lastSmartStartTime;
 
     internal UNetChannelCore(IUNetChannelTransport transport, UNetChannelRules rules, UNetConnectConfiguration configuration,
-        UNetRecordPool records, INetReportSink reportSink)
+        UNetRecordPool records, IReportSink reportSink)
     {
         this.transport = transport;
         this.rules = rules;

@@ -1,4 +1,5 @@
 using System.Net;
+using QV.Log;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
 using Stage;
@@ -30,7 +31,7 @@ public sealed class TCPChannelService : IUNetChannelService
         [typeof(SendMessageMethod)] = new(4), [typeof(ShutdownMethod)] = new(1),
     };
     private readonly IHostResolver resolver;
-    private readonly INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private readonly FrameHost host;
     private readonly UNetSwitches switches;
     private UNetConfiguration configuration = new();
@@ -46,7 +47,7 @@ public sealed class TCPChannelService : IUNetChannelService
     }
 
     /// <summary>A service of the caller's host: its network thread works for that host.</summary>
-    internal TCPChannelService(IHostResolver resolver, INetReportSink reportSink)
+    internal TCPChannelService(IHostResolver resolver, IReportSink reportSink)
     {
         this.resolver = resolver;
         this.reportSink = reportSink;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using QV.Log;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
 using Stage;
@@ -16,7 +17,7 @@ public sealed class TCPConnection : IUNetConnection
 {
     private readonly UNetConnectConfiguration configuration;
     private readonly IHostResolver resolver;
-    private readonly INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private readonly Action wake;
     private readonly List<TCPChannel> waitingConnectChannels = [];
     private readonly List<TCPChannel> verifyConnectedChannels = [];
@@ -36,7 +37,7 @@ public sealed class TCPConnection : IUNetConnection
     private TCPChannel? publishedMaster;
     private TCPChannel? readable;
 
-    internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, INetReportSink reportSink, UNetSwitches switches, Action wake)
+    internal TCPConnection(UNetConnectConfiguration configuration, IHostResolver resolver, IReportSink reportSink, UNetSwitches switches, Action wake)
     {
         this.configuration = configuration;
         this.resolver = resolver;
@@ -54,7 +55,7 @@ public sealed class TCPConnection : IUNetConnection
 
     internal UNetConnectConfiguration Configuration => configuration;
 
-    internal INetReportSink ReportSink => reportSink;
+    internal IReportSink ReportSink => reportSink;
 
     internal UNetSwitches Switches { get; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using QV.Log;
 using QVFramework;
 
 namespace QV.UNet.Utility;
@@ -27,7 +28,7 @@ public static class NetReporter
     public static void ReportInfoEvent(string eventName, Dictionary<string, object?> fields) =>
         ReportInfoEvent(LogClientReportSink.Current, eventName, fields);
 
-    internal static void ReportNetworkError(INetReportSink sink, IUNetIncomingMessage message, int reconnectTime)
+    internal static void ReportNetworkError(IReportSink sink, IUNetIncomingMessage message, int reconnectTime)
     {
         switch (message.ErrorCode)
         {
@@ -46,7 +47,7 @@ public static class NetReporter
         }
     }
 
-    internal static void ReportDnsError(INetReportSink sink, string domain, string errorMsg, long resolveTime) =>
+    internal static void ReportDnsError(IReportSink sink, string domain, string errorMsg, long resolveTime) =>
         ReportErrorEvent(sink, "dns_fail", new Dictionary<string, object?>
         {
             ["domain"] = domain,
@@ -55,7 +56,7 @@ public static class NetReporter
             ["resolve_time"] = resolveTime,
         });
 
-    internal static void ReportGateFailed(INetReportSink sink, IUNetIncomingMessage message, int reconnectTime) =>
+    internal static void ReportGateFailed(IReportSink sink, IUNetIncomingMessage message, int reconnectTime) =>
         ReportErrorEvent(sink, "gate_connect_fail", new Dictionary<string, object?>
         {
             ["domain"] = message.Domain,
@@ -67,7 +68,7 @@ public static class NetReporter
             ["reconnect_time"] = reconnectTime,
         });
 
-    internal static void ReportNetFailed(INetReportSink sink, IUNetIncomingMessage message, int reconnectTime) =>
+    internal static void ReportNetFailed(IReportSink sink, IUNetIncomingMessage message, int reconnectTime) =>
         ReportErrorEvent(sink, "net_fail", new Dictionary<string, object?>
         {
             ["host"] = message.Domain,
@@ -81,7 +82,7 @@ public static class NetReporter
             ["reconnect_time"] = reconnectTime,
         });
 
-    internal static void ReportConnectSuccess(INetReportSink sink, string domain, string ip, int port, int resolveTime, int connectTime, int reconnectTime) =>
+    internal static void ReportConnectSuccess(IReportSink sink, string domain, string ip, int port, int resolveTime, int connectTime, int reconnectTime) =>
         ReportInfoEvent(sink, "gate_connect_success", new Dictionary<string, object?>
         {
             ["domain"] = domain,
@@ -92,10 +93,10 @@ public static class NetReporter
             ["port"] = port,
         });
 
-    internal static void ReportErrorEvent(INetReportSink sink, string eventName, Dictionary<string, object?> fields) =>
+    internal static void ReportErrorEvent(IReportSink sink, string eventName, Dictionary<string, object?> fields) =>
         Safe(() => sink.Error(eventName, string.Empty, QVUtility.Json.ToJson(fields)));
 
-    internal static void ReportInfoEvent(INetReportSink sink, string eventName, Dictionary<string, object?> fields) =>
+    internal static void ReportInfoEvent(IReportSink sink, string eventName, Dictionary<string, object?> fields) =>
         Safe(() => sink.Info(eventName, string.Empty, QVUtility.Json.ToJson(fields)));
 
     /// <summary>Reporting never raises into the network code.</summary>

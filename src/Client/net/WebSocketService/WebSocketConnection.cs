@@ -1,4 +1,5 @@
 using System.Net;
+using QV.Log;
 using QV.UNet.Impl;
 using QV.UNet.Utility;
 
@@ -14,12 +15,12 @@ public sealed class WebSocketConnection : IUNetConnection
 
     // Records of this service never name a domain: the address stands in the server address.
     private readonly UNetRecordPool records;
-    private readonly INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private string domainName = string.Empty;
     private WebSocketChannel? masterChannel;
     private readonly UNetConnectConfiguration configuration;
 
-    internal WebSocketConnection(UNetConnectConfiguration configuration, INetReportSink reportSink)
+    internal WebSocketConnection(UNetConnectConfiguration configuration, IReportSink reportSink)
     {
         this.configuration = configuration;
         this.reportSink = reportSink;
@@ -39,7 +40,7 @@ public sealed class WebSocketConnection : IUNetConnection
 
     internal UNetConnectConfiguration Configuration => configuration;
 
-    internal INetReportSink ReportSink => reportSink;
+    internal IReportSink ReportSink => reportSink;
 
     internal UNetRecordPool Records => records;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using QV.Log;
 using QV.UNet.Utility;
 
 namespace QV.UNet;
@@ -10,14 +11,14 @@ namespace QV.UNet;
 public sealed class WebSocketService : IUNetChannelService
 {
     private readonly Dictionary<string, WebSocketConnection> connections = new(StringComparer.Ordinal);
-    private readonly INetReportSink reportSink;
+    private readonly IReportSink reportSink;
     private UNetConfiguration configuration = new();
 
     public WebSocketService() : this(LogClientReportSink.Current)
     {
     }
 
-    internal WebSocketService(INetReportSink reportSink)
+    internal WebSocketService(IReportSink reportSink)
     {
         this.reportSink = reportSink;
     }

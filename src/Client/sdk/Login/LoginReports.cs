@@ -1,5 +1,4 @@
 using QV.Log;
-using Stage;
 
 namespace QV.NativeCore;
 
@@ -12,14 +11,5 @@ internal static class LoginReports
 
     public static void Error(string type, string name, string extra) => Sink.Error(type, name, extra);
 
-    private static ILoginReportSink Sink => Engine.Host.Get<ILoginReportSink>();
-
-    internal sealed class LogClientSink : ILoginReportSink
-    {
-        public void Info(string type, string name, string extra) => ULogClient.ReportInfo(type, name, extra);
-
-        public void Warning(string type, string name, string extra) => ULogClient.ReportWarning(type, name, extra);
-
-        public void Error(string type, string name, string extra) => ULogClient.ReportError(type, name, extra);
-    }
+    private static IReportSink Sink => ReportSinks.Current;
 }

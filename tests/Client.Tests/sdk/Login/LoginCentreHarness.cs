@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Tests.Analytics;
 using LocalServices.Login;
 using QV;
+using QV.Log;
 using QV.NativeCore;
 using Stage;
 
@@ -29,7 +31,7 @@ internal sealed class LoginCentreHarness : IDisposable
         });
         // The start answer would start the log client's uploads: these runs leave it out.
         Run.Sdk.Scenario.SetAsync("init", NativeAnswer.Dropped);
-        Run.Host.Services.Set<ILoginReportSink>(Reports);
+        Run.Host.Services.Set<IReportSink>(Reports);
     }
 
     public LoginCentrePeer Peer { get; }
@@ -41,7 +43,7 @@ internal sealed class LoginCentreHarness : IDisposable
 
     public SdkHost Run { get; }
 
-    public RecordingLoginSink Reports { get; } = new();
+    public ReportRecorder Reports { get; } = new();
 
     public string LoginCentreUrl => "http://127.0.0.1:" + Peer.Port;
 
@@ -111,39 +113,6 @@ internal sealed class LoginCentreHarness : IDisposable
         Run.Dispose();
         Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         keys.Dispose();
-    }
-}
-
-/// <summary>The login layer's analytics reports of one run.</summary>
-internal sealed class RecordingLoginSink : ILoginReportSink
-{
-    private readonly List<(string Level, string Type, string Name, string Extra)> records = new();
-
-    public IReadOnlyList<(string Level, string Type, string Name, string Extra)> Records
-    {
-        get
-        {
-            lock (records)
-            {
-                return records.ToArray();
-            }
-        }
-    }
-
-    public IEnumerable<(string Level, string Type, string Name, string Extra)> OfType(string type) => Records.Where(r => r.Type == type);
-
-    public void Info(string type, string name, string extra) => Add("info", type, name, extra);
-
-    public void Warning(string type, string name, string extra) => Add("warning", type, name, extra);
-
-    public void Error(string type, string name, string extra) => Add("error", type, name, extra);
-
-    private void Add(string level, string type, string name, string extra)
-    {
-        lock (records)
-        {
-            records.Add((level, type, name, extra));
-        }
     }
 }
 

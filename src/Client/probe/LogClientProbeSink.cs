@@ -3,21 +3,16 @@ using Stage;
 
 namespace QV.NetworkProbe;
 
-/// <summary>Where the probe's reports go; called from pool threads, never raises.</summary>
-internal interface IProbeReportSink
-{
-    void Report(string type, string name, string extra);
-}
-
 /// <summary>The analytics log client, with one log line per report for whoever watches the log.</summary>
-internal sealed class LogClientProbeSink : IProbeReportSink
+internal sealed class LogClientProbeSink : IReportSink
 {
     public static readonly LogClientProbeSink Shared = new();
 
     /// <summary>Log lines of a report start with this, then "type/name: extra".</summary>
     public const string LogPrefix = "[NetworkProbeTask] ";
 
-    public void Report(string type, string name, string extra)
+    /// <summary>Every probe report is filed as info; called from pool threads, never raises.</summary>
+    public void Report(ReportSeverity severity, string type, string name, string extra)
     {
         try
         {
