@@ -23,10 +23,7 @@ public abstract class DownloadTaskEventArgs : GameFrameworkEventArgs
         where T : DownloadTaskEventArgs, new()
     {
         var args = ReferencePool.Acquire<T>();
-        args.SerialId = serialId;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
-        args.UserData = userData;
+        (args.SerialId, args.DownloadPath, args.DownloadUri, args.UserData) = (serialId, downloadPath, downloadUri, userData);
         return args;
     }
 }

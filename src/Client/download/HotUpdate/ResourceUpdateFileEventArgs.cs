@@ -23,10 +23,7 @@ public abstract class ResourceUpdateFileEventArgs : GameFrameworkEventArgs
         where T : ResourceUpdateFileEventArgs, new()
     {
         var args = ReferencePool.Acquire<T>();
-        args.Name = name;
-        args.DownloadPath = downloadPath;
-        args.DownloadUri = downloadUri;
-        args.CompressedLength = compressedLength;
+        (args.Name, args.DownloadPath, args.DownloadUri, args.CompressedLength) = (name, downloadPath, downloadUri, compressedLength);
         return args;
     }
 }
