@@ -44,12 +44,12 @@ internal static class PlayerSettings
         var known = new JsonObject();
         foreach (var file in shippedFiles)
         {
-            if (File.Exists(file)) MergeInto(known, ReadObject(file));
+            if (File.Exists(file)) Settings.MergeInto(known, ReadObject(file));
         }
         var merged = (JsonObject)known.DeepClone();
         foreach (var file in userFiles)
         {
-            MergeInto(merged, ReadObject(file));
+            Settings.MergeInto(merged, ReadObject(file));
         }
         var settings = Settings.FromJson(merged.ToJsonString());
         foreach (var (key, value) in values)
@@ -312,21 +312,6 @@ internal static class PlayerSettings
             else
             {
                 yield return path;
-            }
-        }
-    }
-
-    private static void MergeInto(JsonObject target, JsonObject source)
-    {
-        foreach (var (key, value) in source)
-        {
-            if (value is JsonObject sourceChild && target[key] is JsonObject targetChild)
-            {
-                MergeInto(targetChild, sourceChild);
-            }
-            else
-            {
-                target[key] = value?.DeepClone();
             }
         }
     }

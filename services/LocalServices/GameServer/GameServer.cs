@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using LocalServices.Peers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -221,18 +222,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // Listener loops end on their own once stopped.
         }
-        if (webSocketApp is { } app)
-        {
-            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try
-            {
-                await app.StopAsync(bound.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
+        if (webSocketApp is { } app) await LoopbackPeer.StopAsync(app).ConfigureAwait(false);
         stop.Dispose();
     }
 }

@@ -113,21 +113,24 @@ public abstract class LoopbackPeer : IAsyncDisposable
         if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
         // Release stalls and delays first, so that stopping does not wait on them.
         await m_stopping.CancelAsync().ConfigureAwait(false);
-        if (m_app is { } app)
-        {
-            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            try
-            {
-                await app.StopAsync(bound.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                // Connections still open after the bound are aborted by the server's disposal.
-            }
-            await app.DisposeAsync().ConfigureAwait(false);
-        }
+        if (m_app is { } app) await StopAsync(app).ConfigureAwait(false);
         m_stopping.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Stops a server within two seconds and disposes it.</summary>
+    internal static async Task StopAsync(WebApplication app)
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            await app.StopAsync(bound.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Connections still open after the bound are aborted by the server's disposal.
+        }
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task HandleAsync(HttpContext context, RequestDelegate next)

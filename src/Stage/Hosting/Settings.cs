@@ -177,7 +177,8 @@ public sealed partial class Settings
                 if (item is JsonValue v && v.TryGetValue<string>(out var s)) secretPaths.Add(s);
     }
 
-    private static void MergeInto(JsonObject target, JsonObject source)
+    /// <summary>Lays every value of <paramref name="source"/> over <paramref name="target"/>: objects merge key by key, anything else replaces.</summary>
+    public static void MergeInto(JsonObject target, JsonObject source)
     {
         foreach (var (key, value) in source)
         {
