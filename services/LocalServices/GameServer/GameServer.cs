@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using LocalServices.Peers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -222,7 +221,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // Listener loops end on their own once stopped.
         }
-        if (webSocketApp is { } app) await LoopbackPeer.StopAsync(app).ConfigureAwait(false);
+        if (webSocketApp is { } app) await Peers.LoopbackPeer.StopAsync(app).ConfigureAwait(false);
         stop.Dispose();
     }
 }
