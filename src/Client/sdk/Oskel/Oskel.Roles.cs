@@ -80,20 +80,10 @@ public static partial class Oskel
     {
         if (IsSandbox)
         {
-            if (string.IsNullOrEmpty(role.level))
-            {
-                throw new GameFrameworkException("Oskel角色信息未设置level,将影响ULog日志上报");
-            }
-
-            if (string.IsNullOrEmpty(role.vip))
-            {
-                throw new GameFrameworkException("Oskel角色信息未设置vip,将影响ULog日志上报");
-            }
-
-            if (string.IsNullOrEmpty(role.sessionId))
-            {
-                throw new GameFrameworkException("Oskel角色信息未设置sessionId,将影响ULog日志上报");
-            }
+            ThrowIfAnyEmpty(
+                (role.level, "Oskel角色信息未设置level,将影响ULog日志上报"),
+                (role.vip, "Oskel角色信息未设置vip,将影响ULog日志上报"),
+                (role.sessionId, "Oskel角色信息未设置sessionId,将影响ULog日志上报"));
         }
 
         ULogClient.Instance.UpdateUserInfo(role.level, role.vip, role.sessionId);
@@ -103,20 +93,10 @@ public static partial class Oskel
     private static void CheckRoleIdentity(RoleInfo role)
     {
         string doc = OskelSettings.ReferenceDoc.Read(Engine.Settings);
-        if (string.IsNullOrEmpty(role.accountId))
-        {
-            throw new GameFrameworkException("Oskel角色信息未设置AccountId,将影响Oskel中其他模块运行；参考文档:" + doc);
-        }
-
-        if (string.IsNullOrEmpty(role.userId))
-        {
-            throw new GameFrameworkException("Oskel角色信息未设置RoleId,将影响Oskel中其他模块运行；参考文档:" + doc);
-        }
-
-        if (string.IsNullOrEmpty(role.sid))
-        {
-            throw new GameFrameworkException("Oskel角色信息未设置ServerId,将影响Oskel中其他模块运行；参考文档:" + doc);
-        }
+        ThrowIfAnyEmpty(
+            (role.accountId, "Oskel角色信息未设置AccountId,将影响Oskel中其他模块运行；参考文档:" + doc),
+            (role.userId, "Oskel角色信息未设置RoleId,将影响Oskel中其他模块运行；参考文档:" + doc),
+            (role.sid, "Oskel角色信息未设置ServerId,将影响Oskel中其他模块运行；参考文档:" + doc));
     }
 
     private static RoleInfo ReadRole(string json) =>

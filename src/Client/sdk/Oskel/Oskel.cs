@@ -371,19 +371,21 @@ public static partial class Oskel
         }
 
         string doc = OskelSettings.ReferenceDoc.Read(Engine.Settings);
-        if (string.IsNullOrEmpty(config.gameCode))
-        {
-            throw new GameFrameworkException("Oskel初始化参数未设置gameCode,无法完成初始化；参考文档:" + doc);
-        }
+        ThrowIfAnyEmpty(
+            (config.gameCode, "Oskel初始化参数未设置gameCode,无法完成初始化；参考文档:" + doc),
+            (config.gameName, "Oskel初始化参数未设置gameName,无法完成初始化；参考文档:" + doc),
+            (config.language, "Oskel初始化参数未设置language,无法完成初始化；参考文档:" + doc));
+    }
 
-        if (string.IsNullOrEmpty(config.gameName))
+    /// <summary>Throws the message of the first field, in order, that is null or empty.</summary>
+    private static void ThrowIfAnyEmpty(params (string? Value, string Message)[] fields)
+    {
+        foreach (var (value, message) in fields)
         {
-            throw new GameFrameworkException("Oskel初始化参数未设置gameName,无法完成初始化；参考文档:" + doc);
-        }
-
-        if (string.IsNullOrEmpty(config.language))
-        {
-            throw new GameFrameworkException("Oskel初始化参数未设置language,无法完成初始化；参考文档:" + doc);
+            if (string.IsNullOrEmpty(value))
+            {
+                throw new GameFrameworkException(message);
+            }
         }
     }
 }
