@@ -117,11 +117,10 @@ internal static class FrameFixture
 }
 
 /// <summary>
-/// One host frame with 10 modules and N scene components that override update, their objects at the given
-/// depth, against a plain loop of the same number of virtual calls on a list.
+/// One host frame with 10 modules and N updating parts against a plain loop of the same number of virtual
+/// calls on a list; a subclass adds the parts.
 /// </summary>
-[MemoryDiagnoser]
-public class HostFrameBenchmarks
+public abstract class FrameBenchmarkBase
 {
     private FrameHost? host;
     private string? root;
@@ -130,14 +129,40 @@ public class HostFrameBenchmarks
     [Params(100, 1000)]
     public int Components { get; set; }
 
-    [Params(1, 4)]
-    public int Depth { get; set; }
-
     [GlobalSetup]
     public void Setup()
     {
         host = FrameFixture.CreateHost(out root);
+        Populate(host);
+        plain = FrameFixture.PlainList(Components);
+        host.Step();
+    }
 
+    [GlobalCleanup]
+    public void Cleanup() => FrameFixture.Dispose(host, root);
+
+    [Benchmark]
+    public void Frame() => host!.Step();
+
+    [Benchmark(Baseline = true)]
+    public void PlainLoop() => FrameFixture.PlainLoop(plain);
+
+    /// <summary>Adds the <see cref="Components"/> parts the frame updates.</summary>
+    protected abstract void Populate(FrameHost host);
+}
+
+/// <summary>
+/// One host frame with 10 modules and N scene components that override update, their objects at the given
+/// depth, against a plain loop of the same number of virtual calls on a list.
+/// </summary>
+[MemoryDiagnoser]
+public class HostFrameBenchmarks : FrameBenchmarkBase
+{
+    [Params(1, 4)]
+    public int Depth { get; set; }
+
+    protected override void Populate(FrameHost host)
+    {
         // Ten leaves per innermost parent, each chain of parents Depth - 1 long.
         SceneObject? parent = null;
         for (var i = 0; i < Components; i++)
@@ -157,19 +182,7 @@ public class HostFrameBenchmarks
             leaf.SetParent(parent);
             leaf.AddComponent<CountingComponent>();
         }
-
-        plain = FrameFixture.PlainList(Components);
-        host.Step();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => FrameFixture.Dispose(host, root);
-
-    [Benchmark]
-    public void Frame() => host!.Step();
-
-    [Benchmark(Baseline = true)]
-    public void PlainLoop() => FrameFixture.PlainLoop(plain);
 }
 
 /// <summary>
@@ -177,19 +190,10 @@ public class HostFrameBenchmarks
 /// same number of virtual calls on a list.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameworkFrameBenchmarks
+public class FrameworkFrameBenchmarks : FrameBenchmarkBase
 {
-    private FrameHost? host;
-    private string? root;
-    private List<PlainUpdatable> plain = [];
-
-    [Params(100, 1000)]
-    public int Components { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
+    protected override void Populate(FrameHost host)
     {
-        host = FrameFixture.CreateHost(out root);
         var framework = GameFramework.Instance!;
         var getModule = typeof(GameFramework).GetMethod(nameof(GameFramework.GetModule))!;
         var tags = FrameFixture.Tags;
@@ -198,17 +202,5 @@ public class FrameworkFrameBenchmarks
             var type = typeof(BenchFrameworkComponent<,,>).MakeGenericType(tags[i % 10], tags[i / 10 % 10], tags[i / 100 % 10]);
             getModule.MakeGenericMethod(type).Invoke(framework, null);
         }
-
-        plain = FrameFixture.PlainList(Components);
-        host.Step();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => FrameFixture.Dispose(host, root);
-
-    [Benchmark]
-    public void Frame() => host!.Step();
-
-    [Benchmark(Baseline = true)]
-    public void PlainLoop() => FrameFixture.PlainLoop(plain);
 }
