@@ -14,16 +14,8 @@ public class PlayerRunTests
     [Fact]
     public async Task On_the_shipped_defaults_the_native_start_starts_the_log_client_whose_records_reach_the_ingest_peer()
     {
-        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
-        Assert.True(File.Exists(player), "build the Player first: " + player);
-        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
-        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
-        await peer.StartAsync();
-        try
+        await WithPlayerRun(_ => [], (output, persistent, peer) =>
         {
-            var output = Run(player, persistent, peer, [], out var exitCode);
-            Assert.True(exitCode == 0, output);
-
             var calls = File.ReadAllLines(Path.Combine(persistent, "journal.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             var oskelId = calls.FindIndex(c => c.GetProperty("method").GetString() == "callFunc" && c.GetProperty("function").GetString() == "Utils_getOskelId");
             var init = calls.FindIndex(c => c.GetProperty("method").GetString() == "init");
@@ -37,56 +29,59 @@ public class PlayerRunTests
             var rows = Encoding.UTF8.GetString(ExternalTool.Run("sqlite3", [Path.Combine(persistent, "QVLog.db"),
                 "select (select count(*) from Send)+(select count(*) from CacheSend)+(select count(*) from Flexible);"])).Trim();
             Assert.Equal("0", rows);
-        }
-        finally
-        {
-            Directory.Delete(persistent, true);
-        }
+        });
     }
 
     [Fact]
     public async Task A_failed_native_start_raises_InitCallback_with_the_raw_answer_and_reports_it()
     {
-        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
-        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
-        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
-        await peer.StartAsync();
-        try
+        string[] FailingInit(string persistent)
         {
             var scenario = Path.Combine(persistent, "failing-init.json");
             File.WriteAllText(scenario, """{"async":{"init":{"statusCode":-1,"data":"","message":"no sdk","delayFrames":3}}}""");
-            var output = Run(player, persistent, peer, ["--set", "nativeSdk.scenario=" + scenario], out var exitCode);
-            Assert.True(exitCode == 0, output);
+            return ["--set", "nativeSdk.scenario=" + scenario];
+        }
 
+        await WithPlayerRun(FailingInit, (output, _, peer) =>
+        {
             const string raw = """{"statusCode":-1,"data":"","message":"no sdk"}""";
             Assert.Contains("[SdkStation] init answer raw: " + raw + "\n", output);
             Assert.Contains("[Error] Native init sdk failed with message no sdk", output);
             Assert.Contains("[toast 3s] Oskel初始化失败,失败日志" + raw, output);
             Assert.Contains("Current ULog session is ", output);
             Assert.Contains(peer.Arrivals, a => (a.Data ?? "").Contains("Init is failed->"));
-        }
-        finally
-        {
-            Directory.Delete(persistent, true);
-        }
+        });
     }
 
     [Fact]
     public async Task A_canned_answer_from_the_command_line_reaches_the_client_once_it_has_started_the_SDK()
     {
-        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
-        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
-        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
-        await peer.StartAsync();
-        try
+        await WithPlayerRun(_ => ["--native-answer", "Init"], (output, _, _) =>
         {
-            var output = Run(player, persistent, peer, ["--native-answer", "Init"], out var exitCode);
-            Assert.True(exitCode == 0, output);
             var answers = output.Split('\n').Where(l => l.Contains("[SdkStation] init answer raw: ")).ToList();
             Assert.Equal(2, answers.Count);
             Assert.Single(answers, a => a.Contains("\"message\":\"desktop stand-in\""));
             Assert.Single(answers, a => a.Contains("\"message\":\"Sent from the developer keys of the desktop stand-in\""));
             Assert.DoesNotContain("[Error]", output);
+        });
+    }
+
+    /// <summary>
+    /// Runs the Player once in a fresh data folder against a fresh ingest peer, with the arguments made for that
+    /// folder; checks it exited cleanly, then hands its output, folder and peer to the checks.
+    /// </summary>
+    private static async Task WithPlayerRun(Func<string, string[]> arguments, Action<string, string, AnalyticsIngestPeer> check)
+    {
+        var player = Path.Combine(Path.GetDirectoryName(SdkHost.PlayerData("settings.json"))!, "..", "bin", "Release", "net10.0", "Player.dll");
+        Assert.True(File.Exists(player), "build the Player first: " + player);
+        var persistent = Directory.CreateTempSubdirectory("qv-player-sdk-").FullName;
+        await using var peer = new AnalyticsIngestPeer(ShippedSigningText);
+        await peer.StartAsync();
+        try
+        {
+            var output = Run(player, persistent, peer, arguments(persistent), out var exitCode);
+            Assert.True(exitCode == 0, output);
+            check(output, persistent, peer);
         }
         finally
         {
