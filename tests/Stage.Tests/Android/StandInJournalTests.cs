@@ -1,6 +1,6 @@
 using Stage;
 
-namespace Platform.Tests.Android;
+namespace Stage.Tests.Android;
 
 /// <summary>The bridge stand-in: one per host, and a journal that keeps only the newest calls.</summary>
 public sealed class StandInJournalTests : IDisposable

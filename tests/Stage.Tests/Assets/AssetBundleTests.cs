@@ -1,7 +1,7 @@
 using System.IO.Hashing;
 using Stage;
 
-namespace Platform.Tests.Assets;
+namespace Stage.Tests.Assets;
 
 public sealed class AssetBundleTests : IDisposable
 {

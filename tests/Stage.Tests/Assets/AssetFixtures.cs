@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Stage;
 
-namespace Platform.Tests.Assets;
+namespace Stage.Tests.Assets;
 
 /// <summary>Writes small bundle files and serves text assets from a table, synchronously or a frame later.</summary>
 internal static class AssetFixtures

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Stage;
 
-namespace Platform.Tests.Assets;
+namespace Stage.Tests.Assets;
 
 public sealed class AssetSystemTests : IDisposable
 {

@@ -7,7 +7,7 @@ using static Stage.Tests.Desktop.WindowImage;
 namespace Stage.Tests.Desktop;
 
 /// <summary>A web view's page in a real window: its colours at the view's rectangle, the game's around it.</summary>
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public sealed class BrowserWindowTests
 {
     private static readonly Color Ground = Color.FromHex(0x000000);

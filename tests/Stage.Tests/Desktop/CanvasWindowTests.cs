@@ -5,7 +5,7 @@ using static Stage.Tests.Desktop.WindowImage;
 namespace Stage.Tests.Desktop;
 
 /// <summary>The window's canvas drawing under clear, clip, transform and tint, read back from a screenshot.</summary>
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class CanvasWindowTests
 {
     private static readonly Color Ground = Color.FromHex(0x102030);

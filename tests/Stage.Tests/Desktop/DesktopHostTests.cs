@@ -4,7 +4,7 @@ using static Stage.Tests.Desktop.WindowImage;
 
 namespace Stage.Tests.Desktop;
 
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class DesktopHostTests
 {
     private static readonly Color Background = Color.FromHex(0x102030);

@@ -2,7 +2,7 @@ using Stage.Desktop.Text;
 
 namespace Stage.Tests.Desktop;
 
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class FontTests
 {
     public static TheoryData<int> Formats => new() { 4, 12 };

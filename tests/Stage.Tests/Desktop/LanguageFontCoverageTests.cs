@@ -4,7 +4,7 @@ using Stage.Desktop.Text;
 namespace Stage.Tests.Desktop;
 
 /// <summary>The sample game's font asset of each language has a glyph for every character of that language's labels.</summary>
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class LanguageFontCoverageTests
 {
     public static TheoryData<string, string> Languages => new()

@@ -3,7 +3,7 @@ using Stage.Desktop;
 
 namespace Stage.Tests.Desktop;
 
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class TextComponentWindowTests
 {
     [Fact]

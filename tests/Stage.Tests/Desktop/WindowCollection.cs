@@ -1,4 +1,4 @@
-namespace Platform.Tests.Desktop;
+namespace Stage.Tests.Desktop;
 
 /// <summary>
 /// The window library keeps one window and one GL context per process and is not thread-safe: the tests

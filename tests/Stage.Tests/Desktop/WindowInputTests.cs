@@ -6,7 +6,7 @@ using static Stage.Tests.Desktop.XLib;
 namespace Stage.Tests.Desktop;
 
 /// <summary>Real pointer and key events, made by the X server's test extension, reach a button drawn in the window.</summary>
-[Collection(Platform.Tests.Desktop.WindowCollection.Name)]
+[Collection(Stage.Tests.Desktop.WindowCollection.Name)]
 public class WindowInputTests
 {
     /// <summary>A button at (40, 40, 120, 60); once drawn, it scripts the X events frame by frame and quits when done.</summary>

@@ -1,6 +1,6 @@
 using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 /// <summary>Which host the code on a thread belongs to, and the main-thread assertion built on it.</summary>
 public sealed class CurrentHostTests : IDisposable

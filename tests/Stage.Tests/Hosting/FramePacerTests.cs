@@ -1,7 +1,7 @@
 using Stage;
 using TestSupport;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 /// <summary>Pacing on a stepped clock: the pacer's sleep moves the clock, so every wait is exact and instant.</summary>
 public sealed class FramePacerTests

@@ -1,6 +1,6 @@
 using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 public sealed class SettingKeyTests
 {

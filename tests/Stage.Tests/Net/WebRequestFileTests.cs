@@ -54,18 +54,18 @@ public class CodeRuntimeTests
     {
         // The metadata list is the host's: this test's own, whatever other tests run meanwhile.
         using var host = new TemporaryHost();
-        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll"));
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "StageProbe.dll"));
         var first = CodeRuntime.LoadPackage(bytes);
         var second = CodeRuntime.LoadPackage(bytes);
         Assert.NotSame(first, second);
-        var type = CodeRuntime.FindType(first, "PlatformProbe.Program");
+        var type = CodeRuntime.FindType(first, "StageProbe.Program");
         Assert.NotNull(type);
-        Assert.Null(CodeRuntime.FindType(first, "PlatformProbe.Nope"));
+        Assert.Null(CodeRuntime.FindType(first, "StageProbe.Nope"));
         var main = CodeRuntime.FindPublicMethod(type!, "Main")!;
         Assert.Throws<TargetParameterCountException>(() => CodeRuntime.CallStatic(main));
         // The package's reference to the platform resolves to the one the application loaded.
         var platformRef = first.GetReferencedAssemblies().Single(a => a.Name == "Stage");
-        Assert.Contains(CodeRuntime.LoadedPackages, a => a.GetName().Name == "PlatformProbe");
+        Assert.Contains(CodeRuntime.LoadedPackages, a => a.GetName().Name == "StageProbe");
         Assert.Equal(typeof(FrameHost).Assembly.GetName().Name, platformRef.Name);
 
         Assert.Equal(0, CodeRuntime.RegisterMetadata(new byte[] { 1, 2, 3 }));

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Stage;
 
-namespace Platform.Tests.Net;
+namespace Stage.Tests.Net;
 
 /// <summary>The WebSocket client against a Kestrel WebSocket endpoint whose behaviour depends on the path.</summary>
 public sealed class WebSocketClientTests : IAsyncLifetime

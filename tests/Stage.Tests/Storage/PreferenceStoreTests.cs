@@ -57,7 +57,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Killing_the_writer_never_leaves_a_truncated_or_empty_file()
     {
-        var probe = Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll");
+        var probe = Path.Combine(AppContext.BaseDirectory, "StageProbe.dll");
         Assert.True(File.Exists(probe), "probe program missing");
         using var temp = new TempFolder("qv-prefs-kill");
         var dir = temp.Path;

@@ -1,7 +1,7 @@
 using Stage;
 using TestSupport;
 
-namespace Platform.Tests.Stores;
+namespace Stage.Tests.Stores;
 
 /// <summary>The store stand-ins' signing pair: made once, owner-only, then read back.</summary>
 public sealed class StoreSigningKeyTests

@@ -10,7 +10,7 @@ public sealed class BrowserProcessTests
     public void No_browser_process_is_left_after_its_player_is_killed()
     {
         Assert.True(BrowserWebView.InstalledBrowser != null, "this test needs Chromium: apt-get install chromium");
-        var probe = Path.Combine(AppContext.BaseDirectory, "PlatformProbe.dll");
+        var probe = Path.Combine(AppContext.BaseDirectory, "StageProbe.dll");
         using var temp = new TempFolder("qv-browser-kill");
         using var child = Process.Start(new ProcessStartInfo("dotnet", $"\"{probe}\" browser \"{temp.Path}\"")
         {

@@ -1,6 +1,6 @@
 using Stage;
 
-namespace PlatformProbe;
+namespace StageProbe;
 
 /// <summary>A child process for tests that must kill a running client part at an arbitrary moment.</summary>
 public static class Program
@@ -31,7 +31,7 @@ public static class Program
             case "browser":
                 return RunBrowser(args[1]);
             default:
-                Console.Error.WriteLine("usage: PlatformProbe prefs-writer FILE | browser FOLDER");
+                Console.Error.WriteLine("usage: StageProbe prefs-writer FILE | browser FOLDER");
                 return 2;
         }
     }
