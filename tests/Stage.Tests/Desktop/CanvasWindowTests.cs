@@ -67,17 +67,7 @@ public class CanvasWindowTests
         var shot = Path.Combine(root, "shot.png");
         try
         {
-            var options = new HostOptions
-            {
-                ReadOnlyDataPath = root,
-                PersistentDataPath = Path.Combine(root, "rw"),
-                Clock = new ManualClock(),
-            };
-            var fonts = FontFixtures.ShippedFontsFolder();
-            options.SettingsValues["window.width"] = "320";
-            options.SettingsValues["window.height"] = "200";
-            options.SettingsValues["window.background"] = "000000";
-            options.SettingsValues["window.fonts"] = $"[\"{fonts}/DejaVuSans.ttf\"]";
+            var options = WindowOptions.Small(root, "000000", "DejaVuSans.ttf");
             Scene.Image = new ImageAsset(PngFixtures.Halves(4, 4, Color.White, Color.FromHex(0x00FF00)));
 
             using (var desktop = new DesktopHost(options, shot, screenshotAfterFrames: 2))

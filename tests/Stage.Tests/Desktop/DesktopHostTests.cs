@@ -42,17 +42,7 @@ public class DesktopHostTests
         var shot = Path.Combine(root, "shot.png");
         try
         {
-            var options = new HostOptions
-            {
-                ReadOnlyDataPath = root,
-                PersistentDataPath = Path.Combine(root, "rw"),
-                Clock = new ManualClock(),
-            };
-            var fonts = FontFixtures.ShippedFontsFolder();
-            options.SettingsValues["window.width"] = "320";
-            options.SettingsValues["window.height"] = "200";
-            options.SettingsValues["window.background"] = "102030";
-            options.SettingsValues["window.fonts"] = $"[\"{fonts}/DejaVuSans.ttf\", \"{fonts}/DroidSansFallback.ttf\"]";
+            var options = WindowOptions.Small(root, "102030", "DejaVuSans.ttf", "DroidSansFallback.ttf");
             TestScene.Image = new ImageAsset(PngFixtures.Solid(4, 4, Green));
             TestScene.Events.Clear();
 

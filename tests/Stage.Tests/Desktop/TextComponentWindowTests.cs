@@ -17,17 +17,8 @@ public class TextComponentWindowTests
         try
         {
             var fonts = FontFixtures.ShippedFontsFolder();
-            var options = new HostOptions
-            {
-                ReadOnlyDataPath = root,
-                PersistentDataPath = Path.Combine(root, "rw"),
-                Clock = new ManualClock(),
-            };
-            options.SettingsValues["window.width"] = "320";
-            options.SettingsValues["window.height"] = "200";
-            options.SettingsValues["window.background"] = "000000";
             // Only Latin by default: the Chinese glyphs can come from the text's font asset alone.
-            options.SettingsValues["window.fonts"] = $"[\"{fonts}/DejaVuSans.ttf\"]";
+            var options = WindowOptions.Small(root, "000000", "DejaVuSans.ttf");
             using (var desktop = new DesktopHost(options, shot, screenshotAfterFrames: 2))
             {
                 var cjk = FontAsset.FromFile(Path.Combine(fonts, "DroidSansFallback.ttf"));

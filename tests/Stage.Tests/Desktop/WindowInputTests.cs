@@ -105,15 +105,7 @@ public class WindowInputTests
         (Driver.Clicks, Driver.Typed, Driver.SawPress, Driver.SawKey) = (0, "", false, false);
         try
         {
-            var options = new HostOptions
-            {
-                ReadOnlyDataPath = root,
-                PersistentDataPath = Path.Combine(root, "rw"),
-                Clock = new ManualClock(),
-            };
-            options.SettingsValues["window.width"] = "320";
-            options.SettingsValues["window.height"] = "200";
-            options.SettingsValues["window.fonts"] = $"[\"{FontFixtures.ShippedFontsFolder()}/DejaVuSans.ttf\"]";
+            var options = WindowOptions.Small(root, null, "DejaVuSans.ttf");
             using (var desktop = new DesktopHost(options))
             {
                 new SceneObject(desktop.Host, "driver").AddComponent<Driver>();
