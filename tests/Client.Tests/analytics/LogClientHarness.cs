@@ -70,6 +70,23 @@ internal sealed class LogClientHarness : IDisposable
 
     public static void StopPeer(AnalyticsIngestPeer peer) => Task.Run(() => peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
+    /// <summary>Runs <paramref name="test"/> in a data folder of its own with a running ingest peer; both go afterwards.</summary>
+    public static void InFolder(string prefix, Action<string, AnalyticsIngestPeer> test)
+    {
+        var folder = Directory.CreateTempSubdirectory(prefix).FullName;
+        var peer = StartPeer();
+        try
+        {
+            test(folder, peer);
+        }
+        finally
+        {
+            StopPeer(peer);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The settings a run gets: every address points at the peer.</summary>
     public static HostOptions Options(string folder, AnalyticsIngestPeer peer)
     {

@@ -279,9 +279,7 @@ public sealed class LogClientRecordTests
     [Fact]
     public void Fifteen_device_rows_and_five_send_rows_go_out_device_rows_first_ten_at_a_time()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-order-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-order-", (folder, peer) =>
         {
             using (var offline = new LogClientHarness(folder, peer: peer))
             {
@@ -309,13 +307,7 @@ public sealed class LogClientRecordTests
             var codes = run.Peer.Arrivals.Select(a => a.Field("event_code")).ToList();
             Assert.All(codes.Take(15), c => Assert.Equal("2100210045", c));
             Assert.True(codes.IndexOf("2100410009") >= 15);
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     [Fact]

@@ -51,22 +51,12 @@ public sealed class LogClientRestartTests
     });
 
     /// <summary>Runs a test in a folder of its own with an ingest peer, both removed afterwards.</summary>
-    private static void InFolder(string prefix, Action<string, AnalyticsIngestPeer, Stage.HostOptions, string> test)
-    {
-        var folder = Directory.CreateTempSubdirectory(prefix).FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+    private static void InFolder(string prefix, Action<string, AnalyticsIngestPeer, Stage.HostOptions, string> test) =>
+        LogClientHarness.InFolder(prefix, (folder, peer) =>
         {
             var options = LogClientHarness.Options(folder, peer);
             test(folder, peer, options, Path.Combine(options.PersistentDataPath!, "QVLog.db"));
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        });
 
     private static void SpoolAndKill(string readOnly, string persistent, int rows) =>
         Kill(readOnly, persistent, "rows", rows, "spooled", TimeSpan.FromMilliseconds(30), null);

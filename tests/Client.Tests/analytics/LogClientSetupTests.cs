@@ -99,9 +99,7 @@ public sealed class LogClientSetupTests
     [Fact]
     public void Init_reports_the_previous_runs_statistics_once_and_a_second_Init_changes_nothing()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-stats-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-stats-", (folder, peer) =>
         {
             using (var first = new LogClientHarness(folder, peer: peer))
             {
@@ -139,13 +137,7 @@ public sealed class LogClientSetupTests
                 Assert.Single(second.Peer.Arrivals, a => a.Field("event_code") == "2100210045"
                                                         && a.EventValue!.Value.GetProperty("user_info").GetProperty("session_id").GetString() == session);
             }
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     [Fact]
@@ -216,9 +208,7 @@ public sealed class LogClientSetupTests
     [Fact]
     public void The_session_id_is_32_upper_hex_digits_kept_for_the_run_and_stored_by_Init_for_the_next_run()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-session-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-session-", (folder, peer) =>
         {
             string firstId;
             using (var first = new LogClientHarness(folder, peer: peer))
@@ -234,21 +224,13 @@ public sealed class LogClientSetupTests
             using var second = new LogClientHarness(folder, peer: peer);
             Assert.Equal(firstId, ULogClient.GetClientSessionID());
             Assert.NotEqual(firstId, second.Client.ClientSessionID);
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void User_records_keep_platform_sub_package_and_session_and_a_saved_record_restores_only_four_fields()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-user-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-user-", (folder, peer) =>
         {
             using (var first = new LogClientHarness(folder, peer: peer))
             {
@@ -275,13 +257,7 @@ public sealed class LogClientSetupTests
             Assert.Equal(("", "", "Android"), (restored.server_id, restored.user_name, restored.platform));
             Assert.Equal(second.Client.ClientSessionID, restored.session_id);
             Assert.Equal("{\"a\":1,\"b\":{\"c\":\"d\"}}", second.Client.GetExtendDataJson());
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     [Fact]
@@ -335,9 +311,7 @@ public sealed class LogClientSetupTests
     [Fact]
     public void An_unreadable_saved_user_record_still_lets_the_saved_extend_map_be_restored_and_kept()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-extend-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-extend-", (folder, peer) =>
         {
             using (var first = new LogClientHarness(folder, peer: peer))
             {
@@ -351,21 +325,13 @@ public sealed class LogClientSetupTests
             second.Client.UpdateExtendJson("{\"b\":2}");
             Assert.Equal("{\"a\":1,\"b\":2}", second.Client.GetExtendDataJson());
             Assert.Equal("{\"a\":1,\"b\":2}", second.Host.Preferences.GetString("ULogClient_ExtendInfoKey"));
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void Counters_reported_by_Init_are_stored_as_zero_so_an_offline_run_does_not_report_them_again()
     {
-        var folder = Directory.CreateTempSubdirectory("qvlog-restats-").FullName;
-        var peer = LogClientHarness.StartPeer();
-        try
+        LogClientHarness.InFolder("qvlog-restats-", (folder, peer) =>
         {
             using (var first = new LogClientHarness(folder, peer: peer))
             {
@@ -386,13 +352,7 @@ public sealed class LogClientSetupTests
 
             using var third = new LogClientHarness(folder, peer: peer);
             Assert.Equal(0, third.Client.Statistics.sendInfo.sendFailed);
-        }
-        finally
-        {
-            LogClientHarness.StopPeer(peer);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     private static IngestArrival WaitFor(LogClientHarness run, Func<IngestArrival, bool> match)
