@@ -156,23 +156,20 @@ public sealed class PlayerRunTests : IDisposable
     [Fact]
     public void The_log_level_bounds_the_console_and_the_log_file()
     {
-        using (var player = PlayerProcess.Start(["--headless", "--frames", "2", "--set", "services.embedded=false",
-                   "--set", $"app.persistentPath={m_root}/rw", "--set", "log.file=logs/player.log", "--set", "log.level=Info"]))
+        string RunAt(string level)
         {
+            using var player = PlayerProcess.Start(["--headless", "--frames", "2", "--set", "services.embedded=false",
+                "--set", $"app.persistentPath={m_root}/rw", "--set", "log.file=logs/player.log", "--set", "log.level=" + level]);
             Assert.True(player.WaitForExit(Bound));
             Assert.Equal(0, player.ExitCode);
-            Assert.Contains("[Info] QV Client 1.0.0 started on scene Start", player.Output, StringComparison.Ordinal);
+            return player.Output;
         }
+
+        Assert.Contains("[Info] QV Client 1.0.0 started on scene Start", RunAt("Info"), StringComparison.Ordinal);
         string log = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
         Assert.Contains("[Info] QV Client 1.0.0 started on scene Start", log, StringComparison.Ordinal);
 
-        using (var player = PlayerProcess.Start(["--headless", "--frames", "2", "--set", "services.embedded=false",
-                   "--set", $"app.persistentPath={m_root}/rw", "--set", "log.file=logs/player.log", "--set", "log.level=Warning"]))
-        {
-            Assert.True(player.WaitForExit(Bound));
-            Assert.Equal(0, player.ExitCode);
-            Assert.DoesNotContain("[Info]", player.Output, StringComparison.Ordinal);
-        }
+        Assert.DoesNotContain("[Info]", RunAt("Warning"), StringComparison.Ordinal);
         // The file is appended to; the second run added no information line.
         string second = File.ReadAllText(Path.Combine(m_root, "rw", "logs", "player.log"));
         Assert.StartsWith(log, second, StringComparison.Ordinal);

@@ -47,6 +47,15 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
         return config;
     }
 
+    /// <summary>Heartbeats every 0.6 s, three misses and reconnects after 0.1 s.</summary>
+    /// <remarks>Above 1 s over the misses: a probe moves the last heartbeat back by an interval and a second.</remarks>
+    private static UNetConnectConfiguration QuickHeartbeats(string id) => Config(id, c =>
+    {
+        c.HeartBeatInterval = 0.6f;
+        c.MaxHeartBeatMissCount = 3;
+        c.ReconnectBaseInterval = 0.1f;
+    });
+
     /// <summary>Frames (service updates) until the condition holds over the records read so far, within the bound.</summary>
     private void Until(string id, Func<List<NetRecord>, bool> condition, TimeSpan? bound = null)
     {
@@ -175,13 +184,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
     [Fact]
     public async Task A_close_frame_gives_its_code_and_leaves_the_status_then_missed_heartbeats_resume_over_a_new_websocket()
     {
-        var config = Config("close", c =>
-        {
-            // Above 1 s over the misses: a probe moves the last heartbeat back by an interval and a second.
-            c.HeartBeatInterval = 0.6f;
-            c.MaxHeartBeatMissCount = 3;
-            c.ReconnectBaseInterval = 0.1f;
-        });
+        var config = QuickHeartbeats("close");
         Connected("close", config);
         service.Send("close", 7, 1, "before"u8.ToArray());
         Until("close", r => r.Any(x => x.Type == UNetIncomingMessageType.Data));
@@ -214,13 +217,7 @@ public sealed class WebSocketServiceTests : IAsyncDisposable
     [Fact]
     public async Task Unanswered_heartbeats_reconnect_and_a_refused_upgrade_during_the_try_is_a_socket_error_naming_the_ready_state()
     {
-        var config = Config("beat", c =>
-        {
-            // Above 1 s over the misses: a probe moves the last heartbeat back by an interval and a second.
-            c.HeartBeatInterval = 0.6f;
-            c.MaxHeartBeatMissCount = 3;
-            c.ReconnectBaseInterval = 0.1f;
-        });
+        var config = QuickHeartbeats("beat");
         server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
         server.PlanFaults(new GameFaults { RefuseUpgrade = true });
         Connected("beat", config);
