@@ -26,7 +26,7 @@ public sealed class CrossImplementationTests : IDisposable
             ("空", []),
             ("text", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("metadata ", 4000)))),
         };
-        var args = new List<string> { ExternalTool.SourceFile("tests/Client.Tests/startup/pack_start_file.py"), Path.Combine(folder, "out.bytes"), packWith };
+        var args = new List<string> { ExternalTool.SourceFile("tests/Client.Tests/startup/StartFiles/pack_start_file.py"), Path.Combine(folder, "out.bytes"), packWith };
         for (int i = 0; i < blocks.Length; i++)
         {
             string path = Path.Combine(folder, $"block{i}");
