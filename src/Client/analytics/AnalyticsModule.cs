@@ -17,5 +17,7 @@ public sealed class AnalyticsModule : IHostModule
         host.Services.Add(static () => new ULogClientAndroidImpl.Registration());
         // The request component installs itself when its scene object wakes.
         host.Services.AddSlot<QVCoreService>();
+        // A sink a test or tool sets to hear the reports of every subsystem instead of the analytics client.
+        host.Services.AddSlot<IReportSink>();
     }
 }

@@ -18,8 +18,8 @@ internal interface IReportSink
 
 internal static class ReportSinks
 {
-    /// <summary>The current host's own sink when it holds one (a test's recorder), else the analytics log client.</summary>
-    public static IReportSink Current => Engine.CurrentOrNull?.Services.Find<IReportSink>() ?? LogClient.Instance;
+    /// <summary>The caller's host's own sink when one was set into it (a test's recorder), else the analytics log client.</summary>
+    public static IReportSink Current => Engine.Host.Services.Find<IReportSink>() ?? LogClient.Instance;
 
     public static void Info(this IReportSink sink, string type, string name, string extra) =>
         sink.Report(ReportSeverity.Info, type, name, extra);
