@@ -1,6 +1,6 @@
 using Stage;
 
-namespace Platform.Tests.Hosting;
+namespace Stage.Tests.Hosting;
 
 /// <summary>Real time off the frame clock comes from the host's time provider, wherever the host's work runs.</summary>
 public sealed class TimeSourceTests
