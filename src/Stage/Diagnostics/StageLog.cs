@@ -35,7 +35,7 @@ public static class StageLog
     /// line logged by code that works for no host would reach that host's listeners (its analytics client
     /// turns exceptions into reports).
     /// </summary>
-    public static HostLog Current => Engine.OwnOrNull?.Log ?? ProcessLog;
+    public static HostLog Current => Engine.CurrentOrNull?.Log ?? ProcessLog;
 
     /// <summary>Called for every line of the current host's log from whatever thread logged it.</summary>
     public static event Action<LogLine>? LineThreaded

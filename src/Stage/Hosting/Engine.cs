@@ -7,14 +7,12 @@ namespace Stage;
 /// the one whose main thread this is, else the one of the flow the work was started from (threads, tasks
 /// and timers started from a host's code carry it; <see cref="Enter"/> adopts one). Several hosts may run
 /// in one process at once (tests do), each with its own settings, folders, clock, log and services; a
-/// thread that belongs to none of them sees the only host when one runs, else none.
+/// thread that belongs to none of them sees none, however many run.
 /// </summary>
 public static class Engine
 {
     [ThreadStatic] private static FrameHost? threadHost;
     private static readonly AsyncLocal<FrameHost?> FlowHost = new();
-    private static readonly object LiveLock = new();
-    private static FrameHost[] live = [];
 
     /// <summary>True while a host is running for the caller.</summary>
     public static bool IsRunning => CurrentOrNull != null;
@@ -28,27 +26,8 @@ public static class Engine
     private static InvalidOperationException NoHost() =>
         new($"no engine host for thread {Environment.CurrentManagedThreadId}: it is no host's main thread and its flow carries none (pass the host, start the work from the host's code, or Engine.Enter the host)");
 
-    /// <summary>The caller's host, or null when none runs.</summary>
+    /// <summary>The host whose main thread this is or whose flow reached the caller; null when the caller works for none.</summary>
     public static FrameHost? CurrentOrNull
-    {
-        get
-        {
-            if (OwnOrNull is { } own) return own;
-            // A thread no host's flow reached (a continuation the runtime resumed elsewhere): when one
-            // host runs in the process, that is the one.
-            if (HostGuess == GuessMode.Off) return null;
-            var all = Volatile.Read(ref live);
-            var guess = all.Length == 1 && !all[0].IsDisposed ? all[0] : null;
-            if (guess != null && HostGuess == GuessMode.Trace) TraceGuess();
-            return guess;
-        }
-    }
-
-    /// <summary>
-    /// The host whose main thread this is or whose flow reached the caller, without the only-live-host
-    /// guess: for what must never be charged to a host the caller does not work for.
-    /// </summary>
-    internal static FrameHost? OwnOrNull
     {
         get
         {
@@ -71,7 +50,7 @@ public static class Engine
     /// Real time for durations, time-outs and wall stamps off the frame clock: the caller's host's provider,
     /// the system's for code that works for no host (time is not per-host state, only its source is).
     /// </summary>
-    public static TimeProvider TimeProvider => OwnOrNull?.TimeProvider ?? TimeProvider.System;
+    public static TimeProvider TimeProvider => CurrentOrNull?.TimeProvider ?? TimeProvider.System;
 
     public static PreferenceStore Preferences => Host.Preferences;
 
@@ -106,25 +85,6 @@ public static class Engine
         if (threadHost != null && !ReferenceEquals(threadHost, host)) threadHost = null;
     }
 
-    private enum GuessMode { On, Off, Trace }
-
-    // Migration aid while the only-live-host guess is being taken out: QVCLIENT_HOST_GUESS=off turns it
-    // off, =trace writes each distinct caller that relied on it to the standard error once.
-    private static readonly GuessMode HostGuess = Environment.GetEnvironmentVariable("QVCLIENT_HOST_GUESS") switch
-    {
-        "off" => GuessMode.Off,
-        "trace" => GuessMode.Trace,
-        _ => GuessMode.On,
-    };
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> GuessSites = new();
-
-    private static void TraceGuess()
-    {
-        var stack = new StackTrace(2, false).ToString();
-        if (GuessSites.TryAdd(stack, 0)) Console.Error.WriteLine("host guessed at:\n" + stack);
-    }
-
     /// <summary>
     /// Fails, naming <paramref name="call"/>, unless the caller is the main thread of a running host: for
     /// the facade entries that belong to the main thread. One thread-local read and a compare.
@@ -146,7 +106,7 @@ public static class Engine
     private static void FailMainThread(string call)
     {
         // Off the fast path: name the main thread of the host the caller works for, when there is one.
-        string main = OwnOrNull is { } host ? $" (thread {host.MainThreadId})" : "";
+        string main = CurrentOrNull is { } host ? $" (thread {host.MainThreadId})" : "";
         throw new InvalidOperationException($"{call} must be called on a host's main thread{main}, not on thread {Environment.CurrentManagedThreadId}");
     }
 
@@ -154,13 +114,11 @@ public static class Engine
     {
         threadHost = host;
         FlowHost.Value = host;
-        lock (LiveLock) live = [.. live, host];
     }
 
     internal static void Detach(FrameHost host)
     {
         if (ReferenceEquals(threadHost, host)) threadHost = null;
         if (ReferenceEquals(FlowHost.Value, host)) FlowHost.Value = null;
-        lock (LiveLock) live = live.Where(h => !ReferenceEquals(h, host)).ToArray();
     }
 }

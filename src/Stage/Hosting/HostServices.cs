@@ -61,18 +61,6 @@ public sealed class HostServices
         entry.Put(value);
     }
 
-    /// <summary>The object of type <typeparamref name="T"/>, created by <paramref name="create"/> on first use.</summary>
-    public T GetOrAdd<T>(Func<T> create) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(create);
-        // Read every frame: an entry that exists is found without building a closure.
-        var entry = items.TryGetValue(typeof(T), out var found) ? found : AddLazily(create);
-        return (T)(entry.Value(this) ?? entry.PutIfEmpty(create(), this));
-    }
-
-    private Entry AddLazily<T>(Func<T> create) where T : class =>
-        items.GetOrAdd(typeof(T), _ => new Entry(() => create()));
-
     /// <summary>Ends registration: what the host's modules did not register is not there.</summary>
     internal void EndBuild() => building = false;
 
@@ -136,16 +124,5 @@ public sealed class HostServices
         }
 
         public void Put(object? v) => Volatile.Write(ref value, v);
-
-        public object PutIfEmpty(object v, HostServices owner)
-        {
-            lock (gate)
-            {
-                if (value != null) return value;
-                owner.Remember(v);
-                Volatile.Write(ref value, v);
-                return v;
-            }
-        }
     }
 }

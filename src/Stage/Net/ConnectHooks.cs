@@ -39,7 +39,7 @@ public static class ConnectHooks
         }
 
         // A connection opened for no host's request has no hooks to tell.
-        if (socket.RemoteEndPoint is IPEndPoint remote && Engine.OwnOrNull?.Services.Find<ConnectHookTable>() is { } table)
+        if (socket.RemoteEndPoint is IPEndPoint remote && Engine.CurrentOrNull?.Services.Find<ConnectHookTable>() is { } table)
         {
             table.Notify(context.DnsEndPoint.Host, remote);
         }

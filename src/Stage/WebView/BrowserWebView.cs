@@ -77,7 +77,7 @@ public sealed class BrowserWebView : WebViewHelper
     /// <summary>The browser a web view of the current host runs on ("webview.browserPath" or the PATH); none when none is installed.</summary>
     public static string? InstalledBrowser =>
         // A question about the machine: outside a host only the PATH counts.
-        HostBrowser.FindExecutable(Engine.OwnOrNull is { } host ? WebViewSettings.BrowserPathSetting.Read(host.Settings) : WebViewSettings.BrowserPathSetting.Default);
+        HostBrowser.FindExecutable(Engine.CurrentOrNull is { } host ? WebViewSettings.BrowserPathSetting.Read(host.Settings) : WebViewSettings.BrowserPathSetting.Default);
 
     /// <summary>The key of the close button's hit area (the page's own area has the view as its key).</summary>
     public object CloseButton { get; } = new();
@@ -118,7 +118,7 @@ public sealed class BrowserWebView : WebViewHelper
 
     protected override void OnCreated()
     {
-        if (Engine.OwnOrNull is { } host && host.IsMainThread)
+        if (Engine.CurrentOrNull is { } host && host.IsMainThread)
         {
             screenWidth = Screen.Width;
             screenHeight = Screen.Height;
