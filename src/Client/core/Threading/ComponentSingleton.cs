@@ -39,9 +39,8 @@ public abstract class ComponentSingleton<T> : SceneComponent
     /// <summary>Registers the type's slot in a host being built.</summary>
     internal static void AddTo(HostServices services) => services.Add(static () => new Slot());
 
-    // A type no module registers yet still gets its slot on first use, until every folder registers its own.
-    private static Slot SlotOf(HostServices services) =>
-        services.Find<Slot>() ?? (services.Has<Slot>() ? services.Get<Slot>() : services.GetOrAdd(static () => new Slot()));
+    // Found without a lock once made; a type no module of the host registered is an error naming it.
+    private static Slot SlotOf(HostServices services) => services.Find<Slot>() ?? services.Get<Slot>();
 
     protected virtual void Init()
     {

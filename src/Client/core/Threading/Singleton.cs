@@ -26,9 +26,8 @@ public class Singleton<T> : IDisposable
     /// <summary>Registers the type in a host being built: its instance is made on first use.</summary>
     internal static void AddTo(HostServices services) => services.Add(Create);
 
-    // A type no module registers yet is still made on first use, until every folder registers its own.
-    private static T Of(HostServices services) =>
-        services.Find<T>() ?? (services.Has<T>() ? services.Get<T>() : services.GetOrAdd(Create));
+    // Found without a lock once made; a type no module of the host registered is an error naming it.
+    private static T Of(HostServices services) => services.Find<T>() ?? services.Get<T>();
 
     /// <summary>Runs once, after the derived constructor and before the first <see cref="Instance"/> returns.</summary>
     protected virtual void Initialization()
