@@ -13,7 +13,18 @@ public sealed class GameFrameworkTests : IDisposable
     {
         Journal.Clear();
         ErrorOnce.Armed = false;
-        test = new TemporaryHost();
+        test = new TemporaryHost(o => o.Modules.Add(new TestTypes()));
+    }
+
+    /// <summary>Registers the test's singleton types as a folder's module registers its own.</summary>
+    private sealed class TestTypes : IHostModule
+    {
+        public void Register(FrameHost host)
+        {
+            Singleton<Plain>.AddTo(host.Services);
+            ComponentSingleton<Placed>.AddTo(host.Services);
+            ComponentSingleton<PlacedComponent>.AddTo(host.Services);
+        }
     }
 
     private FrameHost Host => test.Host;
@@ -332,7 +343,7 @@ public sealed class GameFrameworkTests : IDisposable
     {
         GameFramework first = Framework;
         first.Owner.Destroy();
-        using TemporaryHost next = new();
+        using TemporaryHost next = new(o => o.Modules.Add(new TestTypes()));
 
         GameFramework? second = GameFramework.Instance;
 
