@@ -64,6 +64,7 @@ public sealed class BrowserWebView : WebViewHelper
 
     // How long after a load, a show or a resize the screencast has to show the page before one capture does.
     private static readonly TimeSpan CatchUpDelay = TimeSpan.FromMilliseconds(300);
+    private const int CatchUpTries = 3;
 
     // Input state of the last frame seen by the page.
     private float lastMouseX = float.NaN;
@@ -170,9 +171,16 @@ public sealed class BrowserWebView : WebViewHelper
     protected override void CallScript(string message) => Run(p =>
     {
         // Not awaited on the chain: a page busy for ever must not hold the commands after it.
-        Observe(p.EvaluateFunctionAsync(CallScriptFunction, message));
+        Observe(CallScriptAsync(p, message));
         return Task.CompletedTask;
     });
+
+    // What the call changed is drawn by the screencast's next frame; should that never come, a capture shows it.
+    private async Task CallScriptAsync(IPage target, string message)
+    {
+        await target.EvaluateFunctionAsync(CallScriptFunction, message).ConfigureAwait(false);
+        CatchUp(target.Client);
+    }
 
     protected override void SetUserAgent(string? agent)
     {
@@ -488,10 +496,11 @@ public sealed class BrowserWebView : WebViewHelper
 
     // The screencast sends a frame only when the page changes: a page that finished drawing while it started
     // (or whose frame was lost) would never be seen. One capture a little later shows it; it goes the frames'
-    // way, so a screencast frame after it replaces it, and one that arrives while it is taken wins over it.
-    private void CatchUp(ICDPSession session) => _ = CatchUpAsync(session, Interlocked.Increment(ref catchUps));
+    // way, so a screencast frame after it replaces it. One that arrives while it is taken may show the page
+    // from before or after the capture: the capture is not shown and is taken again, a few times at most.
+    private void CatchUp(ICDPSession session, int tries = CatchUpTries) => _ = CatchUpAsync(session, Interlocked.Increment(ref catchUps), tries);
 
-    private async Task CatchUpAsync(ICDPSession session, int ticket)
+    private async Task CatchUpAsync(ICDPSession session, int ticket, int tries)
     {
         await Task.Delay(CatchUpDelay).ConfigureAwait(false);
         if (ticket != Volatile.Read(ref catchUps) || !IsLive || !IsShown) return;
@@ -499,7 +508,12 @@ public sealed class BrowserWebView : WebViewHelper
         {
             int seen = Volatile.Read(ref screencastFrames);
             var shot = await session.SendAsync("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
-            if (ticket == Volatile.Read(ref catchUps) && IsLive && seen == Volatile.Read(ref screencastFrames) && shot is { } s)
+            if (ticket != Volatile.Read(ref catchUps) || !IsLive) return;
+            if (seen != Volatile.Read(ref screencastFrames))
+            {
+                if (tries > 1) CatchUp(session, tries - 1);
+            }
+            else if (shot is { } s)
             {
                 Post(s.GetProperty("data").GetString());
             }
