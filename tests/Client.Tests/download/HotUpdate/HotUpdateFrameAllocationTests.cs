@@ -11,11 +11,9 @@ namespace Client.Tests.Download;
 
 /// <summary>
 /// The main thread's share of a hot update that is downloading: a frame plus the snapshot a progress bar
-/// reads allocates nothing, however many files end in it. Alone: the updater's posted steps run on whichever
-/// thread drains them first, and on a loaded machine the main thread takes ones the download thread takes
-/// on a quiet one.
+/// reads allocates nothing, however many files end in it. The updater's steps (a file's check, its events'
+/// closures) run on the download thread's own queue, so other tests loading the machine change nothing here.
 /// </summary>
-[Collection(MainThreadShareCollection.Name)]
 public sealed class HotUpdateFrameAllocationTests : IAsyncDisposable
 {
     private const int FilesPerGroup = 120;
@@ -135,11 +133,4 @@ public sealed class HotUpdateFrameAllocationTests : IAsyncDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, TestContent.Bytes(length, seed));
     }
-}
-
-/// <summary>Tests that measure what the main thread does while other threads race it for the same work.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MainThreadShareCollection
-{
-    public const string Name = "main thread's share";
 }
