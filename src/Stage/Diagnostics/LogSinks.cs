@@ -3,7 +3,7 @@ using System.Text;
 namespace Stage;
 
 /// <summary>Writes every line to standard output (warnings and worse to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+internal sealed class ConsoleLogSink : ILogSink
 {
     private readonly object gate = new();
     private readonly LogLevel minimum;
@@ -27,7 +27,7 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>Appends every line to a file, flushed per line so a crash loses nothing that was logged.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+internal sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
@@ -62,7 +62,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Keeps every line in memory; tests read them back. Dispose removes it from the log.</summary>
-public sealed class CaptureSink : ILogSink, IDisposable
+internal sealed class CaptureSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly List<LogLine> lines = new();

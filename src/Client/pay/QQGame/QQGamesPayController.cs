@@ -17,7 +17,7 @@ public enum VerifyState
 }
 
 /// <summary>The pre-order request of the hall store, its keys in wire order.</summary>
-public class QQGamePreOrderRequest
+internal class QQGamePreOrderRequest
 {
     public string package = string.Empty;
     public string order_id = string.Empty;
