@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Stage;
@@ -46,7 +47,7 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer.Write(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+            writer.Write(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
             writer.Write(" [");
             writer.Write(StageLog.LevelName(line.Level));
             writer.Write("] ");

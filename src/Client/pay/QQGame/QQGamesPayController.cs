@@ -58,9 +58,9 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
 
     public VerifyState State => verifyState;
 
-    public void Initialize(PayService payService)
+    public void Initialize(PayService service)
     {
-        Setup(payService);
+        Setup(service);
         QQGamesManager.Instance?.Initialization();
         IsInitialize = true;
         Listener?.OnInitialized(this, this);
@@ -123,7 +123,7 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
     {
     }
 
-    public void ConsumeTransaction(string productId)
+    public void ConsumeTransaction(string transactionId)
     {
     }
 
