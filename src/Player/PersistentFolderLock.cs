@@ -79,7 +79,7 @@ internal sealed class PersistentFolderLock : IDisposable
         }
         finally
         {
-            close(fd);
+            _ = close(fd);
         }
     }
 

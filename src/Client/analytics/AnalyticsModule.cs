@@ -4,7 +4,7 @@ using Stage;
 namespace QV.Log;
 
 /// <summary>Registers, in each host it runs in, what the analytics log client: its worker, spool database and report writers keep per host.</summary>
-public sealed class AnalyticsModule : IHostModule
+internal sealed class AnalyticsModule : IHostModule
 {
     public void Register(FrameHost host)
     {

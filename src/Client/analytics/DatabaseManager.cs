@@ -702,7 +702,7 @@ public sealed class DatabaseManager
     }
 
     /// <summary>Runs a prepared change statement as <see cref="ExecuteNoNQuery"/> runs any: the rows changed, -1 after a database error.</summary>
-    private int RunPrepared(SqliteCommand?[] cache, int index, string sql)
+    private static int RunPrepared(SqliteCommand?[] cache, int index, string sql)
     {
         try
         {

@@ -200,7 +200,7 @@ internal abstract class JsonTextBuffer
         length = at;
     }
 
-    private int WriteEscape(byte[] to, int at, int c, bool twice)
+    private static int WriteEscape(byte[] to, int at, int c, bool twice)
     {
         if (twice)
         {

@@ -4,7 +4,7 @@ using Stage;
 namespace QV.Asset;
 
 /// <summary>Registers, in each host it runs in, what asset loading: bundle providers, catalogs and load handles keep per host.</summary>
-public sealed class AssetsModule : IHostModule
+internal sealed class AssetsModule : IHostModule
 {
     public void Register(FrameHost host)
     {

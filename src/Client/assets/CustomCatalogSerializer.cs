@@ -294,10 +294,10 @@ public static class CustomCatalogSerializer
         public IList<IResourceLocation> Dependencies =>
             m_Dependency != null && m_Locator.Locate(m_Dependency, null, out var list) ? list : Array.Empty<IResourceLocation>();
 
-        public int Hash(Type type)
+        public int Hash(Type resultType)
         {
             if (m_HashCode == 0) m_HashCode = unchecked(m_InternalId.GetHashCode() * 31 + m_ProviderId.GetHashCode());
-            return unchecked(m_HashCode * 961 + type.GetHashCode() * 31 + m_DependencyHashCode);
+            return unchecked(m_HashCode * 961 + resultType.GetHashCode() * 31 + m_DependencyHashCode);
         }
 
         public int DependencyHashCode => m_DependencyHashCode;

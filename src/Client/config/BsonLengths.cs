@@ -74,15 +74,15 @@ internal static class BsonLengths
             case 0x04: // array
                 return Document(bytes, p, limit, depth + 1);
             case 0x05: // binary: length, subtype, bytes
+            {
+                int length = ReadLength(bytes, p, limit);
+                if (length < 0 || length > limit - p - 5)
                 {
-                    int length = ReadLength(bytes, p, limit);
-                    if (length < 0 || length > limit - p - 5)
-                    {
-                        throw Refuse("binary length beyond the data", p);
-                    }
-
-                    return p + 5 + length;
+                    throw Refuse("binary length beyond the data", p);
                 }
+
+                return p + 5 + length;
+            }
 
             case 0x06: // undefined
             case 0x0A: // null
@@ -98,21 +98,21 @@ internal static class BsonLengths
             case 0x0C: // DB pointer: namespace, id
                 return Fixed(String(bytes, p, limit), 12, limit);
             case 0x0F: // code with scope: total length, code, scope
+            {
+                int total = ReadLength(bytes, p, limit);
+                if (total < 14 || total > limit - p)
                 {
-                    int total = ReadLength(bytes, p, limit);
-                    if (total < 14 || total > limit - p)
-                    {
-                        throw Refuse("code length beyond the data", p);
-                    }
-
-                    int end = p + total;
-                    if (Document(bytes, String(bytes, p + 4, end), end, depth + 1) != end)
-                    {
-                        throw Refuse("code with scope longer than its parts", p);
-                    }
-
-                    return end;
+                    throw Refuse("code length beyond the data", p);
                 }
+
+                int end = p + total;
+                if (Document(bytes, String(bytes, p + 4, end), end, depth + 1) != end)
+                {
+                    throw Refuse("code with scope longer than its parts", p);
+                }
+
+                return end;
+            }
 
             case 0x10: // int32
                 return Fixed(p, 4, limit);

@@ -3,7 +3,7 @@ using Stage;
 namespace QV.Config;
 
 /// <summary>Registers, in each host it runs in, what config tables: the data table manager, its loader, serializer and language keep per host.</summary>
-public sealed class ConfigModule : IHostModule
+internal sealed class ConfigModule : IHostModule
 {
     public void Register(FrameHost host)
     {

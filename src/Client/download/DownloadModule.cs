@@ -3,7 +3,7 @@ using Stage;
 namespace QVFramework.Download;
 
 /// <summary>Registers, in each host it runs in, what downloads: the download core, hot update, package and native downloads keep per host.</summary>
-public sealed class DownloadModule : IHostModule
+internal sealed class DownloadModule : IHostModule
 {
     public void Register(FrameHost host)
     {

@@ -3,7 +3,7 @@ using Stage;
 namespace QV.UNet.Example;
 
 /// <summary>Registers, in each host it runs in, what the example scenes keep per host.</summary>
-public sealed class ExamplesModule : IHostModule
+internal sealed class ExamplesModule : IHostModule
 {
     public void Register(FrameHost host)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stage;
 
 namespace QV.UNet.Example;
@@ -159,7 +160,7 @@ public sealed class MultipleConnectExample : SceneComponent
             string id = wrap.ConnectId;
             var last = wrap.LastConnectStatus;
             StageLog.Info(" HandleConnectStatusChange : " + status);
-            StageLog.Info(string.Format("ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
+            StageLog.Info(string.Format(CultureInfo.InvariantCulture, "ConnectedID: {0}, LastConnectStatus : {1}, ConnectStatus : {2}", id, last, status));
             if (status == last) return;
             var events = example.connectWrapEventDic.GetValueOrDefault(id);
             ExampleRules.Announce(ExampleRules.EventOf(status, last), "ConnectedID: " + id + "重连完成了，可以关闭网络UI了...",
@@ -174,7 +175,7 @@ public sealed class MultipleConnectExample : SceneComponent
         public void Heartbeat(long serverTime)
         {
             wrap.ServerTimestamp = serverTime;
-            StageLog.Info(string.Format("Sync Server Timestamp : {0}, {1} ms", wrap.ConnectId, serverTime));
+            StageLog.Info(string.Format(CultureInfo.InvariantCulture, "Sync Server Timestamp : {0}, {1} ms", wrap.ConnectId, serverTime));
         }
 
         public void Close() => example.Close(wrap.ConnectId);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Stage;
 
@@ -41,7 +42,7 @@ public sealed class TestSyncThread : SceneComponent
         currentCMD.cmd += 1;
         Queue(new CMD { cmd = 1 });
         Wait();
-        StageLog.Info(string.Format("{0} --- 1, {1}", Thread.CurrentThread.Name, currentCMD.cmd));
+        StageLog.Info(string.Format(CultureInfo.InvariantCulture, "{0} --- 1, {1}", Thread.CurrentThread.Name, currentCMD.cmd));
     }
 
     public void Test2()
@@ -76,11 +77,11 @@ public sealed class TestSyncThread : SceneComponent
                 {
                     case 1:
                         if (stopping.Token.WaitHandle.WaitOne(1000)) return;
-                        StageLog.Info(string.Format("{0} --- {1}", Thread.CurrentThread.Name, 1));
+                        StageLog.Info(string.Format(CultureInfo.InvariantCulture, "{0} --- {1}", Thread.CurrentThread.Name, 1));
                         Signal();
                         break;
                     case 2:
-                        StageLog.Info(string.Format("{0} --- {1}", Thread.CurrentThread.Name, 2));
+                        StageLog.Info(string.Format(CultureInfo.InvariantCulture, "{0} --- {1}", Thread.CurrentThread.Name, 2));
                         Signal();
                         break;
                 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace QV.UNet.Example;
 
 /// <summary>A sent request waiting for its reply.</summary>
@@ -155,14 +157,14 @@ internal static class ExampleRules
                 break;
             case UNetIncomingMessageType.DebugMessage:
             case UNetIncomingMessageType.WarningMessage:
-                Stage.StageLog.Warning(string.Format("Debug Info : {0} : {1}", message.ErrorCode, message.ErrorMsg));
+                Stage.StageLog.Warning(string.Format(CultureInfo.InvariantCulture, "Debug Info : {0} : {1}", message.ErrorCode, message.ErrorMsg));
                 break;
             case UNetIncomingMessageType.ErrorMessage:
                 int code = message.ErrorCode;
                 string text = message.ErrorMsg;
                 if (code == UNetErrorCode.ServerKickNtfClient) Stage.StageLog.Warning(KickText + text);
                 if (Closes(code)) connection.Close();
-                Stage.StageLog.Error(string.Format("Debug Info : {0} : {1}", code, text));
+                Stage.StageLog.Error(string.Format(CultureInfo.InvariantCulture, "Debug Info : {0} : {1}", code, text));
                 break;
             case UNetIncomingMessageType.HeartBeatMessage:
                 connection.Heartbeat(message.HeartbeatSyncTimestamp);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Stage;
 
@@ -107,7 +108,7 @@ public sealed class UNetTestExample : SceneComponent, IExampleConnection
     void IExampleConnection.StatusChanged(UNetConnectStatus status)
     {
         StageLog.Info(" HandleConnectStatusChange : " + status);
-        StageLog.Info(string.Format("LastConnectStatus : {0}, ConnectStatus : {1}", lastConnectStatus, status));
+        StageLog.Info(string.Format(CultureInfo.InvariantCulture, "LastConnectStatus : {0}, ConnectStatus : {1}", lastConnectStatus, status));
         if (status == lastConnectStatus) return;
         ExampleRules.Announce(ExampleRules.EventOf(status, lastConnectStatus), "重连完成了，可以关闭网络UI了...",
             ReconnectSuccessEvent, ConnectedEvent, DisconnectEvent, ReconnectingEvent);
@@ -116,7 +117,7 @@ public sealed class UNetTestExample : SceneComponent, IExampleConnection
 
     void IExampleConnection.Received(byte group, byte cmd, byte[]? data) => HandleReceiveMessageEvent?.Invoke(group, cmd, data);
 
-    void IExampleConnection.Heartbeat(long serverTime) => StageLog.Info(string.Format("Sync Server Timestamp : {0} ms", serverTime));
+    void IExampleConnection.Heartbeat(long serverTime) => StageLog.Info(string.Format(CultureInfo.InvariantCulture, "Sync Server Timestamp : {0} ms", serverTime));
 
     private void RaiseTimeout(string id, byte group, byte cmd) => SendDataTimeoutEvent?.Invoke(id, group, cmd);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Quenvale.Utils;
@@ -43,7 +44,7 @@ public struct ConfuseFloat : IEquatable<ConfuseFloat>
 
     public static implicit operator float(ConfuseFloat masked) => masked.GetValue();
 
-    public override readonly string ToString() => GetValue().ToString();
+    public override readonly string ToString() => GetValue().ToString(CultureInfo.CurrentCulture);
 
     public override readonly int GetHashCode() => GetValue().GetHashCode();
 

@@ -3,7 +3,7 @@ using Stage;
 namespace ZN.Base;
 
 /// <summary>Registers, in each host it runs in, what the game base library keeps per host: the scheduler and the sprite light of the scene.</summary>
-public sealed class GameBaseModule : IHostModule
+internal sealed class GameBaseModule : IHostModule
 {
     public void Register(FrameHost host)
     {

@@ -3,7 +3,7 @@ using Stage;
 namespace QVFramework.Localization;
 
 /// <summary>Registers, in each host it runs in, what localisation: the text registry and the language component keep per host.</summary>
-public sealed class LocalizationModule : IHostModule
+internal sealed class LocalizationModule : IHostModule
 {
     public void Register(FrameHost host)
     {

@@ -15,7 +15,7 @@ public interface IPayStore
 
     void QueryPendingTransaction();
 
-    void ConsumeTransaction(string productId);
+    void ConsumeTransaction(string transactionId);
 
     void UpdateStore();
 

@@ -3,7 +3,7 @@ using Stage;
 namespace QV.NetworkProbe;
 
 /// <summary>Registers, in each host it runs in, what the network probe keep per host.</summary>
-public sealed class ProbeModule : IHostModule
+internal sealed class ProbeModule : IHostModule
 {
     public void Register(FrameHost host)
     {

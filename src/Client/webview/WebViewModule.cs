@@ -3,7 +3,7 @@ using Stage;
 namespace QVFramework.WebView;
 
 /// <summary>Registers, in each host it runs in, what the web view keep per host.</summary>
-public sealed class WebViewModule : IHostModule
+internal sealed class WebViewModule : IHostModule
 {
     public void Register(FrameHost host)
     {

@@ -11,6 +11,7 @@ namespace QV.Launch;
 /// </summary>
 public sealed class AssetsStation : Station
 {
+    private static readonly string[] Bundles = ["ui.bundle", "art.bundle"];
     private TextAsset? title;
     private Sprite? sprite;
     private long titleLoad = AssetsManager.InvalidHandleId;
@@ -156,7 +157,7 @@ public sealed class AssetsStation : Station
             Show(2, s == null ? "tiles[blue]: not found" : $"tiles[blue]: {s.Width}x{s.Height} of a {s.Texture.Width}x{s.Texture.Height} texture", s == null ? Bad : Text);
             Loaded();
         });
-        var copies = new[] { "ui.bundle", "art.bundle" }.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
+        var copies = Bundles.GroupBy(Copy).Select(g => $"{string.Join(", ", g)}: {g.Key}");
         Show(3, string.Join("; ", copies), Dim);
     }
 

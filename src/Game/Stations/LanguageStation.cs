@@ -124,7 +124,7 @@ public sealed class LanguageStation : Station
         Localization.ChangeLanguage(wanted, null);
     }
 
-    private UiText MakeText(SceneObject screen, string name)
+    private static UiText MakeText(SceneObject screen, string name)
     {
         SceneObject holder = new(name) { Tag = TextTag };
         holder.SetParent(screen);

@@ -167,11 +167,11 @@ public sealed class PayStation : Station, IPayListener
         ReportOutcome(false, $"store {Stores[store]} not initialised: {reason}");
     }
 
-    public void OnInitialized(IPayController payController, IPayExtension? extension)
+    public void OnInitialized(IPayController controller, IPayExtension? extension)
     {
-        controller = payController;
+        this.controller = controller;
         products.Clear();
-        foreach (var (id, product) in payController.Products)
+        foreach (var (id, product) in controller.Products)
         {
             products.Add((id, $"{product.Metadata?.LocalizedTitle} {product.Metadata?.LocalizedPriceString}"));
             buyKeys.TryAdd(id, new object());

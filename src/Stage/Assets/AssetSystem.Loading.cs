@@ -196,7 +196,7 @@ public sealed partial class AssetSystem
         return op;
     }
 
-    private void StartProvide(ProvideOperation op)
+    private static void StartProvide(ProvideOperation op)
     {
         if (op.Freed || op.IsDone) return;
         if (op.Provider == null)

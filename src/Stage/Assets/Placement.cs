@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stage;
 
 /// <summary>Where an instantiated object was put: its position and rotation, and whether they are in world space.</summary>
-public sealed class Placement : SceneComponent
+internal sealed class Placement : SceneComponent
 {
     public Vector3 Position { get; set; }
 

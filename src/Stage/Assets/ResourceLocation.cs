@@ -1,7 +1,7 @@
 namespace Stage;
 
 /// <summary>A plain location with its dependencies given as locations.</summary>
-public sealed class ResourceLocation : IResourceLocation
+internal sealed class ResourceLocation : IResourceLocation
 {
     private readonly List<IResourceLocation> dependencies;
 

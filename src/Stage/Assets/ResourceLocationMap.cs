@@ -34,22 +34,22 @@ public sealed class ResourceLocationMap : IResourceLocator
         else locations[key] = new List<IResourceLocation>(1) { location };
     }
 
-    public bool Locate(object key, Type? type, out IList<IResourceLocation> result)
+    public bool Locate(object key, Type? type, out IList<IResourceLocation> locations)
     {
-        if (!locations.TryGetValue(key, out var all))
+        if (!this.locations.TryGetValue(key, out var all))
         {
-            result = Array.Empty<IResourceLocation>();
+            locations = Array.Empty<IResourceLocation>();
             return false;
         }
         if (type == null || type == typeof(object))
         {
-            result = all;
+            locations = all;
             return all.Count > 0;
         }
         List<IResourceLocation>? fit = null;
         foreach (var l in all)
             if (AssetSystem.Fits(l.ResourceType, type)) (fit ??= new List<IResourceLocation>()).Add(l);
-        result = fit ?? (IList<IResourceLocation>)Array.Empty<IResourceLocation>();
+        locations = fit ?? (IList<IResourceLocation>)Array.Empty<IResourceLocation>();
         return fit != null;
     }
 }

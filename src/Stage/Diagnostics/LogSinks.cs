@@ -1,9 +1,10 @@
+using System.Globalization;
 using System.Text;
 
 namespace Stage;
 
 /// <summary>Writes every line to standard output (warnings and worse to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+internal sealed class ConsoleLogSink : ILogSink
 {
     private readonly object gate = new();
     private readonly LogLevel minimum;
@@ -27,7 +28,7 @@ public sealed class ConsoleLogSink : ILogSink
 }
 
 /// <summary>Appends every line to a file, flushed per line so a crash loses nothing that was logged.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+internal sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
@@ -46,7 +47,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer.Write(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+            writer.Write(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
             writer.Write(" [");
             writer.Write(StageLog.LevelName(line.Level));
             writer.Write("] ");
@@ -62,7 +63,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Keeps every line in memory; tests read them back. Dispose removes it from the log.</summary>
-public sealed class CaptureSink : ILogSink, IDisposable
+internal sealed class CaptureSink : ILogSink, IDisposable
 {
     private readonly object gate = new();
     private readonly List<LogLine> lines = new();

@@ -1,6 +1,6 @@
 namespace Stage;
 
-public enum DrawKind
+internal enum DrawKind
 {
     Clear,
     Rect,
@@ -12,7 +12,7 @@ public enum DrawKind
 /// One call a <see cref="RecordingCanvas"/> received, in screen pixels: where it landed before the clip,
 /// the clip in force, and what it drew.
 /// </summary>
-public sealed record DrawCommand(DrawKind Kind, Rect Bounds, Rect? Clip, Color Color)
+internal sealed record DrawCommand(DrawKind Kind, Rect Bounds, Rect? Clip, Color Color)
 {
     public string? Text { get; init; }
 

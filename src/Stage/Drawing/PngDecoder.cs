@@ -7,7 +7,7 @@ namespace Stage;
 /// Decodes an 8-bit, non-interlaced RGB or RGBA PNG (what the browser's frames are) into RGBA pixels, off
 /// the main thread, so that drawing a new frame is only its upload.
 /// </summary>
-public static class PngDecoder
+internal static class PngDecoder
 {
     /// <summary>The image as RGBA pixels; an image of another kind raises <see cref="InvalidDataException"/>.</summary>
     public static ImageAsset Decode(ReadOnlySpan<byte> png)

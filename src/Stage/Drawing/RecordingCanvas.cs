@@ -7,7 +7,7 @@ namespace Stage;
 /// tests to read back. Text is measured with fixed metrics: half the size per character, the whole
 /// size for wide (CJK) characters, lines <see cref="TextLayout.LineSpacing"/> apart.
 /// </summary>
-public sealed class RecordingCanvas(int width, int height) : ICanvas
+internal sealed class RecordingCanvas(int width, int height) : ICanvas
 {
     private readonly List<DrawCommand> m_commands = [];
     private readonly HashSet<ImageAsset> m_loaded = [];

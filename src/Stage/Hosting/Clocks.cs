@@ -16,7 +16,7 @@ public interface IFrameClock
 /// A clock that only moves when a frame is stepped: tests decide every frame's length, and
 /// real-time waits run on the same time line.
 /// </summary>
-public sealed class ManualClock : IFrameClock
+internal sealed class ManualClock : IFrameClock
 {
     private double now;
 

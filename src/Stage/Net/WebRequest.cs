@@ -219,12 +219,12 @@ public sealed class WebRequest : IOperation, IDisposable
         {
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token);
             // An error answer's body is the server's error page: it is kept in memory, never written into the file.
-            await CopyBodyAsync(body, outcome, length, linked.Token, toFile: outcome.Status < 400);
+            await CopyBodyAsync(body, outcome, length, toFile: outcome.Status < 400, linked.Token);
         }
         if (outcome.Status >= 400) outcome.Fail(WebRequestResult.ProtocolError, "HTTP/1.1 " + outcome.Status + " " + response.ReasonPhrase);
     }
 
-    private async Task CopyBodyAsync(Stream source, Outcome outcome, long length, CancellationToken token = default, bool toFile = true)
+    private async Task CopyBodyAsync(Stream source, Outcome outcome, long length, bool toFile = true, CancellationToken token = default)
     {
         outcome.Length = length;
         var buffer = new byte[64 * 1024];

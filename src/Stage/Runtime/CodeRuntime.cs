@@ -28,7 +28,7 @@ public static class CodeRuntime
     /// <summary>Registers a metadata image given its first byte and length; returns 0 (success).</summary>
     public static unsafe int RegisterMetadata(IntPtr image, int length)
     {
-        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
         var copy = length == 0 || image == IntPtr.Zero ? [] : new ReadOnlySpan<byte>((void*)image, length).ToArray();
         var metadata = Metadata;
         lock (metadata) metadata.Add(copy);

@@ -9,7 +9,7 @@ namespace Stage;
 /// (<see cref="StoreSigningKey"/>); a pay server that holds the public half can tell a receipt of the
 /// store from one made up by the client, and cannot make one itself.
 /// </summary>
-public static class StoreReceipt
+internal static class StoreReceipt
 {
     public static string Sign(ECDsa key, string payloadJson)
     {
@@ -27,7 +27,7 @@ public static class StoreReceipt
 /// with owner-only rights and never part of the client's settings or files. The pay server and the login
 /// centre are given the public half only.
 /// </summary>
-public static class StoreSigningKey
+internal static class StoreSigningKey
 {
     public const string DefaultFileName = "store-receipts.pem";
 

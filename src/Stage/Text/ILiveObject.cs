@@ -1,7 +1,7 @@
 namespace Stage;
 
 /// <summary>An engine object that can go away (an unloaded asset); <see cref="Live.IsAlive"/> asks it.</summary>
-public interface ILiveObject
+internal interface ILiveObject
 {
     bool IsAlive { get; }
 }

@@ -99,8 +99,8 @@ public static class TextLocalization
     private static TextLocalizationItem? Find(string tag) =>
         Engine.Host.Services.Find<Tags>() is { } tags && tags.Items.TryGetValue(tag, out TextLocalizationItem? item) ? item : null;
 
-    private static IEnumerable<TextLocalizationItem> Existing() =>
-        Engine.Host.Services.Find<Tags>()?.Items.Values ?? (IEnumerable<TextLocalizationItem>)[];
+    private static TextLocalizationItem[] Existing() =>
+        Engine.Host.Services.Find<Tags>() is { } tags ? [.. tags.Items.Values] : [];
 
     /// <summary>One host's tags.</summary>
     private sealed class Tags

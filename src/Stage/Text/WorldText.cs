@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stage;
 
 /// <summary>A text placed in the world; the desktop view looks straight down the z axis with the origin at the canvas centre.</summary>
-public sealed class WorldText : TextComponent
+internal sealed class WorldText : TextComponent
 {
     public Vector3 Position { get; set; }
 

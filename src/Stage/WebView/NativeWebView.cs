@@ -9,7 +9,7 @@ namespace Stage;
 /// own, runs the little a page's script declares (see <see cref="WebPage"/>), and is drawn as text over
 /// the game's screen by <see cref="NativeWebViewLayer"/> while shown.
 /// </summary>
-public sealed class NativeWebView : WebViewHelper
+internal sealed class NativeWebView : WebViewHelper
 {
     public const string DefaultUserAgent = "QvWebView/1.0 (desktop stand-in)";
 

@@ -10,7 +10,7 @@ namespace Stage;
 /// "qv-call" (a script-function call it makes) and "qv-bridge" (the same-origin address that answers the
 /// game's script calls, one message per line). Page content is outside input: it is read with bounds.
 /// </summary>
-public sealed record WebPage(Uri Address, string Title, string Text, IReadOnlyList<string> Messages, IReadOnlyList<string> Calls, Uri? Bridge)
+internal sealed record WebPage(Uri Address, string Title, string Text, IReadOnlyList<string> Messages, IReadOnlyList<string> Calls, Uri? Bridge)
 {
     /// <summary>Longest page read; a longer one is an error.</summary>
     public const int MaxBytes = 1 << 20;

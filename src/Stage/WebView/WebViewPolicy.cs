@@ -5,7 +5,7 @@ namespace Stage;
 /// ("webview.allowedHosts", this machine by default), nothing else; and the error codes of the page-error
 /// event for failures below HTTP, as a device's web view reports them.
 /// </summary>
-public static class WebViewPolicy
+internal static class WebViewPolicy
 {
     public const int ErrorUnknown = -1;
     public const int ErrorHostLookup = -2;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,22 +41,22 @@ public static partial class QVUtility
 
     public static string Format(string format, object? arg0)
     {
-        return CachedBuilder().AppendFormat(format, arg0).ToString();
+        return CachedBuilder().AppendFormat(CultureInfo.InvariantCulture, format, arg0).ToString();
     }
 
     public static string Format(string format, object? arg0, object? arg1)
     {
-        return CachedBuilder().AppendFormat(format, arg0, arg1).ToString();
+        return CachedBuilder().AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1).ToString();
     }
 
     public static string Format(string format, object? arg0, object? arg1, object? arg2)
     {
-        return CachedBuilder().AppendFormat(format, arg0, arg1, arg2).ToString();
+        return CachedBuilder().AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1, arg2).ToString();
     }
 
     public static string Format(string format, params object?[] args)
     {
-        return CachedBuilder().AppendFormat(format, args).ToString();
+        return CachedBuilder().AppendFormat(CultureInfo.InvariantCulture, format, args).ToString();
     }
 
     /// <summary>Formats a JSON object template written without its outer braces.</summary>
@@ -63,7 +64,7 @@ public static partial class QVUtility
     {
         StringBuilder builder = CachedBuilder();
         builder.Append('{');
-        builder.AppendFormat(json, args);
+        builder.AppendFormat(CultureInfo.InvariantCulture, json, args);
         builder.Append('}');
         return builder.ToString();
     }

@@ -40,6 +40,6 @@ public interface IDownloadManager
 /// User data whose owner checks the finished ".download" file and moves it into place itself; the agent
 /// then leaves the file where it is at success.
 /// </summary>
-public interface IMovesDownloadedFile
+internal interface IMovesDownloadedFile
 {
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -197,7 +198,7 @@ public partial class DownloadManager
             }
             catch (Exception e)
             {
-                Log.Error(string.Format("Save download info {0} with error {1}", path, e));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Save download info {0} with error {1}", path, e));
             }
             finally
             {
@@ -278,7 +279,7 @@ public partial class DownloadManager
             int length = Read7BitLength(stream);
             if (length > MaxVersionLength)
             {
-                Log.Error(string.Format("Unexpected version length {0}", length));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Unexpected version length {0}", length));
                 return null;
             }
 
@@ -317,7 +318,7 @@ public partial class DownloadManager
             long remaining = end - stream.Position;
             if (count < 0 || (long)count * SliceRecordLength + 8 != remaining)
             {
-                throw new InvalidDataException(string.Format("Range download record of {0} slices does not match its length {1}", count, remaining));
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "Range download record of {0} slices does not match its length {1}", count, remaining));
             }
 
             var infos = new DownloadInfo[count];

@@ -649,14 +649,14 @@ public sealed class DownloaderComponent : IGameFrameworkComponent
                 });
                 break;
             case DownloadState.Failed:
-                {
-                    failedStep = previous;
-                    int code = errorCode;
-                    ReportFailure(previous, out Dictionary<string, object?> failure, out List<Dictionary<string, object?>> records);
-                    OnDownloadCompleted?.Invoke(false, code);
-                    SendFailure(failure, records);
-                    break;
-                }
+            {
+                failedStep = previous;
+                int code = errorCode;
+                ReportFailure(previous, out Dictionary<string, object?> failure, out List<Dictionary<string, object?>> records);
+                OnDownloadCompleted?.Invoke(false, code);
+                SendFailure(failure, records);
+                break;
+            }
 
             case DownloadState.Cancel:
                 module.Reset();

@@ -12,7 +12,7 @@ namespace QV.UNet.UNet.Base.Impl;
 public sealed class UNetChannelMessageService
 {
     private readonly bool isLittleEndian = BitConverter.IsLittleEndian;
-    private readonly bool isCompress = false;
+    private const bool IsCompress = false;
     private Rc4Encrypt? encrypt;
 
     public int HeaderLength => 8;
@@ -66,7 +66,7 @@ public sealed class UNetChannelMessageService
     {
         var body = new byte[HeaderLength + message.PackDataLength];
         body[0] = 1;
-        body[1] = isCompress ? (byte)1 : (byte)0;
+        body[1] = IsCompress ? (byte)1 : (byte)0;
         body[2] = message.Group;
         body[3] = message.Cmd;
         BinaryPrimitives.WriteUInt32BigEndian(body.AsSpan(4), message.Seq);

@@ -25,10 +25,14 @@ public sealed class TCPChannelService : IUNetChannelService
     // Spare command objects per kind: several may be queued at once, and a call allocates none once warm.
     private readonly Dictionary<Type, UNetSafeQueue<BaseCommandMethod>> spares = new()
     {
-        [typeof(ConnectDomainNameMethod)] = new(1), [typeof(ConnectDomainNameAysncMethod)] = new(1),
-        [typeof(ConnectIPAddressMethod)] = new(1), [typeof(ReconnectMethod)] = new(1),
-        [typeof(ForceProbeNetworkMethod)] = new(1), [typeof(CloseMethod)] = new(1),
-        [typeof(SendMessageMethod)] = new(4), [typeof(ShutdownMethod)] = new(1),
+        [typeof(ConnectDomainNameMethod)] = new(1),
+        [typeof(ConnectDomainNameAysncMethod)] = new(1),
+        [typeof(ConnectIPAddressMethod)] = new(1),
+        [typeof(ReconnectMethod)] = new(1),
+        [typeof(ForceProbeNetworkMethod)] = new(1),
+        [typeof(CloseMethod)] = new(1),
+        [typeof(SendMessageMethod)] = new(4),
+        [typeof(ShutdownMethod)] = new(1),
     };
     private readonly IHostResolver resolver;
     private readonly IReportSink reportSink;
@@ -68,7 +72,8 @@ public sealed class TCPChannelService : IUNetChannelService
             // Reports, logs and settings of what the thread runs belong to the service's host.
             Engine.Enter(host);
             NetworkLoop();
-        }) { IsBackground = true, Name = configuration.ThreadName };
+        })
+        { IsBackground = true, Name = configuration.ThreadName };
         networkThread.Start();
     }
 

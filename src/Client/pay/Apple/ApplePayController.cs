@@ -33,10 +33,10 @@ public sealed class ApplePayController : PayStoreController, IPayController, IPa
     public VerifyTransactionItem? CurrentTransaction => curVerifyTransactionItem;
 
     /// <summary>Asks the store for the products at once; the answer initialises the store.</summary>
-    public void Initialize(PayService payService)
+    public void Initialize(PayService service)
     {
-        Setup(payService);
-        ApplePayNativeInterface.RequestProducts(payService.Builder!.products.Select(p => p.Definition.StoreSpecificId).ToList());
+        Setup(service);
+        ApplePayNativeInterface.RequestProducts(service.Builder!.products.Select(p => p.Definition.StoreSpecificId).ToList());
     }
 
     public void InitializePlayer() => IsInitializePlayer = true;
@@ -96,7 +96,7 @@ public sealed class ApplePayController : PayStoreController, IPayController, IPa
     {
     }
 
-    public void ConsumeTransaction(string productId) => ConsumeTransaction(productId, false);
+    public void ConsumeTransaction(string transactionId) => ConsumeTransaction(transactionId, false);
 
     public void ConsumeTransaction(string transactionId, bool noCallback) => ApplePayNativeInterface.FinishTransaction(transactionId, noCallback);
 

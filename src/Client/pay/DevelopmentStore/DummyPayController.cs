@@ -60,12 +60,12 @@ public sealed class DummyPayController : SceneComponent, IPayController, IPaySto
 
     protected override void OnDestroy() => CloseDialog();
 
-    public void Initialize(PayService payService)
+    public void Initialize(PayService service)
     {
-        service = payService;
-        productCollection = ProductCollection.From(payService.Builder!);
+        this.service = service;
+        productCollection = ProductCollection.From(service.Builder!);
         IsInitialize = true;
-        payService.Listener?.OnInitialized(this, null);
+        service.Listener?.OnInitialized(this, null);
     }
 
     public void InitializePlayer() => IsInitializePlayer = true;
@@ -117,7 +117,7 @@ public sealed class DummyPayController : SceneComponent, IPayController, IPaySto
     {
     }
 
-    public void ConsumeTransaction(string productId)
+    public void ConsumeTransaction(string transactionId)
     {
     }
 

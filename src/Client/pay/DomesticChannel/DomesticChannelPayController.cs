@@ -27,9 +27,9 @@ public sealed class DomesticChannelPayController : PayStoreController, IPayContr
     /// <summary>The store product id of the purchase in progress; empty when none.</summary>
     public string CurPayProductId { get; private set; } = string.Empty;
 
-    public void Initialize(PayService payService)
+    public void Initialize(PayService service)
     {
-        Setup(payService);
+        Setup(service);
         IsInitialize = true;
         Listener?.OnInitialized(this, this);
     }
@@ -168,7 +168,7 @@ public sealed class DomesticChannelPayController : PayStoreController, IPayContr
     {
     }
 
-    public void ConsumeTransaction(string productId)
+    public void ConsumeTransaction(string transactionId)
     {
     }
 

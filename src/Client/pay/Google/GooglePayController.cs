@@ -41,7 +41,7 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
 
     public string GetPriceAmountMicrosString(string productId) => GetLocalizedPrice(productId).ToString(CultureInfo.InvariantCulture);
 
-    public void Initialize(PayService payService) => Setup(payService);
+    public void Initialize(PayService service) => Setup(service);
 
     public void QueryProductDetails()
     {
@@ -150,9 +150,9 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
         }
     }
 
-    public void ConsumeTransaction(string purchaseToken)
+    public void ConsumeTransaction(string transactionId)
     {
-        if (!gpTransactionCollection.TryGetValue(purchaseToken, out GPTransactionItem? item))
+        if (!gpTransactionCollection.TryGetValue(transactionId, out GPTransactionItem? item))
         {
             Error(nameof(ConsumeTransaction), "Invalid purchaseToken->" + SecretMask.Hidden);
             return;
@@ -160,7 +160,7 @@ public sealed class GooglePayController : PayStoreController, IPayController, IG
 
         int type = (int)(productCollection.GetProductByStoreId(item!.StoreProductId)?.Definition.ProductType ?? ProductType.Consumable);
         Info("NativeConsumeProduct", QVUtility.Format("purchaseToken:{0},productType:{1}", SecretMask.Hidden, type));
-        Native(EventCall.ConsumeProduct, new ConsumeProductByData { product_type = type, purchaseToken = purchaseToken });
+        Native(EventCall.ConsumeProduct, new ConsumeProductByData { product_type = type, purchaseToken = transactionId });
     }
 
     /// <summary>The tick: with no purchase being verified, the next one in the queue (after the wait of a failure).</summary>

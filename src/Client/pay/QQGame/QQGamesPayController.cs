@@ -17,7 +17,7 @@ public enum VerifyState
 }
 
 /// <summary>The pre-order request of the hall store, its keys in wire order.</summary>
-public class QQGamePreOrderRequest
+internal class QQGamePreOrderRequest
 {
     public string package = string.Empty;
     public string order_id = string.Empty;
@@ -58,9 +58,9 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
 
     public VerifyState State => verifyState;
 
-    public void Initialize(PayService payService)
+    public void Initialize(PayService service)
     {
-        Setup(payService);
+        Setup(service);
         QQGamesManager.Instance?.Initialization();
         IsInitialize = true;
         Listener?.OnInitialized(this, this);
@@ -123,7 +123,7 @@ public sealed class QQGamesPayController : PayStoreController, IPayController, I
     {
     }
 
-    public void ConsumeTransaction(string productId)
+    public void ConsumeTransaction(string transactionId)
     {
     }
 

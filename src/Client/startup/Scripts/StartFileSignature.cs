@@ -6,7 +6,7 @@ namespace QVBootstrap.Scripts;
 /// Checks the detached signature of a downloaded start file: ECDSA P-256 over SHA-256, DER encoded,
 /// in the file's name + ".sig".
 /// </summary>
-public static class StartFileSignature
+internal static class StartFileSignature
 {
     public const string Extension = ".sig";
 

@@ -7,7 +7,7 @@ namespace QVBootstrap.Utils;
 /// Reads a packed start file: an XXTEA envelope whose last word is the plain length, around an
 /// LZMA-alone container, around a table of named byte blocks.
 /// </summary>
-public static class PackedStartFile
+internal static class PackedStartFile
 {
     /// <summary>Default cap on the uncompressed table size.</summary>
     public const long DefaultMaxUnpackedSize = 256L * 1024 * 1024;

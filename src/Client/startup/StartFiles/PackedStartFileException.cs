@@ -1,7 +1,7 @@
 namespace QVBootstrap.Utils;
 
 /// <summary>What made a packed start file unreadable.</summary>
-public enum PackedStartFileError
+internal enum PackedStartFileError
 {
     /// <summary>The plain length after deciphering does not fit the data: wrong password, damaged or cut file.</summary>
     LengthCheckFailed,
@@ -35,7 +35,7 @@ public enum PackedStartFileError
 }
 
 /// <summary>A packed start file that cannot be decoded.</summary>
-public sealed class PackedStartFileException : Exception
+internal sealed class PackedStartFileException : Exception
 {
     public PackedStartFileException(PackedStartFileError error, string message, Exception? inner = null)
         : base(message, inner)

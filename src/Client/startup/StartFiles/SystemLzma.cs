@@ -130,7 +130,7 @@ internal static unsafe partial class SystemLzma
             case LzmaBufError:
                 throw new PackedStartFileException(PackedStartFileError.ShortStream, "The LZMA stream ends early.");
             case LzmaMemError:
-                throw new OutOfMemoryException("liblzma could not allocate its dictionary.");
+                throw new InsufficientMemoryException("liblzma could not allocate its dictionary.");
             case LzmaDataError:
                 throw Corrupt("the data is damaged");
             default:

@@ -36,14 +36,14 @@ public sealed partial class ResourceManager
 
         public bool Equals(ResourceName other) => string.Equals(name, other.name, StringComparison.Ordinal);
 
-        public int CompareTo(object? value)
+        public int CompareTo(object? obj)
         {
-            if (value == null)
+            if (obj == null)
             {
                 return 1;
             }
 
-            if (value is not ResourceName other)
+            if (obj is not ResourceName other)
             {
                 throw new GameFrameworkException("Type of value is invalid.");
             }
@@ -60,6 +60,14 @@ public sealed partial class ResourceManager
         public static bool operator ==(ResourceName a, ResourceName b) => a.Equals(b);
 
         public static bool operator !=(ResourceName a, ResourceName b) => !a.Equals(b);
+
+        public static bool operator <(ResourceName a, ResourceName b) => a.CompareTo(b) < 0;
+
+        public static bool operator <=(ResourceName a, ResourceName b) => a.CompareTo(b) <= 0;
+
+        public static bool operator >(ResourceName a, ResourceName b) => a.CompareTo(b) > 0;
+
+        public static bool operator >=(ResourceName a, ResourceName b) => a.CompareTo(b) >= 0;
     }
 
     /// <summary>The three rules of <see cref="ResourceName"/> as one comparer for maps and sorted maps.</summary>
