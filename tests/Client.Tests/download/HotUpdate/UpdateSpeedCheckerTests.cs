@@ -64,8 +64,16 @@ public sealed class UpdateSpeedCheckerTests
         var completions = new List<(string Cdn, int Ms)>();
         rig.Module.SpeedCheckCompleted += (cdn, ms) => completions.Add((cdn, ms));
         rig.Module.StartSpeedCheck(Probe);
-        Assert.True(rig.RunUntil(() => rig.Peers.All(p => p.Journal.Count == 1), TimeSpan.FromSeconds(10)), "probes not sent");
-        // Up to here the race has used well under a quarter second of the frame clock.
+        // Frames of no length until the probes are out: on a loaded machine that can take longer than a
+        // quarter second of real time, which must not count against the race's eight seconds.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Peers.All(p => p.Journal.Count == 1) && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rig.Frame(0f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(rig.Peers.All(p => p.Journal.Count == 1), "probes not sent");
         for (int frame = 0; frame < 31; frame++)
         {
             rig.Frame(0.25f);
