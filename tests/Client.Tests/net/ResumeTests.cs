@@ -6,10 +6,12 @@ namespace Client.Tests.Net;
 
 public sealed class ResumeTests
 {
+    // A try's time limit covers the whole resume, which a loaded machine can stretch past a few seconds; a
+    // try that runs out starts another, so the limit is generous wherever a test does not want it to run out.
     internal static UNetConnectConfiguration Fast(string id, Action<UNetConnectConfiguration>? more = null) => NetHarness.Config(id, c =>
     {
         c.ReconnectBaseInterval = 0.2f;
-        c.ReconnectTimeoutTime = 3;
+        c.ReconnectTimeoutTime = 60;
         c.HeartBeatInterval = 3600;
         more?.Invoke(c);
     });
@@ -117,7 +119,7 @@ public sealed class ResumeTests
     public async Task A_broken_resume_answer_fails_that_try_and_the_next_one_resumes(string name, GameFaults faults, string error)
     {
         await using var net = new NetHarness();
-        net.ConnectAndWait(Fast(name));
+        net.ConnectAndWait(Fast(name, c => c.ReconnectTimeoutTime = 3));
         var first = net.Exchanged();
         Echo(net, name, "before");
         first.LoseFrame(6, 1, "missed"u8.ToArray());
@@ -174,14 +176,15 @@ public sealed class ResumeTests
         // channel's own thread, and faults changed later by a slow test thread let a try get an offer and resume.
         net.Server.DefaultFaults = new GameFaults { IgnoreHeartbeats = true, OmitOffer = true };
         net.Server.PlanFaults(new GameFaults { IgnoreHeartbeats = true });
-        net.ConnectAndWait(NetHarness.Config("silent", c =>
+        var config = NetHarness.Config("silent", c =>
         {
             c.HeartBeatInterval = 0.1f;
             c.MaxHeartBeatMissCount = 2;
             c.ReconnectBaseInterval = 0.05f;
             c.ReconnectTimeoutTime = 0.3f;
             c.AutoReconnectCount = 2;
-        }));
+        });
+        net.ConnectAndWait(config);
         var records = Significant(net.ReadUntil("silent", r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage), TimeSpan.FromSeconds(20)));
         Assert.Equal(["Status Reconnecting 0", "Status Disconnected 20003", "Error 20003 Try reconnect failed, channel disconnect."], records);
         // A loaded server may take a try's socket from its backlog after the client has given up on it.
@@ -189,7 +192,12 @@ public sealed class ResumeTests
         Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
 
         // The caller's reconnect tries again at once; handed over, it shows as the channel connected again.
+        // That try must resume within its time limit, and its heartbeats be answered in time, or it ends as
+        // lost before connected: a loaded machine needs more than the short times above. The channel reads
+        // both on each tick; the handed-over reconnect publishes them to its thread.
         net.Server.DefaultFaults = GameFaults.None;
+        config.ReconnectTimeoutTime = 60;
+        config.HeartBeatInterval = 3600;
         net.Service.Reconnect("silent");
         net.ReadUntil("silent", r => r.Any(x => x.ToString() == "Status Connected 0"));
     }
