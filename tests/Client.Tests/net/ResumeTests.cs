@@ -119,16 +119,24 @@ public sealed class ResumeTests
     public async Task A_broken_resume_answer_fails_that_try_and_the_next_one_resumes(string name, GameFaults faults, string error)
     {
         await using var net = new NetHarness();
-        net.ConnectAndWait(Fast(name, c => c.ReconnectTimeoutTime = 3));
+        net.ConnectAndWait(Fast(name));
         var first = net.Exchanged();
         Echo(net, name, "before");
         first.LoseFrame(6, 1, "missed"u8.ToArray());
         net.Server.PlanFaults(faults);
         first.Abort();
-        var records = Significant(net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
-        Assert.Equal("Status Reconnecting 0", records[0]);
-        Assert.StartsWith(error, records[1], StringComparison.Ordinal);
-        Assert.Equal(["Data 6/1 #2 missed", "Status Connected 0"], records[^2..]);
+        var records = net.ReadUntil(name, r => r.Any(x => x.Type == UNetIncomingMessageType.ErrorMessage));
+        Assert.Equal(UNetConnectStatus.Reconnecting, net.Service.GetConnectStatus(name));
+
+        // The broken try would end by its time limit; the server ends it instead, as soon as the client has
+        // taken the answer, so that no limit has to run out on time and the next try has all the time it needs.
+        var broken = net.Exchanged(first.Id);
+        broken.Abort();
+        records.AddRange(net.ReadUntil(name, r => r.Any(x => x.Is(UNetConnectStatus.Connected))));
+        var significant = Significant(records);
+        Assert.Equal("Status Reconnecting 0", significant[0]);
+        Assert.StartsWith(error, significant[1], StringComparison.Ordinal);
+        Assert.Equal(["Data 6/1 #2 missed", "Status Connected 0"], significant[^2..]);
         Assert.Equal(3, net.Server.Journal.Entries.Count(e => e.Kind == GameEventKind.Accepted));
     }
 
